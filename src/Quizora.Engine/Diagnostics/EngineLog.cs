@@ -9,6 +9,9 @@ public static class EngineLog
     private static readonly Action<EngineLogLevel, string> DefaultSink = WriteToConsole;
     private static Action<EngineLogLevel, string> _sink = DefaultSink;
 
+    [ThreadStatic]
+    private static Action<EngineLogLevel, string>? _threadSink;
+
     /// <summary>Where lines go. Setting null restores the console sink.</summary>
     public static Action<EngineLogLevel, string> Sink
     {
@@ -26,11 +29,22 @@ public static class EngineLog
     public static void Exception(string what, Exception exception) =>
         Write(EngineLogLevel.Error, $"{what}: {exception}");
 
+    /// <summary>
+    /// Sends the lines logged on this thread to <paramref name="sink"/> until the result is disposed;
+    /// other threads keep logging to <see cref="Sink"/>. Lets tests capture their own lines in parallel.
+    /// </summary>
+    public static IDisposable CaptureOnCurrentThread(Action<EngineLogLevel, string> sink)
+    {
+        var previous = _threadSink;
+        _threadSink = sink;
+        return new Restore(previous);
+    }
+
     public static void Write(EngineLogLevel level, string message)
     {
         try
         {
-            _sink(level, message);
+            (_threadSink ?? _sink)(level, message);
         }
         catch (Exception e)
         {
@@ -42,6 +56,11 @@ public static class EngineLog
 
     /// <summary>Back to the console sink.</summary>
     public static void Reset() => _sink = DefaultSink;
+
+    private sealed class Restore(Action<EngineLogLevel, string>? previous) : IDisposable
+    {
+        public void Dispose() => _threadSink = previous;
+    }
 
     private static void WriteToConsole(EngineLogLevel level, string message)
     {

@@ -1,0 +1,248 @@
+using Quizora.Engine.Diagnostics;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Networking;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Scenes;
+using Quizora.Engine.Scheduling;
+using Quizora.Engine.Storage;
+using Quizora.Engine.Threading;
+using Quizora.Engine.Timing;
+using Quizora.Engine.Tweens;
+
+namespace Quizora.Engine.Hosting;
+
+/// <summary>
+/// Owns the game's services and runs its frames, all on one thread. One frame, in this order:
+/// input → main-thread dispatch queue → scene loads → starts → fixed steps (capped) → tasks → tweens →
+/// starts of what those enabled → updates → late updates → deferred destruction → draw →
+/// end-of-frame tasks → their destruction → preference flush.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private const int MaxRecordedErrors = 1000;
+
+    [ThreadStatic]
+    private static GameHost? _current;
+
+    private readonly List<string> _errors = [];
+    private readonly MainThreadSynchronizationContext _syncContext;
+    private double _fixedAccumulator;
+    private bool _disposed;
+
+    protected GameHost(IClock clock, HostOptions? options = null)
+    {
+        Options = options ?? new HostOptions();
+        Clock = clock;
+        DataDirectory = Options.DataDirectory ?? DataPaths.DefaultDataDirectory();
+        Directory.CreateDirectory(DataDirectory);
+        if (Options.RandomSeed is { } seed)
+            GameRandom.Seed(seed);
+
+        Time = new GameTime { FixedDeltaTime = Options.FixedDeltaTime };
+        Dispatcher = new MainThreadDispatcher();
+        Components = new ComponentRegistry(ReportError);
+        Scenes = new SceneManager(this);
+        Tasks = new TaskRunner(Time, ReportError);
+        Tweens = new TweenRunner(Time, ReportError);
+        Renderer = Options.Renderer ?? new NullRenderer();
+        Prefs = Options.InMemoryPreferences
+            ? new MemoryPreferenceStore()
+            : new JsonPreferenceStore(Path.Combine(DataDirectory, "prefs.json"));
+        Web = new WebRequests(Dispatcher, new WebRequestOptions { Timeout = Options.WebRequestTimeout });
+        _syncContext = new MainThreadSynchronizationContext(Dispatcher);
+
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
+    }
+
+    /// <summary>The host whose frames run on this thread.</summary>
+    public static GameHost? Current => _current;
+
+    public HostOptions Options { get; }
+
+    public IClock Clock { get; }
+
+    public string DataDirectory { get; }
+
+    public GameTime Time { get; }
+
+    public MainThreadDispatcher Dispatcher { get; }
+
+    public ComponentRegistry Components { get; }
+
+    public SceneManager Scenes { get; }
+
+    public TaskRunner Tasks { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public IPreferenceStore Prefs { get; }
+
+    public WebRequests Web { get; }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>True while the application is in the background.</summary>
+    public bool IsPaused { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Errors caught from game callbacks, most recent last (kept to the last thousand).</summary>
+    public IReadOnlyList<string> Errors => _errors;
+
+    /// <summary>Runs one frame at the clock's current time.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Time.BeginFrame(Clock.CurrentSeconds);
+
+        ProcessInput();
+        Dispatcher.Drain();
+        Scenes.ProcessLoads();
+        Components.RunPendingStarts();
+        RunFixedSteps();
+        Tasks.RunFrame();
+        Tweens.Update();
+        Components.RunPendingStarts();
+        Components.RunUpdates();
+        Components.RunLateUpdates();
+        Components.ProcessDestroyQueue();
+        Render();
+        Tasks.RunEndOfFrame();
+        Components.ProcessDestroyQueue();
+        Prefs.FlushIfDirty();
+    }
+
+    /// <summary>The application goes to the background or comes back: tells every live component.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused)
+            return;
+        IsPaused = paused;
+        ForEachLiveComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        if (paused)
+            Prefs.Save();
+    }
+
+    /// <summary>Tells every live component that the application is quitting and asks the loop to stop.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+            return;
+        QuitRequested = true;
+        ForEachLiveComponent(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        Prefs.Save();
+    }
+
+    /// <summary>Logs an error caught from game code and keeps it in <see cref="Errors"/>.</summary>
+    public void ReportError(string what, Exception exception)
+    {
+        EngineLog.Exception(what, exception);
+        if (_errors.Count >= MaxRecordedErrors)
+            _errors.RemoveAt(0);
+        _errors.Add($"{what}: {exception.GetType().Name}: {exception.Message}");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        try
+        {
+            ShutDown();
+        }
+        finally
+        {
+            _disposed = true;
+            Web.Dispose();
+            (Prefs as IDisposable)?.Dispose();
+            if (_current == this)
+                _current = null;
+            if (SynchronizationContext.Current == _syncContext)
+                SynchronizationContext.SetSynchronizationContext(null);
+            DisposeHost();
+            GC.SuppressFinalize(this);
+        }
+    }
+
+    /// <summary>Where a windowed host reads its input devices; the headless host feeds input directly.</summary>
+    protected virtual void ProcessInput() { }
+
+    /// <summary>Releases what a derived host owns, after the scenes are gone.</summary>
+    protected virtual void DisposeHost() { }
+
+    private void RunFixedSteps()
+    {
+        var step = (double)Time.FixedDeltaTime;
+        if (step <= 0)
+            return;
+        _fixedAccumulator += Time.DeltaTimeAsDouble;
+        var steps = 0;
+        Time.InFixedStep = true;
+        try
+        {
+            while (_fixedAccumulator + 1e-9 >= step)
+            {
+                if (steps == Options.MaxFixedStepsPerFrame)
+                {
+                    // Too far behind: drop the backlog rather than spiral.
+                    _fixedAccumulator = 0;
+                    break;
+                }
+                _fixedAccumulator -= step;
+                Time.FixedTimeAsDouble += step;
+                Components.RunFixedUpdates();
+                steps++;
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
+        }
+    }
+
+    private void Render()
+    {
+        try
+        {
+            Renderer.Render(this);
+        }
+        catch (Exception e)
+        {
+            ReportError("Rendering", e);
+        }
+    }
+
+    private void ShutDown()
+    {
+        Quit();
+        foreach (var scene in Scenes.Scenes.ToArray())
+            Scenes.Unload(scene);
+        foreach (var root in Scenes.PersistentScene.RootObjects.ToArray())
+            GameObject.Destroy(root);
+        Components.ProcessDestroyQueue();
+        Tasks.StopEverything();
+        Tweens.KillAll();
+        Prefs.Save();
+    }
+
+    private void ForEachLiveComponent(Action<Component> callback, string what)
+    {
+        Scenes.ForEachObject(gameObject =>
+        {
+            foreach (var component in gameObject.Components.ToArray())
+            {
+                if (!component.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    callback(component);
+                }
+                catch (Exception e)
+                {
+                    ReportError($"{what} of {component}", e);
+                }
+            }
+        });
+    }
+}

@@ -1,0 +1,11 @@
+namespace Quizora.Engine.Objects;
+
+/// <summary>The lifecycle callbacks the registry invokes under its error guard.</summary>
+internal enum ComponentCallback
+{
+    Create,
+    Enable,
+    Start,
+    Disable,
+    Destroy,
+}

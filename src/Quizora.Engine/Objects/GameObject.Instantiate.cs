@@ -1,0 +1,79 @@
+namespace Quizora.Engine.Objects;
+
+public sealed partial class GameObject
+{
+    /// <summary>
+    /// Copies <paramref name="template"/> with its descendants and components under <paramref name="parent"/>
+    /// (null: a root of the ambient scene). Every copy gets its own settings: references inside the template
+    /// point to the matching copies, lists and arrays are new, and objects of <c>[Serializable]</c> classes are
+    /// copied; other references (assets, services) are shared. The copies' lifecycle starts as for new objects.
+    /// </summary>
+    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!template.IsAlive)
+            throw new InvalidOperationException($"Template '{template.Name}' has been destroyed.");
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(template, map);
+        foreach (var (original, clone) in map.ToArray())
+        {
+            if (clone is Component component && !IsTransform(component))
+                TemplateCloner.CopySettings((Component)original, component, map);
+        }
+
+        if (parent is not null)
+        {
+            copy.SetParent(parent, worldPositionStays);
+        }
+        else
+        {
+            var scene = Scenes.SceneManager.AmbientSceneForNewObjects()
+                ?? throw new InvalidOperationException("No scene to instantiate into: give a parent.");
+            copy.AttachAsRoot(scene);
+        }
+        return copy;
+    }
+
+    /// <summary>Instantiates and returns the copy's component of the same type as <paramref name="templateComponent"/>.</summary>
+    public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
+    {
+        var owner = templateComponent.GameObject;
+        var index = owner._components.IndexOf(templateComponent);
+        var copy = Instantiate(owner, parent);
+        return (T)copy._components[index];
+    }
+
+    private static GameObject CloneTree(GameObject source, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(source._transform is RectTransform, source.Name)
+        {
+            Tag = source.Tag,
+            Layer = source.Layer,
+            _activeSelf = source._activeSelf,
+        };
+        copy._transform.CopyFrom(source._transform);
+        map[source] = copy;
+        map[source._transform] = copy._transform;
+
+        foreach (var component in source._components)
+        {
+            if (IsTransform(component) || !component.IsAlive)
+                continue;
+            var clone = TemplateCloner.ShallowCopy(component);
+            clone._gameObject = copy;
+            copy._components.Add(clone);
+            map[component] = clone;
+        }
+
+        foreach (var child in source._transform._children)
+        {
+            if (!child.GameObject.IsAlive)
+                continue;
+            var childCopy = CloneTree(child.GameObject, map);
+            childCopy._transform._parent = copy._transform;
+            copy._transform._children.Add(childCopy._transform);
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Quizora.Engine.Scheduling;
+
+public enum GameTaskState
+{
+    Running,
+    Completed,
+    Stopped,
+    Faulted,
+}

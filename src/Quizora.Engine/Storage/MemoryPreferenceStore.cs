@@ -1,0 +1,32 @@
+namespace Quizora.Engine.Storage;
+
+/// <summary>A preference store that keeps everything in memory: the test double, and the fallback when no disk is wanted.</summary>
+public sealed class MemoryPreferenceStore : IPreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    /// <summary>How often <see cref="Save"/> was called.</summary>
+    public int SaveCount { get; private set; }
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetFloat(string key, float value) => _values[key] = value;
+
+    public float GetFloat(string key, float defaultValue = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+
+    public void SetString(string key, string value) => _values[key] = value ?? "";
+
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public void DeleteAll() => _values.Clear();
+
+    public void Save() => SaveCount++;
+
+    public void FlushIfDirty() { }
+}
