@@ -2,7 +2,8 @@ namespace Quizora.Engine.Tweens;
 
 /// <summary>
 /// A change of one value over time, computed from absolute time so that completing or skipping is exact.
-/// It starts when created (after its delay), reads its start value then, ends exactly on its end value,
+/// It starts when created (after its delay), reads its start value then, ends exactly on its end value
+/// (or where its easing curve ends),
 /// and calls its completion callback exactly once, after the frame that applied the end value.
 /// Settings chain: <c>t.MoveTo(p, 0.3f).SetEase(Easing.OutBack).SetDelay(0.1f).OnComplete(...)</c>.
 /// </summary>
@@ -110,7 +111,7 @@ public abstract class Tween
             Begin();
             _began = true;
         }
-        ApplyEnd();
+        ApplyFinal();
         Finish(_startTime + Delay + (double)Duration * _loops);
     }
 
@@ -153,7 +154,7 @@ public abstract class Tween
         }
         if (Duration <= 0f)
         {
-            ApplyEnd();
+            ApplyFinal();
             Finish(_startTime + Delay);
             return false;
         }
@@ -161,7 +162,7 @@ public abstract class Tween
         var cycle = (long)Math.Floor(elapsed / Duration);
         if (_loops > 0 && cycle >= _loops)
         {
-            ApplyEnd();
+            ApplyFinal();
             Finish(_startTime + Delay + (double)Duration * _loops);
             return false;
         }
@@ -170,6 +171,20 @@ public abstract class Tween
             progress = 1f - progress;
         Apply(Ease(progress));
         return true;
+    }
+
+    /// <summary>
+    /// The value at the very end: exactly the end value when the easing ends at 1 (the usual case), else
+    /// wherever the easing ends (a curve that returns to its start, a yoyo with an even number of legs).
+    /// </summary>
+    private void ApplyFinal()
+    {
+        var last = _loopType == LoopType.Yoyo && _loops % 2 == 0 ? 0f : 1f;
+        var eased = Ease(last);
+        if (eased == 1f)
+            ApplyEnd();
+        else
+            Apply(eased);
     }
 
     private float Ease(float progress) => _curve is not null ? _curve.EvaluateNormalized(progress) : EasingFunctions.Evaluate(_easing, progress);

@@ -80,7 +80,7 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0f, curved, 1e-5f);
 
         _host.Step(0.5);
-        Assert.Equal(0.125f, scaled, 0.01f);
+        Assert.Equal(0.25f, scaled, 0.01f);
     }
 
     [Fact]
