@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quizora.Engine.Diagnostics;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Networking;
@@ -8,6 +9,7 @@ using Quizora.Engine.Storage;
 using Quizora.Engine.Threading;
 using Quizora.Engine.Timing;
 using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
 
 namespace Quizora.Engine.Hosting;
 
@@ -25,6 +27,8 @@ public abstract class GameHost : IDisposable
     private static GameHost? _current;
 
     private readonly List<string> _errors = [];
+    private readonly List<Canvas> _canvases = [];
+    private bool _canvasOrderDirty;
     private readonly MainThreadSynchronizationContext _syncContext;
     private double _fixedAccumulator;
     private bool _disposed;
@@ -82,6 +86,26 @@ public abstract class GameHost : IDisposable
 
     public IRenderer Renderer { get; }
 
+    /// <summary>The drawable area in pixels (y down). A windowed host sets it from the window each frame.</summary>
+    public Vector2 ScreenSize { get; protected set; } = Canvas.DefaultReferenceResolution;
+
+    /// <summary>Enabled canvases, in drawing order: ascending sort order, then the order they were enabled in.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            if (_canvasOrderDirty)
+            {
+                _canvasOrderDirty = false;
+                // A stable sort keeps enable order among equal sort orders.
+                var ordered = _canvases.OrderBy(c => c.SortOrder).ToList();
+                _canvases.Clear();
+                _canvases.AddRange(ordered);
+            }
+            return _canvases;
+        }
+    }
+
     /// <summary>True while the application is in the background.</summary>
     public bool IsPaused { get; private set; }
 
@@ -97,6 +121,7 @@ public abstract class GameHost : IDisposable
         Time.BeginFrame(Clock.CurrentSeconds);
 
         ProcessInput();
+        FitCanvases();
         Dispatcher.Drain();
         Scenes.ProcessLoads();
         Components.RunPendingStarts();
@@ -163,6 +188,24 @@ public abstract class GameHost : IDisposable
             DisposeHost();
             GC.SuppressFinalize(this);
         }
+    }
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        _canvases.Add(canvas);
+        _canvasOrderDirty = true;
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Sort orders may change at any time; re-sort before the next draw.</summary>
+    internal void MarkCanvasOrderDirty() => _canvasOrderDirty = true;
+
+    private void FitCanvases()
+    {
+        var canvases = Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            canvases[i].Fit(ScreenSize.X, ScreenSize.Y);
     }
 
     /// <summary>Where a windowed host reads its input devices; the headless host feeds input directly.</summary>

@@ -28,6 +28,9 @@ public sealed class HeadlessGameHost : GameHost
 
     public ManualClock ManualClock { get; }
 
+    /// <summary>Pretends the window has this many pixels; canvases fit to it from the next frame.</summary>
+    public void SetScreenSize(float width, float height) => ScreenSize = new System.Numerics.Vector2(width, height);
+
     /// <summary>Runs <paramref name="frames"/> frames, each <paramref name="frameSeconds"/> long.</summary>
     public void Step(int frames = 1, double frameSeconds = DefaultFrameSeconds)
     {
