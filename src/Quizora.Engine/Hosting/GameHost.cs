@@ -15,8 +15,8 @@ namespace Quizora.Engine.Hosting;
 
 /// <summary>
 /// Owns the game's services and runs its frames, all on one thread. One frame, in this order:
-/// input → main-thread dispatch queue → scene loads → starts → fixed steps (capped) → tasks → tweens →
-/// starts of what those enabled → updates → late updates → deferred destruction → draw →
+/// input (and the input phase) → main-thread dispatch queue → scene loads → starts → fixed steps (capped) → tasks → tweens →
+/// starts of what those enabled → updates → late updates → deferred destruction → before-render → draw →
 /// end-of-frame tasks → their destruction → preference flush.
 /// </summary>
 public abstract class GameHost : IDisposable
@@ -86,6 +86,18 @@ public abstract class GameHost : IDisposable
 
     public IRenderer Renderer { get; }
 
+    /// <summary>Subsystems attached to this host, by type.</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Raised once per frame right after the host has read its input devices: input routing runs here.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Raised after the components' fixed updates of each fixed step, with the step's length: physics runs here.</summary>
+    public event Action<float>? FixedStepped;
+
+    /// <summary>Raised once per frame after late updates and destruction, before drawing: particles and layout settle here.</summary>
+    public event Action? BeforeRender;
+
     /// <summary>The drawable area in pixels (y down). A windowed host sets it from the window each frame.</summary>
     public Vector2 ScreenSize { get; protected set; } = Canvas.DefaultReferenceResolution;
 
@@ -122,6 +134,7 @@ public abstract class GameHost : IDisposable
 
         ProcessInput();
         FitCanvases();
+        RaiseGuarded(InputPhase, "Input phase");
         Dispatcher.Drain();
         Scenes.ProcessLoads();
         Components.RunPendingStarts();
@@ -132,6 +145,7 @@ public abstract class GameHost : IDisposable
         Components.RunUpdates();
         Components.RunLateUpdates();
         Components.ProcessDestroyQueue();
+        RaiseGuarded(BeforeRender, "Before render");
         Render();
         Tasks.RunEndOfFrame();
         Components.ProcessDestroyQueue();
@@ -180,6 +194,11 @@ public abstract class GameHost : IDisposable
         {
             _disposed = true;
             Web.Dispose();
+            foreach (var service in Services.All)
+            {
+                try { (service as IDisposable)?.Dispose(); }
+                catch (Exception e) { EngineLog.Exception("Disposing a host service", e); }
+            }
             (Prefs as IDisposable)?.Dispose();
             if (_current == this)
                 _current = null;
@@ -235,12 +254,31 @@ public abstract class GameHost : IDisposable
                 _fixedAccumulator -= step;
                 Time.FixedTimeAsDouble += step;
                 Components.RunFixedUpdates();
+                if (FixedStepped is { } fixedStepped)
+                {
+                    try { fixedStepped((float)step); }
+                    catch (Exception e) { ReportError("Fixed step", e); }
+                }
                 steps++;
             }
         }
         finally
         {
             Time.InFixedStep = false;
+        }
+    }
+
+    private void RaiseGuarded(Action? handlers, string what)
+    {
+        if (handlers is null)
+            return;
+        try
+        {
+            handlers();
+        }
+        catch (Exception e)
+        {
+            ReportError(what, e);
         }
     }
 
