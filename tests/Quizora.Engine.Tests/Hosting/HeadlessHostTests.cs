@@ -92,8 +92,9 @@ public sealed class HeadlessHostTests
         using var host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         host.Step();
         int? ranOn = null;
-        var worker = Task.Run(() => host.Dispatcher.Post(() => ranOn = Environment.CurrentManagedThreadId));
-        worker.Wait();
+        var worker = new Thread(() => host.Dispatcher.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
 
         host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
