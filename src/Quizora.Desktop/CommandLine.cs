@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Quizora.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: Quizora [options]
+
+          --gallery              show every widget and drawing primitive of the engine
+          --window WxH           window size in pixels (default 540x960)
+          --data-dir DIR         where the game keeps its files (default: the user's data folder)
+          --screenshot PATH      save the last frame as a PNG before quitting (use with --exit-after)
+          --exit-after SECONDS   quit by itself after this many seconds
+          --help                 show this text
+        """;
+
+    public bool Gallery { get; private set; }
+    public bool Help { get; private set; }
+    public int? WindowWidth { get; private set; }
+    public int? WindowHeight { get; private set; }
+    public string? DataDirectory { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public double? ExitAfterSeconds { get; private set; }
+
+    /// <summary>Parses the arguments; a mistake throws <see cref="FormatException"/> with a sentence saying what is wrong.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--gallery": result.Gallery = true; break;
+                case "--help" or "-h" or "-?": result.Help = true; break;
+                case "--window":
+                {
+                    var value = Value();
+                    var parts = value.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 100 || h < 100 || w > 16384 || h > 16384)
+                        throw new FormatException($"--window takes a size like 540x960, not '{value}'.");
+                    result.WindowWidth = w;
+                    result.WindowHeight = h;
+                    break;
+                }
+                case "--data-dir": result.DataDirectory = Value(); break;
+                case "--screenshot": result.ScreenshotPath = Value(); break;
+                case "--exit-after":
+                {
+                    var value = Value();
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+                        throw new FormatException($"--exit-after takes a number of seconds, not '{value}'.");
+                    result.ExitAfterSeconds = seconds;
+                    break;
+                }
+                default:
+                    throw new FormatException($"Unknown option '{arg}' (see --help).");
+            }
+        }
+        if (result.ScreenshotPath is not null && result.ExitAfterSeconds is null)
+            result.ExitAfterSeconds = 2;
+        return result;
+    }
+}

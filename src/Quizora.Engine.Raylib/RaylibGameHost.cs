@@ -1,0 +1,95 @@
+using System.Numerics;
+using Quizora.Engine.Diagnostics;
+using Quizora.Engine.Hosting;
+using Quizora.Engine.Timing;
+using RL = Raylib_cs.Raylib;
+
+namespace Quizora.Engine.Raylib;
+
+/// <summary>
+/// The desktop host: a real window and the machine's clock. Every window call happens on the thread that
+/// created the host, which runs the frame loop in <see cref="Run"/>.
+/// </summary>
+public sealed partial class RaylibGameHost : GameHost
+{
+    private readonly WindowOptions _window;
+    private readonly RaylibRenderer _renderer;
+    private bool _windowOpen;
+
+    private RaylibGameHost(WindowOptions window, HostOptions options, RaylibRenderer renderer)
+        : base(new StopwatchClock(), options)
+    {
+        _window = window;
+        _renderer = renderer;
+        _windowOpen = true;
+        ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    public RaylibRenderer WindowRenderer => _renderer;
+
+    /// <summary>Opens the window and creates the host, or throws <see cref="WindowUnavailableException"/> with a sentence for the person.</summary>
+    public static RaylibGameHost Open(WindowOptions? window = null, HostOptions? options = null)
+    {
+        window ??= new WindowOptions();
+        options ??= new HostOptions();
+        if (Display.WhyUnavailable() is { } why)
+            throw new WindowUnavailableException(why);
+
+        var flags = Raylib_cs.ConfigFlags.Msaa4xHint;
+        if (window.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
+        if (window.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
+        if (window.Hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(window.Width, window.MinWidth), Math.Max(window.Height, window.MinHeight), window.Title);
+        if (!RL.IsWindowReady())
+            throw new WindowUnavailableException("Quizora could not open its window: the graphics driver refused to create it.");
+        RL.SetWindowMinSize(window.MinWidth, window.MinHeight);
+        // Escape is the game's back key, not a way to close the window.
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
+        RL.SetTargetFPS(window.TargetFps);
+
+        var renderer = new RaylibRenderer();
+        options.Renderer = renderer;
+        return new RaylibGameHost(window, options, renderer);
+    }
+
+    /// <summary>Runs frames until the window is closed or the game quits.</summary>
+    public void Run()
+    {
+        while (!QuitRequested)
+        {
+            if (RL.WindowShouldClose())
+            {
+                Quit();
+                break;
+            }
+            RunFrame();
+        }
+    }
+
+    protected override void ProcessInput()
+    {
+        var width = Math.Max(RL.GetScreenWidth(), 1);
+        var height = Math.Max(RL.GetScreenHeight(), 1);
+        ScreenSize = new Vector2(width, height);
+        SetPaused(RL.IsWindowMinimized());
+        PollDevices();
+    }
+
+    /// <summary>Reads the input devices; filled in by the input layer.</summary>
+    partial void PollDevicesCore();
+
+    private void PollDevices() => PollDevicesCore();
+
+    protected override void DisposeHost()
+    {
+        _renderer.Dispose();
+        if (_windowOpen)
+        {
+            RL.CloseWindow();
+            _windowOpen = false;
+        }
+        EngineLog.Info("window closed");
+    }
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Quizora.Engine.Hosting;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Rendering;
+using Quizora.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+
+namespace Quizora.Engine.Raylib;
+
+/// <summary>
+/// Draws the host's canvases into the window: each canvas in sort order, its tree depth first (later
+/// siblings on top), images as triangles through the batch, masks as nested scissor rectangles, canvas
+/// groups multiplying the alpha below them. Converts the engine's y-up world to the screen's y-down here.
+/// </summary>
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly TextureCache _textures = new();
+    private readonly ImageMesh _imageMesh = new();
+    private readonly MeshBuilder _mesh = new();
+    private readonly List<Component> _components = [];
+    private readonly List<(string Path, Action<string?> Done)> _captures = [];
+    private uint _whiteTexture;
+
+    /// <summary>The colour behind everything (and in the letterbox bars when a canvas sets no backdrop).</summary>
+    public Color ClearColor { get; set; } = new(0.06f, 0.05f, 0.12f);
+
+    /// <summary>Triangles sent in the last frame.</summary>
+    public int LastFrameTriangles { get; private set; }
+
+    /// <summary>Saves the next drawn frame as a PNG; <paramref name="done"/> gets null or an error text.</summary>
+    public void CaptureNextFrame(string path, Action<string?> done) => _captures.Add((path, done));
+
+    public void Render(GameHost host)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRl(ClearColor));
+        Rlgl.DisableBackfaceCulling();
+        if (_whiteTexture == 0)
+            _whiteTexture = Rlgl.GetTextureIdDefault();
+        LastFrameTriangles = 0;
+
+        var canvases = host.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            DrawCanvas(canvases[i], host.ScreenSize);
+
+        if (_captures.Count > 0)
+            SaveCaptures();
+        RL.EndDrawing();
+    }
+
+    public void Dispose() => _textures.Dispose();
+
+    private void DrawCanvas(Canvas canvas, Vector2 screen)
+    {
+        var area = canvas.ScreenRect;
+        if (canvas.Backdrop is { } backdrop)
+            DrawLetterbox(area, screen, backdrop);
+
+        // Canvas-local space to screen pixels: scale, flip y, move the canvas centre to its place on screen.
+        var toScreen = Matrix3x2.CreateScale(canvas.Scale, -canvas.Scale) * Matrix3x2.CreateTranslation(area.Center.X, area.Center.Y);
+        var clip = new Rect(0, 0, screen.X, screen.Y);
+        DrawNode(canvas.Transform, toScreen, 1f, clip, canvas);
+        EndClip();
+    }
+
+    private void DrawNode(Transform node, Matrix3x2 parentToScreen, float alpha, Rect clip, Canvas canvas)
+    {
+        var gameObject = node.GameObject;
+        if (!gameObject.ActiveInHierarchy)
+            return;
+        // A nested canvas draws in its own pass, in its own sort order.
+        if (node != canvas.Transform && gameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true })
+            return;
+
+        var toScreen = node == canvas.Transform ? parentToScreen : node.LocalMatrix * parentToScreen;
+        var components = gameObject.Components;
+        Mask? mask = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    alpha *= group.Alpha;
+                    break;
+                case Mask { IsActiveAndEnabled: true } m:
+                    mask = m;
+                    break;
+            }
+        }
+        if (alpha <= 0.001f)
+            return;
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowMaskGraphic))
+                DrawGraphic(graphic, toScreen, alpha);
+        }
+
+        var children = node.Children;
+        if (children.Count == 0)
+            return;
+        var childClip = clip;
+        if (mask is not null && node is RectTransform maskRect)
+        {
+            childClip = Intersect(clip, ScreenBounds(maskRect.Rect, toScreen));
+            BeginClip(childClip);
+        }
+        for (var i = 0; i < children.Count; i++)
+            DrawNode(children[i], toScreen, alpha, childClip, canvas);
+        if (mask is not null)
+            BeginClip(clip);
+    }
+
+    private void DrawGraphic(Graphic graphic, Matrix3x2 toScreen, float alpha)
+    {
+        if (graphic.Transform is not RectTransform rect)
+            return;
+        switch (graphic)
+        {
+            case Image image:
+                _mesh.Clear();
+                _imageMesh.Build(image, rect.Rect, _mesh);
+                var texture = image.Sprite is { } sprite ? _textures.IdOf(sprite.Texture) : _whiteTexture;
+                Emit(_mesh, toScreen, texture, alpha);
+                break;
+            default:
+                DrawOtherGraphic(graphic, rect, toScreen, alpha);
+                break;
+        }
+    }
+
+    /// <summary>Graphics other than images (text, particles) are drawn by the partial parts that know them.</summary>
+    partial void DrawOtherGraphicCore(Graphic graphic, RectTransform rect, Matrix3x2 toScreen, float alpha, ref bool drawn);
+
+    private void DrawOtherGraphic(Graphic graphic, RectTransform rect, Matrix3x2 toScreen, float alpha)
+    {
+        var drawn = false;
+        DrawOtherGraphicCore(graphic, rect, toScreen, alpha, ref drawn);
+    }
+
+    private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, float alpha)
+    {
+        var vertices = mesh.Vertices;
+        if (vertices.Length == 0)
+            return;
+        LastFrameTriangles += vertices.Length / 3;
+        var offset = 0;
+        while (offset < vertices.Length)
+        {
+            // Triangles go out as quads with a repeated last corner: the batch aligns texture switches to
+            // groups of four, which corrupts plain triangle runs that follow other drawing.
+            var run = Math.Min(vertices.Length - offset, 3 * 512);
+            Rlgl.CheckRenderBatchLimit(run / 3 * 4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+            for (var i = offset; i < offset + run; i += 3)
+            {
+                EmitVertex(vertices[i], toScreen, alpha);
+                EmitVertex(vertices[i + 1], toScreen, alpha);
+                EmitVertex(vertices[i + 2], toScreen, alpha);
+                EmitVertex(vertices[i + 2], toScreen, alpha);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            offset += run;
+        }
+    }
+
+    private static void EmitVertex(in Vertex v, Matrix3x2 toScreen, float alpha)
+    {
+        var p = Vector2.Transform(v.Position, toScreen);
+        var c = v.Color;
+        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawLetterbox(Rect area, Vector2 screen, Color colour)
+    {
+        var c = ToRl(colour);
+        if (area.X > 0.5f)
+        {
+            RL.DrawRectangle(0, 0, (int)MathF.Ceiling(area.X), (int)screen.Y, c);
+            RL.DrawRectangle((int)MathF.Floor(area.XMax), 0, (int)MathF.Ceiling(screen.X - area.XMax), (int)screen.Y, c);
+        }
+        if (area.Y > 0.5f)
+        {
+            RL.DrawRectangle(0, 0, (int)screen.X, (int)MathF.Ceiling(area.Y), c);
+            RL.DrawRectangle(0, (int)MathF.Floor(area.YMax), (int)screen.X, (int)MathF.Ceiling(screen.Y - area.YMax), c);
+        }
+    }
+
+    private static Rect ScreenBounds(Rect local, Matrix3x2 toScreen)
+    {
+        var a = Vector2.Transform(new Vector2(local.X, local.Y), toScreen);
+        var b = Vector2.Transform(new Vector2(local.XMax, local.Y), toScreen);
+        var c = Vector2.Transform(new Vector2(local.XMax, local.YMax), toScreen);
+        var d = Vector2.Transform(new Vector2(local.X, local.YMax), toScreen);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return Rect.FromMinMax(min, max);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Min(a.Max, b.Max);
+        return max.X <= min.X || max.Y <= min.Y ? new Rect(min.X, min.Y, 0, 0) : Rect.FromMinMax(min, max);
+    }
+
+    private static void BeginClip(Rect clip)
+    {
+        // The scissor takes whole pixels; round outwards so edges are not eaten.
+        var x = (int)MathF.Floor(clip.X);
+        var y = (int)MathF.Floor(clip.Y);
+        RL.BeginScissorMode(x, y, (int)MathF.Ceiling(clip.XMax) - x, (int)MathF.Ceiling(clip.YMax) - y);
+    }
+
+    private static void EndClip() => RL.EndScissorMode();
+
+    private void SaveCaptures()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _captures)
+            {
+                string? error = null;
+                try
+                {
+                    var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(folder))
+                        Directory.CreateDirectory(folder);
+                    if (!RL.ExportImage(image, path))
+                        error = $"Could not write the screenshot to '{path}'.";
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+                {
+                    error = $"Could not write the screenshot to '{path}': {e.Message}";
+                }
+                done(error);
+            }
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+            _captures.Clear();
+        }
+    }
+
+    internal static RlColor ToRl(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)(channel * 255f + 0.5f), 0, 255);
+}

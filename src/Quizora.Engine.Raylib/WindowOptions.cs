@@ -1,0 +1,26 @@
+namespace Quizora.Engine.Raylib;
+
+/// <summary>How the game window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Quizora";
+
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    /// <summary>The window is never drawn smaller than this (clamped in our own code: without a window manager the OS does not enforce it).</summary>
+    public int MinWidth { get; set; } = 270;
+
+    public int MinHeight { get; set; } = 480;
+
+    public bool Resizable { get; set; } = true;
+
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frame cap; also holds the pace where vsync has no effect (a virtual display).</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>Open the window hidden (for tests that only need the drawing).</summary>
+    public bool Hidden { get; set; }
+}
