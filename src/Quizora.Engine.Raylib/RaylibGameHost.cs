@@ -35,7 +35,7 @@ public sealed partial class RaylibGameHost : GameHost
         if (Display.WhyUnavailable() is { } why)
             throw new WindowUnavailableException(why);
 
-        var flags = Raylib_cs.ConfigFlags.Msaa4xHint;
+        var flags = window.Antialias ? Raylib_cs.ConfigFlags.Msaa4xHint : 0;
         if (window.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (window.Hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;

@@ -21,6 +21,9 @@ public sealed class WindowOptions
     /// <summary>Frame cap; also holds the pace where vsync has no effect (a virtual display).</summary>
     public int TargetFps { get; set; } = 60;
 
+    /// <summary>Multisampled edges (4×): smooth wedge and circle outlines, at some cost per frame on software drivers.</summary>
+    public bool Antialias { get; set; } = true;
+
     /// <summary>Open the window hidden (for tests that only need the drawing).</summary>
     public bool Hidden { get; set; }
 }
