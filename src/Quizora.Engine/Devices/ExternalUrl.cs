@@ -37,16 +37,9 @@ public static class ExternalUrl
             refusal = "it is not an absolute address";
             return false;
         }
+        // Uri lower-cases the scheme, and refuses http and https addresses without a host.
         var scheme = parsed.Scheme;
-        if (scheme == Uri.UriSchemeHttp || scheme == Uri.UriSchemeHttps)
-        {
-            if (parsed.Host.Length == 0)
-            {
-                refusal = "it has no host";
-                return false;
-            }
-        }
-        else if (scheme != Uri.UriSchemeMailto)
+        if (scheme != Uri.UriSchemeHttp && scheme != Uri.UriSchemeHttps && scheme != Uri.UriSchemeMailto)
         {
             refusal = $"its scheme '{scheme}' is not http, https or mailto";
             return false;
