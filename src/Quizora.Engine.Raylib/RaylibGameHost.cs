@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quizora.Engine.Devices;
 using Quizora.Engine.Diagnostics;
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Timing;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quizora.Engine.Raylib;
 
@@ -23,6 +25,9 @@ public sealed partial class RaylibGameHost : GameHost
         _renderer = renderer;
         _windowOpen = true;
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
+        var devices = DeviceServices.CreateDesktop(DataDirectory, new RaylibClipboard(), new RaylibScreenCapture(renderer));
+        devices.Info.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
+        Services.Set(devices);
     }
 
     public RaylibRenderer WindowRenderer => _renderer;
