@@ -157,6 +157,13 @@ public abstract class GameHost : IDisposable
     {
         if (IsPaused == paused)
             return;
+        // The notification lives in its own method: a lambda capturing the parameter here would allocate
+        // its closure on every call, and the window host calls this every frame.
+        NotifyPause(paused);
+    }
+
+    private void NotifyPause(bool paused)
+    {
         IsPaused = paused;
         ForEachLiveComponent(c => c.OnApplicationPause(paused), "OnApplicationPause");
         if (paused)
