@@ -11,7 +11,7 @@ namespace Quizora.Engine.Text;
 /// line's top touches the top of the rectangle. Best fit searches the size range by halving, on a grid of
 /// <see cref="BestFitStep"/> units, for the largest size at which the text fits the rectangle without breaking
 /// a word. An instance keeps its buffers and its <see cref="Result"/> between calls, so laying out again
-/// allocates nothing once its buffers have grown.
+/// reuses them (only link regions are made anew).
 /// </summary>
 public sealed partial class TextLayout
 {
@@ -37,6 +37,9 @@ public sealed partial class TextLayout
 
     public TextLayoutResult Result { get; } = new();
 
+    /// <summary>How many times <see cref="Compute"/> has run on this instance.</summary>
+    internal int ComputeCount { get; private set; }
+
     /// <summary>Lays text out with a fresh instance.</summary>
     public static TextLayoutResult Create(RichText text, in TextLayoutSettings settings) =>
         new TextLayout().Compute(text, settings);
@@ -45,6 +48,7 @@ public sealed partial class TextLayout
     public TextLayoutResult Compute(RichText text, in TextLayoutSettings settings)
     {
         ArgumentNullException.ThrowIfNull(text);
+        ComputeCount++;
         var font = settings.Font ?? Fonts.Default;
         if (!(settings.FontSize > 0f) || !(settings.LineSpacing > 0f) || float.IsNaN(settings.Width) || float.IsNaN(settings.Height))
             throw new ArgumentException("Font size and line spacing must be positive and the rectangle a number.", nameof(settings));
@@ -59,9 +63,10 @@ public sealed partial class TextLayout
     /// <summary>
     /// Changes the default colour of the last result without laying out again (colours do not move glyphs).
     /// </summary>
-    public void ApplyColor(RichText text, Color color)
+    public void ApplyColor(Color color)
     {
-        ArgumentNullException.ThrowIfNull(text);
+        if (_itemsText is not { } text)
+            return;
         var glyphs = CollectionsMarshal.AsSpan(Result._glyphs);
         for (var i = 0; i < glyphs.Length; i++)
             glyphs[i] = glyphs[i] with { Color = RunColor(text._runs[_glyphRuns[i]].Style, color) };

@@ -68,7 +68,7 @@ public sealed class TextLabel : Graphic
     }
 
     /// <summary>How many times the text has been laid out (recolouring does not count).</summary>
-    internal int ArrangeCount => _cache?.Owner == this ? _cache.Arranged : 0;
+    internal int ArrangeCount => _cache?.Owner == this ? _cache.Layout.ComputeCount : 0;
 
     /// <summary>The id of the link under a world point, or null.</summary>
     public string? GetLinkAt(Vector2 worldPoint)
@@ -114,14 +114,9 @@ public sealed class TextLabel : Graphic
         if (cache.HasLayout && settings == cache.Settings)
             return cache;
         if (cache.HasLayout && (settings with { Color = cache.Settings.Color }) == cache.Settings)
-        {
-            cache.Layout.ApplyColor(cache.Parsed, Color);
-        }
+            cache.Layout.ApplyColor(Color);
         else
-        {
             cache.Layout.Compute(cache.Parsed, settings);
-            cache.Arranged++;
-        }
         cache.Settings = settings;
         cache.HasLayout = true;
         cache.Version++;
@@ -139,6 +134,5 @@ public sealed class TextLabel : Graphic
         public TextLayoutSettings Settings { get; set; }
         public bool HasLayout { get; set; }
         public int Version { get; set; }
-        public int Arranged { get; set; }
     }
 }
