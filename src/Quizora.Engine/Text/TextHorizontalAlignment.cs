@@ -1,0 +1,8 @@
+namespace Quizora.Engine.Text;
+
+public enum TextHorizontalAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,8 @@
+namespace Quizora.Engine.Text;
+
+public enum TextVerticalAlignment
+{
+    Top,
+    Middle,
+    Bottom,
+}
