@@ -51,7 +51,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         RL.EndDrawing();
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
 
     private void DrawCanvas(Canvas canvas, Vector2 screen)
     {
@@ -126,19 +130,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 var texture = image.Sprite is { } sprite ? _textures.IdOf(sprite.Texture) : _whiteTexture;
                 Emit(_mesh, toScreen, texture, alpha);
                 break;
-            default:
-                DrawOtherGraphic(graphic, rect, toScreen, alpha);
+            case TextLabel label:
+                DrawText(label, rect, toScreen, alpha);
                 break;
         }
-    }
-
-    /// <summary>Graphics other than images (text, particles) are drawn by the partial parts that know them.</summary>
-    partial void DrawOtherGraphicCore(Graphic graphic, RectTransform rect, Matrix3x2 toScreen, float alpha, ref bool drawn);
-
-    private void DrawOtherGraphic(Graphic graphic, RectTransform rect, Matrix3x2 toScreen, float alpha)
-    {
-        var drawn = false;
-        DrawOtherGraphicCore(graphic, rect, toScreen, alpha, ref drawn);
     }
 
     private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, float alpha)
