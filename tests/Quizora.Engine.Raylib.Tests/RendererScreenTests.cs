@@ -143,4 +143,34 @@ public sealed class RendererScreenTests : IDisposable
         AssertColour(frame[Pixel(0, 0).X, Pixel(0, 0).Y], Color.Blue, "centre");
         });
     }
+
+    [SkippableFact]
+    public void Text_is_drawn_where_its_layout_says_and_a_mask_keeps_it_from_spilling()
+    {
+        SkipWithoutScreen();
+        _screen.Run(() =>
+        {
+            var window = Box(_canvas!, new Vector2(-200, 0), new Vector2(300, 200), Color.Black);
+            window.AddComponent<Mask>();
+            var go = new GameObject("label", window.Transform, rect: true);
+            go.RectTransform.SizeDelta = new Vector2(900, 200);
+            go.RectTransform.AnchoredPosition = new Vector2(300, 0);
+            var label = go.AddComponent<TextLabel>();
+            label.Text = "MMMMMMMMMMMMMMMMMMMMMMMMM";
+            label.FontSize = 120;
+            label.Bold = true;
+            label.WordWrap = false;
+            label.VerticalAlignment = Quizora.Engine.Text.TextVerticalAlignment.Middle;
+            label.Color = Color.Yellow;
+
+            var frame = _screen.Capture(nameof(Text_is_drawn_where_its_layout_says_and_a_mask_keeps_it_from_spilling));
+
+            // Inside the mask some pixels of the row through the letters are yellow; beyond it none are.
+            var row = Pixel(0, 0).Y;
+            var inside = Enumerable.Range(Pixel(-340, 0).X, Pixel(-60, 0).X - Pixel(-340, 0).X).Count(x => frame[x, row].R > 200 && frame[x, row].G > 200);
+            var outside = Enumerable.Range(Pixel(-40, 0).X, Pixel(500, 0).X - Pixel(-40, 0).X).Count(x => frame[x, row].R > 60 || frame[x, row].G > 60);
+            Assert.True(inside > 20, $"only {inside} yellow pixels inside the mask");
+            Assert.Equal(0, outside);
+        });
+    }
 }
