@@ -16,7 +16,7 @@ namespace Quizora.Engine.Raylib.Bench;
 /// Reports wall and CPU time per frame and bytes allocated per frame.
 /// Usage (needs a display, e.g. under Xvfb): dotnet run -c Release --project bench/Quizora.Engine.Raylib.Bench
 /// </summary>
-internal static partial class Program
+internal static class Program
 {
     private const int Sprites = 300;
     private const int TextBlocks = 50;
@@ -90,13 +90,18 @@ internal static partial class Program
         return result;
     }
 
-    /// <summary>Adds the text blocks once the text component exists; returns how many were added.</summary>
+    /// <summary>Text blocks of rich text at a few sizes, laid out once and drawn every frame.</summary>
     private static int AddTexts(Transform canvas)
     {
-        var count = 0;
-        AddTextsCore(canvas, TextBlocks, ref count);
-        return count;
+        for (var i = 0; i < TextBlocks; i++)
+        {
+            var go = new GameObject("text " + i, canvas, rect: true);
+            go.RectTransform.AnchoredPosition = new Vector2(GameRandom.Range(-300f, 300f), 900 - i * 36);
+            go.RectTransform.SizeDelta = new Vector2(480, 60);
+            var label = go.AddComponent<TextLabel>();
+            label.Text = Environment.GetEnvironmentVariable("PLAIN") is null ? $"Block {i}: win <b><color=#FFC83D>{i * 125}</color></b> sats <u>now</u>" : $"Block {i}: win <color=#FFC83D>{i * 125}</color> sats now";
+            label.FontSize = 24 + i % 4 * 6;
+        }
+        return TextBlocks;
     }
-
-    static partial void AddTextsCore(Transform canvas, int blocks, ref int count);
 }

@@ -5,8 +5,6 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Rendering;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
-using RL = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Quizora.Engine.Raylib;
 
@@ -20,41 +18,34 @@ public sealed partial class RaylibRenderer
         var origin = label.LayoutOrigin;
         var family = layout.Font;
 
-        // How the label's space lands on the screen: its scale in pixels and its turn.
-        var axis = Vector2.TransformNormal(Vector2.UnitX, toScreen);
-        var pixelsPerUnit = axis.Length();
-        var degrees = MathF.Atan2(axis.Y, axis.X) * MathUtil.Rad2Deg;
-        var rotated = MathF.Abs(degrees) > 0.01f;
+        // Pixels per layout unit, and whether the label is turned (then glyphs are not snapped to pixels).
+        var axisX = Vector2.TransformNormal(Vector2.UnitX, toScreen);
+        var axisY = Vector2.TransformNormal(Vector2.UnitY, toScreen);
+        var upright = MathF.Abs(axisX.Y) < 1e-4f && MathF.Abs(axisY.X) < 1e-4f;
 
-        foreach (ref readonly var underline in layout.Underlines)
-            DrawQuad(null, Offset(underline.Rect, origin), underline.Color, toScreen, alpha);
-
+        // Glyphs of both weights and the underlines go out as one run of quads on the family's atlas.
+        var fontAtlas = _fonts.Get(family, bold: false, 0);
+        _mesh.Clear();
         foreach (ref readonly var glyph in layout.Glyphs)
         {
             if (glyph.CodePoint is ' ' or '\t' or '\n' or '\r')
                 continue;
-            var face = family.GetFace(glyph.Bold);
-            var font = _fonts.Get(face, glyph.CodePoint);
-            if (font.Texture.Id == 0)
-                continue;
-            // Raylib places a glyph from the top of its line, a whole number of atlas pixels above the baseline.
-            var top = glyph.Position.Y + FontCache.TopAboveBaseline(face) * glyph.FontSize;
-            var screen = Vector2.Transform(origin + new Vector2(glyph.Position.X, top), toScreen);
-            var size = glyph.FontSize * pixelsPerUnit;
-            var c = glyph.Color;
-            var tint = RaylibRenderer.ToRl(c with { A = c.A * alpha });
-            if (!rotated)
+            if (!fontAtlas.TryGet(glyph.Bold, glyph.CodePoint, out var box))
             {
-                // Whole pixels keep small text crisp.
-                RL.DrawTextCodepoint(font, glyph.CodePoint, new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y)), size, tint);
-                continue;
+                // A code point new to the atlas: send what is built (its texture is about to go), rebuild, go on.
+                if (_mesh.VertexCount > 0 && fontAtlas.TextureId != 0)
+                    Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, alpha);
+                _mesh.Clear();
+                fontAtlas = _fonts.Get(family, glyph.Bold, glyph.CodePoint);
+                if (!fontAtlas.TryGet(glyph.Bold, glyph.CodePoint, out box))
+                    continue;
             }
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(screen.X, screen.Y, 0);
-            Rlgl.Rotatef(degrees, 0, 0, 1);
-            RL.DrawTextCodepoint(font, glyph.CodePoint, Vector2.Zero, size, tint);
-            Rlgl.PopMatrix();
+            AddGlyph(glyph, box, fontAtlas, family.GetFace(glyph.Bold), origin, toScreen, upright);
         }
+        foreach (ref readonly var underline in layout.Underlines)
+            AddSolidQuad(Offset(underline.Rect, origin), underline.Color, toScreen, fontAtlas.WhiteUv);
+        if (_mesh.VertexCount > 0 && fontAtlas.TextureId != 0)
+            Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, alpha);
 
         if (label.SpriteAtlas is { } atlas)
         {
@@ -64,6 +55,48 @@ public sealed partial class RaylibRenderer
                     DrawQuad(sprite, Offset(quad.Rect, origin), quad.Color, toScreen, alpha);
             }
         }
+    }
+
+    /// <summary>One glyph's quad, in screen pixels, placed the way Raylib places it from the top of the line.</summary>
+    private void AddGlyph(in PositionedGlyph glyph, in GlyphBox box, FamilyAtlas atlas, FontFace face, Vector2 origin, Matrix3x2 toScreen, bool upright)
+    {
+        var scale = glyph.FontSize / FontCache.AtlasSize;
+        var top = glyph.Position.Y + FontCache.TopAboveBaseline(face) * glyph.FontSize;
+        var left = origin.X + glyph.Position.X + box.OffsetX * scale;
+        var upper = origin.Y + top - box.OffsetY * scale;
+        var width = box.Source.Width * scale;
+        var height = box.Source.Height * scale;
+
+        var a = Vector2.Transform(new Vector2(left, upper), toScreen);
+        var b = Vector2.Transform(new Vector2(left + width, upper), toScreen);
+        var c = Vector2.Transform(new Vector2(left + width, upper - height), toScreen);
+        var d = Vector2.Transform(new Vector2(left, upper - height), toScreen);
+        if (upright)
+        {
+            // Whole pixels keep small text crisp.
+            var snap = new Vector2(MathF.Round(a.X), MathF.Round(a.Y)) - a;
+            a += snap; b += snap; c += snap; d += snap;
+        }
+        var u0 = box.Source.X / atlas.TextureWidth;
+        var v0 = box.Source.Y / atlas.TextureHeight;
+        var u1 = box.Source.XMax / atlas.TextureWidth;
+        var v1 = box.Source.YMax / atlas.TextureHeight;
+        var colour = glyph.Color;
+        _mesh.AddQuad(
+            new Vertex(a, new Vector2(u0, v0), colour),
+            new Vertex(b, new Vector2(u1, v0), colour),
+            new Vertex(c, new Vector2(u1, v1), colour),
+            new Vertex(d, new Vector2(u0, v1), colour));
+    }
+
+    /// <summary>A solid rectangle in local space, drawn from the white patch of the current atlas, in screen space.</summary>
+    private void AddSolidQuad(Rect local, Color color, Matrix3x2 toScreen, Vector2 whiteUv)
+    {
+        _mesh.AddQuad(
+            new Vertex(Vector2.Transform(new Vector2(local.X, local.Y), toScreen), whiteUv, color),
+            new Vertex(Vector2.Transform(new Vector2(local.XMax, local.Y), toScreen), whiteUv, color),
+            new Vertex(Vector2.Transform(new Vector2(local.XMax, local.YMax), toScreen), whiteUv, color),
+            new Vertex(Vector2.Transform(new Vector2(local.X, local.YMax), toScreen), whiteUv, color));
     }
 
     private static Rect Offset(Rect rect, Vector2 by) => rect with { X = rect.X + by.X, Y = rect.Y + by.Y };

@@ -23,6 +23,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Component> _components = [];
     private readonly List<(string Path, Action<string?> Done)> _captures = [];
     private uint _whiteTexture;
+    private bool _noDefaultFont;
+    private uint _solidTexture;
+    private Vector2 _solidUv;
+    private bool _emitSolid;
+    private Vector2 _emitSolidUv;
 
     /// <summary>The colour behind everything (and in the letterbox bars when a canvas sets no backdrop).</summary>
     public Color ClearColor { get; set; } = new(0.06f, 0.05f, 0.12f);
@@ -40,6 +45,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         if (_whiteTexture == 0)
             _whiteTexture = Rlgl.GetTextureIdDefault();
+        ResolveSolidTexture();
         LastFrameTriangles = 0;
 
         var canvases = host.Canvases;
@@ -127,8 +133,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             case Image image:
                 _mesh.Clear();
                 _imageMesh.Build(image, rect.Rect, _mesh);
-                var texture = image.Sprite is { } sprite ? _textures.IdOf(sprite.Texture) : _whiteTexture;
-                Emit(_mesh, toScreen, texture, alpha);
+                if (image.Sprite is { } sprite)
+                    Emit(_mesh, toScreen, _textures.IdOf(sprite.Texture), alpha);
+                else
+                    Emit(_mesh, toScreen, _solidTexture, alpha, _solidUv);
                 break;
             case TextLabel label:
                 DrawText(label, rect, toScreen, alpha);
@@ -136,27 +144,45 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, float alpha)
+    /// <summary>
+    /// Sends triangles to the batch. With <paramref name="solidUv"/>, every vertex samples that one texel
+    /// (an opaque white one), so plain shapes share the text atlas instead of switching textures.
+    /// </summary>
+    private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, float alpha, Vector2? solidUv = null)
     {
         var vertices = mesh.Vertices;
         if (vertices.Length == 0)
             return;
+        _emitSolid = solidUv.HasValue;
+        _emitSolidUv = solidUv.GetValueOrDefault();
         LastFrameTriangles += vertices.Length / 3;
         var offset = 0;
         while (offset < vertices.Length)
         {
             // Triangles go out as quads with a repeated last corner: the batch aligns texture switches to
             // groups of four, which corrupts plain triangle runs that follow other drawing.
-            var run = Math.Min(vertices.Length - offset, 3 * 512);
+            var run = Math.Min(vertices.Length - offset, 6 * 256);
             Rlgl.CheckRenderBatchLimit(run / 3 * 4);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(Raylib_cs.DrawMode.Quads);
-            for (var i = offset; i < offset + run; i += 3)
+            var end = offset + run;
+            for (var i = offset; i < end;)
             {
+                // Two triangles that make a quad (a, b, c) + (a, c, d) go out as that one quad.
+                if (i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2])
+                {
+                    EmitVertex(vertices[i], toScreen, alpha);
+                    EmitVertex(vertices[i + 1], toScreen, alpha);
+                    EmitVertex(vertices[i + 2], toScreen, alpha);
+                    EmitVertex(vertices[i + 5], toScreen, alpha);
+                    i += 6;
+                    continue;
+                }
                 EmitVertex(vertices[i], toScreen, alpha);
                 EmitVertex(vertices[i + 1], toScreen, alpha);
                 EmitVertex(vertices[i + 2], toScreen, alpha);
                 EmitVertex(vertices[i + 2], toScreen, alpha);
+                i += 3;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
@@ -164,13 +190,37 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private static void EmitVertex(in Vertex v, Matrix3x2 toScreen, float alpha)
+    private void EmitVertex(in Vertex v, Matrix3x2 toScreen, float alpha)
     {
         var p = Vector2.Transform(v.Position, toScreen);
         var c = v.Color;
+        var uv = _emitSolid ? _emitSolidUv : v.Uv;
         Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Once per frame: the default family's atlas may have been rebuilt with new glyphs.</summary>
+    private void ResolveSolidTexture()
+    {
+        _solidTexture = _whiteTexture;
+        _solidUv = new Vector2(0.5f, 0.5f);
+        if (_noDefaultFont)
+            return;
+        try
+        {
+            var atlas = _fonts.Get(Text.Fonts.Default, bold: false, 0);
+            if (atlas.TextureId != 0)
+            {
+                _solidTexture = atlas.TextureId;
+                _solidUv = atlas.WhiteUv;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            _noDefaultFont = true;
+            Diagnostics.EngineLog.Warning($"The default font could not be loaded ({e.Message}); shapes draw on the plain white texture.");
+        }
     }
 
     private void DrawLetterbox(Rect area, Vector2 screen, Color colour)
