@@ -18,7 +18,7 @@ public static class ClipSynth
         int sampleRate = DefaultSampleRate,
         string? name = null)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(frequency);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
         return Chirp(frequency, frequency, seconds, waveform, volume, envelope, sampleRate, name ?? $"tone {frequency} Hz");
     }
 
