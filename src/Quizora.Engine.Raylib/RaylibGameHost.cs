@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quizora.Engine.Audio;
 using Quizora.Engine.Devices;
 using Quizora.Engine.Diagnostics;
 using Quizora.Engine.Hosting;
@@ -28,6 +29,7 @@ public sealed partial class RaylibGameHost : GameHost
         var devices = DeviceServices.CreateDesktop(DataDirectory, new RaylibClipboard(), new RaylibScreenCapture(renderer));
         devices.Info.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
         Services.Set(devices);
+        Services.Set(new AudioService(new RaylibAudioDevice()));
     }
 
     public RaylibRenderer WindowRenderer => _renderer;
