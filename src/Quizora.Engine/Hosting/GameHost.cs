@@ -43,7 +43,8 @@ public abstract class GameHost : IDisposable
             GameRandom.Seed(seed);
 
         Time = new GameTime { FixedDeltaTime = Options.FixedDeltaTime };
-        Dispatcher = new MainThreadDispatcher();
+        Time.StartAt(clock.CurrentSeconds);
+        Dispatcher = new MainThreadDispatcher(ReportError);
         Components = new ComponentRegistry(ReportError);
         Scenes = new SceneManager(this);
         Tasks = new TaskRunner(Time, ReportError);

@@ -92,7 +92,8 @@ public sealed class HeadlessGameHost : GameHost
 
     private static HostOptions WithDataDirectory(HostOptions? options, out string? owned)
     {
-        options ??= new HostOptions();
+        // A copy: the caller's options may make more hosts, each with its own temporary folder.
+        options = options?.Copy() ?? new HostOptions();
         owned = null;
         if (options.DataDirectory is null)
         {

@@ -23,4 +23,6 @@ public sealed class HostOptions
 
     /// <summary>The renderer; default draws nothing.</summary>
     public IRenderer? Renderer { get; set; }
+
+    internal HostOptions Copy() => (HostOptions)MemberwiseClone();
 }

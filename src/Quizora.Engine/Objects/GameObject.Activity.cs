@@ -55,12 +55,15 @@ public sealed partial class GameObject
         var count = _components.Count;
         for (var i = 0; i < count && i < _components.Count; i++)
         {
+            // An OnDisable turned the object back on: that activation has already run the rest.
+            if (_activeInHierarchy)
+                return;
             var component = _components[i];
             if (IsTransform(component))
                 continue;
+            component.StopAllTasks();
             if (component._isLive)
                 Disable(component);
-            component.StopAllTasks();
         }
     }
 

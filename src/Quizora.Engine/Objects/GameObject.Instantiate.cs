@@ -8,13 +8,16 @@ public sealed partial class GameObject
     /// point to the matching copies, lists and arrays are new, and objects of <c>[Serializable]</c> classes are
     /// copied; other references (assets, services) are shared. The copies' lifecycle starts as for new objects.
     /// </summary>
-    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
+    public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
+        InstantiateWithMap(template, parent, worldPositionStays, out _);
+
+    private static GameObject InstantiateWithMap(GameObject template, Transform? parent, bool worldPositionStays, out Dictionary<object, object> copies)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.IsAlive)
             throw new InvalidOperationException($"Template '{template.Name}' has been destroyed.");
 
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = copies = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(template, map);
         foreach (var (original, clone) in map.ToArray())
         {
@@ -38,10 +41,10 @@ public sealed partial class GameObject
     /// <summary>Instantiates and returns the copy's component of the same type as <paramref name="templateComponent"/>.</summary>
     public static T Instantiate<T>(T templateComponent, Transform? parent = null) where T : Component
     {
-        var owner = templateComponent.GameObject;
-        var index = owner._components.IndexOf(templateComponent);
-        var copy = Instantiate(owner, parent);
-        return (T)copy._components[index];
+        if (!templateComponent.IsAlive)
+            throw new InvalidOperationException($"{templateComponent} has been destroyed.");
+        InstantiateWithMap(templateComponent.GameObject, parent, worldPositionStays: false, out var copies);
+        return (T)copies[templateComponent];
     }
 
     private static GameObject CloneTree(GameObject source, Dictionary<object, object> map)

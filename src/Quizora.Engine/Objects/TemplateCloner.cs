@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Quizora.Engine.Objects;
 
@@ -59,7 +60,7 @@ internal static class TemplateCloner
             if (definition == typeof(Dictionary<,>))
                 return CopyDictionary((IDictionary)value, type, map, depth);
         }
-        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && !type.IsPrimitive)
+        if ((type.IsValueType && HoldsReferences(type)) || type.IsDefined(typeof(SerializableAttribute), inherit: false))
             return CopySerializable(value, type, map, depth);
         return value;
     }
@@ -88,7 +89,8 @@ internal static class TemplateCloner
 
     private static IDictionary CopyDictionary(IDictionary dictionary, Type type, Dictionary<object, object> map, int depth)
     {
-        var copy = (IDictionary)Activator.CreateInstance(type)!;
+        var comparer = type.GetProperty("Comparer")!.GetValue(dictionary);
+        var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
         map[dictionary] = copy;
         foreach (DictionaryEntry entry in dictionary)
             copy[entry.Key] = CopyValue(entry.Value, map, depth + 1);
@@ -117,7 +119,8 @@ internal static class TemplateCloner
         foreach (var part in original.GetInvocationList())
         {
             var rebound = part;
-            if (part.Target is { } target && map.TryGetValue(target, out var copyTarget))
+            if (part.Target is { } target
+                && (map.TryGetValue(target, out var copyTarget) || TryCopyClosure(target, map, out copyTarget)))
             {
                 rebound = Delegate.CreateDelegate(part.GetType(), copyTarget, part.Method);
                 changed = true;
@@ -127,9 +130,46 @@ internal static class TemplateCloner
         return changed ? result : original;
     }
 
+    /// <summary>A compiler-made closure over template parts: copied, with its captured references redirected.</summary>
+    private static bool TryCopyClosure(object closure, Dictionary<object, object> map, out object copy)
+    {
+        copy = closure;
+        var type = closure.GetType();
+        if (!type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            return false;
+        var clone = MemberwiseCloneMethod.Invoke(closure, null)!;
+        map[closure] = clone;
+        var changed = false;
+        foreach (var field in FieldsOf(type, stopAt: null))
+        {
+            var value = field.GetValue(closure);
+            var copied = CopyValue(value, map, depth: 1);
+            if (!ReferenceEquals(copied, value))
+            {
+                field.SetValue(clone, copied);
+                changed = true;
+            }
+        }
+        if (!changed)
+        {
+            map[closure] = closure;
+            return false;
+        }
+        copy = clone;
+        return true;
+    }
+
     private static bool NeedsElementCopy(Type elementType) =>
         !(elementType.IsPrimitive || elementType.IsEnum || elementType == typeof(string))
-        && (!elementType.IsValueType || elementType.IsDefined(typeof(SerializableAttribute), inherit: false));
+        && (!elementType.IsValueType || HoldsReferences(elementType));
+
+    private static readonly ConcurrentDictionary<Type, bool> ReferenceHolders = new();
+
+    private static readonly MethodInfo IsReferenceOrContainsReferences =
+        typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!;
+
+    private static bool HoldsReferences(Type valueType) => ReferenceHolders.GetOrAdd(valueType,
+        static t => (bool)IsReferenceOrContainsReferences.MakeGenericMethod(t).Invoke(null, null)!);
 
     private static FieldInfo[] FieldsOf(Type type, Type? stopAt) => FieldCache.GetOrAdd(type, t =>
     {
@@ -138,7 +178,7 @@ internal static class TemplateCloner
         {
             foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!field.IsInitOnly || !field.FieldType.IsValueType)
+                if (!field.IsInitOnly || !field.FieldType.IsValueType || HoldsReferences(field.FieldType))
                     fields.Add(field);
             }
         }

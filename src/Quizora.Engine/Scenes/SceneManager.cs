@@ -100,11 +100,26 @@ public sealed class SceneManager
             return;
         scene.IsUnloaded = true;
         _scenes.Remove(scene);
+        // A load still in progress is cancelled, so it neither comes back nor holds the loads after it.
+        var pending = _pendingLoads.FindIndex(o => o.Scene == scene);
+        if (pending >= 0)
+        {
+            var cancelled = _pendingLoads[pending];
+            _pendingLoads.RemoveAt(pending);
+            cancelled.Error = $"Scene '{scene.Name}' was unloaded before it was activated.";
+            cancelled.Finish(Host.ReportError);
+        }
         foreach (var root in scene._roots.ToArray())
             GameObject.Destroy(root);
         if (_activeScene == scene)
             _activeScene = null;
-        SceneUnloaded?.Invoke(scene);
+        Raise(SceneUnloaded, scene, "Scene unloaded");
+    }
+
+    private void Raise(Action<Scene>? handlers, Scene scene, string what)
+    {
+        try { handlers?.Invoke(scene); }
+        catch (Exception e) { Host.ReportError($"{what} '{scene.Name}'", e); }
     }
 
     /// <summary>Every live component of type T in scene order: scenes in load order, then the persistent scene; each tree depth first.</summary>
@@ -147,6 +162,9 @@ public sealed class SceneManager
         while (_pendingLoads.Count > 0)
         {
             var operation = _pendingLoads[0];
+            // Loads requested by the completions below are built in the next frame, never activated unbuilt.
+            if (!operation.Built)
+                break;
             if (operation.Error is null)
             {
                 if (!operation.AllowSceneActivation)
@@ -155,9 +173,10 @@ public sealed class SceneManager
                 operation.Progress = 1f;
                 if (_activeScene is null && _scenes.Count == 1)
                     _activeScene = operation.Scene;
-                SceneLoaded?.Invoke(operation.Scene);
             }
             _pendingLoads.RemoveAt(0);
+            if (operation.Error is null)
+                Raise(SceneLoaded, operation.Scene, "Scene loaded");
             operation.Finish(Host.ReportError);
         }
     }

@@ -10,7 +10,8 @@ namespace Quizora.Engine.Scheduling;
 /// </summary>
 public sealed class TaskRunner
 {
-    private const double TimeEpsilon = 1e-9;
+    // Durations usually arrive as floats (0.3f is 0.30000001…): a tolerance well above their rounding, well below a frame.
+    private const double TimeEpsilon = 1e-5;
 
     private readonly GameTime _time;
     private readonly Action<string, Exception> _reportError;

@@ -14,9 +14,12 @@ public sealed class MainThreadDispatcher
     private int _pendingBackgroundWork;
     private int _mainThreadId;
 
-    public MainThreadDispatcher()
+    private readonly Action<string, Exception>? _reportError;
+
+    public MainThreadDispatcher(Action<string, Exception>? reportError = null)
     {
         _mainThreadId = Environment.CurrentManagedThreadId;
+        _reportError = reportError;
     }
 
     /// <summary>True when called on the thread that runs the frame loop.</summary>
@@ -66,7 +69,10 @@ public sealed class MainThreadDispatcher
             }
             catch (Exception e)
             {
-                EngineLog.Exception("Error in main-thread callback", e);
+                if (_reportError is not null)
+                    _reportError("Main-thread callback", e);
+                else
+                    EngineLog.Exception("Error in main-thread callback", e);
             }
         }
         return ran;

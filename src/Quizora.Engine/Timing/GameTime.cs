@@ -54,6 +54,13 @@ public sealed class GameTime
 
     public bool InFixedStep { get; internal set; }
 
+    /// <summary>Sets the origin of time (the host's creation), so that the first frame has its real length.</summary>
+    internal void StartAt(double nowSeconds)
+    {
+        _startSeconds = nowSeconds;
+        _lastFrameSeconds = nowSeconds;
+    }
+
     /// <summary>Starts a new frame at clock time <paramref name="nowSeconds"/>.</summary>
     internal void BeginFrame(double nowSeconds)
     {

@@ -19,6 +19,9 @@ public abstract class Tween
     private LoopType _loopType;
     private bool _began;
 
+    /// <summary>How many completions in this frame's pass led to this tween (0: it existed when the pass began).</summary>
+    internal int _passDepth;
+
     protected Tween(object? target, float duration)
     {
         Target = target;
@@ -112,7 +115,9 @@ public abstract class Tween
             _began = true;
         }
         ApplyFinal();
-        Finish(_startTime + Delay + (double)Duration * _loops);
+        var end = _startTime + Delay + (double)Duration * _loops;
+        // Skipped early: what follows starts now, not at the end the skipped tween would have had.
+        Finish(_runner is null ? end : Math.Min(end, _runner.Now(UsesUnscaledTime)));
     }
 
     /// <summary>Stops where it is; no completion callback.</summary>
@@ -159,14 +164,15 @@ public abstract class Tween
             return false;
         }
 
-        var cycle = (long)Math.Floor(elapsed / Duration);
+        // Durations are floats (0.3f is 0.30000001…): within the tolerance the end counts as reached.
+        var cycle = (long)Math.Floor((elapsed + 1e-5) / Duration);
         if (_loops > 0 && cycle >= _loops)
         {
             ApplyFinal();
             Finish(_startTime + Delay + (double)Duration * _loops);
             return false;
         }
-        var progress = (float)((elapsed - cycle * (double)Duration) / Duration);
+        var progress = Math.Clamp((float)((elapsed - cycle * (double)Duration) / Duration), 0f, 1f);
         if (_loopType == LoopType.Yoyo && (cycle & 1) == 1)
             progress = 1f - progress;
         Apply(Ease(progress));

@@ -9,6 +9,8 @@ public sealed class TweenRunner
     private readonly Action<string, Exception> _reportError;
     private readonly List<Tween> _tweens = [];
     private bool _hasFinished;
+    private const int MaxLinksPerPass = 32;
+    private int _advancingDepth = -1;
 
     internal TweenRunner(GameTime time, Action<string, Exception> reportError)
     {
@@ -36,6 +38,7 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(tween);
         tween.Attach(this, Now(tween.UsesUnscaledTime));
+        tween._passDepth = _advancingDepth + 1;
         _tweens.Add(tween);
         return tween;
     }
@@ -58,15 +61,23 @@ public sealed class TweenRunner
     public int Kill(object target, bool complete = false)
     {
         var count = 0;
-        foreach (var tween in _tweens.ToArray())
+        // Completions start chained tweens; complete those too, a bounded number of rounds.
+        for (var round = 0; round < 64; round++)
         {
-            if (!tween.IsActive || !Equals(tween.Target, target))
-                continue;
-            count++;
-            if (complete)
-                tween.Complete();
-            else
-                tween.Kill();
+            var found = 0;
+            foreach (var tween in _tweens.ToArray())
+            {
+                if (!tween.IsActive || !Equals(tween.Target, target))
+                    continue;
+                found++;
+                if (complete)
+                    tween.Complete();
+                else
+                    tween.Kill();
+            }
+            count += found;
+            if (found == 0 || !complete)
+                break;
         }
         _hasFinished |= count > 0;
         return count;
@@ -100,9 +111,30 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var tween = _tweens[i];
-            if (!tween.Advance(Now(tween.UsesUnscaledTime)))
+            // Completions that keep starting zero-length tweens would hold the frame; the rest waits a frame.
+            if (tween._passDepth > MaxLinksPerPass)
+                continue;
+            bool running;
+            try
+            {
+                _advancingDepth = tween._passDepth;
+                running = tween.Advance(Now(tween.UsesUnscaledTime));
+            }
+            catch (Exception e)
+            {
+                _reportError($"Tween of {tween.Target?.ToString() ?? "no target"}", e);
+                tween.Kill();
+                running = false;
+            }
+            finally
+            {
+                _advancingDepth = -1;
+            }
+            if (!running)
                 _hasFinished = true;
         }
+        for (var i = 0; i < _tweens.Count; i++)
+            _tweens[i]._passDepth = 0;
         if (_hasFinished)
         {
             _hasFinished = false;
