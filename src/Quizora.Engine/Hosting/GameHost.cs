@@ -131,6 +131,8 @@ public abstract class GameHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        // New objects made without a scene go to the host whose frame is running.
+        _current = this;
         Time.BeginFrame(Clock.CurrentSeconds);
 
         ProcessInput();

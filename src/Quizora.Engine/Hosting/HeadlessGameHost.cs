@@ -62,6 +62,8 @@ public sealed class HeadlessGameHost : GameHost
     public void RunUntil(Func<bool> condition, double maxSeconds, double frameSeconds = DefaultFrameSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
+        // With no time passing per frame the deadline would never come.
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
         var deadline = ManualClock.CurrentSeconds + maxSeconds;
         while (!condition())
         {

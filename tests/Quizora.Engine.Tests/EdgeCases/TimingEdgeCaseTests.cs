@@ -3,13 +3,13 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
 using Quizora.Engine.Tweens;
 
-namespace Quizora.Engine.Tests.Review;
+namespace Quizora.Engine.Tests.EdgeCases;
 
-public sealed class TimeReviewTests : IDisposable
+public sealed class TimingEdgeCaseTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
 
-    public TimeReviewTests() => _host.Scenes.CreateScene("Test");
+    public TimingEdgeCaseTests() => _host.Scenes.CreateScene("Test");
 
     public void Dispose() => _host.Dispose();
 
@@ -19,7 +19,7 @@ public sealed class TimeReviewTests : IDisposable
     public void Stepping_a_fresh_host_moves_game_time_by_exactly_that_much()
     {
         _host.Step(1.5);
-        Assert.Equal(1.5, _host.Time.TimeAsDouble, 1e-9);          // fails: 1.4833 (the first frame counts as 0 s)
+        Assert.Equal(1.5, _host.Time.TimeAsDouble, 1e-9);
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public sealed class TimeReviewTests : IDisposable
 
         _host.Step(frames);
 
-        Assert.True(resumed);                                       // fails: resumes one frame later
+        Assert.True(resumed);
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class TimeReviewTests : IDisposable
 
         var escaped = Record.Exception(() => _host.Step(3));
 
-        Assert.Null(escaped);                                       // fails: the exception leaves RunFrame, every frame
+        Assert.Null(escaped);
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class TimeReviewTests : IDisposable
 
         _host.Step();
 
-        Assert.True(completions <= 64, $"{completions} completions in one frame");   // fails: 100000 (unbounded without the guard)
+        Assert.True(completions <= 64, $"{completions} completions in one frame");
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public sealed class TimeReviewTests : IDisposable
 
         t.KillTweens(complete: true);
 
-        Assert.Equal(["scaled", "rotated"], order);                // fails: only ["scaled"]
+        Assert.Equal(["scaled", "rotated"], order);
         Assert.Equal(90f, t.LocalRotation);
     }
 
@@ -92,7 +92,7 @@ public sealed class TimeReviewTests : IDisposable
     {
         _host.Dispatcher.Post(() => throw new InvalidOperationException("completion broke"));
         _host.Step();
-        Assert.Contains(_host.Errors, e => e.Contains("completion broke"));   // fails: only logged
+        Assert.Contains(_host.Errors, e => e.Contains("completion broke"));
     }
 
     [Fact]
@@ -101,6 +101,6 @@ public sealed class TimeReviewTests : IDisposable
         var options = new HostOptions { InMemoryPreferences = true };
         using var first = new HeadlessGameHost(options);
         using var second = new HeadlessGameHost(options);
-        Assert.NotEqual(first.DataDirectory, second.DataDirectory);   // fails: the first host wrote its folder into the options
+        Assert.NotEqual(first.DataDirectory, second.DataDirectory);
     }
 }

@@ -3,13 +3,13 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
 using Quizora.Engine.Tweens;
 
-namespace Quizora.Engine.Tests.Review;
+namespace Quizora.Engine.Tests.EdgeCases;
 
-public sealed class ExtraReviewTests : IDisposable
+public sealed class HostAndTweenEdgeCaseTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
 
-    public ExtraReviewTests() => _host.Scenes.CreateScene("Test");
+    public HostAndTweenEdgeCaseTests() => _host.Scenes.CreateScene("Test");
 
     public void Dispose() => _host.Dispose();
 
@@ -55,7 +55,7 @@ public sealed class ExtraReviewTests : IDisposable
         var wanted = go.AddComponent<Busy>();
         GameObject.Destroy(doomed);
 
-        var copy = GameObject.Instantiate(wanted);   // throws: the index counts the dying component the copy skipped
+        var copy = GameObject.Instantiate(wanted);
 
         Assert.IsType<Busy>(copy);
     }
@@ -71,11 +71,11 @@ public sealed class ExtraReviewTests : IDisposable
         first.Complete();
         _host.Step(0.5);
 
-        Assert.Equal(45f, t.LocalRotation, 1f);                   // fails: 0, the follower waits for the skipped tween's old end
+        Assert.Equal(45f, t.LocalRotation, 1f);
     }
 }
 
-public sealed class TweenBoundaryReviewTests : IDisposable
+public sealed class TweenBoundaryTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
 
@@ -88,6 +88,6 @@ public sealed class TweenBoundaryReviewTests : IDisposable
         var done = false;
         _host.Tweens.Float(0f, 1f, 0.3f, _ => { }).OnComplete(() => done = true);
         _host.Step(18);
-        Assert.True(done);                                       // fails: completes in frame 19
+        Assert.True(done);
     }
 }

@@ -1,13 +1,13 @@
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Objects;
 
-namespace Quizora.Engine.Tests.Review;
+namespace Quizora.Engine.Tests.EdgeCases;
 
-public sealed class TemplateReviewTests : IDisposable
+public sealed class TemplateEdgeCaseTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
 
-    public TemplateReviewTests() => _host.Scenes.CreateScene("Test");
+    public TemplateEdgeCaseTests() => _host.Scenes.CreateScene("Test");
 
     public void Dispose() => _host.Dispose();
 
@@ -32,7 +32,7 @@ public sealed class TemplateReviewTests : IDisposable
         var copy = GameObject.Instantiate(template);
         copy.GetComponent<Card>()!.Clicked!();
 
-        Assert.False(copy.Transform.Find("badge")!.GameObject.ActiveSelf);   // fails: the template's badge was switched off
+        Assert.False(copy.Transform.Find("badge")!.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -48,7 +48,7 @@ public sealed class TemplateReviewTests : IDisposable
         var copied = copy.GetComponent<Card>()!;
         var copyIcon = copy.Transform.Find("icon")!.GameObject;
 
-        Assert.Same(copyIcon, copied.Main.Icon);                   // fails: still the template's icon
+        Assert.Same(copyIcon, copied.Main.Icon);
         Assert.Same(copyIcon, copied.Parts[0].Icon);
     }
 
@@ -60,6 +60,6 @@ public sealed class TemplateReviewTests : IDisposable
 
         var copy = GameObject.Instantiate(template).GetComponent<Card>()!;
 
-        Assert.True(copy.Counts.ContainsKey("gold"));              // fails: the copy compares ordinally
+        Assert.True(copy.Counts.ContainsKey("gold"));
     }
 }

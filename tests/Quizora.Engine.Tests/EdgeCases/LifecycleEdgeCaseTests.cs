@@ -3,14 +3,14 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
 using Quizora.Engine.Tests.Objects;
 
-namespace Quizora.Engine.Tests.Review;
+namespace Quizora.Engine.Tests.EdgeCases;
 
-public sealed class LifecycleReviewTests : IDisposable
+public sealed class LifecycleEdgeCaseTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true, FixedDeltaTime = 0 });
     private readonly List<string> _log = [];
 
-    public LifecycleReviewTests()
+    public LifecycleEdgeCaseTests()
     {
         Recorder.SharedLog = _log;
         _host.Scenes.CreateScene("Test");
@@ -52,7 +52,7 @@ public sealed class LifecycleReviewTests : IDisposable
         go.SetActive(false);
 
         Assert.True(go.ActiveInHierarchy);
-        Assert.True(other.IsActiveAndEnabled);                    // fails: the second component was disabled after the object came back on
+        Assert.True(other.IsActiveAndEnabled);
     }
 
     [Fact]
@@ -66,6 +66,6 @@ public sealed class LifecycleReviewTests : IDisposable
         var ticks = guard.Ticks;
         _host.Step(3);
 
-        Assert.Equal(ticks + 3, guard.Ticks);                     // fails: the task started by the new OnEnable was stopped
+        Assert.Equal(ticks + 3, guard.Ticks);
     }
 }

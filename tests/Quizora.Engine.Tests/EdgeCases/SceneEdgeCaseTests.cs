@@ -2,14 +2,14 @@ using Quizora.Engine.Hosting;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Tests.Objects;
 
-namespace Quizora.Engine.Tests.Review;
+namespace Quizora.Engine.Tests.EdgeCases;
 
-public sealed class SceneReviewTests : IDisposable
+public sealed class SceneEdgeCaseTests : IDisposable
 {
     private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
     private readonly List<string> _log = [];
 
-    public SceneReviewTests() => Recorder.SharedLog = _log;
+    public SceneEdgeCaseTests() => Recorder.SharedLog = _log;
 
     public void Dispose() => _host.Dispose();
 
@@ -32,7 +32,7 @@ public sealed class SceneReviewTests : IDisposable
 
         Assert.NotNull(main);
         Assert.True(main!.IsDone);
-        Assert.True(main.Scene.IsLoaded);                  // fails: the builder never ran
+        Assert.True(main.Scene.IsLoaded);
         Assert.NotNull(main.Scene.FindRoot("menu"));
     }
 
@@ -45,7 +45,7 @@ public sealed class SceneReviewTests : IDisposable
 
         _host.Step(2);
 
-        Assert.DoesNotContain(load.Scene, _host.Scenes.Scenes);   // fails: it is built and activated anyway
+        Assert.DoesNotContain(load.Scene, _host.Scenes.Scenes);
         Assert.DoesNotContain("menu:Update", _log);
     }
 
@@ -61,7 +61,7 @@ public sealed class SceneReviewTests : IDisposable
         var error = _host.Scenes.Load("Error");
         _host.Step(10);
 
-        Assert.True(error.IsDone);                                // fails: queued behind the dropped, held load forever
+        Assert.True(error.IsDone);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class SceneReviewTests : IDisposable
 
         var escaped = Record.Exception(() => _host.Step(3));
 
-        Assert.Null(escaped);                                     // fails: the exception leaves RunFrame
+        Assert.Null(escaped);
         Assert.Equal(1, calls);
     }
 }
