@@ -22,9 +22,10 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public RaylibAudioDevice()
     {
+        AlsaQuiet.Install();
         RL.InitAudioDevice();
-        _open = true;
         IsAvailable = RL.IsAudioDeviceReady();
+        _open = IsAvailable;
         if (!IsAvailable)
             EngineLog.Warning("no audio device: sounds are silent");
     }

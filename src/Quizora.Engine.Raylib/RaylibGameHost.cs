@@ -46,7 +46,8 @@ public sealed partial class RaylibGameHost : GameHost
         if (window.Resizable) flags |= Raylib_cs.ConfigFlags.ResizableWindow;
         if (window.VSync) flags |= Raylib_cs.ConfigFlags.VSyncHint;
         if (window.Hidden) flags |= Raylib_cs.ConfigFlags.HiddenWindow;
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // Raylib's own warnings repeat what we report in our words (no audio device, a texture that failed).
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(window.Width, window.MinWidth), Math.Max(window.Height, window.MinHeight), window.Title);
         if (!RL.IsWindowReady())

@@ -105,8 +105,15 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowMaskGraphic))
-                DrawGraphic(graphic, toScreen, alpha);
+            switch (components[i])
+            {
+                case Graphic { IsActiveAndEnabled: true } graphic when mask is null || mask.ShowMaskGraphic:
+                    DrawGraphic(graphic, toScreen, alpha);
+                    break;
+                case Particles.ParticleSystem { IsActiveAndEnabled: true } particles:
+                    DrawParticles(particles, toScreen, alpha);
+                    break;
+            }
         }
 
         var children = node.Children;

@@ -24,6 +24,7 @@ public static partial class GalleryScene
 
     static partial void BuildExtras(Transform root)
     {
+        BuildParticles(root);
         Label(root, "Title", new Vector2(0, 880), new Vector2(1000, 90), "Quizora <color=#FFC83D>gallery</color>", 64, bold: true, TextHorizontalAlignment.Center);
         Label(root, "Rich text", new Vector2(0, -760), new Vector2(960, 220),
             "Win <b><color=#FFC83D>2,500</color></b> <sprite index=0> sats today! <size=150%>Big</size> and <size=70%>small</size>\n" +

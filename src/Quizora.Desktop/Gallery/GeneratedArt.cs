@@ -56,6 +56,23 @@ internal static class GeneratedArt
         return Texture.FromPixels(image, "satoshi coin");
     }
 
+    /// <summary>A white dot that fades to nothing at its edge: the shape of sparks and glows.</summary>
+    public static Texture SoftDot(int size = 32)
+    {
+        var image = new PixelImage(size, size);
+        var c = (size - 1) / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / (size / 2f);
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                image.SetPixel(x, y, 255, 255, 255, (byte)(a * a * 255));
+            }
+        }
+        return Texture.FromPixels(image, "soft dot");
+    }
+
     /// <summary>The sats symbol alone, white so that text colour can tint it.</summary>
     public static Texture SatoshiSymbol(int size = 64)
     {

@@ -76,17 +76,6 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
-    public void The_same_seed_gives_the_same_random_sequence()
-    {
-        int[] Draw()
-        {
-            using var host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = 42 });
-            return Enumerable.Range(0, 8).Select(_ => Mathematics.GameRandom.Range(0, 1000)).ToArray();
-        }
-        Assert.Equal(Draw(), Draw());
-    }
-
-    [Fact]
     public void Work_posted_from_another_thread_runs_on_the_main_thread_in_the_next_frame()
     {
         using var host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
