@@ -30,6 +30,7 @@ public sealed partial class RaylibGameHost : GameHost
         devices.Info.GraphicsDeviceName = "OpenGL " + Rlgl.GetVersion();
         Services.Set(devices);
         Services.Set(new AudioService(new RaylibAudioDevice()));
+        UpdateScreenMetrics();
     }
 
     public RaylibRenderer WindowRenderer => _renderer;
@@ -78,11 +79,34 @@ public sealed partial class RaylibGameHost : GameHost
 
     protected override void ProcessInput()
     {
+        if (RL.IsWindowResized())
+            KeepMinimumSize();
         var width = Math.Max(RL.GetScreenWidth(), 1);
         var height = Math.Max(RL.GetScreenHeight(), 1);
         ScreenSize = new Vector2(width, height);
         SetPaused(RL.IsWindowMinimized());
         PollDevices();
+    }
+
+    /// <summary>Without a window manager the minimum size is not enforced for us: put the window back to it.</summary>
+    private void KeepMinimumSize()
+    {
+        var width = RL.GetScreenWidth();
+        var height = RL.GetScreenHeight();
+        if (width < _window.MinWidth || height < _window.MinHeight)
+            RL.SetWindowSize(Math.Max(width, _window.MinWidth), Math.Max(height, _window.MinHeight));
+        UpdateScreenMetrics();
+    }
+
+    private void UpdateScreenMetrics()
+    {
+        if (Services.Get<DeviceServices>()?.ScreenMetrics is ScreenMetrics metrics)
+        {
+            var scale = RL.GetWindowScaleDPI();
+            var factor = scale.X > 0 && float.IsFinite(scale.X) ? scale.X : 1f;
+            metrics.ScaleFactor = factor;
+            metrics.Dpi = ScreenMetrics.DefaultDpi * factor;
+        }
     }
 
     /// <summary>Reads the input devices; filled in by the input layer.</summary>
