@@ -155,6 +155,10 @@ public sealed class LayoutGroupTests : UiScene
         Assert.Equal(top, content.RectTransform.Position.Y, 3);
         Near(new Vector4(10, 10, 380, 70), Placement(content.Transform.GetChild(0).GameObject.RectTransform), "row 0");
         Near(new Vector4(10, 100, 380, 80), Placement(content.Transform.GetChild(1).GameObject.RectTransform), "row 1");
+        // Each row spreads its items over the width the column has just given it.
+        var firstRow = content.Transform.GetChild(0);
+        Near(new Vector4(0, 0, 50, 40), Placement(firstRow.GetChild(0).GameObject.RectTransform), "short item");
+        Near(new Vector4(190, 0, 50, 70), Placement(firstRow.GetChild(1).GameObject.RectTransform), "tall item");
     }
 
     [Fact]
