@@ -87,11 +87,6 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    /// <summary>True while the left button that went down on it is held.</summary>
-    protected bool IsPointerDown => _pointerDown;
-
-    protected bool IsPointerInside => _pointerInside;
-
     /// <summary>False when a canvas group on the object or above it has <see cref="CanvasGroup.Interactable"/> off.</summary>
     public static bool GroupsAllowInteraction(GameObject gameObject)
     {
@@ -176,11 +171,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             RestoreScale();
         }
-        OnStateChanged(state);
     }
-
-    /// <summary>Called after the visuals of a new state were applied.</summary>
-    protected virtual void OnStateChanged(SelectableState state) { }
 
     private void RestoreScale()
     {
