@@ -1,0 +1,11 @@
+namespace Quizora.Engine.UI;
+
+/// <summary>Space kept free inside a layout group's edges, in canvas units.</summary>
+public readonly record struct RectOffset(float Left, float Right, float Top, float Bottom)
+{
+    public static RectOffset All(float value) => new(value, value, value, value);
+
+    public float Horizontal => Left + Right;
+
+    public float Vertical => Top + Bottom;
+}
