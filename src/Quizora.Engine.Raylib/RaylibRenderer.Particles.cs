@@ -37,6 +37,6 @@ public sealed partial class RaylibRenderer
                 new Vertex(Vector2.Transform(new Vector2(half, half), turn), new Vector2(uvMax.X, uvMin.Y), colour),
                 new Vertex(Vector2.Transform(new Vector2(-half, half), turn), new Vector2(uvMin.X, uvMin.Y), colour));
         }
-        Emit(_mesh, toScreen, texture, alpha);
+        Emit(_mesh, toScreen, texture, new Color(1f, 1f, 1f, alpha));
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class RaylibRenderer
 {
     private readonly FontCache _fonts = new();
 
-    private void DrawText(TextLabel label, RectTransform rect, Matrix3x2 toScreen, float alpha)
+    private void DrawText(TextLabel label, RectTransform rect, Matrix3x2 toScreen, Color tint)
     {
         var layout = label.Layout;
         var origin = label.LayoutOrigin;
@@ -34,7 +34,7 @@ public sealed partial class RaylibRenderer
             {
                 // A code point new to the atlas: send what is built (its texture is about to go), rebuild, go on.
                 if (_mesh.VertexCount > 0 && fontAtlas.TextureId != 0)
-                    Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, alpha);
+                    Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, tint);
                 _mesh.Clear();
                 fontAtlas = _fonts.Get(family, glyph.Bold, glyph.CodePoint);
                 if (!fontAtlas.TryGet(glyph.Bold, glyph.CodePoint, out box))
@@ -45,14 +45,14 @@ public sealed partial class RaylibRenderer
         foreach (ref readonly var underline in layout.Underlines)
             AddSolidQuad(Offset(underline.Rect, origin), underline.Color, toScreen, fontAtlas.WhiteUv);
         if (_mesh.VertexCount > 0 && fontAtlas.TextureId != 0)
-            Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, alpha);
+            Emit(_mesh, Matrix3x2.Identity, fontAtlas.TextureId, tint);
 
         if (label.SpriteAtlas is { } atlas)
         {
             foreach (ref readonly var quad in layout.Sprites)
             {
                 if (atlas.Get(quad.Index) is { } sprite)
-                    DrawQuad(sprite, Offset(quad.Rect, origin), quad.Color, toScreen, alpha);
+                    DrawQuad(sprite, Offset(quad.Rect, origin), quad.Color, toScreen, tint);
             }
         }
     }
@@ -102,7 +102,7 @@ public sealed partial class RaylibRenderer
     private static Rect Offset(Rect rect, Vector2 by) => rect with { X = rect.X + by.X, Y = rect.Y + by.Y };
 
     /// <summary>A sprite (or a plain colour without one) stretched over a rectangle in local space.</summary>
-    private void DrawQuad(Sprite? sprite, Rect local, Color color, Matrix3x2 toScreen, float alpha)
+    private void DrawQuad(Sprite? sprite, Rect local, Color color, Matrix3x2 toScreen, Color tint)
     {
         var uv = new Rect(0, 0, 1, 1);
         var texture = _whiteTexture;
@@ -118,6 +118,6 @@ public sealed partial class RaylibRenderer
             new Vertex(new Vector2(local.XMax, local.Y), new Vector2(uv.XMax, uv.YMax), color),
             new Vertex(new Vector2(local.XMax, local.YMax), new Vector2(uv.XMax, uv.Y), color),
             new Vertex(new Vector2(local.X, local.YMax), new Vector2(uv.X, uv.Y), color));
-        Emit(_mesh, toScreen, texture, alpha);
+        Emit(_mesh, toScreen, texture, tint);
     }
 }

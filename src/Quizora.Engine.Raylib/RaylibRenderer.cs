@@ -88,6 +88,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var toScreen = node == canvas.Transform ? parentToScreen : node.LocalMatrix * parentToScreen;
         var components = gameObject.Components;
         Mask? mask = null;
+        InputField? focusedField = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -97,6 +98,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                     break;
                 case Mask { IsActiveAndEnabled: true } m:
                     mask = m;
+                    break;
+                case InputField { IsFocused: true } field:
+                    focusedField = field;
                     break;
             }
         }
@@ -118,7 +122,11 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
 
         var children = node.Children;
         if (children.Count == 0)
+        {
+            if (focusedField is not null)
+                DrawCaret(focusedField, toScreen, alpha);
             return;
+        }
         var childClip = clip;
         if (mask is not null && node is RectTransform maskRect)
         {
@@ -127,6 +135,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         for (var i = 0; i < children.Count; i++)
             DrawNode(children[i], toScreen, alpha, childClip, canvas);
+        if (focusedField is not null)
+            DrawCaret(focusedField, toScreen, alpha);
         if (mask is not null)
             BeginClip(clip);
     }
@@ -135,18 +145,20 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (graphic.Transform is not RectTransform rect)
             return;
+        var tint = graphic.Tint;
+        tint = tint with { A = tint.A * alpha };
         switch (graphic)
         {
             case Image image:
                 _mesh.Clear();
                 _imageMesh.Build(image, rect.Rect, _mesh);
                 if (image.Sprite is { } sprite)
-                    Emit(_mesh, toScreen, _textures.IdOf(sprite.Texture), alpha);
+                    Emit(_mesh, toScreen, _textures.IdOf(sprite.Texture), tint);
                 else
-                    Emit(_mesh, toScreen, _solidTexture, alpha, _solidUv);
+                    Emit(_mesh, toScreen, _solidTexture, tint, _solidUv);
                 break;
             case TextLabel label:
-                DrawText(label, rect, toScreen, alpha);
+                DrawText(label, rect, toScreen, tint);
                 break;
         }
     }
@@ -155,7 +167,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// Sends triangles to the batch. With <paramref name="solidUv"/>, every vertex samples that one texel
     /// (an opaque white one), so plain shapes share the text atlas instead of switching textures.
     /// </summary>
-    private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, float alpha, Vector2? solidUv = null)
+    private void Emit(MeshBuilder mesh, Matrix3x2 toScreen, uint texture, Color tint, Vector2? solidUv = null)
     {
         var vertices = mesh.Vertices;
         if (vertices.Length == 0)
@@ -178,17 +190,17 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
                 // Two triangles that make a quad (a, b, c) + (a, c, d) go out as that one quad.
                 if (i + 5 < end && vertices[i + 3] == vertices[i] && vertices[i + 4] == vertices[i + 2])
                 {
-                    EmitVertex(vertices[i], toScreen, alpha);
-                    EmitVertex(vertices[i + 1], toScreen, alpha);
-                    EmitVertex(vertices[i + 2], toScreen, alpha);
-                    EmitVertex(vertices[i + 5], toScreen, alpha);
+                    EmitVertex(vertices[i], toScreen, tint);
+                    EmitVertex(vertices[i + 1], toScreen, tint);
+                    EmitVertex(vertices[i + 2], toScreen, tint);
+                    EmitVertex(vertices[i + 5], toScreen, tint);
                     i += 6;
                     continue;
                 }
-                EmitVertex(vertices[i], toScreen, alpha);
-                EmitVertex(vertices[i + 1], toScreen, alpha);
-                EmitVertex(vertices[i + 2], toScreen, alpha);
-                EmitVertex(vertices[i + 2], toScreen, alpha);
+                EmitVertex(vertices[i], toScreen, tint);
+                EmitVertex(vertices[i + 1], toScreen, tint);
+                EmitVertex(vertices[i + 2], toScreen, tint);
+                EmitVertex(vertices[i + 2], toScreen, tint);
                 i += 3;
             }
             Rlgl.End();
@@ -197,12 +209,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private void EmitVertex(in Vertex v, Matrix3x2 toScreen, float alpha)
+    private void EmitVertex(in Vertex v, Matrix3x2 toScreen, Color tint)
     {
         var p = Vector2.Transform(v.Position, toScreen);
         var c = v.Color;
         var uv = _emitSolid ? _emitSolidUv : v.Uv;
-        Rlgl.Color4ub(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A * alpha));
+        Rlgl.Color4ub(ToByte(c.R * tint.R), ToByte(c.G * tint.G), ToByte(c.B * tint.B), ToByte(c.A * tint.A));
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }

@@ -15,10 +15,10 @@ public static partial class GalleryScene
         var dot = new Sprite(GeneratedArt.SoftDot(32), name: "soft dot");
 
         var sparks = new GameObject("Sparks", root, rect: true);
-        sparks.RectTransform.AnchoredPosition = new Vector2(0, 430);
+        sparks.RectTransform.AnchoredPosition = new Vector2(0, 545);
         var system = sparks.AddComponent<ParticleSystem>();
         system.Sprite = dot;
-        system.EmitRadius = 340;
+        system.EmitRadius = 270;
         system.Direction = 90;
         system.Spread = 120;
         system.StartSpeed = new FloatRange(60, 160);

@@ -25,12 +25,13 @@ public static partial class GalleryScene
     static partial void BuildExtras(Transform root)
     {
         BuildParticles(root);
-        Label(root, "Title", new Vector2(0, 880), new Vector2(1000, 90), "Quizora <color=#FFC83D>gallery</color>", 64, bold: true, TextHorizontalAlignment.Center);
-        Label(root, "Rich text", new Vector2(0, -760), new Vector2(960, 220),
+        BuildWidgets(root);
+        Label(root, "Title", new Vector2(0, 890), new Vector2(1000, 90), "Quizora <color=#FFC83D>gallery</color>", 64, bold: true, TextHorizontalAlignment.Center);
+        Label(root, "Rich text", new Vector2(0, -700), new Vector2(960, 160),
             "Win <b><color=#FFC83D>2,500</color></b> <sprite index=0> sats today! <size=150%>Big</size> and <size=70%>small</size>\n" +
             "Withdraw to a <u><color=#FF4092><link=\"zbd\">ZEBEDEE gamertag</link></color></u> in <sprite=1 color=#2ED1A2>seconds.",
             40, bold: false, TextHorizontalAlignment.Center);
-        Label(root, "Sizes", new Vector2(0, -880), new Vector2(960, 60),
+        Label(root, "Sizes", new Vector2(0, -860), new Vector2(960, 60),
             "<size=24>Small 24</size>  ·  <size=36>Medium 36</size>  ·  <size=56><b>Large 56</b></size>", 36, bold: false, TextHorizontalAlignment.Center);
     }
 

@@ -34,10 +34,10 @@ public static partial class GalleryScene
         background.GradientAngle = -90f;
         background.RaycastTarget = false;
 
-        BuildWheelFan(root, new Vector2(0, 430));
-        BuildShapes(root, new Vector2(0, -80));
-        BuildFills(root, new Vector2(0, -330));
-        BuildSliced(root, new Vector2(0, -560));
+        BuildWheelFan(root, new Vector2(0, 545));
+        BuildShapes(root, new Vector2(0, 150));
+        BuildFills(root, new Vector2(0, -40));
+        BuildSliced(root, new Vector2(0, -545));
         BuildExtras(root);
     }
 
@@ -47,20 +47,20 @@ public static partial class GalleryScene
     /// <summary>Twelve radially filled wedges turning slowly, as the prize wheel is built.</summary>
     private static void BuildWheelFan(Transform root, Vector2 centre)
     {
-        var rim = Panel(root, "Wheel rim", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), centre, new Vector2(700, 700));
+        var rim = Panel(root, "Wheel rim", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), centre, new Vector2(560, 560));
         rim.Shape = ShapeKind.Ellipse;
         rim.Color = Gold;
         rim.Gradient = GradientKind.Radial;
         rim.GradientColor = Color.FromBytes(0xE0, 0x8A, 0x00);
 
         var wheel = new GameObject("Wheel", rim.Transform, rect: true).RectTransform;
-        wheel.SizeDelta = new Vector2(640, 640);
+        wheel.SizeDelta = new Vector2(510, 510);
         Color[] colours = [Violet, Pink, Sky, Mint, Gold, Color.FromBytes(0xFF, 0x7A, 0x2F)];
         const int wedges = 12;
         for (var i = 0; i < wedges; i++)
         {
             var wedge = new GameObject("Wedge " + i, wheel, rect: true);
-            wedge.RectTransform.SizeDelta = new Vector2(640, 640);
+            wedge.RectTransform.SizeDelta = new Vector2(510, 510);
             wedge.Transform.LocalRotation = -i * 360f / wedges;
             var image = wedge.AddComponent<Image>();
             image.Shape = ShapeKind.Ellipse;
@@ -72,7 +72,7 @@ public static partial class GalleryScene
             image.Gradient = GradientKind.Radial;
             image.GradientColor = Color.Lerp(colours[i % colours.Length], Color.Black, 0.35f);
         }
-        var hub = Panel(wheel, "Hub", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120, 120));
+        var hub = Panel(wheel, "Hub", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
         hub.Shape = ShapeKind.Ellipse;
         hub.Color = Color.White;
         hub.Gradient = GradientKind.Radial;
@@ -86,13 +86,13 @@ public static partial class GalleryScene
     {
         var row = new GameObject("Shapes", root, rect: true).RectTransform;
         row.AnchoredPosition = centre;
-        row.SizeDelta = new Vector2(960, 200);
+        row.SizeDelta = new Vector2(960, 160);
 
-        var circle = Panel(row, "Circle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-360, 0), new Vector2(180, 180));
+        var circle = Panel(row, "Circle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-360, 0), new Vector2(150, 150));
         circle.Shape = ShapeKind.Ellipse;
         circle.Color = Pink;
 
-        var rounded = Panel(row, "Rounded", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(220, 180));
+        var rounded = Panel(row, "Rounded", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-120, 0), new Vector2(200, 150));
         rounded.Shape = ShapeKind.RoundedRectangle;
         rounded.CornerRadius = 40;
         rounded.Color = Sky;
@@ -100,13 +100,13 @@ public static partial class GalleryScene
         rounded.GradientColor = Violet;
         rounded.GradientAngle = 90;
 
-        var glow = Panel(row, "Radial gradient", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120, 0), new Vector2(180, 180));
+        var glow = Panel(row, "Radial gradient", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(120, 0), new Vector2(160, 160));
         glow.Shape = ShapeKind.Ellipse;
         glow.Color = Gold;
         glow.Gradient = GradientKind.Radial;
         glow.GradientColor = Gold.WithAlpha(0f);
 
-        var spinner = Panel(row, "Tweened square", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(360, 0), new Vector2(130, 130));
+        var spinner = Panel(row, "Tweened square", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(360, 0), new Vector2(110, 110));
         spinner.Shape = ShapeKind.RoundedRectangle;
         spinner.CornerRadius = 18;
         spinner.Color = Mint;
@@ -119,15 +119,15 @@ public static partial class GalleryScene
     {
         var row = new GameObject("Fills", root, rect: true).RectTransform;
         row.AnchoredPosition = centre;
-        row.SizeDelta = new Vector2(960, 220);
+        row.SizeDelta = new Vector2(960, 160);
 
-        var track = Panel(row, "Bar track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-170, 40), new Vector2(600, 56));
+        var track = Panel(row, "Bar track", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-170, 30), new Vector2(600, 50));
         track.Shape = ShapeKind.RoundedRectangle;
-        track.CornerRadius = 28;
+        track.CornerRadius = 25;
         track.Color = new Color(1, 1, 1, 0.15f);
         var bar = Panel(track.Transform, "Bar", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         bar.Shape = ShapeKind.RoundedRectangle;
-        bar.CornerRadius = 28;
+        bar.CornerRadius = 25;
         bar.Color = Mint;
         bar.Gradient = GradientKind.Linear;
         bar.GradientColor = Sky;
@@ -135,14 +135,14 @@ public static partial class GalleryScene
         bar.FillMethod = FillMethod.Horizontal;
         bar.Host.Tweens.Float(0f, 1f, 2.5f, v => bar.FillAmount = v, bar).SetEase(Easing.InOutQuad).SetLoops(-1, LoopType.Yoyo);
 
-        var column = Panel(row, "Column", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-170, -50), new Vector2(600, 40));
+        var column = Panel(row, "Column", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-170, -45), new Vector2(600, 34));
         column.Color = Pink;
         column.Type = ImageType.Filled;
         column.FillMethod = FillMethod.Horizontal;
         column.FillOrigin = 1;
         column.FillAmount = 0.65f;
 
-        var timer = Panel(row, "Timer", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(330, 0), new Vector2(200, 200));
+        var timer = Panel(row, "Timer", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(340, 0), new Vector2(150, 150));
         timer.Shape = ShapeKind.Ellipse;
         timer.Color = Gold;
         timer.Type = ImageType.Filled;
@@ -150,7 +150,7 @@ public static partial class GalleryScene
         timer.FillOrigin = 2;
         timer.Host.Tweens.Float(1f, 0f, 4f, v => timer.FillAmount = v, timer).SetLoops(-1);
 
-        var vertical = Panel(row, "Vertical", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(50, 200));
+        var vertical = Panel(row, "Vertical", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(190, 0), new Vector2(44, 150));
         vertical.Color = Violet;
         vertical.Type = ImageType.Filled;
         vertical.FillMethod = FillMethod.Vertical;
@@ -165,7 +165,7 @@ public static partial class GalleryScene
         var x = -470f;
         foreach (var width in widths)
         {
-            var panel = Panel(root, "Sliced " + width, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x + width / 2, centre.Y), new Vector2(width, 140));
+            var panel = Panel(root, "Sliced " + width, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x + width / 2, centre.Y), new Vector2(width, 100));
             panel.Sprite = sprite;
             panel.Type = ImageType.Sliced;
             panel.Color = Color.Lerp(Color.White, Sky, width / 600f);

@@ -55,8 +55,21 @@ public sealed partial class InputField : Selectable, ISelectHandler, IDeselectHa
         }
     }
 
-    /// <summary>The graphic that draws <see cref="Text"/>, where the renderer puts the caret.</summary>
-    public Graphic? TextGraphic { get; set; }
+    private Graphic? _textGraphic;
+
+    /// <summary>
+    /// The graphic that draws <see cref="Text"/>, where the renderer puts the caret. A text label given here
+    /// shows the field's text as plain text (typed tags are not markup) and is kept up to date.
+    /// </summary>
+    public Graphic? TextGraphic
+    {
+        get => _textGraphic;
+        set
+        {
+            _textGraphic = value;
+            ApplyText();
+        }
+    }
 
     /// <summary>
     /// Optional: the character index nearest a world point, supplied by whatever lays the text out, so that a
@@ -207,9 +220,19 @@ public sealed partial class InputField : Selectable, ISelectHandler, IDeselectHa
         ResetBlink();
         if (!changed)
             return;
+        ApplyText();
         ApplyPlaceholder();
         if (notify)
             TextChanged?.Invoke(text);
+    }
+
+    private void ApplyText()
+    {
+        if (_textGraphic is TextLabel label)
+        {
+            label.RichText = false;
+            label.Text = _text;
+        }
     }
 
     private void MoveCaret(int index, bool extend)

@@ -38,25 +38,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
-    /// <summary>
-    /// The graphic tinted by state. Its colour when assigned becomes <see cref="BaseColor"/>, which the tints multiply;
-    /// so set the graphic's own colour first.
-    /// </summary>
+    /// <summary>The graphic tinted by state, through its <see cref="Graphic.Tint"/>; its own colour is left as it is.</summary>
     public Graphic? TargetGraphic
     {
         get => _targetGraphic;
         set
         {
             _targetGraphic = value;
-            if (value is not null)
-                BaseColor = value.Color;
             _visualsApplied = false;
             RefreshVisuals();
         }
     }
-
-    /// <summary>The target graphic's colour before tinting.</summary>
-    public Color BaseColor { get; set; } = Color.White;
 
     public ColorBlock Colors
     {
@@ -157,7 +149,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         _visualsApplied = true;
         _appliedState = state;
         if (_targetGraphic is not null)
-            _targetGraphic.Color = BaseColor * _colors.For(state);
+            _targetGraphic.Tint = _colors.For(state);
         if (state == SelectableState.Pressed && PressedScale != 1f)
         {
             if (!_scaled)

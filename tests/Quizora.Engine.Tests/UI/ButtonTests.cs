@@ -31,19 +31,19 @@ public sealed class ButtonTests : UiScene
     [Fact]
     public void The_target_graphic_wears_the_tint_of_each_state_over_its_base_colour()
     {
-        Assert.Equal(new Color(0, 0, 1), _image.Color);
+        Assert.Equal(new Color(0, 0, 1), _image.Color * _image.Tint);
 
         Sim.MoveTo(Vector2.Zero);
         Assert.Equal(SelectableState.Highlighted, _button.State);
-        Assert.Equal(new Color(0, 0, 0.9f), _image.Color);
+        Assert.Equal(new Color(0, 0, 0.9f), _image.Color * _image.Tint);
 
         Sim.Press();
         Assert.Equal(SelectableState.Pressed, _button.State);
-        Assert.Equal(new Color(0, 0, 0.5f), _image.Color);
+        Assert.Equal(new Color(0, 0, 0.5f), _image.Color * _image.Tint);
 
         Sim.Release().MoveTo(new Vector2(0, 800));
         Assert.Equal(SelectableState.Normal, _button.State);
-        Assert.Equal(new Color(0, 0, 1), _image.Color);
+        Assert.Equal(new Color(0, 0, 1), _image.Color * _image.Tint);
         Assert.Equal(1, _clicks);
     }
 
@@ -65,7 +65,7 @@ public sealed class ButtonTests : UiScene
         disable(_button);
         Sim.Idle();
         Assert.Equal(SelectableState.Disabled, _button.State);
-        Assert.Equal(new Color(0, 0, 0.2f, 0.5f), _image.Color);
+        Assert.Equal(new Color(0, 0, 0.2f, 0.5f), _image.Color * _image.Tint);
 
         Sim.Click(Vector2.Zero);
         Assert.True(_clicks == 0 && beneathClicks == 0, why);
