@@ -173,4 +173,41 @@ public sealed class RendererScreenTests : IDisposable
             Assert.Equal(0, outside);
         });
     }
+
+    [SkippableFact]
+    public void A_red_button_is_red_and_a_real_mouse_click_in_the_window_presses_it()
+    {
+        SkipWithoutScreen();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        _screen.Run(() =>
+        {
+            var image = Box(_canvas!, new Vector2(0, 200), new Vector2(400, 160), Color.Red);
+            var button = image.AddComponent<Quizora.Engine.UI.Button>();
+            button.TargetGraphic = image;
+            var clicks = 0;
+            button.Clicked += () => clicks++;
+
+            var frame = _screen.Capture(nameof(A_red_button_is_red_and_a_real_mouse_click_in_the_window_presses_it));
+            AssertColour(frame[Pixel(0, 200).X, Pixel(0, 200).Y], Color.Red, "button centre");
+
+            // Press and release on the button through the X server, holding the button across frames.
+            var (x, y) = Pixel(0, 200);
+            var click = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool")
+            {
+                ArgumentList = { "search", "--name", "^Quizora$",
+                    "mousemove", "--window", "%1", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (clicks == 0 && DateTime.UtcNow < deadline)
+            {
+                _screen.Host!.RunFrame();
+                Thread.Sleep(5);
+            }
+            click.WaitForExit(2000);
+            Assert.True(clicks == 1, $"{clicks} clicks; xdotool said: {click.StandardError.ReadToEnd()}");
+        });
+    }
 }
