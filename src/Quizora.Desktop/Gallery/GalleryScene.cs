@@ -3,6 +3,7 @@ using Quizora.Engine.Graphics;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Scenes;
+using Quizora.Engine.Text;
 using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 
@@ -157,19 +158,30 @@ public static partial class GalleryScene
         vertical.FillAmount = 0.4f;
     }
 
-    /// <summary>A nine-sliced panel made from a small generated texture, stretched to three sizes.</summary>
+    /// <summary>
+    /// The four looks of a button, side by side: nine-sliced panels from one small generated texture, tinted
+    /// as a button tints itself when hovered, pressed or disabled.
+    /// </summary>
     private static void BuildSliced(Transform root, Vector2 centre)
     {
         var sprite = new Sprite(GeneratedArt.FramedPanel(48, 12, Color.White, Ink), border: new Vector4(16, 16, 16, 16), name: "framed panel");
-        float[] widths = [180, 300, 420];
-        var x = -470f;
-        foreach (var width in widths)
+        (SelectableState State, string Name)[] looks =
+            [(SelectableState.Normal, "Normal"), (SelectableState.Highlighted, "Hover"), (SelectableState.Pressed, "Pressed"), (SelectableState.Disabled, "Disabled")];
+        const float width = 225f;
+        var x = -3 * (width + 15) / 2f;
+        foreach (var (state, name) in looks)
         {
-            var panel = Panel(root, "Sliced " + width, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x + width / 2, centre.Y), new Vector2(width, 100));
+            var panel = Panel(root, "Look " + name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, centre.Y), new Vector2(width, 100));
             panel.Sprite = sprite;
             panel.Type = ImageType.Sliced;
-            panel.Color = Color.Lerp(Color.White, Sky, width / 600f);
-            x += width + 20;
+            panel.Color = Sky;
+            panel.Tint = ColorBlock.Default.For(state);
+            panel.RaycastTarget = false;
+            var label = Label(panel.Transform, "Label", Vector2.Zero, new Vector2(width, 100), name, 32, bold: true, TextHorizontalAlignment.Center);
+            label.RectTransform.Stretch();
+            label.Color = Ink;
+            label.Tint = panel.Tint;
+            x += width + 15;
         }
     }
 
