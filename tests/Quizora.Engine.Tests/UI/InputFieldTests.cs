@@ -157,4 +157,19 @@ public sealed class InputFieldTests : UiScene
         Sim.Type("a");
         Assert.True(_field.CaretVisible);
     }
+
+    [Fact]
+    public void A_text_label_as_the_text_graphic_shows_what_is_typed_as_plain_text()
+    {
+        var label = Box("text", Vector2.Zero, new Vector2(560, 80), _field.Transform, image: false).AddComponent<TextLabel>();
+        _field.TextGraphic = label;
+        Start("", 0, null);
+
+        Sim.Type("<b>me</b>");
+
+        Assert.Equal("<b>me</b>", label.Text);
+        Assert.False(label.RichText);
+        // Typed tags stay text: every character is laid out as a glyph, none is taken as markup.
+        Assert.Equal(9, label.Layout.Glyphs.Length);
+    }
 }
