@@ -39,6 +39,7 @@ internal static class Program
         var wall = new double[frames];
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
+        var threadBefore = ThreadCpuSeconds();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
@@ -47,17 +48,40 @@ internal static class Program
             wall[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var thread = (ThreadCpuSeconds() - threadBefore) * 1000 / frames;
         process.Refresh();
         var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
 
         Array.Sort(wall);
         Console.WriteLine($"Quizora window frame benchmark — {Sprites} rotated sprites, {texts} text blocks, 540×960, uncapped, MSAA {(antialias ? "4x" : "off")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame wall ms: median {wall[frames / 2]:F3}  p99 {wall[(int)(frames * 0.99)]:F3}; process CPU ms per frame {cpu:F3} (all threads, GL driver included)"));
+            $"frame wall ms: median {wall[frames / 2]:F3}  p99 {wall[(int)(frames * 0.99)]:F3}; main-thread CPU ms per frame {thread:F3}; process CPU ms per frame {cpu:F3} (all threads, the software GL driver's included)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocated: {allocated / (double)frames:F1} bytes per frame; triangles last frame {host.WindowRenderer.LastFrameTriangles}"));
         return 0;
     }
+
+    /// <summary>CPU time of the calling thread (the game's main thread), in seconds.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        if (!OperatingSystem.IsLinux())
+            return 0;
+        var spec = default(TimeSpec);
+        _ = clock_gettime(ClockThreadCpuTime, ref spec);
+        return spec.Seconds + spec.Nanoseconds / 1e9;
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, ref TimeSpec spec);
 
     private static void Frame(RaylibGameHost host, Image[] sprites, int frame)
     {
