@@ -53,6 +53,7 @@ public sealed class ScreenFixture : IDisposable
                 SkipReason = why;
                 return;
             }
+            UseNullSoundCard();
             Host = RaylibGameHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, VSync = false, TargetFps = 0 },
                 new HostOptions { InMemoryPreferences = true });
             Folder = Directory.CreateTempSubdirectory("quizora-screen-").FullName;
@@ -95,6 +96,20 @@ public sealed class ScreenFixture : IDisposable
         }
         if (Folder.Length > 0 && Environment.GetEnvironmentVariable("QUIZORA_KEEP_SCREENS") is null)
             Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>
+    /// An ALSA device that accepts sound and plays it nowhere, so the real playback path runs on machines
+    /// without a sound card. It has to be in the native environment before the audio library loads.
+    /// </summary>
+    private static void UseNullSoundCard()
+    {
+        if (!File.Exists("/usr/share/alsa/alsa.conf") || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is not null)
+            return;
+        var config = Path.Combine(Path.GetTempPath(), $"quizora-alsa-null-{Environment.ProcessId}.conf");
+        File.WriteAllText(config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", config);
+        _ = NativeSetEnv("ALSA_CONFIG_PATH", config, 1);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
