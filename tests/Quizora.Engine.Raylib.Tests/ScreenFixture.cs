@@ -128,7 +128,8 @@ public sealed class ScreenFixture : IDisposable
             if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
                 continue;
             var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { $":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            // -terminate: the server ends with its last client, even if this process dies before Dispose.
+            foreach (var arg in new[] { $":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate" })
                 start.ArgumentList.Add(arg);
             _xvfb = Process.Start(start);
             var deadline = DateTime.UtcNow.AddSeconds(5);
