@@ -1,0 +1,166 @@
+using System.Text;
+using Quizora.Engine.Hosting;
+using Quizora.Engine.Networking;
+using Tolva.Aws.Client;
+using Tolva.Aws.Signing;
+
+namespace Tolva.Aws.Tests.Client;
+
+/// <summary>The identity and function clients against a service on loopback that checks every signature.</summary>
+public sealed class AwsClientTests : IAsyncLifetime
+{
+    private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true, WebRequestTimeout = TimeSpan.FromSeconds(1) });
+    private FakeAwsServer _server = null!;
+    private DateTimeOffset _clock = DateTimeOffset.UtcNow;
+
+    public async Task InitializeAsync() => _server = await FakeAwsServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        _host.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private AwsEndpoints Endpoints => new() { Origin = _server.BaseUrl };
+
+    private CognitoCredentials Credentials(string pool = FakeAwsServer.Pool) =>
+        new(pool, "eu-west-2", _host.Web, _host.Prefs, Endpoints, () => _clock);
+
+    private LambdaInvokeResult Invoke(LambdaClient client, string function, string payload, string? qualifier = null)
+    {
+        LambdaInvokeResult? result = null;
+        client.Invoke(function, payload, qualifier, r => result = r);
+        _host.RunUntil(() => result is not null, maxSeconds: 10);
+        return result!;
+    }
+
+    [Fact]
+    public void An_identity_gets_credentials_and_a_signed_invocation_is_answered()
+    {
+        var credentials = Credentials();
+        var client = new LambdaClient(credentials, _host.Web, Endpoints, () => _clock);
+
+        var result = Invoke(client, "Framework-GetDBIDForUser", "{\"UID\":\"abc\"}", qualifier: "live");
+
+        Assert.True(result.Error is null, result.Error);
+        Assert.Equal("{\"UID\":\"abc\"}", Encoding.UTF8.GetString(result.Payload));
+        Assert.Empty(_server.Refusals);
+        Assert.NotNull(credentials.IdentityId);
+
+        // The identity is kept between runs: a new client on the same store does not ask for another.
+        var again = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+        Assert.Null(Invoke(again, "GameSettings", "{}").Error);
+        Assert.Equal(1, _server.GetIdCalls);
+    }
+
+    [Fact]
+    public void Credentials_about_to_expire_are_renewed_before_use()
+    {
+        // Issued for less than the renewal margin: every use must fetch fresh ones.
+        _server.CredentialLifetime = TimeSpan.FromMinutes(4);
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+
+        Assert.Equal(2, _server.CredentialCalls);
+        Assert.Equal(1, _server.GetIdCalls);
+        Assert.Empty(_server.Refusals);
+    }
+
+    [Fact]
+    public void Credentials_the_service_stops_accepting_are_replaced_without_the_caller_noticing()
+    {
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+
+        _server.ExpireAll();
+        var result = Invoke(client, "GameSettings", "{}");
+
+        Assert.Null(result.Error);
+        Assert.Single(_server.Refusals);
+        Assert.Equal(2, _server.CredentialCalls);
+    }
+
+    [Fact]
+    public void An_identity_the_service_has_forgotten_is_replaced_by_a_new_one()
+    {
+        var credentials = Credentials();
+        var client = new LambdaClient(credentials, _host.Web, Endpoints, () => _clock);
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+        var first = credentials.IdentityId;
+
+        _server.ForgetIdentities();
+        credentials.Clear();
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+
+        Assert.NotEqual(first, credentials.IdentityId);
+        Assert.Equal(2, _server.GetIdCalls);
+    }
+
+    [Fact]
+    public void Errors_reach_the_caller_as_texts_and_function_errors_keep_their_answer()
+    {
+        _server.Functions = (name, _) => name switch
+        {
+            "Broken" => (200, "{\"errorMessage\":\"x\",\"errorType\":\"Error\"}", "Unhandled"),
+            _ => (404, "{\"Message\":\"Function not found: " + name + "\",\"Type\":\"User\"}", null),
+        };
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+
+        var broken = Invoke(client, "Broken", "{}");
+        var missing = Invoke(client, "Nowhere", "{}");
+        var badPool = Invoke(new LambdaClient(Credentials("eu-west-2:00000000-0000-0000-0000-000000000000"), _host.Web, Endpoints), "GameSettings", "{}");
+
+        Assert.Null(broken.Error);
+        Assert.Equal("Unhandled", broken.FunctionError);
+        Assert.Equal("{\"errorMessage\":\"x\",\"errorType\":\"Error\"}", Encoding.UTF8.GetString(broken.Payload));
+        Assert.Equal("User: Function not found: Nowhere", missing.Error);
+        Assert.Contains("ResourceNotFoundException: IdentityPool not found", badPool.Error);
+    }
+
+    [Fact]
+    public void A_service_that_never_answers_ends_in_an_error_not_a_hang()
+    {
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+        _server.Hang = true;
+
+        var result = Invoke(client, "GameSettings", "{}");
+
+        Assert.Contains("Request timeout", result.Error);
+    }
+
+    public static TheoryData<string> Forgeries => ["tampered body", "wrong secret", "stale date", "unknown key", "missing token"];
+
+    [Theory]
+    [MemberData(nameof(Forgeries))]
+    public void The_service_refuses_requests_whose_signature_does_not_hold(string forgery)
+    {
+        AwsCredentials? issued = null;
+        Credentials().GetCredentials((_, c) => issued = c);
+        _host.RunUntil(() => issued is not null, maxSeconds: 10);
+
+        var credentials = forgery switch
+        {
+            "wrong secret" => issued! with { SecretKey = "not-the-secret" },
+            "unknown key" => issued! with { AccessKeyId = "ASIAUNKNOWNKEY00" },
+            _ => issued!,
+        };
+        var when = forgery == "stale date" ? DateTimeOffset.UtcNow.AddMinutes(-10) : DateTimeOffset.UtcNow;
+        var url = _server.BaseUrl + "/2015-03-31/functions/GameSettings/invocations";
+        var body = "{\"UID\":\"abc\"}"u8.ToArray();
+        var headers = new List<KeyValuePair<string, string>> { new("Content-Type", "application/json") };
+        var signed = SigV4Signer.Sign("POST", new Uri(url), headers, body, credentials, "eu-west-2", "lambda", when);
+        headers.AddRange(signed.HeadersToAdd.Where(h => !(forgery == "missing token" && h.Key == "X-Amz-Security-Token")));
+        if (forgery == "tampered body")
+            body = "{\"UID\":\"abd\"}"u8.ToArray();
+
+        WebResponse? response = null;
+        _host.Web.Send("POST", url, body, null, headers, null, r => response = r);
+        _host.RunUntil(() => response is not null, maxSeconds: 10);
+
+        Assert.Equal(403, response!.StatusCode);
+        Assert.Single(_server.Refusals);
+    }
+}
