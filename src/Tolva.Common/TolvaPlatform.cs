@@ -15,7 +15,10 @@ public static class TolvaPlatform
     public static DeviceServices? Devices { get; set; }
 
     /// <summary>True on Android and iPhone; the desktop is not a phone.</summary>
-    public static bool IsPhone => OperatingSystem.IsAndroid() || OperatingSystem.IsIOS();
+    public static bool IsPhone => PhoneOverride ?? (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
+
+    /// <summary>Lets tests run the phone's log routing on the desktop.</summary>
+    internal static bool? PhoneOverride { get; set; }
 
     /// <summary>The application's product name, as templates show it.</summary>
     public static string ProductName { get; set; } = DefaultProductName;
@@ -52,6 +55,7 @@ public static class TolvaPlatform
     internal static void Reset()
     {
         Devices = null;
+        PhoneOverride = null;
         ProductName = DefaultProductName;
         _applicationVersion = null;
     }
