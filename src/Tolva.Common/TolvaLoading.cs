@@ -20,7 +20,7 @@ public sealed class TolvaLoading : Component
     /// <summary>Raised after every change of the progress.</summary>
     public static Action OnLoadingUpdate { get; set; } = NoOp;
 
-    public static int LoadingSteps { get; set; }
+    public static int LoadingSteps { get; internal set; }
 
     public static int StepsCompleted { get; private set; }
 

@@ -12,7 +12,8 @@ public abstract class TolvaPackageController : Component
     /// <summary>A scene setting: when the controller is started. Set it before the object becomes active.</summary>
     public InitializationTime InitializationTime { get; set; }
 
-    public ControllerStatus Status { get; set; } = ControllerStatus.Pending;
+    /// <summary>Written by the controller itself and by the controller stage.</summary>
+    public ControllerStatus Status { get; protected internal set; } = ControllerStatus.Pending;
 
     /// <summary>Does nothing unless <see cref="Status"/> is <see cref="ControllerStatus.Pending"/>.</summary>
     public void InitializeController()
