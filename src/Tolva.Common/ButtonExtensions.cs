@@ -1,0 +1,22 @@
+using Quizora.Engine.UI;
+
+namespace Tolva;
+
+/// <summary>Button wiring for framework screens.</summary>
+public static class ButtonExtensions
+{
+    /// <summary>
+    /// Adds a click action; with <paramref name="overwriteAll"/> the actions added before are removed first.
+    /// A missing button or action leaves everything unchanged.
+    /// </summary>
+    public static Button? AddAction(this Button? button, Action? action, bool overwriteAll = false)
+    {
+        if (button is null || action is null)
+            return button;
+        var actions = ButtonActions.Of(button);
+        if (overwriteAll)
+            actions.Clear();
+        actions.Add(action);
+        return button;
+    }
+}

@@ -1,0 +1,120 @@
+using Quizora.Engine.Diagnostics;
+
+namespace Tolva;
+
+/// <summary>
+/// The framework's one logging entry point. Lines go to the engine log (the console, or a test's capture) and,
+/// once <see cref="OpenLogFile"/> has been called, to a log file as well. On a phone, <see cref="LogLevel.Message"/>
+/// and <see cref="LogLevel.Info"/> lines print only while <see cref="EnableAllLogs"/> is on.
+/// </summary>
+public static class Debug
+{
+    private static LogFile? _file;
+
+    /// <summary>When true nothing is logged at all.</summary>
+    public static bool DisableAllLogs { get; set; }
+
+    /// <summary>The verbose switch; the game configuration's <c>verboseLogs</c> sets it.</summary>
+    public static bool EnableAllLogs { get; set; }
+
+    /// <summary>A message whose text starts with any of these is dropped.</summary>
+    public static List<string> mutedPrefixes { get; private set; } = [];
+
+    /// <summary>The file lines are copied to, or null while only the engine log gets them.</summary>
+    public static string? LogFilePath => _file?.Path;
+
+    public static void Log(object? message, LogLevel level, object? context = null)
+    {
+        if (DisableAllLogs)
+            return;
+        var text = message?.ToString() ?? "";
+        if (IsMuted(text))
+            return;
+        var phone = TolvaPlatform.IsPhone;
+        switch (level)
+        {
+            case LogLevel.Message:
+                if (!phone || EnableAllLogs)
+                    Log(text, context);
+                break;
+            case LogLevel.Info:
+                if (!phone || EnableAllLogs)
+                    LogInfo(text, context);
+                break;
+            case LogLevel.ErrorEditorOnly:
+                if (phone)
+                    LogWarning(text, context);
+                else
+                    LogError(text, context);
+                break;
+            case LogLevel.Warning:
+                LogWarning(text, context);
+                break;
+            default:
+                LogError(text, context);
+                break;
+        }
+    }
+
+    /// <summary>A plain line, with no checks.</summary>
+    public static void Log(object? message, object? context = null) => Write(EngineLogLevel.Info, message?.ToString() ?? "");
+
+    /// <summary>A plain line wrapped in cyan, with no checks.</summary>
+    public static void LogInfo(object? message, object? context = null) =>
+        Write(EngineLogLevel.Info, "<color=cyan>" + message + "</color>");
+
+    public static void LogWarning(object? message, object? context = null) => Write(EngineLogLevel.Warning, message?.ToString() ?? "");
+
+    public static void LogError(object? message, object? context = null) => Write(EngineLogLevel.Error, message?.ToString() ?? "");
+
+    public static bool IsMuted(object? log)
+    {
+        var text = log?.ToString();
+        if (text is null)
+            return false;
+        foreach (var prefix in mutedPrefixes)
+        {
+            if (!string.IsNullOrEmpty(prefix) && text.StartsWith(prefix, StringComparison.Ordinal))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Copies every line from now on to <paramref name="path"/>, by default <see cref="LogFile.DefaultPath"/>
+    /// (the user's state folder). The desktop program calls this once at start; tests leave it closed.
+    /// A file that cannot be opened is reported on the engine log and logging goes on without it.
+    /// </summary>
+    public static void OpenLogFile(string? path = null)
+    {
+        CloseLogFile();
+        try
+        {
+            _file = new LogFile(path ?? LogFile.DefaultPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            EngineLog.Warning($"Log file not opened: {e.Message}");
+        }
+    }
+
+    public static void CloseLogFile()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    internal static void Reset()
+    {
+        CloseLogFile();
+        DisableAllLogs = false;
+        EnableAllLogs = false;
+        mutedPrefixes = [];
+    }
+
+    private static void Write(EngineLogLevel level, string text)
+    {
+        EngineLog.Write(level, text);
+        _file?.Write(level, text);
+    }
+}

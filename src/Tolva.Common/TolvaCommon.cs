@@ -1,0 +1,58 @@
+namespace Tolva;
+
+/// <summary>
+/// The framework's static facade: the game name, the loading-complete flag, the server-function registry and its
+/// call operations, the settings and configuration documents with their receivers, the in-review flag and the
+/// hooks through which packages reach each other. Main thread only; receivers run inside their own error guards.
+/// </summary>
+public static partial class TolvaCommon
+{
+    private static readonly List<Action<bool>?> _onGameLoadingComplete = [];
+    private static bool _loadingComplete;
+
+    /// <summary>The game's name, sent in every payload and event; set by the start-up sequence.</summary>
+    public static string? GameName { get; set; }
+
+    /// <summary>Writing stores the value and runs every loading-complete receiver with it, in order.</summary>
+    public static bool LoadingComplete
+    {
+        get => _loadingComplete;
+        set
+        {
+            _loadingComplete = value;
+            foreach (var receiver in _onGameLoadingComplete.ToArray())
+            {
+                if (receiver is null)
+                    continue;
+                try
+                {
+                    receiver(value);
+                }
+                catch (Exception e)
+                {
+                    Debug.Log("Error on LoadingComplete receiver: " + e.Message, LogLevel.Error);
+                }
+            }
+        }
+    }
+
+    /// <summary>Before completion the callback waits in the list (and runs on every later write); after it, it runs at once with true.</summary>
+    public static void GetGameLoaded(Action<bool> callback)
+    {
+        if (!_loadingComplete)
+            _onGameLoadingComplete.Add(callback);
+        else
+            callback(true);
+    }
+
+    public static void Log(string message) => Debug.Log("T:Common - " + message, LogLevel.Message);
+
+    internal static void Reset()
+    {
+        GameName = null;
+        _loadingComplete = false;
+        _onGameLoadingComplete.Clear();
+        ResetServer();
+        ResetConfig();
+    }
+}

@@ -1,0 +1,210 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tolva.Common.Tests;
+
+public sealed class HttpTransportTests : FrameworkTest
+{
+    private readonly LoopbackServer _server;
+    private (int Status, string Body) _answer = (200, """{"ok":true}""");
+
+    public HttpTransportTests()
+    {
+        _server = new LoopbackServer(_ => _answer);
+    }
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        base.Dispose();
+    }
+
+    private TolvaHTTP Transport()
+    {
+        _ = Host;
+        return new TolvaHTTP();
+    }
+
+    private void RunUntil(Func<bool> done) => Host.RunUntil(done, maxSeconds: 10);
+
+    [Theory]
+    [InlineData("https://api.test/{0}/wallet", "live", null, "https://api.test/live/wallet")]
+    [InlineData("https://api.test/{0}/wallet", null, "dev", "https://api.test/dev/wallet")]
+    [InlineData("https://api.test/{0}/wallet", null, null, "https://api.test/{0}/wallet")]
+    [InlineData("https://api.test/{0}/wallet", "", "dev", "https://api.test/{0}/wallet")]
+    [InlineData("https://api.test/wallet", "live", "dev", "https://api.test/wallet")]
+    [InlineData("https://api.test/{0}/wallet", "a/b?c", null, "https://api.test/a%2Fb%3Fc/wallet")]
+    [InlineData("https://api.test/{0}/wallet", "..", null, "")]
+    public void Qualifiers_fill_the_placeholder(string endpoint, string? callQualifier, string? defaultQualifier, string expected)
+    {
+        var http = Transport();
+        http.Qualifier = defaultQualifier;
+        Assert.Equal(expected, http.BuildUrl(endpoint, callQualifier));
+    }
+
+    [Fact]
+    public void A_post_sends_the_payload_as_json_to_the_qualified_path_and_answers_on_the_main_thread()
+    {
+        Account.IDFA = "ad-1";
+        TolvaCommon.GameName = "Quizora";
+        var http = Transport();
+        var mainThread = Environment.CurrentManagedThreadId;
+        string? error = "unset", text = null;
+        var callbackThread = 0;
+
+        TolvaCommon.CallServer(ServerRequestType.HTTP, _server.BaseUrl + "/{0}/wallet", new WalletPayload { amount = 3 }, (e, t) =>
+        {
+            (error, text) = (e, t);
+            callbackThread = Environment.CurrentManagedThreadId;
+        }, "live");
+        RunUntil(() => text is not null);
+
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal(("POST", "/live/wallet"), (seen.Method, seen.Path));
+        Assert.Equal("application/json", seen.Headers["Content-Type"]);
+        using var body = JsonDocument.Parse(seen.Body);
+        Assert.Equal(3, body.RootElement.GetProperty("amount").GetInt32());
+        Assert.Equal("ad-1", body.RootElement.GetProperty("IDFA").GetString());
+        Assert.Equal("Quizora", body.RootElement.GetProperty("gameName").GetString());
+        Assert.Null(error);
+        Assert.Equal("""{"ok":true}""", text);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.NotEqual(mainThread, seen.ThreadId);
+        Assert.True(Logged("Received: {\"ok\":true}"));
+    }
+
+    public static TheoryData<int, string, string> ErrorAnswers => new()
+    {
+        { 500, """{"message":"x"}""", "x" },
+        { 404, "not json", "HTTP/1.1 404 Not Found" },
+        { 400, """{"other":1}""", "HTTP/1.1 400 Bad Request" },
+        { 503, """{"message":""}""", "HTTP/1.1 503 Service Unavailable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorAnswers))]
+    public void Error_answers_reach_every_caller_shape_as_a_non_empty_error(int status, string body, string expected)
+    {
+        _answer = (status, body);
+        var http = Transport();
+        var results = new List<(string Shape, string? Error, object? Result)>();
+
+        http.Call(_server.BaseUrl + "/post", (e, t) => results.Add(("untyped", e, t)));
+        http.Get(_server.BaseUrl + "/get", (e, t) => results.Add(("get", e, t)));
+        http.Call<Answer>(_server.BaseUrl + "/typed", (e, t) => results.Add(("typed", e, t)));
+        http.Call(_server.BaseUrl + "/errorOnly", e => results.Add(("errorOnly", e, null)));
+        RunUntil(() => results.Count == 4);
+
+        Assert.Equal(
+            [("errorOnly", expected, null), ("get", expected, ""), ("typed", expected, null), ("untyped", expected, null)],
+            results.OrderBy(r => r.Shape));
+    }
+
+    [Fact]
+    public void Typed_answers_parse_into_the_record_and_an_unfit_answer_is_an_error()
+    {
+        var http = Transport();
+        Answer? good = null;
+        string? goodError = "unset", badError = null;
+        object? badResult = "unset";
+
+        http.Get<Answer>(_server.BaseUrl + "/good", (e, a) => (goodError, good) = (e, a));
+        RunUntil(() => good is not null);
+        _answer = (200, "[1,2]");
+        http.Get<Answer>(_server.BaseUrl + "/bad", (e, a) => (badError, badResult) = (e, a));
+        RunUntil(() => badError is not null);
+
+        Assert.Null(goodError);
+        Assert.True(good!.ok);
+        Assert.StartsWith("JSON parse error: ", badError, StringComparison.Ordinal);
+        Assert.Null(badResult);
+    }
+
+    [Fact]
+    public void An_error_only_post_that_succeeds_never_calls_back()
+    {
+        var http = Transport();
+        var calls = 0;
+        http.Call(_server.BaseUrl + "/ok", new BasePayload(), _ => calls++);
+        RunUntil(() => !_server.Requests.IsEmpty);
+        Host.Step(10);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_host_that_does_not_answer_gives_the_network_error()
+    {
+        var http = Transport();
+        string? error = null, text = "unset";
+        http.Call($"http://127.0.0.1:{LoopbackServer.FreePort()}/x", (e, t) => (error, text) = (e, t));
+        RunUntil(() => error is not null);
+
+        Assert.Equal("Cannot connect to destination host", error);
+        Assert.Null(text);
+        Assert.True(Logged("Error While Sending: Cannot connect to destination host"));
+    }
+
+    [Fact]
+    public void The_signing_hook_sees_the_exact_body_and_its_headers_are_sent_or_its_error_fails_the_call()
+    {
+        var http = Transport();
+        TolvaCommon.HttpRequestSigner = (request, done) =>
+        {
+            request.Headers.Add(new("X-Signed", request.Method + " " + request.Url.AbsolutePath + " " + Encoding.UTF8.GetString(request.Body).Length));
+            // Credentials may come later: the request waits for the answer.
+            Host.Dispatcher.Post(() => done(null));
+        };
+        string? text = null;
+        http.Call(_server.BaseUrl + "/signed", new BasePayload(), (_, t) => text = t);
+        RunUntil(() => text is not null);
+
+        TolvaCommon.HttpRequestSigner = (_, done) => done("no credentials");
+        string? error = null;
+        http.Get(_server.BaseUrl + "/refused", (e, _) => error = e);
+        RunUntil(() => error is not null);
+
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal($"POST /signed {seen.Body.Length}", seen.Headers["X-Signed"]);
+        Assert.Equal("no credentials", error);
+    }
+
+    [Fact]
+    public void A_call_without_the_base_payload_sends_exactly_the_events_own_fields()
+    {
+        var http = Transport();
+        TolvaCommon.CallServerWithoutBasePayload(ServerRequestType.HTTP, _server.BaseUrl + "/events", new EventData { eventDescription = "Spin" });
+        RunUntil(() => !_server.Requests.IsEmpty);
+
+        using var body = JsonDocument.Parse(Assert.Single(_server.Requests).Body);
+        var keys = body.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
+        Assert.Equal(typeof(EventData).GetFields().Select(f => f.Name), keys);
+        Assert.Equal(JsonValueKind.Null, body.RootElement.GetProperty("eventDescription2").ValueKind);
+    }
+
+    [Fact]
+    public void The_registry_keeps_the_first_transport_of_a_type_and_drops_calls_of_an_unregistered_one()
+    {
+        var first = Transport();
+        _ = new TolvaHTTP();
+        var called = false;
+
+        TolvaCommon.CallServer(ServerRequestType.AWS, "Framework-InitCheck", (_, _) => called = true);
+        Host.Step(5);
+
+        Assert.True(TolvaCommon.TryGetServerFunctions(ServerRequestType.HTTP, out var registered));
+        Assert.Same(first, registered);
+        Assert.True(Logged("T:Common - Server functions already contains a handler for HTTP"));
+        Assert.True(Logged("Attempted to call server function of type not initialised: AWS"));
+        Assert.False(called);
+    }
+
+    public sealed class Answer
+    {
+        public bool ok;
+    }
+
+    public sealed class WalletPayload : BasePayload
+    {
+        public int amount;
+    }
+}
