@@ -17,7 +17,8 @@ public sealed class LoggingTests
         using (await server.Aws.InvokeAsync(credentials, "Framework-GetDBIDForUser", Payloads.Base(Payloads.NewUid()),
                    options: new SignOptions { Secret = "wrong" })) { }
 
-        var signature = authorization![(authorization.IndexOf("Signature=", StringComparison.Ordinal) + 10)..];
+        Assert.NotNull(authorization);
+        var signature = authorization[(authorization.IndexOf("Signature=", StringComparison.Ordinal) + 10)..];
         var logs = string.Join('\n', server.Logs.Lines);
         Assert.Contains("/2015-03-31/functions/Framework-GetDBIDForUser/invocations 200", logs);
         Assert.Contains(credentials.IdentityId, logs);
