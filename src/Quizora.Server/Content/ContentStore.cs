@@ -1,0 +1,109 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Quizora.Server.Hosting;
+using Quizora.Server.Lambda;
+using Quizora.Server.Public;
+
+namespace Quizora.Server.Content;
+
+/// <summary>
+/// The operator-tuned documents, read once at start: shipped defaults, replaced by files of the same name in the
+/// content folder and then in the data folder. Requests only look names up here; no path is built from them.
+/// </summary>
+public sealed partial class ContentStore
+{
+    public const string SettingsFile = "GameSettings.json";
+    public const string DefaultConfigFile = "config.json";
+    public const string GeoFile = "GeoRanges.json";
+
+    private readonly Dictionary<string, RawJson> _configs;
+
+    private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo)
+    {
+        GameSettings = gameSettings;
+        _configs = configs;
+        Geo = geo;
+    }
+
+    /// <summary>The game settings document.</summary>
+    public RawJson GameSettings { get; }
+
+    /// <summary>The IP-range table behind the country lookup.</summary>
+    public GeoLookup Geo { get; }
+
+    /// <summary>
+    /// The configuration object of that name: its own versioned file, else the default one for any
+    /// <c>config{version}.json</c>; false for every other name.
+    /// </summary>
+    public bool TryGetConfig(string objectName, out RawJson config)
+    {
+        if (_configs.TryGetValue(objectName, out config!))
+            return true;
+        if (!ConfigName().IsMatch(objectName))
+            return false;
+        config = _configs[DefaultConfigFile];
+        return true;
+    }
+
+    /// <summary>Reads and checks every content file; throws <see cref="ContentException"/> naming a bad one.</summary>
+    public static ContentStore Load(ServerSettings settings)
+    {
+        var files = new Dictionary<string, (string Source, byte[] Bytes)>(StringComparer.Ordinal);
+        var assembly = typeof(ContentStore).Assembly;
+        const string prefix = "Quizora.Server.Content.";
+        foreach (var resource in assembly.GetManifestResourceNames())
+        {
+            if (!resource.StartsWith(prefix, StringComparison.Ordinal))
+                continue;
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            files[resource[prefix.Length..]] = ("shipped " + resource[prefix.Length..], copy.ToArray());
+        }
+        foreach (var folder in new[] { settings.ContentFolder, settings.DataDirectory })
+        {
+            if (folder.Length == 0 || !Directory.Exists(folder))
+                continue;
+            foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
+            {
+                var fileName = Path.GetFileName(path);
+                if (fileName is SettingsFile or GeoFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
+                    files[fileName] = (path, File.ReadAllBytes(path));
+            }
+        }
+
+        var configs = new Dictionary<string, RawJson>(StringComparer.Ordinal);
+        foreach (var (name, (source, bytes)) in files)
+        {
+            if (name == DefaultConfigFile || ConfigName().IsMatch(name))
+                configs[name] = CheckedObject(source, bytes);
+        }
+        if (!files.TryGetValue(SettingsFile, out var settingsFile) || !configs.ContainsKey(DefaultConfigFile)
+            || !files.TryGetValue(GeoFile, out var geoFile))
+            throw new ContentException("The shipped content is incomplete.");
+        var gameSettings = CheckedObject(settingsFile.Source, settingsFile.Bytes);
+        var geo = GeoLookup.Parse(geoFile.Source, CheckedObject(geoFile.Source, geoFile.Bytes));
+        return new ContentStore(gameSettings, configs, geo);
+    }
+
+    private static RawJson CheckedObject(string source, byte[] bytes)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false,
+            });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new ContentException($"Content file {source} must hold a JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"Content file {source} is not valid JSON: {e.Message}", e);
+        }
+        return new RawJson(bytes);
+    }
+
+    [GeneratedRegex(@"^config[0-9A-Za-z._-]{1,64}\.json$")]
+    private static partial Regex ConfigName();
+}

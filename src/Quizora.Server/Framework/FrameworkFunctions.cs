@@ -1,0 +1,60 @@
+using Quizora.Server.Content;
+using Quizora.Server.Hosting;
+using Quizora.Server.Lambda;
+using Quizora.Server.Storage;
+
+namespace Quizora.Server.Framework;
+
+/// <summary>The framework's server functions: settings, database id, init check and event upload.</summary>
+public static class FrameworkFunctions
+{
+    public const string GameSettings = "GameSettings";
+    public const string GetDbidForUser = "Framework-GetDBIDForUser";
+    public const string InitCheck = "Framework-InitCheck";
+    public const string RecordEventBatch = "Framework-RecordEventBatch";
+
+    public static FunctionRegistry AddFrameworkFunctions(this FunctionRegistry registry)
+    {
+        registry.Register(GameSettings, GetGameSettings);
+        registry.Register(GetDbidForUser, GetDbid);
+        registry.Register(InitCheck, RecordInitCheck);
+        registry.Register(RecordEventBatch, RecordEvents);
+        return registry;
+    }
+
+    internal static ValueTask<object?> GetGameSettings(FunctionInvocation invocation)
+    {
+        PayloadReader.Read<BasePayload>(invocation.Payload);
+        return ValueTask.FromResult<object?>(invocation.Services.GetRequiredService<ContentStore>().GameSettings);
+    }
+
+    internal static ValueTask<object?> GetDbid(FunctionInvocation invocation)
+    {
+        PayloadReader.RequireUid(PayloadReader.Read<BasePayload>(invocation.Payload));
+        return ValueTask.FromResult<object?>(new DBIDResponse(invocation.Player!.Dbid));
+    }
+
+    internal static async ValueTask<object?> RecordInitCheck(FunctionInvocation invocation)
+    {
+        var payload = PayloadReader.Read<BasePayload>(invocation.Payload);
+        var uid = PayloadReader.RequireUid(payload);
+        var services = invocation.Services;
+        var country = services.GetRequiredService<ContentStore>().Geo.CountryOf(invocation.RemoteAddress);
+        var visit = new InitCheckVisit(payload.gameName ?? "", payload.version ?? "", payload.platform ?? "", country,
+            services.GetRequiredService<TimeProvider>().GetUtcNow());
+        var result = await services.GetRequiredService<IServerStore>()
+            .RecordInitCheckAsync(uid, visit, invocation.CancellationToken);
+        var debug = result.IsDebugUser || services.GetRequiredService<ServerSettings>().DebugUids.Contains(uid);
+        return new InitChecksResponse("SATS", result.NewUser, debug, result.Player.Dbid, country, uid, showAds: true);
+    }
+
+    internal static async ValueTask<object?> RecordEvents(FunctionInvocation invocation)
+    {
+        var services = invocation.Services;
+        var settings = services.GetRequiredService<ServerSettings>();
+        var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch,
+            services.GetRequiredService<Players.PlayerBindings>(), services.GetRequiredService<TimeProvider>().GetUtcNow());
+        await services.GetRequiredService<IServerStore>().AppendEventsAsync(events, invocation.CancellationToken);
+        return null;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quizora.Server.Framework;
+
+/// <summary>Answer of "Framework-GetDBIDForUser".</summary>
+public sealed record DBIDResponse(string DBID);
+
+/// <summary>Answer of "Framework-InitCheck".</summary>
+public sealed record InitChecksResponse(
+    string currency, bool newUser, bool isDebugUser, string DBID, string country, string guestID, bool showAds);

@@ -1,0 +1,83 @@
+using Microsoft.Extensions.Configuration.CommandLine;
+using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Quizora.Server.Content;
+using Quizora.Server.Framework;
+using Quizora.Server.Identity;
+using Quizora.Server.Lambda;
+using Quizora.Server.Players;
+using Quizora.Server.Public;
+using Quizora.Server.Signing;
+using Quizora.Server.Storage;
+
+namespace Quizora.Server.Hosting;
+
+/// <summary>Builds the server: configuration, services, storage migrated, content checked, routes mapped.</summary>
+public static class ServerApp
+{
+    /// <summary>
+    /// A server ready to start. Throws <see cref="ContentException"/> for a content file that does not parse and
+    /// <see cref="InvalidOperationException"/> for unusable settings.
+    /// </summary>
+    public static WebApplication Build(string[] args, QuizoraServerOptions? options = null, string? urls = null)
+    {
+        options ??= new QuizoraServerOptions();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        AddPrefixedEnvironment(builder.Configuration);
+        builder.Configuration.AddInMemoryCollection(options.Settings);
+        if (options.DataDirectory is not null)
+            builder.Configuration["data-dir"] = options.DataDirectory;
+        if (urls is not null)
+            builder.WebHost.UseUrls(urls);
+        options.ConfigureLogging?.Invoke(builder.Logging);
+
+        var settings = ServerSettings.From(builder.Configuration);
+        var time = options.TimeProvider ?? TimeProvider.System;
+        var content = ContentStore.Load(settings);
+        var store = new SqliteServerStore(settings.DataDirectory);
+        store.MigrateAsync().GetAwaiter().GetResult();
+
+        var services = builder.Services;
+        services.AddSingleton(settings);
+        services.AddSingleton(time);
+        services.AddSingleton(content);
+        services.AddSingleton<IServerStore>(store);
+        services.AddSingleton<CredentialIssuer>();
+        services.AddSingleton<SignatureVerifier>();
+        services.AddSingleton<PlayerBindings>();
+        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions());
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLog>();
+        app.MapHealthApi();
+        app.MapCognitoApi();
+        app.MapLambdaApi();
+        app.MapPublicApi();
+        options.ConfigureEndpoints?.Invoke(app);
+        app.MapConfigObjectApi();
+        app.MapFallback(UnknownRoute);
+        return app;
+    }
+
+    /// <summary>Unknown routes answer as the gateway does.</summary>
+    internal static IResult UnknownRoute() => GatewayErrors.Message(403, "Missing Authentication Token");
+
+    /// <summary><c>QUIZORA__Section__Key</c> variables, read before the command line so that it still wins.</summary>
+    private static void AddPrefixedEnvironment(ConfigurationManager configuration)
+    {
+        var sources = configuration.Sources;
+        var index = sources.Count;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            if (sources[i] is CommandLineConfigurationSource)
+            {
+                index = i;
+                break;
+            }
+        }
+        sources.Insert(index, new EnvironmentVariablesConfigurationSource { Prefix = "QUIZORA__" });
+    }
+}

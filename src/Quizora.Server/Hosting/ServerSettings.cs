@@ -1,0 +1,72 @@
+namespace Quizora.Server.Hosting;
+
+/// <summary>
+/// Deployment settings, read from <c>appsettings.json</c>, <c>QUIZORA__…</c> environment variables and the command
+/// line, in the usual .NET order.
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Folder of the database, the credential key and the content overrides.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>The one unauthenticated identity pool this server answers for.</summary>
+    public string IdentityPoolId { get; set; } = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+
+    /// <summary>Region named in every credential scope the server accepts.</summary>
+    public string Region { get; set; } = "eu-west-2";
+
+    /// <summary>Account number shown in function ARNs.</summary>
+    public string AccountId { get; set; } = "000000000000";
+
+    /// <summary>
+    /// Base64 key (32 bytes or more) from which issued secret keys are derived. Instances behind one load balancer
+    /// share it; when empty, a key is generated once into the data folder.
+    /// </summary>
+    public string CredentialKey { get; set; } = "";
+
+    /// <summary>Bucket whose <c>config{version}.json</c> objects hold the game configuration.</summary>
+    public string ConfigBucket { get; set; } = "quizora-config";
+
+    /// <summary>Optional folder whose content files replace the shipped ones (the data folder's win over both).</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>Most events accepted in one batch upload.</summary>
+    public int MaxEventBatch { get; set; } = 500;
+
+    /// <summary>Player ids that init checks report as debug users.</summary>
+    public string[] DebugUids { get; set; } = [];
+
+    /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
+    public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
+    {
+        var settings = new ServerSettings();
+        string Text(string key, string fallback) => configuration[key] is { Length: > 0 } value ? value : fallback;
+        settings.DataDirectory = Text("data-dir", Text("Server:DataDir", DefaultDataDirectory()));
+        settings.IdentityPoolId = Text("Aws:IdentityPoolId", settings.IdentityPoolId);
+        settings.Region = Text("Aws:Region", settings.Region);
+        settings.AccountId = Text("Aws:AccountId", settings.AccountId);
+        settings.CredentialKey = Text("Aws:CredentialKey", "");
+        settings.ConfigBucket = Text("Content:ConfigBucket", settings.ConfigBucket);
+        settings.ContentFolder = Text("Content:Folder", "");
+        if (int.TryParse(configuration["Events:MaxBatch"], out var maxBatch) && maxBatch > 0)
+            settings.MaxEventBatch = maxBatch;
+        settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
+            .Select(static c => c.Value).OfType<string>().ToArray();
+        return settings;
+    }
+
+    /// <summary><c>$XDG_DATA_HOME/quizora-server</c>, else <c>~/.local/share/quizora-server</c>.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "quizora-server");
+    }
+
+    /// <summary>How long issued credentials last.</summary>
+    public TimeSpan CredentialLifetime { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Largest difference between a request's signing time and the server clock.</summary>
+    public TimeSpan AllowedClockSkew { get; set; } = TimeSpan.FromMinutes(5);
+}

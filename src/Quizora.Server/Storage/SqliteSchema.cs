@@ -1,0 +1,57 @@
+namespace Quizora.Server.Storage;
+
+/// <summary>The schema as an ordered list of steps; <c>PRAGMA user_version</c> holds how many have run.</summary>
+internal static class SqliteSchema
+{
+    public static readonly string[] Migrations =
+    [
+        """
+        CREATE TABLE identities (
+            identity_id TEXT PRIMARY KEY,
+            pool_id     TEXT NOT NULL,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE TABLE credentials (
+            access_key_id      TEXT PRIMARY KEY,
+            identity_id        TEXT NOT NULL REFERENCES identities(identity_id),
+            session_token_hash TEXT NOT NULL,
+            expires_at         INTEGER NOT NULL
+        );
+        CREATE INDEX credentials_by_identity ON credentials(identity_id);
+        CREATE TABLE players (
+            uid            TEXT PRIMARY KEY,
+            identity_id    TEXT NOT NULL REFERENCES identities(identity_id),
+            dbid           TEXT NOT NULL UNIQUE,
+            created_at     INTEGER NOT NULL,
+            first_init_at  INTEGER,
+            last_init_at   INTEGER,
+            game_name      TEXT,
+            version        TEXT,
+            platform       TEXT,
+            country        TEXT,
+            is_debug       INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE TABLE events (
+            id                 INTEGER PRIMARY KEY AUTOINCREMENT,
+            identity_id        TEXT NOT NULL,
+            uid                TEXT NOT NULL,
+            dbid               TEXT NOT NULL,
+            game_name          TEXT NOT NULL,
+            session_id         TEXT NOT NULL,
+            version            TEXT NOT NULL,
+            idfa               TEXT NOT NULL,
+            device_model       TEXT NOT NULL,
+            os                 TEXT NOT NULL,
+            country            TEXT NOT NULL,
+            location           TEXT,
+            number_info        REAL NOT NULL,
+            number_info2       REAL NOT NULL,
+            event_description  TEXT NOT NULL,
+            event_description2 TEXT,
+            event_description3 TEXT,
+            received_at        INTEGER NOT NULL
+        );
+        CREATE INDEX events_by_uid ON events(uid, id);
+        """,
+    ];
+}

@@ -1,0 +1,59 @@
+namespace Quizora.Server.Storage;
+
+public sealed partial class SqliteServerStore
+{
+    public async Task AppendEventsAsync(IReadOnlyList<StoredEvent> events, CancellationToken cancellationToken = default)
+    {
+        if (events.Count == 0)
+            return;
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = connection.BeginTransaction();
+        await using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText =
+            """
+            INSERT INTO events (identity_id, uid, dbid, game_name, session_id, version, idfa, device_model, os, country,
+                location, number_info, number_info2, event_description, event_description2, event_description3, received_at)
+            VALUES ($identity, $uid, $dbid, $game, $session, $version, $idfa, $model, $os, $country,
+                $location, $n1, $n2, $d1, $d2, $d3, $at);
+            """;
+        string[] names = ["$identity", "$uid", "$dbid", "$game", "$session", "$version", "$idfa", "$model", "$os",
+            "$country", "$location", "$n1", "$n2", "$d1", "$d2", "$d3", "$at"];
+        foreach (var name in names)
+            command.Parameters.Add(command.CreateParameter()).ParameterName = name;
+        await command.PrepareAsync(cancellationToken);
+        foreach (var e in events)
+        {
+            object?[] values = [e.IdentityId, e.Uid, e.Dbid, e.GameName, e.SessionId, e.Version, e.Idfa, e.DeviceModel,
+                e.Os, e.Country, e.Location, e.NumberInfo, e.NumberInfo2, e.EventDescription, e.EventDescription2,
+                e.EventDescription3, ToUnixMs(e.ReceivedAt)];
+            for (var i = 0; i < values.Length; i++)
+                command.Parameters[i].Value = values[i] ?? DBNull.Value;
+            await command.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            """
+            SELECT identity_id, uid, dbid, game_name, session_id, version, idfa, device_model, os, country, location,
+                number_info, number_info2, event_description, event_description2, event_description3, received_at
+            FROM (SELECT * FROM events WHERE uid = $uid ORDER BY id DESC LIMIT $limit) ORDER BY id;
+            """,
+            ("$uid", uid), ("$limit", limit));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var events = new List<StoredEvent>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            string? Text(int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
+            events.Add(new StoredEvent(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetString(7), reader.GetString(8),
+                reader.GetString(9), Text(10), reader.GetDouble(11), reader.GetDouble(12), reader.GetString(13),
+                Text(14), Text(15), FromUnixMs(reader.GetInt64(16))));
+        }
+        return events;
+    }
+}

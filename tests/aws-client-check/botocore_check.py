@@ -1,0 +1,71 @@
+#!/usr/bin/env python3
+"""Checks the reference backend with a standard AWS client (botocore), not ours.
+
+Usage: botocore_check.py BASE_URL [IDENTITY_POOL_ID] [REGION]
+
+Gets an unauthenticated identity and its temporary credentials from the identity endpoint, then invokes
+"Framework-GetDBIDForUser" through botocore's Lambda client with endpoint_url set to the server, twice: the
+database id must come back non-empty and the same both times. Exits non-zero on any failure.
+"""
+import json
+import sys
+import uuid
+
+import botocore.session
+from botocore import UNSIGNED
+from botocore.config import Config
+
+DEFAULT_POOL = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43"
+
+
+def main(argv):
+    if len(argv) < 2:
+        print(__doc__, file=sys.stderr)
+        return 2
+    base_url = argv[1].rstrip("/")
+    pool_id = argv[2] if len(argv) > 2 else DEFAULT_POOL
+    region = argv[3] if len(argv) > 3 else pool_id.split(":", 1)[0]
+    session = botocore.session.get_session()
+    config = Config(retries={"max_attempts": 1}, connect_timeout=5, read_timeout=15)
+
+    identity = session.create_client(
+        "cognito-identity", region_name=region, endpoint_url=base_url,
+        config=config.merge(Config(signature_version=UNSIGNED)))
+    identity_id = identity.get_id(IdentityPoolId=pool_id)["IdentityId"]
+    credentials = identity.get_credentials_for_identity(IdentityId=identity_id)["Credentials"]
+
+    lambda_client = session.create_client(
+        "lambda", region_name=region, endpoint_url=base_url, config=config,
+        aws_access_key_id=credentials["AccessKeyId"],
+        aws_secret_access_key=credentials["SecretKey"],
+        aws_session_token=credentials["SessionToken"])
+    payload = {"gameName": "Quizora", "UID": "botocore-" + uuid.uuid4().hex, "guest": True,
+               "loginType": "None", "version": "1.0", "geo": "", "platform": "Android", "IDFA": ""}
+    dbids = []
+    for qualifier in (None, "live"):
+        args = {"FunctionName": "Framework-GetDBIDForUser", "Payload": json.dumps(payload).encode()}
+        if qualifier:
+            args["Qualifier"] = qualifier
+        answer = lambda_client.invoke(**args)
+        body = answer["Payload"].read()
+        if answer["StatusCode"] != 200 or answer.get("FunctionError"):
+            print(f"invoke failed: {answer['StatusCode']} {answer.get('FunctionError')} {body!r}", file=sys.stderr)
+            return 1
+        dbid = json.loads(body).get("DBID")
+        if not dbid:
+            print(f"no DBID in {body!r}", file=sys.stderr)
+            return 1
+        dbids.append(dbid)
+    if dbids[0] != dbids[1]:
+        print(f"DBID changed between calls: {dbids}", file=sys.stderr)
+        return 1
+    print(f"ok: identity {identity_id}, DBID {dbids[0]}")
+    return 0
+
+
+if __name__ == "__main__":
+    try:
+        sys.exit(main(sys.argv))
+    except Exception as error:  # any client or protocol failure is a failed check
+        print(f"botocore check failed: {type(error).__name__}: {error}", file=sys.stderr)
+        sys.exit(1)
