@@ -57,7 +57,6 @@ public abstract class GameHost : IDisposable
         _syncContext = new MainThreadSynchronizationContext(Dispatcher);
 
         _current = this;
-        SynchronizationContext.SetSynchronizationContext(_syncContext);
     }
 
     /// <summary>The host whose frames run on this thread.</summary>
@@ -133,6 +132,22 @@ public abstract class GameHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         // New objects made without a scene go to the host whose frame is running.
         _current = this;
+        // Game code awaiting inside the frame resumes on the main thread, through the dispatch queue. The context
+        // is ours only while a frame runs, so code around the host (a test, a launcher) keeps its own.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
+        try
+        {
+            RunFramePhases();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunFramePhases()
+    {
         Time.BeginFrame(Clock.CurrentSeconds);
 
         ProcessInput();
@@ -212,8 +227,6 @@ public abstract class GameHost : IDisposable
             (Prefs as IDisposable)?.Dispose();
             if (_current == this)
                 _current = null;
-            if (SynchronizationContext.Current == _syncContext)
-                SynchronizationContext.SetSynchronizationContext(null);
             DisposeHost();
             GC.SuppressFinalize(this);
         }
