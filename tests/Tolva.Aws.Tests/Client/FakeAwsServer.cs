@@ -49,6 +49,16 @@ public sealed class FakeAwsServer : IAsyncDisposable
 
     public List<string> Refusals { get; } = [];
 
+    /// <summary>Every invocation that passed the signature check: function, qualifier (null when none) and body.</summary>
+    public List<(string Name, string? Qualifier, string Body)> Invocations { get; } = [];
+
+    /// <summary>A snapshot of <see cref="Invocations"/>, safe to read while requests are still arriving.</summary>
+    public (string Name, string? Qualifier, string Body)[] InvocationsSoFar()
+    {
+        lock (_gate)
+            return Invocations.ToArray();
+    }
+
     public static async Task<FakeAwsServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -59,6 +69,8 @@ public sealed class FakeAwsServer : IAsyncDisposable
         // Typed as delegates: a method group returning Task<IResult> would bind as a plain RequestDelegate and drop its result.
         app.MapPost("/", (Func<HttpContext, Task<IResult>>)server.Identity);
         app.MapPost("/2015-03-31/functions/{name}/invocations", (Func<HttpContext, string, Task<IResult>>)server.Invoke);
+        app.MapPost("/{qualifier}/wallet", (Func<HttpContext, Task<IResult>>)server.Gateway);
+        app.MapPost("/live/GameSettings", (Func<HttpContext, Task<IResult>>)server.Gateway);
         await app.StartAsync();
         server.BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return server;
@@ -130,12 +142,32 @@ public sealed class FakeAwsServer : IAsyncDisposable
             context.Response.Headers["x-amzn-ErrorType"] = "InvalidSignatureException";
             return Results.Json(new { Type = "User", message = refusal }, Plain, statusCode: 403);
         }
+        lock (_gate)
+            Invocations.Add((name, context.Request.Query.TryGetValue("Qualifier", out var q) ? q.ToString() : null, body));
         if (Hang)
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         var (status, answer, functionError) = Functions(name, body);
         if (functionError is not null)
             context.Response.Headers["X-Amz-Function-Error"] = functionError;
         return Results.Text(answer, "application/json", Encoding.UTF8, status);
+    }
+
+    /// <summary>Gateway requests seen: path, the signing service named in the Authorization (null when unsigned), and any refusal.</summary>
+    public List<(string Path, string? Service, string? Refusal)> GatewayRequests { get; } = [];
+
+    private async Task<IResult> Gateway(HttpContext context)
+    {
+        var body = await new StreamReader(context.Request.Body, Encoding.UTF8).ReadToEndAsync();
+        var authorization = context.Request.Headers.Authorization.ToString();
+        string? service = null, refusal = null;
+        if (authorization.Length > 0)
+        {
+            service = authorization.Split("Credential=")[1].Split(',')[0].Split('/')[3];
+            refusal = Verify(context, Encoding.UTF8.GetBytes(body));
+        }
+        lock (_gate)
+            GatewayRequests.Add((context.Request.Path, service, refusal));
+        return refusal is null ? Results.Text("{\"ok\":true}", "application/json") : Results.Json(new { message = refusal }, Plain, statusCode: 403);
     }
 
     /// <summary>Null when the request is signed with live credentials this server issued; else why not.</summary>
