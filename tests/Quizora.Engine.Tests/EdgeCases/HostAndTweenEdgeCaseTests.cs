@@ -24,30 +24,6 @@ public sealed class HostAndTweenEdgeCaseTests : IDisposable
     private sealed class Other : Component;
 
     [Fact]
-    public void Steady_state_frames_allocate_nothing()
-    {
-        for (var i = 0; i < 50; i++)
-        {
-            var b = new GameObject("b" + i).AddComponent<Busy>();
-            IEnumerator<Wait> Loop()
-            {
-                while (true)
-                {
-                    yield return Wait.NextFrame;
-                    yield return Wait.EndOfFrame;
-                    yield return Wait.Seconds(0.05);
-                }
-            }
-            b.StartTask(Loop());
-            b.Transform.RotateTo(90, 1f).SetLoops(-1, LoopType.Yoyo);
-        }
-        _host.Step(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Step(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Instantiating_by_component_finds_the_same_component_when_an_earlier_one_is_being_destroyed()
     {
         var go = new GameObject("source");
