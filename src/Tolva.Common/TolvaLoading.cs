@@ -8,9 +8,10 @@ namespace Tolva;
 /// Loading progress and the controller stage. When created it collects every controller of its scene (inactive
 /// ones too) in a stable order of <see cref="InitializationTime"/>; the stage starts the <c>OnSetup</c> group, then
 /// the <c>DuringLoad</c> group, each once the previous has reported, and finally sets
-/// <see cref="TolvaCommon.LoadingComplete"/>. The first error locks the progress.
+/// <see cref="TolvaCommon.LoadingComplete"/>. The first error locks the progress. Creation also starts the
+/// start-up sequence (see the Startup part) that leads to the controller stage.
 /// </summary>
-public sealed class TolvaLoading : Component
+public sealed partial class TolvaLoading : Component
 {
     public const string SetupStepFormat = "Setting up controls [{0}/{1}]...";
 
@@ -100,6 +101,8 @@ public sealed class TolvaLoading : Component
         controllers = found.Where(c => c.GameObject.Scene == scene).OrderBy(c => (int)c.InitializationTime).ToArray();
         StepsCompleted = 0;
         LoadingSteps = controllers.Length + 3;
+        if (!SkipStartupSequence)
+            StartTask(StartupSequence());
     }
 
     internal static void ResetStatics()

@@ -22,7 +22,12 @@ public sealed class LoadingTests : FrameworkTest
     private TolvaLoading Loading()
     {
         _ = Host;
-        var loading = new GameObject("Loading").AddComponent<TolvaLoading>();
+        // The stage is driven on its own here; the start-up sequence before it has its own tests.
+        var holder = new GameObject("Loading");
+        holder.SetActive(false);
+        var loading = holder.AddComponent<TolvaLoading>();
+        loading.SkipStartupSequence = true;
+        holder.SetActive(true);
         TolvaLoading.OnLoadingUpdate += () => _statuses.Add(TolvaLoading.CurrentStatus);
         return loading;
     }

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Scenes;
+using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
+using Quizora.Game;
+using Tolva;
+using Tolva.Aws;
+
+namespace Quizora.Scenes;
+
+/// <summary>
+/// "Main": the loading component with the controllers known so far, the loading screen over the lobby's place, the
+/// in-game loading indicator and the popups that can stop the start.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = TolvaSplashScreen.MainSceneName;
+    public const string ConnectionKey = "default";
+    public const string LobbyTitle = "Lobby";
+    public const string LobbyNote = "The prize wheel and the quiz will live here.";
+
+    public static readonly Vector2 BarSize = new(760, 36);
+    public static readonly Vector2 BarPosition = new(0, -600);
+
+    public static void Build(Scene scene, QuizoraDeployment deployment)
+    {
+        ArgumentNullException.ThrowIfNull(deployment);
+        var canvasObject = new GameObject("Main Canvas", scene, rect: true);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.Backdrop = Palette.NightDeep;
+        var root = canvasObject.Transform;
+
+        Ui.Backdrop(root, "Background", Palette.Night, Palette.NightDeep);
+        BuildLobbyPlace(root);
+
+        var loadingObject = Ui.Stretched(root, "Loading");
+        loadingObject.SetActive(false);
+        BuildLoadingScreen(loadingObject.Transform);
+        var loading = loadingObject.AddComponent<TolvaLoading>();
+        loading.gameName = deployment.GameName;
+        loading.configBucket = deployment.ConfigBucket;
+        loading.geoEndpoint = TolvaEndpoints.FrameworkApiBaseUrl + "/live/geo";
+        loading.mustUpdatePopup = Popups.MustUpdate();
+        loading.gameOfflinePopup = Popups.Offline();
+        loadingObject.SetActive(true);
+
+        BuildIngameLoading(root);
+        BuildControllers(scene, deployment);
+    }
+
+    /// <summary>Where the lobby will be: labelled as such, with nothing to press yet.</summary>
+    private static void BuildLobbyPlace(Transform root)
+    {
+        var lobby = Ui.Stretched(root, "Lobby Place");
+        Ui.CoinLogo(lobby.Transform, "Logo", new Vector2(0, 780), 150);
+        Ui.Label(lobby.Transform, "Game Title", new Vector2(0, 650), new Vector2(900, 100), "Quizora", 80, Engine.Mathematics.Color.White, bold: true);
+        var frame = Ui.Panel(lobby.Transform, "Lobby Frame", new Vector2(0, -60), new Vector2(900, 1180), Engine.Mathematics.Color.White.WithAlpha(0.07f), 56);
+        Ui.Label(frame.Transform, "Lobby Title", new Vector2(0, 60), new Vector2(800, 100), LobbyTitle, 72, Palette.Gold, bold: true);
+        Ui.Label(frame.Transform, "Lobby Note", new Vector2(0, -40), new Vector2(760, 120), LobbyNote, 40, Palette.Muted);
+    }
+
+    private static void BuildLoadingScreen(Transform parent)
+    {
+        var screenObject = Ui.Stretched(parent, "Loading Screen");
+        var group = screenObject.AddComponent<CanvasGroup>();
+        var cover = screenObject.AddComponent<Image>();
+        cover.Color = Palette.Night;
+        cover.Gradient = Engine.UI.GradientKind.Linear;
+        cover.GradientColor = Palette.NightDeep;
+        cover.GradientAngle = -90f;
+        cover.RaycastTarget = true;
+        var screen = screenObject.Transform;
+
+        Ui.CoinLogo(screen, "Logo", new Vector2(0, 260), 300);
+        Ui.Label(screen, "Game Title", new Vector2(0, 30), new Vector2(900, 140), "Quizora", 120, Engine.Mathematics.Color.White, bold: true);
+
+        var track = Ui.Panel(screen, "Progress Bar", BarPosition, BarSize, Palette.Track, BarSize.Y / 2f);
+        var fill = Ui.Panel(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Palette.Gold, BarSize.Y / 2f);
+        fill.RectTransform.Stretch();
+        fill.Gradient = Engine.UI.GradientKind.Linear;
+        fill.GradientColor = Palette.Pink;
+        var slider = track.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.Interactable = false;
+        slider.SetValueWithoutNotify(0f);
+
+        var status = Ui.Label(screen, "Status", BarPosition + new Vector2(0, -70), new Vector2(960, 60), "", 36, Palette.Muted);
+
+        var loadingScreen = screenObject.AddComponent<LoadingScreen>();
+        loadingScreen.slider = slider;
+        loadingScreen.statusText = status;
+        loadingScreen.canvasGroup = group;
+    }
+
+    private static void BuildIngameLoading(Transform root)
+    {
+        var holder = Ui.Stretched(root, "Ingame Loading");
+        var loader = Ui.Stretched(holder.Transform, "Loader");
+        var scrim = loader.AddComponent<Image>();
+        scrim.Color = Palette.Scrim;
+        scrim.RaycastTarget = true;
+        var ring = Ui.Panel(loader.Transform, "Spinner", Vector2.Zero, new Vector2(140, 140), Palette.Gold);
+        ring.Shape = Engine.UI.ShapeKind.Ellipse;
+        ring.Type = Engine.UI.ImageType.Filled;
+        ring.FillMethod = Engine.UI.FillMethod.Radial360;
+        ring.FillAmount = 0.75f;
+        var hole = Ui.Panel(ring.Transform, "Hole", Vector2.Zero, new Vector2(100, 100), Palette.Night);
+        hole.Shape = Engine.UI.ShapeKind.Ellipse;
+        ring.Transform.RotateBy(-360f, 1f).SetLoops(-1);
+        loader.SetActive(false);
+        var indicator = holder.AddComponent<IngameLoading>();
+        indicator._loader = loader;
+    }
+
+    private static void BuildControllers(Scene scene, QuizoraDeployment deployment)
+    {
+        if (!deployment.TryGetRegion(out var region))
+            throw new InvalidOperationException($"The AWS region '{deployment.Region}' is not one the game knows.");
+
+        var awsObject = new GameObject("TolvaAWSController", scene);
+        awsObject.SetActive(false);
+        var aws = awsObject.AddComponent<TolvaAWSController>();
+        aws.InitializationTime = InitializationTime.OnSetup;
+        aws.regions = [new AWSConnection { Key = ConnectionKey, PoolId = deployment.IdentityPoolId, RegionName = region }];
+        aws.defaultRegion = ConnectionKey;
+        awsObject.SetActive(true);
+
+        var checksObject = new GameObject("InitChecks", scene);
+        checksObject.SetActive(false);
+        var checks = checksObject.AddComponent<InitChecks>();
+        checks.InitializationTime = InitializationTime.DuringLoad;
+        checksObject.SetActive(true);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Quizora.Content;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Text;
+using Quizora.Engine.UI;
+
+namespace Quizora.Scenes;
+
+/// <summary>Small builders for the scenes' panels, texts and buttons, so every screen shares one look.</summary>
+public static class Ui
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static GameObject Node(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent, rect: true);
+        go.RectTransform.AnchoredPosition = position;
+        go.RectTransform.SizeDelta = size;
+        return go;
+    }
+
+    public static GameObject Stretched(Transform parent, string name)
+    {
+        var go = new GameObject(name, parent, rect: true);
+        go.RectTransform.Stretch();
+        return go;
+    }
+
+    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color colour, float cornerRadius = 0f)
+    {
+        var image = Node(parent, name, position, size).AddComponent<Image>();
+        image.Color = colour;
+        image.RaycastTarget = false;
+        if (cornerRadius > 0f)
+        {
+            image.Shape = ShapeKind.RoundedRectangle;
+            image.CornerRadius = cornerRadius;
+        }
+        return image;
+    }
+
+    /// <summary>A full-screen vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public static Image Backdrop(Transform parent, string name, Color top, Color bottom)
+    {
+        var image = Stretched(parent, name).AddComponent<Image>();
+        image.Color = top;
+        image.Gradient = GradientKind.Linear;
+        image.GradientColor = bottom;
+        image.GradientAngle = -90f;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static TextLabel Label(Transform parent, string name, Vector2 position, Vector2 size, string text, float fontSize,
+        Color colour, bool bold = false)
+    {
+        var label = Node(parent, name, position, size).AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Bold = bold;
+        label.Color = colour;
+        label.HorizontalAlignment = TextHorizontalAlignment.Center;
+        label.VerticalAlignment = TextVerticalAlignment.Middle;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A pill button with a top-to-bottom shade and a bold white caption.</summary>
+    public static Button PillButton(Transform parent, string name, Vector2 position, Vector2 size, string caption, Color colour)
+    {
+        var image = Node(parent, name, position, size).AddComponent<Image>();
+        image.Shape = ShapeKind.RoundedRectangle;
+        image.CornerRadius = size.Y / 2f;
+        image.Color = colour;
+        image.Gradient = GradientKind.Linear;
+        image.GradientAngle = -90f;
+        image.GradientColor = Color.Lerp(colour, Color.Black, 0.22f);
+        var button = image.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var label = Label(image.Transform, "Caption", Vector2.Zero, size, caption, size.Y * 0.4f, Color.White, bold: true);
+        label.RectTransform.Stretch();
+        return button;
+    }
+
+    /// <summary>The game's coin logo as one image, so fading it fades all of it.</summary>
+    public static Image CoinLogo(Transform parent, string name, Vector2 position, float diameter)
+    {
+        var logo = Node(parent, name, position, new Vector2(diameter, diameter)).AddComponent<Image>();
+        logo.Sprite = LogoArt.Coin;
+        logo.RaycastTarget = false;
+        return logo;
+    }
+}
