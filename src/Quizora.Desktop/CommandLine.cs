@@ -8,12 +8,17 @@ public sealed class CommandLine
     public const string Usage = """
         Usage: Quizora [options]
 
+          --server URL           use a backend that is already running (default: start one inside the game)
           --gallery              show every widget and drawing primitive of the engine
           --window WxH           window size in pixels (default 540x960)
           --data-dir DIR         where the game keeps its files (default: the user's data folder)
           --screenshot PATH      save the last frame as a PNG before quitting (use with --exit-after)
           --exit-after SECONDS   quit by itself after this many seconds
+          --Section:Key=VALUE    any setting of appsettings.json, e.g. --Aws:Region=eu-west-2
           --help                 show this text
+
+        Settings come from appsettings.json beside the program, then QUIZORA__Section__Key environment
+        variables, then the command line.
         """;
 
     public bool Gallery { get; private set; }
@@ -23,6 +28,12 @@ public sealed class CommandLine
     public string? DataDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double? ExitAfterSeconds { get; private set; }
+    public string? ServerUrl { get; private set; }
+
+    /// <summary>"--Section:Key=value" arguments, for the configuration's command-line source.</summary>
+    public IReadOnlyList<string> SettingArguments => _settingArguments;
+
+    private readonly List<string> _settingArguments = [];
 
     /// <summary>Parses the arguments; a mistake throws <see cref="FormatException"/> with a sentence saying what is wrong.</summary>
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -55,6 +66,19 @@ public sealed class CommandLine
                     break;
                 }
                 case "--data-dir": result.DataDirectory = Value(); break;
+                case "--server":
+                {
+                    var value = Value();
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        throw new FormatException($"--server takes an address like http://127.0.0.1:5080, not '{value}'.");
+                    result.ServerUrl = value;
+                    break;
+                }
+                case not null when arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains(':', StringComparison.Ordinal):
+                    if (!arg.Contains('=', StringComparison.Ordinal))
+                        throw new FormatException($"{arg} needs a value: write {arg}=VALUE.");
+                    result._settingArguments.Add(arg);
+                    break;
                 case "--screenshot": result.ScreenshotPath = Value(); break;
                 case "--exit-after":
                 {

@@ -1,7 +1,10 @@
 using Quizora.Desktop.Gallery;
+using Quizora.Engine.Devices;
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Raylib;
+using Quizora.Engine.Storage;
+using Quizora.Scenes;
 
 namespace Quizora.Desktop;
 
@@ -24,47 +27,145 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        if (!options.Gallery)
-            Console.WriteLine("The game's screens are still being built; showing the engine gallery.");
+        return options.Gallery ? RunGallery(options) : RunGame(options);
+    }
 
+    private static int RunGallery(CommandLine options)
+    {
+        if (OpenWindow(options, options.DataDirectory) is not { } host)
+            return 3;
+        using (host)
+        {
+            host.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+            host.Scenes.LoadAdditive(GalleryScene.Name);
+            var driver = AddExitDriver(host, options);
+            host.Run();
+            return driver?.Error is null ? 0 : 1;
+        }
+    }
+
+    private static int RunGame(CommandLine options)
+    {
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.Load(options);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"Quizora cannot read its settings: {e.Message}");
+            return 2;
+        }
+        var deployment = settings.Deployment;
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        if (CheckWritable(dataDirectory) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 3;
+        }
+
+        // The backend starts while the window opens; the splash covers what is left of its start.
+        var backendStart = settings.BackendUrl.Length > 0
+            ? GameBackend.ConnectAsync(settings.BackendUrl, TimeSpan.FromSeconds(5))
+            : GameBackend.StartEmbeddedAsync(Path.Combine(dataDirectory, "backend"), deployment);
+        var host = OpenWindow(options, dataDirectory);
+        GameBackend backend;
+        try
+        {
+            backend = backendStart.GetAwaiter().GetResult();
+        }
+        catch (BackendException e)
+        {
+            // Without a window the window's sentence is the one that matters.
+            if (host is null)
+                return 3;
+            host.Dispose();
+            Console.Error.WriteLine(e.Message);
+            return 4;
+        }
+        if (host is null)
+        {
+            backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 3;
+        }
+
+        ExitDriver? driver;
+        using (host)
+        {
+            Tolva.Prefs.Store = host.Prefs;
+            Tolva.TolvaPlatform.Devices = DeviceServices.Of(host);
+            Tolva.Debug.OpenLogFile();
+            BackendEndpoints.Use(backend.BaseAddress);
+            Console.WriteLine(backend.IsEmbedded
+                ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}."
+                : $"Quizora uses the backend at {backend.BaseAddress}.");
+            try
+            {
+                GameScenes.Register(host, deployment);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+            GameScenes.Start(host);
+            driver = AddExitDriver(host, options);
+            host.Run();
+            Tolva.Debug.CloseLogFile();
+        }
+        backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return driver?.Error is null ? 0 : 1;
+    }
+
+    private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory)
+    {
         var window = new WindowOptions();
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
         {
             window.Width = width;
             window.Height = height;
         }
-
-        RaylibGameHost host;
         try
         {
-            host = RaylibGameHost.Open(window, new HostOptions { DataDirectory = options.DataDirectory });
+            return RaylibGameHost.Open(window, new HostOptions { DataDirectory = dataDirectory });
         }
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 3;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Quizora cannot use its data folder: {e.Message}");
-            return 3;
         }
+        return null;
+    }
 
-        ExitDriver? driver = null;
-        using (host)
+    private static ExitDriver? AddExitDriver(RaylibGameHost host, CommandLine options)
+    {
+        if (options.ExitAfterSeconds is not { } seconds)
+            return null;
+        var root = host.Scenes.CreateScene("Desktop");
+        var driver = new GameObject("exit driver", root).AddComponent<ExitDriver>();
+        driver.ExitAfterSeconds = seconds;
+        driver.ScreenshotPath = options.ScreenshotPath;
+        driver.Renderer = host.WindowRenderer;
+        return driver;
+    }
+
+    /// <summary>One sentence when the data folder cannot be made or written, else null.</summary>
+    private static string? CheckWritable(string directory)
+    {
+        try
         {
-            host.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
-            host.Scenes.LoadAdditive(GalleryScene.Name);
-            if (options.ExitAfterSeconds is { } seconds)
-            {
-                var root = host.Scenes.CreateScene("Desktop");
-                driver = new GameObject("exit driver", root).AddComponent<ExitDriver>();
-                driver.ExitAfterSeconds = seconds;
-                driver.ScreenshotPath = options.ScreenshotPath;
-                driver.Renderer = host.WindowRenderer;
-            }
-            host.Run();
+            Directory.CreateDirectory(directory);
+            var probe = Path.Combine(directory, ".write-check");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
         }
-        return driver?.Error is null ? 0 : 1;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"Quizora cannot write to its data folder {directory}: {e.Message}";
+        }
     }
 }

@@ -72,8 +72,8 @@ public static class MainScene
         cover.RaycastTarget = true;
         var screen = screenObject.Transform;
 
-        Ui.CoinLogo(screen, "Logo", new Vector2(0, 260), 300);
-        Ui.Label(screen, "Game Title", new Vector2(0, 30), new Vector2(900, 140), "Quizora", 120, Engine.Mathematics.Color.White, bold: true);
+        Ui.CoinLogo(screen, "Logo", SplashScene.LogoPosition, SplashScene.LogoDiameter);
+        Ui.Label(screen, "Game Title", SplashScene.LogoPosition + new Vector2(0, -250), new Vector2(900, 140), "Quizora", 120, Engine.Mathematics.Color.White, bold: true);
 
         var track = Ui.Panel(screen, "Progress Bar", BarPosition, BarSize, Palette.Track, BarSize.Y / 2f);
         var fill = Ui.Panel(track.Transform, "Fill", Vector2.Zero, Vector2.Zero, Palette.Gold, BarSize.Y / 2f);

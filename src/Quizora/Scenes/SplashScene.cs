@@ -19,7 +19,17 @@ public static class SplashScene
     /// <summary>When, in the words' animation, the logo starts to grow.</summary>
     public const float GrowMoment = 0.45f;
 
-    public const float AnimationSeconds = 0.7f;
+    /// <summary>The words and lines draw in over this long, hold, and leave before the splash hands over.</summary>
+    public const float InSeconds = 0.7f;
+
+    public const float OutStart = 1.5f;
+
+    public const float AnimationSeconds = 1.85f;
+
+    /// <summary>Where the logo sits; the loading screen puts its own logo on the same spot so the hand-over is seamless.</summary>
+    public static readonly Vector2 LogoPosition = new(0, 260);
+
+    public const float LogoDiameter = 300f;
 
     public static void Build(Scene scene)
     {
@@ -33,7 +43,7 @@ public static class SplashScene
         var foreground = Ui.Backdrop(root, "Foreground", Palette.Night, Palette.NightDeep);
         foreground.RaycastTarget = true;
 
-        var logo = Ui.CoinLogo(root, "Tolva Logo", new Vector2(0, 230), 300);
+        var logo = Ui.CoinLogo(root, "Tolva Logo", LogoPosition, LogoDiameter);
         logo.GameObject.SetActive(false);
 
         var words = Ui.Label(root, "Words", new Vector2(0, -110), new Vector2(800, 130), "TOLVA", 112, Color.White, bold: true);
@@ -42,7 +52,7 @@ public static class SplashScene
         wordsAnimator.duration = AnimationSeconds;
         wordsAnimator.tracks.Add(t =>
         {
-            var k = EasingFunctions.Evaluate(Easing.OutCubic, Math.Clamp(t / AnimationSeconds, 0f, 1f));
+            var k = Presence(t, Easing.OutCubic);
             words.Color = Color.White.WithAlpha(k);
             subtitle.Color = Palette.Muted.WithAlpha(k);
             words.RectTransform.AnchoredPosition = new Vector2(0, -110 - 60 * (1 - k));
@@ -55,7 +65,7 @@ public static class SplashScene
         linesAnimator.duration = AnimationSeconds;
         linesAnimator.tracks.Add(t =>
         {
-            var k = EasingFunctions.Evaluate(Easing.InOutCubic, Math.Clamp(t / AnimationSeconds, 0f, 1f));
+            var k = Presence(t, Easing.InOutCubic);
             left.RectTransform.SizeDelta = new Vector2(170 * k, 10);
             right.RectTransform.SizeDelta = new Vector2(170 * k, 10);
         });
@@ -74,5 +84,13 @@ public static class SplashScene
         var splashEvent = words.AddComponent<SplashSceneEvent>();
         splashEvent.splashScreen = splash;
         wordsAnimator.events.Add(new AnimationEvent { time = GrowMoment, callback = splashEvent.splashAnimationEvent });
+    }
+
+    /// <summary>0 → 1 over the way in, 1 while holding, 1 → 0 on the way out.</summary>
+    private static float Presence(float t, Easing easing)
+    {
+        var arriving = Math.Clamp(t / InSeconds, 0f, 1f);
+        var leaving = Math.Clamp((t - OutStart) / (AnimationSeconds - OutStart), 0f, 1f);
+        return EasingFunctions.Evaluate(easing, arriving) * (1f - EasingFunctions.Evaluate(Easing.InCubic, leaving));
     }
 }

@@ -1,0 +1,41 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Quizora.Desktop;
+
+/// <summary>
+/// The program's deployment settings, in the usual .NET order: appsettings.json beside the program, then
+/// <c>QUIZORA__Section__Key</c> environment variables, then the command line.
+/// </summary>
+public sealed class DesktopSettings
+{
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "QUIZORA__";
+    public const string BackendUrlKey = "Backend:Url";
+
+    private DesktopSettings(IConfiguration configuration) => Configuration = configuration;
+
+    public IConfiguration Configuration { get; }
+
+    /// <summary>Where a running backend is; empty to start one inside the game.</summary>
+    public string BackendUrl => Configuration[BackendUrlKey] ?? "";
+
+    public QuizoraDeployment Deployment => new()
+    {
+        GameName = Configuration["Game:GameName"] ?? "Quizora",
+        ConfigBucket = Configuration["Game:ConfigBucket"] ?? "quizora-config",
+        IdentityPoolId = Configuration["Aws:IdentityPoolId"] ?? "",
+        Region = Configuration["Aws:Region"] ?? "eu-west-2",
+    };
+
+    public static DesktopSettings Load(CommandLine options, string? baseDirectory = null)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
+            .AddJsonFile(FileName, optional: true, reloadOnChange: false)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine([.. options.SettingArguments]);
+        if (options.ServerUrl is not null)
+            builder.AddInMemoryCollection([new(BackendUrlKey, options.ServerUrl)]);
+        return new DesktopSettings(builder.Build());
+    }
+}
