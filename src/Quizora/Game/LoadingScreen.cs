@@ -33,6 +33,13 @@ public sealed class LoadingScreen : Component
             TolvaLoading.OnLoadingUpdate = (TolvaLoading.OnLoadingUpdate - _refresh) ?? NoOp;
     }
 
+    // The start-up sequence counts its own steps without raising an update, so the bar also follows the count each frame.
+    protected override void Update()
+    {
+        if (slider is { } bar && bar.Value != TolvaLoading.CurrentProgress)
+            bar.SetValueWithoutNotify(TolvaLoading.CurrentProgress);
+    }
+
     private void Refresh()
     {
         if (!IsAlive)

@@ -42,7 +42,6 @@ public static class Popups
         scrim.RaycastTarget = true;
 
         var card = Ui.Panel(template.Transform, "Card", Vector2.Zero, CardSize, Palette.Card, 48);
-        Ui.CoinLogo(card.Transform, "Logo", new Vector2(0, CardSize.Y / 2f), 170);
         Ui.Label(card.Transform, "Title", new Vector2(0, 140), new Vector2(780, 90), title, 60, Palette.Ink, bold: true);
         var text = Ui.Label(card.Transform, "Body", new Vector2(0, 0), new Vector2(740, 170), body, 40, Palette.Ink);
         text.Color = Palette.Ink.WithAlpha(0.8f);
