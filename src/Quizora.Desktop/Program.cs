@@ -10,6 +10,9 @@ namespace Quizora.Desktop;
 
 internal static class Program
 {
+    /// <summary>Printed once the start-up sequence has completed.</summary>
+    public const string LoadedLine = "Quizora is loaded.";
+
     private static int Main(string[] args)
     {
         CommandLine options;
@@ -109,6 +112,8 @@ internal static class Program
                 return 2;
             }
             GameScenes.Start(host);
+            // One plain line for people and for the start-up benchmark.
+            Tolva.TolvaCommon.GetGameLoaded(_ => Console.WriteLine(LoadedLine));
             driver = AddExitDriver(host, options);
             host.Run();
             Tolva.Debug.CloseLogFile();
