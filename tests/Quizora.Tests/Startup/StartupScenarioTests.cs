@@ -186,9 +186,28 @@ public sealed class StartupScenarioTests : IAsyncLifetime
         Assert.NotEqual(TolvaLoading.SettingsStepFirst, error);
         Assert.NotEqual("", error);
         Assert.Equal(error, TolvaLoading.CurrentStatus);
-        Assert.Equal(error, host.Scenes.FindFirst<Game.LoadingScreen>()!.statusText!.Text);
+        Assert.Equal(error, host.Scenes.FindFirst<Quizora.Game.LoadingScreen>()!.statusText!.Text);
         Assert.Equal(StartupState.WaitingForDocuments, loading.State);
         Assert.False(TolvaCommon.LoadingComplete);
+    }
+
+    [Fact]
+    public async Task A_configuration_already_known_is_not_fetched_and_the_second_settings_step_shows_once()
+    {
+        await StartServer();
+        var statuses = new List<string>();
+        var host = StartGame(beforeScenes: () =>
+        {
+            TolvaCommon.GameConfig = """{"isLive": true}""";
+            TolvaLoading.OnLoadingUpdate += () => statuses.Add(TolvaLoading.CurrentStatus);
+        });
+
+        host.RunUntil(() => TolvaCommon.LoadingComplete, maxSeconds: 15);
+
+        Assert.Equal(1, statuses.Count(s => s == TolvaLoading.SettingsStepSecond));
+        Assert.Equal([TolvaLoading.SettingsStepFirst, TolvaLoading.SettingsStepSecond], statuses.Take(2));
+        Assert.True(_requests.Saw("POST /live/GameSettings"));
+        Assert.DoesNotContain(_requests.Lines, l => l.Contains("/quizora-config/", StringComparison.Ordinal));
     }
 
     [Fact]
