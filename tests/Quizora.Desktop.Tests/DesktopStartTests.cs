@@ -1,0 +1,91 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Quizora.Desktop.Tests;
+
+/// <summary>The program's settings order and its start errors, each one sentence for the person at the screen.</summary>
+public sealed class DesktopStartTests : IDisposable
+{
+    private const string EnvironmentName = "QUIZORA__Game__ConfigBucket";
+    private readonly string _folder = Directory.CreateTempSubdirectory("quizora-desktop-").FullName;
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(EnvironmentName, null);
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    private DesktopSettings Load(params string[] args)
+    {
+        File.WriteAllText(Path.Combine(_folder, DesktopSettings.FileName),
+            """{ "Game": { "GameName": "From file", "ConfigBucket": "file-bucket" }, "Aws": { "Region": "eu-west-1" } }""");
+        return DesktopSettings.Load(CommandLine.Parse(args), _folder);
+    }
+
+    [Fact]
+    public void The_file_is_overridden_by_the_environment_and_both_by_the_command_line()
+    {
+        Environment.SetEnvironmentVariable(EnvironmentName, "env-bucket");
+
+        var fromFileAndEnvironment = Load().Deployment;
+        var fromCommandLine = Load("--Game:ConfigBucket=line-bucket", "--server", "http://127.0.0.1:5080").Deployment;
+
+        Assert.Equal("From file", fromFileAndEnvironment.GameName);
+        Assert.Equal("eu-west-1", fromFileAndEnvironment.Region);
+        Assert.Equal("env-bucket", fromFileAndEnvironment.ConfigBucket);
+        Assert.Equal("line-bucket", fromCommandLine.ConfigBucket);
+        Assert.Equal("http://127.0.0.1:5080", Load("--server", "http://127.0.0.1:5080").BackendUrl);
+        Assert.Equal("", Load().BackendUrl);
+    }
+
+    [Theory]
+    [InlineData("--server", "not-an-address")]
+    [InlineData("--server", "ftp://127.0.0.1/")]
+    [InlineData("--Aws:Region")]
+    [InlineData("--server")]
+    public void Mistakes_on_the_command_line_are_told_in_a_sentence(params string[] args)
+    {
+        var error = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
+        Assert.EndsWith(".", error.Message);
+        Assert.Contains(args[0], error.Message);
+    }
+
+    [Fact]
+    public async Task A_backend_that_does_not_answer_is_named_in_one_sentence()
+    {
+        // A port that was free a moment ago: nothing listens on it.
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        var error = await Assert.ThrowsAsync<BackendException>(() => GameBackend.ConnectAsync($"http://127.0.0.1:{port}", TimeSpan.FromSeconds(5)));
+
+        Assert.Equal($"The backend at http://127.0.0.1:{port} does not answer; start it, or leave out --server to use the built-in one.", error.Message);
+    }
+
+    [Fact]
+    public async Task The_embedded_backend_answers_its_health_check_and_stops_with_the_game()
+    {
+        var backend = await GameBackend.StartEmbeddedAsync(Path.Combine(_folder, "backend"), new QuizoraDeployment { IdentityPoolId = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43" });
+        var connected = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5));
+
+        Assert.True(backend.IsEmbedded);
+        Assert.Equal("127.0.0.1", backend.BaseAddress.Host);
+        Assert.False(connected.IsEmbedded);
+        await backend.DisposeAsync();
+        await Assert.ThrowsAsync<BackendException>(() => GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_written_stops_the_embedded_backend_with_a_sentence()
+    {
+        var blocker = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocker, "");
+
+        var error = await Assert.ThrowsAsync<BackendException>(() =>
+            GameBackend.StartEmbeddedAsync(Path.Combine(blocker, "backend"), new QuizoraDeployment()));
+
+        Assert.StartsWith("The built-in backend cannot write its data folder", error.Message);
+    }
+}
