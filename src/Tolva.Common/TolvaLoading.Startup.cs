@@ -75,15 +75,13 @@ public sealed partial class TolvaLoading
         while (!settingsLoaded || !configLoaded)
             yield return Wait.NextFrame;
 
-        // Must-update wins over offline: an old build is told to update even while the game is down.
-        var blocking = baseConfig is { mustUpdate: true } ? mustUpdatePopup
-            : baseConfig is not { isLive: true } ? gameOfflinePopup
-            : null;
-        if (baseConfig is null || baseConfig.mustUpdate || !baseConfig.isLive)
+        if (baseConfig is not { mustUpdate: false, isLive: true })
         {
+            // Must-update wins over offline: an old build is told to update even while the game is down.
             State = StartupState.Blocked;
-            if (blocking is not null)
-                ShownPopup = GameObject.Instantiate(blocking, Transform);
+            var popup = baseConfig is { mustUpdate: true } ? mustUpdatePopup : gameOfflinePopup;
+            if (popup is not null)
+                ShownPopup = GameObject.Instantiate(popup, Transform);
             else
                 Debug.Log("T:Common - no popup template for a blocked start", LogLevel.Error);
             yield break;
