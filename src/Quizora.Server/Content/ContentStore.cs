@@ -15,18 +15,23 @@ public sealed partial class ContentStore
     public const string SettingsFile = "GameSettings.json";
     public const string DefaultConfigFile = "config.json";
     public const string GeoFile = "GeoRanges.json";
+    public const string PrizeFile = "PrizeTable.json";
 
     private readonly Dictionary<string, RawJson> _configs;
 
-    private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo)
+    private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo, Economy.PrizeTable prizes)
     {
         GameSettings = gameSettings;
+        Prizes = prizes;
         _configs = configs;
         Geo = geo;
     }
 
     /// <summary>The game settings document.</summary>
     public RawJson GameSettings { get; }
+
+    /// <summary>The weighted outcomes of the prize wheel.</summary>
+    public Economy.PrizeTable Prizes { get; }
 
     /// <summary>The IP-range table behind the country lookup.</summary>
     public GeoLookup Geo { get; }
@@ -67,7 +72,7 @@ public sealed partial class ContentStore
             foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
             {
                 var fileName = Path.GetFileName(path);
-                if (fileName is SettingsFile or GeoFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
+                if (fileName is SettingsFile or GeoFile or PrizeFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
                     files[fileName] = (path, File.ReadAllBytes(path));
             }
         }
@@ -79,11 +84,12 @@ public sealed partial class ContentStore
                 configs[name] = CheckedObject(source, bytes);
         }
         if (!files.TryGetValue(SettingsFile, out var settingsFile) || !configs.ContainsKey(DefaultConfigFile)
-            || !files.TryGetValue(GeoFile, out var geoFile))
+            || !files.TryGetValue(GeoFile, out var geoFile) || !files.TryGetValue(PrizeFile, out var prizeFile))
             throw new ContentException("The shipped content is incomplete.");
         var gameSettings = CheckedObject(settingsFile.Source, settingsFile.Bytes);
         var geo = GeoLookup.Parse(geoFile.Source, CheckedObject(geoFile.Source, geoFile.Bytes));
-        return new ContentStore(gameSettings, configs, geo);
+        var prizes = Economy.PrizeTable.Parse(prizeFile.Source, CheckedObject(prizeFile.Source, prizeFile.Bytes));
+        return new ContentStore(gameSettings, configs, geo, prizes);
     }
 
     private static RawJson CheckedObject(string source, byte[] bytes)

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Quizora.Server.Content;
+using Quizora.Server.Economy;
 using Quizora.Server.Framework;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
@@ -48,7 +49,7 @@ public static class ServerApp
         services.AddSingleton<CredentialIssuer>();
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
-        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions());
+        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();

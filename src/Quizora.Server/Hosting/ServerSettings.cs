@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quizora.Server.Hosting;
 
 /// <summary>
@@ -36,6 +38,21 @@ public sealed class ServerSettings
     /// <summary>Player ids that init checks report as debug users.</summary>
     public string[] DebugUids { get; set; } = [];
 
+    /// <summary>Most outcomes worth satoshis one player may draw in a UTC day; every further spin is "empty".</summary>
+    public int DailyPrizeSpins { get; set; } = 30;
+
+    /// <summary>Satoshis one timed wallet win credits.</summary>
+    public int AmountPerWin { get; set; } = 5;
+
+    /// <summary>Time between two timed wallet wins.</summary>
+    public TimeSpan WinInterval { get; set; } = TimeSpan.FromHours(4);
+
+    /// <summary>Smallest withdrawal in satoshis.</summary>
+    public int WithdrawMin { get; set; } = 500;
+
+    /// <summary>Allowance on a question's time limit for the network's round trip.</summary>
+    public TimeSpan AnswerGrace { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
     public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
@@ -50,6 +67,13 @@ public sealed class ServerSettings
         settings.ContentFolder = Text("Content:Folder", "");
         if (int.TryParse(configuration["Events:MaxBatch"], out var maxBatch) && maxBatch > 0)
             settings.MaxEventBatch = maxBatch;
+        int Positive(string key, int fallback) => int.TryParse(configuration[key], NumberStyles.Integer,
+            CultureInfo.InvariantCulture, out var value) && value >= 0 ? value : fallback;
+        settings.DailyPrizeSpins = Positive("Economy:DailyPrizeSpins", settings.DailyPrizeSpins);
+        settings.AmountPerWin = Positive("Economy:AmountPerWin", settings.AmountPerWin);
+        settings.WinInterval = TimeSpan.FromSeconds(Positive("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
+        settings.WithdrawMin = Positive("Economy:WithdrawMin", settings.WithdrawMin);
+        settings.AnswerGrace = TimeSpan.FromSeconds(Positive("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
         return settings;

@@ -31,5 +31,14 @@ public interface IServerStore
     /// <summary>The latest events of a player, oldest first.</summary>
     Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Makes the player's drawn outcome the current one and stores a freshly drawn next one, in one transaction.
+    /// </summary>
+    Task<SpinAdvance> AdvanceSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The outcome of the spin in progress; null before the player's second next-spin call.</summary>
+    Task<StoredOutcome?> FindCurrentOutcomeAsync(string uid, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

@@ -53,5 +53,35 @@ internal static class SqliteSchema
         );
         CREATE INDEX events_by_uid ON events(uid, id);
         """,
+        """
+        CREATE TABLE spins (
+            uid                TEXT PRIMARY KEY REFERENCES players(uid),
+            seq                INTEGER NOT NULL,
+            current_prize      TEXT,
+            current_amount     INTEGER NOT NULL DEFAULT 0,
+            current_salt       TEXT,
+            next_prize         TEXT NOT NULL,
+            next_amount        INTEGER NOT NULL,
+            next_salt          TEXT NOT NULL,
+            day                TEXT NOT NULL,
+            prize_spins_today  INTEGER NOT NULL
+        );
+        CREATE TABLE wallets (
+            uid          TEXT PRIMARY KEY REFERENCES players(uid),
+            balance      INTEGER NOT NULL,
+            next_win_at  INTEGER NOT NULL
+        );
+        CREATE TABLE ledger (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid         TEXT NOT NULL,
+            amount      INTEGER NOT NULL,
+            kind        TEXT NOT NULL,
+            reference   TEXT NOT NULL UNIQUE,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE INDEX ledger_by_uid ON ledger(uid, id);
+        CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+        CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+        """,
     ];
 }

@@ -25,8 +25,11 @@ public sealed record SignOptions
     public string Region { get; init; } = TestServer.Region;
 }
 
-/// <summary>The identity flow, signed invocations and signed gateway calls over real HTTP.</summary>
-public sealed class AwsTestClient(HttpClient http)
+/// <summary>
+/// The identity flow, signed invocations and signed gateway calls over real HTTP; requests are signed at
+/// <paramref name="now"/> (the real time when null), so a test that moves the server clock can sign along with it.
+/// </summary>
+public sealed class AwsTestClient(HttpClient http, Func<DateTimeOffset>? now = null)
 {
     public async Task<(int Status, JsonElement Body)> CognitoAsync(string operation, string json)
     {
@@ -78,7 +81,7 @@ public sealed class AwsTestClient(HttpClient http)
         var request = new HttpRequestMessage(method, pathAndQuery) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         var uri = new Uri(http.BaseAddress!, pathAndQuery);
-        var at = (options.At ?? DateTimeOffset.UtcNow).UtcDateTime;
+        var at = (options.At ?? now?.Invoke() ?? DateTimeOffset.UtcNow).UtcDateTime;
         var amzDate = at.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var date = amzDate[..8];
         var headers = new SortedDictionary<string, string>(StringComparer.Ordinal)

@@ -38,10 +38,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public AwsTestClient Aws { get; }
 
-    public static async Task<TestServer> StartAsync(string? dataDirectory = null, Action<IEndpointRouteBuilder>? endpoints = null)
+    public static async Task<TestServer> StartAsync(string? dataDirectory = null, Action<IEndpointRouteBuilder>? endpoints = null,
+        IDictionary<string, string?>? settings = null, IReadOnlyDictionary<string, string>? contentFiles = null)
     {
         var owns = dataDirectory is null;
         dataDirectory ??= Directory.CreateTempSubdirectory("quizora-server-test-").FullName;
+        // Content files placed in the data folder replace the shipped ones.
+        foreach (var (name, text) in contentFiles ?? new Dictionary<string, string>())
+            await File.WriteAllTextAsync(Path.Combine(dataDirectory, name), text);
         var clock = new ManualClock(DateTimeOffset.UtcNow);
         var logs = new LogCapture();
         var server = await QuizoraServer.StartAsync(new QuizoraServerOptions
@@ -55,6 +59,7 @@ public sealed class TestServer : IAsyncDisposable
                 logging.AddProvider(logs);
             },
             ConfigureEndpoints = endpoints,
+            Settings = settings ?? new Dictionary<string, string?>(),
         });
         return new TestServer(server, dataDirectory, owns, clock, logs);
     }

@@ -1,0 +1,16 @@
+namespace Quizora.Server.Storage;
+
+/// <summary>An outcome as stored: prize id, satoshis and the secret salt of its commitment.</summary>
+public sealed record StoredOutcome(long Seq, string PrizeId, long Amount, string Salt);
+
+/// <summary>What one next-spin call did: the outcome now current (null on the first call) and the one drawn.</summary>
+public sealed record SpinAdvance(StoredOutcome? Current, StoredOutcome Next);
+
+/// <summary>A draw of the next outcome; <c>allowPrize</c> is false once the day's ceiling of prize spins is reached.</summary>
+public delegate (string PrizeId, long Amount) OutcomeDraw(bool allowPrize);
+
+/// <summary>A player's wallet: the balance and the earliest time of the next timed win.</summary>
+public sealed record WalletState(long Balance, DateTimeOffset NextWinAt);
+
+/// <summary>One append-only ledger entry; <c>Reference</c> is unique, so a credit cannot be written twice.</summary>
+public sealed record LedgerEntry(string Uid, long Amount, string Kind, string Reference, DateTimeOffset At);
