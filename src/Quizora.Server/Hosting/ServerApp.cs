@@ -57,6 +57,7 @@ public static class ServerApp
         app.MapCognitoApi();
         app.MapLambdaApi();
         app.MapPublicApi();
+        app.MapWalletApi();
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

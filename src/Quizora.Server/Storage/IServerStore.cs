@@ -40,5 +40,24 @@ public interface IServerStore
     /// <summary>The outcome of the spin in progress; null before the player's second next-spin call.</summary>
     Task<StoredOutcome?> FindCurrentOutcomeAsync(string uid, CancellationToken cancellationToken = default);
 
+    /// <summary>The player's wallet; an empty one whose next win is due now when none is stored.</summary>
+    Task<WalletState> GetWalletAsync(string uid, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Credits <paramref name="amount"/> once if the next timed win is due at <paramref name="now"/>, and moves the
+    /// next one <paramref name="interval"/> on; <c>Credited</c> is 0 when it was not due.
+    /// </summary>
+    Task<(WalletState Wallet, long Credited)> CreditTimedWinAsync(string uid, long amount, DateTimeOffset now,
+        TimeSpan interval, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Appends the entry and moves the balance in one transaction; false, and nothing changed, when its reference
+    /// was already written.
+    /// </summary>
+    Task<bool> AppendEntryAsync(LedgerEntry entry, CancellationToken cancellationToken = default);
+
+    /// <summary>The sum of the player's ledger, which the stored balance must always equal.</summary>
+    Task<long> LedgerSumAsync(string uid, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }
