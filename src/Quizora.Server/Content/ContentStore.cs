@@ -16,13 +16,17 @@ public sealed partial class ContentStore
     public const string DefaultConfigFile = "config.json";
     public const string GeoFile = "GeoRanges.json";
     public const string PrizeFile = "PrizeTable.json";
+    public const string QuestionFile = "QuestionBank.json";
 
     private readonly Dictionary<string, RawJson> _configs;
 
-    private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo, Economy.PrizeTable prizes)
+    private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo, Economy.PrizeTable prizes,
+        Economy.QuestionBank questions)
     {
         GameSettings = gameSettings;
         Prizes = prizes;
+        Questions = questions;
+        Quiz = Economy.QuizRules.From(gameSettings);
         _configs = configs;
         Geo = geo;
     }
@@ -32,6 +36,12 @@ public sealed partial class ContentStore
 
     /// <summary>The weighted outcomes of the prize wheel.</summary>
     public Economy.PrizeTable Prizes { get; }
+
+    /// <summary>The quiz questions.</summary>
+    public Economy.QuestionBank Questions { get; }
+
+    /// <summary>The quiz keys of the game settings.</summary>
+    public Economy.QuizRules Quiz { get; }
 
     /// <summary>The IP-range table behind the country lookup.</summary>
     public GeoLookup Geo { get; }
@@ -72,7 +82,7 @@ public sealed partial class ContentStore
             foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
             {
                 var fileName = Path.GetFileName(path);
-                if (fileName is SettingsFile or GeoFile or PrizeFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
+                if (fileName is SettingsFile or GeoFile or PrizeFile or QuestionFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
                     files[fileName] = (path, File.ReadAllBytes(path));
             }
         }
@@ -84,12 +94,14 @@ public sealed partial class ContentStore
                 configs[name] = CheckedObject(source, bytes);
         }
         if (!files.TryGetValue(SettingsFile, out var settingsFile) || !configs.ContainsKey(DefaultConfigFile)
-            || !files.TryGetValue(GeoFile, out var geoFile) || !files.TryGetValue(PrizeFile, out var prizeFile))
+            || !files.TryGetValue(GeoFile, out var geoFile) || !files.TryGetValue(PrizeFile, out var prizeFile)
+            || !files.TryGetValue(QuestionFile, out var questionFile))
             throw new ContentException("The shipped content is incomplete.");
         var gameSettings = CheckedObject(settingsFile.Source, settingsFile.Bytes);
         var geo = GeoLookup.Parse(geoFile.Source, CheckedObject(geoFile.Source, geoFile.Bytes));
         var prizes = Economy.PrizeTable.Parse(prizeFile.Source, CheckedObject(prizeFile.Source, prizeFile.Bytes));
-        return new ContentStore(gameSettings, configs, geo, prizes);
+        var questions = Economy.QuestionBank.Parse(questionFile.Source, CheckedObject(questionFile.Source, questionFile.Bytes));
+        return new ContentStore(gameSettings, configs, geo, prizes, questions);
     }
 
     private static RawJson CheckedObject(string source, byte[] bytes)

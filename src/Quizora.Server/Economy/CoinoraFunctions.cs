@@ -11,10 +11,14 @@ namespace Quizora.Server.Economy;
 public static partial class CoinoraFunctions
 {
     public const string GetNextSpin = "Coinora_GetNextSpin";
+    public const string StartQuiz = "Coinora_StartQuiz";
+    public const string AnswerQuestion = "Coinora_AnswerQuestion";
 
     public static FunctionRegistry AddCoinoraFunctions(this FunctionRegistry registry)
     {
         registry.Register(GetNextSpin, NextSpin);
+        registry.Register(StartQuiz, StartQuizAsync);
+        registry.Register(AnswerQuestion, AnswerQuestionAsync);
         return registry;
     }
 

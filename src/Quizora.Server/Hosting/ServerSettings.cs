@@ -53,6 +53,9 @@ public sealed class ServerSettings
     /// <summary>Allowance on a question's time limit for the network's round trip.</summary>
     public TimeSpan AnswerGrace { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>Extra time for the question after a wrong answer, which the player may answer after a video.</summary>
+    public TimeSpan ContinueAllowance { get; set; } = TimeSpan.FromMinutes(3);
+
     /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
     public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
@@ -74,6 +77,7 @@ public sealed class ServerSettings
         settings.WinInterval = TimeSpan.FromSeconds(Positive("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
         settings.WithdrawMin = Positive("Economy:WithdrawMin", settings.WithdrawMin);
         settings.AnswerGrace = TimeSpan.FromSeconds(Positive("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
+        settings.ContinueAllowance = TimeSpan.FromSeconds(Positive("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
         return settings;

@@ -14,3 +14,22 @@ public sealed record WalletState(long Balance, DateTimeOffset NextWinAt);
 
 /// <summary>One append-only ledger entry; <c>Reference</c> is unique, so a credit cannot be written twice.</summary>
 public sealed record LedgerEntry(string Uid, long Amount, string Kind, string Reference, DateTimeOffset At);
+
+/// <summary>
+/// A player's quiz: the spin it plays for, its progress and the question now asked, which must be answered before
+/// <c>DeadlineAt</c>. <c>State</c> is one of <see cref="QuizStates"/>.
+/// </summary>
+public sealed record QuizRecord(
+    string Uid, long SpinSeq, string PrizeId, long Amount, int QuestionCount, int CorrectCount, string QuestionId,
+    DateTimeOffset AskedAt, DateTimeOffset DeadlineAt, string State);
+
+/// <summary>The states of a quiz.</summary>
+public static class QuizStates
+{
+    public const string Open = "open";
+    public const string Closed = "closed";
+    public const string Paid = "paid";
+}
+
+/// <summary>Whether a quiz step was applied (false when another answer took the question first) and whether it paid.</summary>
+public sealed record QuizStepResult(bool Applied, bool Credited);

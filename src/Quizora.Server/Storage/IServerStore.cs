@@ -59,5 +59,26 @@ public interface IServerStore
     /// <summary>The sum of the player's ledger, which the stored balance must always equal.</summary>
     Task<long> LedgerSumAsync(string uid, CancellationToken cancellationToken = default);
 
+    /// <summary>Whether a ledger entry with that reference exists.</summary>
+    Task<bool> LedgerHasAsync(string reference, CancellationToken cancellationToken = default);
+
+    /// <summary>Ids of the questions the player has been asked since the bank was last used up.</summary>
+    Task<IReadOnlySet<string>> ReadAskedQuestionsAsync(string uid, CancellationToken cancellationToken = default);
+
+    /// <summary>Forgets the asked questions, once every question of the bank has been asked.</summary>
+    Task ForgetAskedQuestionsAsync(string uid, CancellationToken cancellationToken = default);
+
+    Task<QuizRecord?> FindQuizAsync(string uid, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores the player's new quiz in place of any earlier one, and notes its question as asked.</summary>
+    Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Replaces <paramref name="expected"/> by <paramref name="next"/> only if the stored quiz is still exactly
+    /// <paramref name="expected"/> and open, and appends <paramref name="credit"/> in the same transaction.
+    /// </summary>
+    Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
+        CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

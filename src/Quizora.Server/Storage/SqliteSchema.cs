@@ -83,5 +83,24 @@ internal static class SqliteSchema
         CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
         CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
         """,
+        """
+        CREATE TABLE quizzes (
+            uid             TEXT PRIMARY KEY REFERENCES players(uid),
+            spin_seq        INTEGER NOT NULL,
+            prize_id        TEXT NOT NULL,
+            amount          INTEGER NOT NULL,
+            question_count  INTEGER NOT NULL,
+            correct_count   INTEGER NOT NULL,
+            question_id     TEXT NOT NULL,
+            asked_at        INTEGER NOT NULL,
+            deadline_at     INTEGER NOT NULL,
+            state           TEXT NOT NULL
+        );
+        CREATE TABLE asked_questions (
+            uid          TEXT NOT NULL,
+            question_id  TEXT NOT NULL,
+            PRIMARY KEY (uid, question_id)
+        );
+        """,
     ];
 }

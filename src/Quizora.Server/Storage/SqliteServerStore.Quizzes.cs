@@ -1,0 +1,113 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quizora.Server.Storage;
+
+public sealed partial class SqliteServerStore
+{
+    public async Task<bool> LedgerHasAsync(string reference, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var read = Command(connection, "SELECT 1 FROM ledger WHERE reference = $ref;", ("$ref", reference));
+        return await read.ExecuteScalarAsync(cancellationToken) is not null;
+    }
+
+    public async Task<IReadOnlySet<string>> ReadAskedQuestionsAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var read = Command(connection, "SELECT question_id FROM asked_questions WHERE uid = $uid;", ("$uid", uid));
+        await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+        var asked = new HashSet<string>(StringComparer.Ordinal);
+        while (await reader.ReadAsync(cancellationToken))
+            asked.Add(reader.GetString(0));
+        return asked;
+    }
+
+    public async Task ForgetAskedQuestionsAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var delete = Command(connection, "DELETE FROM asked_questions WHERE uid = $uid;", ("$uid", uid));
+        await delete.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    public async Task<QuizRecord?> FindQuizAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var read = Command(connection,
+            """
+            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state
+            FROM quizzes WHERE uid = $uid;
+            """,
+            ("$uid", uid));
+        await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            return null;
+        return new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
+            reader.GetInt32(4), reader.GetString(5), FromUnixMs(reader.GetInt64(6)), FromUnixMs(reader.GetInt64(7)),
+            reader.GetString(8));
+    }
+
+    public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using (var write = QuizCommand(connection,
+            """
+            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state)
+            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state)
+            ON CONFLICT(uid) DO UPDATE SET spin_seq = $seq, prize_id = $prize, amount = $amount, question_count = $count,
+                correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state;
+            """, quiz))
+        {
+            write.Transaction = transaction;
+            await write.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await NoteAskedAsync(connection, transaction, quiz.Uid, quiz.QuestionId, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
+        CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using (var update = QuizCommand(connection,
+            """
+            UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,
+                deadline_at = $deadline, state = $state
+            WHERE uid = $uid AND spin_seq = $seq AND state = 'open' AND question_id = $oldQuestion
+                AND correct_count = $oldCorrect;
+            """, next))
+        {
+            update.Parameters.AddWithValue("$oldQuestion", expected.QuestionId);
+            update.Parameters.AddWithValue("$oldCorrect", expected.CorrectCount);
+            update.Transaction = transaction;
+            if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
+                return new QuizStepResult(false, false);
+        }
+        if (next.QuestionId != expected.QuestionId)
+            await NoteAskedAsync(connection, transaction, next.Uid, next.QuestionId, cancellationToken);
+        var credited = false;
+        if (credit is not null)
+        {
+            await EnsureWalletAsync(connection, transaction, credit.Uid, credit.At, cancellationToken);
+            credited = await AppendEntryAsync(connection, transaction, credit, cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return new QuizStepResult(true, credited);
+    }
+
+    private static SqliteCommand QuizCommand(SqliteConnection connection, string sql, QuizRecord quiz) =>
+        Command(connection, sql, ("$uid", quiz.Uid), ("$seq", quiz.SpinSeq), ("$prize", quiz.PrizeId), ("$amount", quiz.Amount),
+            ("$count", quiz.QuestionCount), ("$correct", quiz.CorrectCount), ("$question", quiz.QuestionId),
+            ("$asked", ToUnixMs(quiz.AskedAt)), ("$deadline", ToUnixMs(quiz.DeadlineAt)), ("$state", quiz.State));
+
+    private static async Task NoteAskedAsync(SqliteConnection connection, SqliteTransaction transaction, string uid,
+        string questionId, CancellationToken cancellationToken)
+    {
+        await using var insert = Command(connection,
+            "INSERT INTO asked_questions (uid, question_id) VALUES ($uid, $question) ON CONFLICT DO NOTHING;",
+            ("$uid", uid), ("$question", questionId));
+        insert.Transaction = transaction;
+        await insert.ExecuteNonQueryAsync(cancellationToken);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Quizora.Server.Content;
+using Quizora.Server.Economy;
+using Quizora.Server.Tests.Support;
+
+namespace Quizora.Server.Tests.Economy;
+
+/// <summary>
+/// One player on a server whose wheel always wins: spins, starts quizzes and answers them, knowing the right
+/// answers from the server's own bank.
+/// </summary>
+public sealed class QuizPlayer
+{
+    public const string PrizesOnly =
+        """{"prizes":[{"id":"sats_10","amount":10,"weight":1},{"id":"sats_25","amount":25,"weight":1},{"id":"sats_50","amount":50,"weight":1}]}""";
+
+    private readonly TestServer _server;
+    private readonly AwsTestClient _aws;
+    private readonly TestCredentials _credentials;
+
+    private QuizPlayer(TestServer server, AwsTestClient aws, TestCredentials credentials)
+    {
+        _server = server;
+        _aws = aws;
+        _credentials = credentials;
+    }
+
+    public string Uid { get; } = Payloads.NewUid();
+
+    public static Dictionary<string, string> Content => new() { ["PrizeTable.json"] = PrizesOnly };
+
+    public static async Task<QuizPlayer> JoinAsync(TestServer server)
+    {
+        var aws = new AwsTestClient(server.Http, () => server.Clock.Now);
+        return new QuizPlayer(server, aws, await aws.NewIdentityAsync());
+    }
+
+    public Task<JsonElement> SpinAsync() => _aws.InvokeJsonAsync(_credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(Uid));
+
+    public Task<JsonElement> StartAsync() => _aws.InvokeJsonAsync(_credentials, CoinoraFunctions.StartQuiz,
+        $$"""{"UID":"{{Uid}}","gameName":"Quizora","startNewQuiz":false}""");
+
+    /// <summary>Invokes the answer function; the body, or the function error's type when it failed.</summary>
+    public async Task<(JsonElement Body, string? ErrorType)> AnswerAsync(string answer, string? prizeId = null)
+    {
+        var body = $$"""{"UID":"{{Uid}}","gameName":"Quizora","deviceInfo":"{}","walletAddress":"","nftID":"","answer":{{JsonSerializer.Serialize(answer)}},"prizeId":{{JsonSerializer.Serialize(prizeId)}}}""";
+        using var response = await _aws.InvokeAsync(_credentials, CoinoraFunctions.AnswerQuestion, body);
+        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
+    }
+
+    public async Task<string?> StartErrorAsync()
+    {
+        using var response = await _aws.InvokeAsync(_credentials, CoinoraFunctions.StartQuiz, $$"""{"UID":"{{Uid}}"}""");
+        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+        return response.Headers.Contains("X-Amz-Function-Error") ? json.GetProperty("errorType").GetString() : null;
+    }
+
+    /// <summary>The right answer to a question as shown, which must be one of its choices.</summary>
+    public string RightAnswer(JsonElement question)
+    {
+        var text = question.GetProperty("question").GetString();
+        var bank = _server.Server.Services.GetRequiredService<ContentStore>().Questions;
+        var right = bank.Questions.Single(q => q.Text == text).Correct;
+        Assert.Contains(right, question.GetProperty("answers").EnumerateArray().Select(a => a.GetString()));
+        return right;
+    }
+
+    public string WrongAnswer(JsonElement question)
+    {
+        var right = RightAnswer(question);
+        return question.GetProperty("answers").EnumerateArray().Select(a => a.GetString()!).First(a => a != right);
+    }
+
+    public Task<long> BalanceAsync() =>
+        _server.Server.Services.GetStore().GetWalletAsync(Uid, _server.Clock.Now).ContinueWith(t => t.Result.Balance);
+}

@@ -1,0 +1,109 @@
+using System.Text.Json;
+using Quizora.Server.Economy;
+using Quizora.Server.Tests.Support;
+
+namespace Quizora.Server.Tests.Economy;
+
+public sealed class QuizTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private QuizPlayer _player = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync(contentFiles: QuizPlayer.Content);
+        _player = await QuizPlayer.JoinAsync(_server);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task A_quiz_plays_for_the_outcome_of_the_previous_answer_and_pays_once_when_the_last_answer_comes_twice()
+    {
+        var first = await _player.SpinAsync();
+        await _player.SpinAsync();
+        var amount = first.GetProperty("nextPrizeAmount").GetInt64();
+
+        var started = await _player.StartAsync();
+        Assert.Equal(3, started.GetProperty("quizQuestionCount").GetInt32());
+        var question = started.GetProperty("nextQuestion");
+        for (var i = 0; i < 2; i++)
+        {
+            var (reply, error) = await _player.AnswerAsync(_player.RightAnswer(question));
+            Assert.Null(error);
+            Assert.True(reply.GetProperty("correct").GetBoolean());
+            Assert.Equal(0, reply.GetProperty("addedToWallet").GetDouble());
+            question = reply.GetProperty("nextQuestion");
+        }
+        var last = _player.RightAnswer(question);
+        var replies = await Task.WhenAll(_player.AnswerAsync(last), _player.AnswerAsync(last));
+
+        Assert.Single(replies, r => r.ErrorType is null && r.Body.GetProperty("addedToWallet").GetDouble() == amount);
+        Assert.All(replies, r => Assert.True(r.ErrorType is not null || r.Body.GetProperty("correct").GetBoolean()));
+        Assert.Equal(amount, await _player.BalanceAsync());
+        Assert.Equal(amount, await _server.Server.Services.GetStore().LedgerSumAsync(_player.Uid));
+        Assert.Equal(CoinoraFunctions.PrizeAlreadyPaid, await _player.StartErrorAsync());
+        Assert.Equal(CoinoraFunctions.NoQuiz, (await _player.AnswerAsync(last)).ErrorType);
+    }
+
+    public static TheoryData<string> MissedAnswers => ["wrong", "time-out", "late"];
+
+    [Theory]
+    [MemberData(nameof(MissedAnswers))]
+    public async Task A_missed_answer_keeps_the_progress_and_a_new_question_to_go_on_with(string miss)
+    {
+        await _player.SpinAsync();
+        await _player.SpinAsync();
+        var question = (await _player.StartAsync()).GetProperty("nextQuestion");
+        var (right, error) = await _player.AnswerAsync(_player.RightAnswer(question));
+        Assert.Null(error);
+        question = right.GetProperty("nextQuestion");
+        var expected = _player.RightAnswer(question);
+
+        if (miss == "late")
+            _server.Clock.Advance(TimeSpan.FromSeconds(15 + 3 + 1));
+        var (missed, missError) = await _player.AnswerAsync(miss switch
+        {
+            "wrong" => _player.WrongAnswer(question),
+            "time-out" => "",
+            _ => expected,
+        });
+
+        Assert.Null(missError);
+        Assert.False(missed.GetProperty("correct").GetBoolean());
+        Assert.Equal(expected, missed.GetProperty("correctAnswer").GetString());
+        Assert.Equal(0, missed.GetProperty("addedToWallet").GetDouble());
+        // Going on: one right answer was kept, so two more finish the quiz.
+        var texts = new HashSet<string>();
+        question = missed.GetProperty("nextQuestion");
+        JsonElement reply = default;
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(texts.Add(question.GetProperty("question").GetString()!));
+            (reply, error) = await _player.AnswerAsync(_player.RightAnswer(question));
+            Assert.Null(error);
+            Assert.True(reply.GetProperty("correct").GetBoolean());
+            if (i == 0)
+                question = reply.GetProperty("nextQuestion");
+        }
+        Assert.True(reply.GetProperty("addedToWallet").GetDouble() > 0);
+        Assert.Equal(reply.GetProperty("addedToWallet").GetDouble(), await _player.BalanceAsync());
+    }
+
+    [Fact]
+    public async Task Closing_ends_the_quiz_without_pay_and_a_spin_without_prize_starts_none()
+    {
+        await _player.SpinAsync();
+        Assert.Equal(CoinoraFunctions.NoPrize, await _player.StartErrorAsync());
+        await _player.SpinAsync();
+        var question = (await _player.StartAsync()).GetProperty("nextQuestion");
+
+        var (closed, error) = await _player.AnswerAsync("", prizeId: "sats_10");
+        var (_, afterError) = await _player.AnswerAsync(_player.RightAnswer(question));
+
+        Assert.Null(error);
+        Assert.False(closed.GetProperty("correct").GetBoolean());
+        Assert.Equal(CoinoraFunctions.NoQuiz, afterError);
+        Assert.Equal(0, await _player.BalanceAsync());
+    }
+}
