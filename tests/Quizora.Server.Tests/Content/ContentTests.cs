@@ -73,6 +73,11 @@ public sealed class ContentTests
     [InlineData("config2.0.json", "not json")]
     [InlineData("GeoRanges.json", "[]")]
     [InlineData("GeoRanges.json", """{"localCountry":"GB","ranges":[{"network":"10.0.0.300/8","country":"XX"}]}""")]
+    [InlineData("PrizeTable.json", """{"prizes":[{"id":"sats_10","amount":10,"weight":-1}]}""")]
+    [InlineData("PrizeTable.json", """{"prizes":[{"id":"empty","amount":5,"weight":1}]}""")]
+    [InlineData("QuestionBank.json", """{"questions":[{"id":"a","question":"Q?","correct":"Yes","wrong":["No"]}]}""")]
+    [InlineData("QuestionBank.json", """{"questions":[{"id":"a","question":"Q?","correct":"Yes","wrong":["No","Yes"]}]}""")]
+    [InlineData("QuestionBank.json", """{"questions":[{"id":"a","question":"Q?","correct":"A","wrong":["B","C"]},{"id":"a","question":"R?","correct":"A","wrong":["B","C"]}]}""")]
     public void A_content_file_that_does_not_parse_stops_the_start_naming_the_file(string file, string text)
     {
         var dataDirectory = Directory.CreateTempSubdirectory("quizora-content-test-").FullName;
@@ -108,6 +113,21 @@ public sealed class ContentTests
         ]);
 
         Assert.Equal(country, geo.CountryOf(IPAddress.Parse(address)));
+    }
+
+    [Fact]
+    public void The_shipped_prizes_are_wheel_options_and_the_shipped_bank_is_broad()
+    {
+        var shipped = Shipped();
+        var optionIds = Document(shipped.GameSettings.Utf8).GetProperty("wheelOptions").EnumerateArray()
+            .Select(o => o.GetProperty("id").GetString()).Append("empty").ToHashSet();
+        var questions = shipped.Questions.Questions;
+
+        Assert.All(shipped.Prizes.Prizes, p => Assert.Contains(p.Id, optionIds));
+        Assert.True(questions.Count >= 60, $"{questions.Count} questions");
+        Assert.True(questions.Select(q => q.Category).Distinct().Count() >= 8);
+        Assert.Equal(questions.Count, questions.Select(q => q.Text).Distinct().Count());
+        Assert.Equal(3, shipped.Quiz.QuestionCount);
     }
 
     private static ContentStore Shipped() => ContentStore.Load(new ServerSettings { DataDirectory = "" });
