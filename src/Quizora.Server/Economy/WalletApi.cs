@@ -49,9 +49,34 @@ public static class WalletApi
                 // amountToAdd is the client's wish; the configured amount is what a due win is worth.
                 var (wallet, _) = await store.CreditTimedWinAsync(uid, settings.AmountPerWin, now, settings.WinInterval, cancellation);
                 return Answer(wallet, settings, now);
+            case "withdraw":
+                return await WithdrawAsync(request, uid, store, settings, now, cancellation);
             default:
                 return GatewayErrors.Message(400, "Unknown requestType.");
         }
+    }
+
+    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, IServerStore store,
+        ServerSettings settings, DateTimeOffset now, CancellationToken cancellation)
+    {
+        var destination = request.gamertag?.Trim() ?? "";
+        if (!PayoutAddress.IsValid(destination))
+            return GatewayErrors.Message(400, "The gamertag or e-mail address is not valid.");
+        if (!double.IsFinite(request.amount) || request.amount < 1 || request.amount > long.MaxValue / 2)
+            return GatewayErrors.Message(400, "The amount is not valid.");
+        var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        var result = await store.WithdrawAsync(new WithdrawalRequest(uid, (long)Math.Floor(request.amount), destination,
+            settings.WithdrawMin, settings.DailyWithdrawLimit, day, now), cancellation);
+        if (result.Refusal is not null)
+            return GatewayErrors.Message(400, result.Refusal);
+        var wallet = await store.GetWalletAsync(uid, now, cancellation);
+        var response = Response(wallet with { Balance = result.Balance }, settings, now);
+        return TypedResults.Json(new WithdrawResponse
+        {
+            active = response.active, currentAmount = response.currentAmount, winConfig = response.winConfig,
+            withdrawMin = response.withdrawMin, serverTime = response.serverTime,
+            gamertag = destination, withdrawalAmount = (int)result.Paid,
+        }, ServerJson.Options);
     }
 
     private static IResult Answer(WalletState wallet, ServerSettings settings, DateTimeOffset now) =>

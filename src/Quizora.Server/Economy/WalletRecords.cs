@@ -18,8 +18,8 @@ public sealed record WinConfig(float winRate, int amountPerWin, int winnableAmou
 /// <summary>A jackpot toast about another player's large win.</summary>
 public sealed record NotificationData(int amount, string title, string body, string playerName, string jackpotName, bool Seen);
 
-/// <summary>The answer of every wallet request; a withdrawal also names where the payout went and how much.</summary>
-public sealed record WalletResponse
+/// <summary>The answer of every wallet request.</summary>
+public record WalletResponse
 {
     public bool active { get; init; }
     public double currentAmount { get; init; }
@@ -31,4 +31,11 @@ public sealed record WalletResponse
     public NotificationData[] jackpotNotifications { get; init; } = [];
     public bool zebedeeSupported { get; init; }
     public object? nft { get; init; }
+}
+
+/// <summary>A withdrawal's answer: where the payout goes and how much; <c>currentAmount</c> is the balance left.</summary>
+public sealed record WithdrawResponse : WalletResponse
+{
+    public string? gamertag { get; init; }
+    public int withdrawalAmount { get; init; }
 }

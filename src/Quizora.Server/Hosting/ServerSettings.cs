@@ -50,6 +50,9 @@ public sealed class ServerSettings
     /// <summary>Smallest withdrawal in satoshis.</summary>
     public int WithdrawMin { get; set; } = 500;
 
+    /// <summary>Most satoshis one player may withdraw in a UTC day; a larger withdrawal pays this much and leaves the rest.</summary>
+    public int DailyWithdrawLimit { get; set; } = 10_000;
+
     /// <summary>Allowance on a question's time limit for the network's round trip.</summary>
     public TimeSpan AnswerGrace { get; set; } = TimeSpan.FromSeconds(3);
 
@@ -76,6 +79,7 @@ public sealed class ServerSettings
         settings.AmountPerWin = Positive("Economy:AmountPerWin", settings.AmountPerWin);
         settings.WinInterval = TimeSpan.FromSeconds(Positive("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
         settings.WithdrawMin = Positive("Economy:WithdrawMin", settings.WithdrawMin);
+        settings.DailyWithdrawLimit = Positive("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
         settings.AnswerGrace = TimeSpan.FromSeconds(Positive("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
         settings.ContinueAllowance = TimeSpan.FromSeconds(Positive("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()

@@ -33,3 +33,10 @@ public static class QuizStates
 
 /// <summary>Whether a quiz step was applied (false when another answer took the question first) and whether it paid.</summary>
 public sealed record QuizStepResult(bool Applied, bool Credited);
+
+/// <summary>A withdrawal asked for: whole satoshis, where to, and the limits that apply to it.</summary>
+public sealed record WithdrawalRequest(string Uid, long Amount, string Destination, long Minimum, long DailyLimit,
+    DateTimeOffset DayStart, DateTimeOffset At);
+
+/// <summary>What a withdrawal did: the satoshis paid (0 when refused, with the reason) and the balance left.</summary>
+public sealed record WithdrawalResult(long Paid, long Balance, string? Refusal);

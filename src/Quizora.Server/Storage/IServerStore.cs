@@ -80,5 +80,11 @@ public interface IServerStore
     Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
         CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Debits up to the rest of the day's limit, never more than the balance, and records a pending payout, all in
+    /// one transaction.
+    /// </summary>
+    Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

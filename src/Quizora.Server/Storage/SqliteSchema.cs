@@ -102,5 +102,17 @@ internal static class SqliteSchema
             PRIMARY KEY (uid, question_id)
         );
         """,
+        """
+        CREATE TABLE payouts (
+            id           INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid          TEXT NOT NULL,
+            amount       INTEGER NOT NULL,
+            destination  TEXT NOT NULL,
+            reference    TEXT NOT NULL UNIQUE REFERENCES ledger(reference),
+            state        TEXT NOT NULL,
+            created_at   INTEGER NOT NULL
+        );
+        CREATE INDEX payouts_by_state ON payouts(state, id);
+        """,
     ];
 }

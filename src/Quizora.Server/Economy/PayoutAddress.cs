@@ -1,0 +1,16 @@
+using System.Text.RegularExpressions;
+
+namespace Quizora.Server.Economy;
+
+/// <summary>Where a withdrawal may go: a ZEBEDEE gamertag or an e-mail address.</summary>
+public static partial class PayoutAddress
+{
+    public static bool IsValid(string destination) =>
+        destination.Length is > 0 and <= 254 && (Gamertag().IsMatch(destination) || Email().IsMatch(destination));
+
+    [GeneratedRegex(@"^[A-Za-z0-9_.\-]{3,32}$")]
+    private static partial Regex Gamertag();
+
+    [GeneratedRegex(@"^[A-Za-z0-9._%+\-]{1,64}@[A-Za-z0-9\-]+(\.[A-Za-z0-9\-]+)*\.[A-Za-z]{2,}$")]
+    private static partial Regex Email();
+}
