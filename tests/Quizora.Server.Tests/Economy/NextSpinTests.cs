@@ -61,4 +61,33 @@ public sealed class NextSpinTests
         Assert.All(today[2..], id => Assert.Equal(PrizeTable.EmptyId, id));
         Assert.NotEqual(PrizeTable.EmptyId, tomorrow);
     }
+
+    [Fact]
+    public async Task The_outcome_drawn_ahead_survives_a_restart()
+    {
+        var dataDirectory = Directory.CreateTempSubdirectory("quizora-server-test-").FullName;
+        try
+        {
+            var files = new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly };
+            var uid = Payloads.NewUid();
+            TestCredentials credentials;
+            JsonElement before;
+            await using (var first = await TestServer.StartAsync(dataDirectory, contentFiles: files))
+            {
+                credentials = await first.Aws.NewIdentityAsync();
+                before = await first.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(uid));
+            }
+
+            await using var second = await TestServer.StartAsync(dataDirectory, contentFiles: files);
+            var after = await second.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(uid));
+
+            Assert.Equal(before.GetProperty("nextWinId").GetString(), after.GetProperty("currentWinId").GetString());
+            Assert.Equal(before.GetProperty("nextCommitment").GetString(), Commitment.Of(after.GetProperty("currentWinId").GetString()!,
+                after.GetProperty("currentPrizeAmount").GetInt64(), after.GetProperty("currentSalt").GetString()!));
+        }
+        finally
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
 }

@@ -50,11 +50,17 @@ public sealed class QuizPlayer
         return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
     }
 
-    public async Task<string?> StartErrorAsync()
+    public async Task<string?> StartErrorAsync() => (await StartOrErrorAsync()).ErrorType;
+
+    /// <summary>The first question of a new quiz, or null when the server refused to start one.</summary>
+    public async Task<JsonElement?> TryStartAsync() => await StartOrErrorAsync() is (var body, null)
+        ? body.GetProperty("nextQuestion") : null;
+
+    private async Task<(JsonElement Body, string? ErrorType)> StartOrErrorAsync()
     {
         using var response = await _aws.InvokeAsync(_credentials, CoinoraFunctions.StartQuiz, $$"""{"UID":"{{Uid}}"}""");
-        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-        return response.Headers.Contains("X-Amz-Function-Error") ? json.GetProperty("errorType").GetString() : null;
+        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
     }
 
     /// <summary>The right answer to a question as shown, which must be one of its choices.</summary>
@@ -72,6 +78,8 @@ public sealed class QuizPlayer
         var right = RightAnswer(question);
         return question.GetProperty("answers").EnumerateArray().Select(a => a.GetString()!).First(a => a != right);
     }
+
+    public Task<(int Status, JsonElement Body)> WalletAsync(string body) => _aws.SendAsync(_credentials, body);
 
     public Task<long> BalanceAsync() =>
         _server.Server.Services.GetStore().GetWalletAsync(Uid, _server.Clock.Now).ContinueWith(t => t.Result.Balance);
