@@ -12,6 +12,7 @@ public static partial class CoinoraFunctions
     public const string NoPrize = "NoPrize";
     public const string PrizeAlreadyPaid = "PrizeAlreadyPaid";
     public const string NoQuiz = "NoQuiz";
+    public const string QuizClosed = "QuizClosed";
     public const string AlreadyAnswered = "QuestionAlreadyAnswered";
     public const string QuizPrizeKind = "quiz_prize";
 
@@ -28,6 +29,9 @@ public static partial class CoinoraFunctions
             throw new FunctionException(NoPrize, "The spin in progress won no prize.");
         if (await store.LedgerHasAsync(PrizeReference(uid, outcome.Seq), cancellation))
             throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
+        // A closed quiz stays closed: starting over would let a player draw new questions for the same prize.
+        if (await store.FindQuizAsync(uid, cancellation) is { State: QuizStates.Closed } earlier && earlier.SpinSeq == outcome.Seq)
+            throw new FunctionException(QuizClosed, "The quiz for this prize was closed.");
         var question = await PickQuestionAsync(store, content.Questions, uid, null, cancellation);
         var rules = content.Quiz;
         await store.StartQuizAsync(new QuizRecord(uid, outcome.Seq, outcome.PrizeId, outcome.Amount, rules.QuestionCount, 0,

@@ -104,6 +104,34 @@ public sealed class QuizTests : IAsyncLifetime
         Assert.Null(error);
         Assert.False(closed.GetProperty("correct").GetBoolean());
         Assert.Equal(CoinoraFunctions.NoQuiz, afterError);
+        Assert.Equal(CoinoraFunctions.QuizClosed, await _player.StartErrorAsync());
         Assert.Equal(0, await _player.BalanceAsync());
+    }
+
+    [Fact]
+    public async Task Questions_do_not_repeat_until_the_bank_is_used_up()
+    {
+        const string bank = """
+            {"questions":[
+              {"id":"q1","question":"One?","correct":"a","wrong":["b","c"]},
+              {"id":"q2","question":"Two?","correct":"a","wrong":["b","c"]},
+              {"id":"q3","question":"Three?","correct":"a","wrong":["b","c"]}]}
+            """;
+        await using var server = await TestServer.StartAsync(
+            contentFiles: new Dictionary<string, string>(QuizPlayer.Content) { ["QuestionBank.json"] = bank });
+        var player = await QuizPlayer.JoinAsync(server);
+        await player.SpinAsync();
+        await player.SpinAsync();
+
+        var question = (await player.StartAsync()).GetProperty("nextQuestion");
+        var asked = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            asked.Add(question.GetProperty("question").GetString()!);
+            question = (await player.AnswerAsync("b")).Body.GetProperty("nextQuestion");
+        }
+
+        Assert.Equal(3, asked.Take(3).Distinct().Count());
+        Assert.NotEqual(asked[2], asked[3]);
     }
 }
