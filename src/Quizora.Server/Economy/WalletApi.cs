@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Quizora.Server.Framework;
 using Quizora.Server.Hosting;
 using Quizora.Server.Public;

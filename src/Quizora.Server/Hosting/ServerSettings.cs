@@ -73,15 +73,15 @@ public sealed class ServerSettings
         settings.ContentFolder = Text("Content:Folder", "");
         if (int.TryParse(configuration["Events:MaxBatch"], out var maxBatch) && maxBatch > 0)
             settings.MaxEventBatch = maxBatch;
-        int Positive(string key, int fallback) => int.TryParse(configuration[key], NumberStyles.Integer,
+        int NonNegative(string key, int fallback) => int.TryParse(configuration[key], NumberStyles.Integer,
             CultureInfo.InvariantCulture, out var value) && value >= 0 ? value : fallback;
-        settings.DailyPrizeSpins = Positive("Economy:DailyPrizeSpins", settings.DailyPrizeSpins);
-        settings.AmountPerWin = Positive("Economy:AmountPerWin", settings.AmountPerWin);
-        settings.WinInterval = TimeSpan.FromSeconds(Positive("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
-        settings.WithdrawMin = Positive("Economy:WithdrawMin", settings.WithdrawMin);
-        settings.DailyWithdrawLimit = Positive("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
-        settings.AnswerGrace = TimeSpan.FromSeconds(Positive("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
-        settings.ContinueAllowance = TimeSpan.FromSeconds(Positive("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
+        settings.DailyPrizeSpins = NonNegative("Economy:DailyPrizeSpins", settings.DailyPrizeSpins);
+        settings.AmountPerWin = NonNegative("Economy:AmountPerWin", settings.AmountPerWin);
+        settings.WinInterval = TimeSpan.FromSeconds(NonNegative("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
+        settings.WithdrawMin = NonNegative("Economy:WithdrawMin", settings.WithdrawMin);
+        settings.DailyWithdrawLimit = NonNegative("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
+        settings.AnswerGrace = TimeSpan.FromSeconds(NonNegative("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
+        settings.ContinueAllowance = TimeSpan.FromSeconds(NonNegative("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
         return settings;

@@ -23,7 +23,11 @@ public sealed partial class SqliteServerStore
         }
         // The win's due time names the entry, so the same win cannot be written twice.
         var reference = $"win:{uid}:{ToUnixMs(wallet.NextWinAt)}";
-        await AppendEntryAsync(connection, transaction, new LedgerEntry(uid, amount, "timed_win", reference, now), cancellationToken);
+        if (!await AppendEntryAsync(connection, transaction, new LedgerEntry(uid, amount, "timed_win", reference, now), cancellationToken))
+        {
+            await transaction.CommitAsync(cancellationToken);
+            return (wallet, 0);
+        }
         var nextWinAt = now + interval;
         await using (var move = Command(connection, "UPDATE wallets SET next_win_at = $at WHERE uid = $uid;",
             ("$at", ToUnixMs(nextWinAt)), ("$uid", uid)))
