@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Quizora.Engine.Raylib.Tests;
+namespace Quizora.Testing.Screen;
 
 /// <summary>Decodes the 8-bit RGB/RGBA PNGs the window writes, so tests can check pixels.</summary>
 public sealed class PngReader

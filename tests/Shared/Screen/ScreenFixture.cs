@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Raylib;
 
-namespace Quizora.Screen.Tests;
+namespace Quizora.Testing.Screen;
 
 /// <summary>
 /// One real window for all screen tests (the window library allows one per process). Uses DISPLAY when set,
