@@ -5,6 +5,7 @@ using Quizora.Server.Economy;
 using Quizora.Server.Framework;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
+using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
 using Quizora.Server.Signing;
@@ -50,6 +51,7 @@ public static class ServerApp
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
+        services.AddPayouts(settings.Payouts);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();

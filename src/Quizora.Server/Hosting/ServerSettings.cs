@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quizora.Server.Payouts;
 
 namespace Quizora.Server.Hosting;
 
@@ -59,6 +60,9 @@ public sealed class ServerSettings
     /// <summary>Extra time for the question after a wrong answer, which the player may answer after a video.</summary>
     public TimeSpan ContinueAllowance { get; set; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>The <c>Payouts</c> section: the provider that pays withdrawals and its settings.</summary>
+    public PayoutSettings Payouts { get; set; } = new();
+
     /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
     public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
@@ -84,6 +88,7 @@ public sealed class ServerSettings
         settings.ContinueAllowance = TimeSpan.FromSeconds(NonNegative("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
+        settings.Payouts = PayoutSettings.From(configuration);
         return settings;
     }
 

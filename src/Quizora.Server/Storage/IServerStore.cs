@@ -86,5 +86,36 @@ public interface IServerStore
     /// </summary>
     Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
 
+    // Payouts: the life of a withdrawal after its debit.
+
+    /// <summary>Payouts in id order, only those in <paramref name="state"/> when it is given.</summary>
+    Task<IReadOnlyList<Payouts.PayoutRecord>> ListPayoutsAsync(string? state, int limit, CancellationToken cancellationToken = default);
+
+    Task<Payouts.PayoutRecord?> FindPayoutAsync(long id, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Moves the oldest pending payout to processing for <paramref name="provider"/> and returns it, before anything
+    /// is sent; null when none is pending. Once claimed, a payout is never handed out again.
+    /// </summary>
+    Task<Payouts.PayoutRecord?> ClaimPendingPayoutAsync(string provider, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Notes the provider's payment id on a processing payout that has none; false when it was not such a payout.</summary>
+    Task<bool> RecordPayoutPaymentAsync(long id, string providerPaymentId, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Hands a claimed payout back to pending, for a send that certainly paid nothing; false when it is no longer a
+    /// processing payout without a payment id.
+    /// </summary>
+    Task<bool> ReleasePayoutAsync(long id, string note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Marks a pending or processing payout settled.</summary>
+    Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Marks a pending or processing payout failed and credits its amount back to the player in the same
+    /// transaction, under a ledger reference unique to the payout.
+    /// </summary>
+    Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

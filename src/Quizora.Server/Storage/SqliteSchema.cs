@@ -114,5 +114,13 @@ internal static class SqliteSchema
         );
         CREATE INDEX payouts_by_state ON payouts(state, id);
         """,
+        // Payouts: who sends each one, the provider's payment id and the last word on it.
+        """
+        ALTER TABLE payouts ADD COLUMN provider TEXT;
+        ALTER TABLE payouts ADD COLUMN provider_payment_id TEXT;
+        ALTER TABLE payouts ADD COLUMN attempted_at INTEGER;
+        ALTER TABLE payouts ADD COLUMN updated_at INTEGER;
+        ALTER TABLE payouts ADD COLUMN note TEXT;
+        """,
     ];
 }
