@@ -69,9 +69,11 @@ public sealed class FakeZebedee : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         FakeZebedee? fake = null;
-        app.MapPost("/v0/gamertag/send-payment", (HttpContext c) => fake!.SendAsync(c, "gamertag"));
-        app.MapPost("/v0/email/send-payment", (HttpContext c) => fake!.SendAsync(c, "email"));
-        app.MapGet("/v0/gamertag/transaction/{id}", (HttpContext c, string id) => fake!.Lookup(c, id));
+        // Typed as functions that return results, so that minimal APIs run those results (a bare HttpContext
+        // lambda would be taken for a request delegate and answer an empty 200).
+        app.MapPost("/v0/gamertag/send-payment", (Func<HttpContext, Task<IResult>>)(c => fake!.SendAsync(c, "gamertag")));
+        app.MapPost("/v0/email/send-payment", (Func<HttpContext, Task<IResult>>)(c => fake!.SendAsync(c, "email")));
+        app.MapGet("/v0/gamertag/transaction/{id}", (Func<HttpContext, string, IResult>)((c, id) => fake!.Lookup(c, id)));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         fake = new FakeZebedee(app, new Uri(address));
