@@ -69,12 +69,16 @@ public static class ServerApp
     /// <summary>Unknown routes answer as the gateway does.</summary>
     internal static IResult UnknownRoute() => GatewayErrors.Message(403, "Missing Authentication Token");
 
-    /// <summary><c>QUIZORA__Section__Key</c> variables, read before the command line so that it still wins.</summary>
+    /// <summary>
+    /// <c>QUIZORA__Section__Key</c> variables, read after <c>appsettings.json</c> and before the command line so that
+    /// the command line still wins. The host's own command-line source comes before the JSON files; the
+    /// application's is the last one.
+    /// </summary>
     private static void AddPrefixedEnvironment(ConfigurationManager configuration)
     {
         var sources = configuration.Sources;
         var index = sources.Count;
-        for (var i = 0; i < sources.Count; i++)
+        for (var i = sources.Count - 1; i >= 0; i--)
         {
             if (sources[i] is CommandLineConfigurationSource)
             {

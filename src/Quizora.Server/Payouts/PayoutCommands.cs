@@ -30,16 +30,29 @@ public static class PayoutCommands
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
-            if (arg == "--state" && i + 1 < args.Count)
-                state = args[++i].ToLowerInvariant();
-            else if (arg.StartsWith('-'))
+            // A negative number is a (wrong) id, not an option.
+            if (!arg.StartsWith('-') || (arg.Length > 1 && char.IsAsciiDigit(arg[1])))
+            {
+                words.Add(arg);
+                continue;
+            }
+            if (arg.Contains('='))
             {
                 options.Add(arg);
-                if (!arg.Contains('=') && i + 1 < args.Count && !args[i + 1].StartsWith('-'))
-                    options.Add(args[++i]);
+                continue;
             }
+            if (i + 1 == args.Count || args[i + 1].StartsWith('-'))
+            {
+                await error.WriteLineAsync($"The option {Printable(arg)} needs a value. {UsageText}");
+                return Usage;
+            }
+            if (arg == "--state")
+                state = args[++i].ToLowerInvariant();
             else
-                words.Add(arg);
+            {
+                options.Add(arg);
+                options.Add(args[++i]);
+            }
         }
         if (state is not (null or PayoutStates.Pending or PayoutStates.Processing or PayoutStates.Settled or PayoutStates.Failed))
         {

@@ -88,6 +88,7 @@ public sealed class PayoutCommandTests : IAsyncLifetime
         { null, ["fail", "twelve"], PayoutCommands.Usage, "Usage: payouts list" },
         { null, ["pay", "1"], PayoutCommands.Usage, "Usage: payouts list" },
         { null, ["list", "--state", "lost"], PayoutCommands.Usage, "Unknown state \"lost\"." },
+        { null, ["list", "--state"], PayoutCommands.Usage, "The option --state needs a value." },
     };
 
     [Theory]

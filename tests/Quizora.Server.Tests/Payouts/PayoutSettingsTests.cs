@@ -12,8 +12,8 @@ public sealed class PayoutSettingsTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dataDirectory, recursive: true);
 
-    private Microsoft.AspNetCore.Builder.WebApplication Build(Dictionary<string, string?> settings) =>
-        ServerApp.Build([], new QuizoraServerOptions { DataDirectory = _dataDirectory, Settings = settings });
+    private Microsoft.AspNetCore.Builder.WebApplication Build(Dictionary<string, string?> settings, params string[] args) =>
+        ServerApp.Build(args, new QuizoraServerOptions { DataDirectory = _dataDirectory, Settings = settings });
 
     public static TheoryData<Dictionary<string, string?>, string> Unusable => new()
     {
@@ -51,5 +51,26 @@ public sealed class PayoutSettingsTests : IDisposable
         Assert.Equal(worker, app.Services.GetServices<IHostedService>().OfType<PayoutWorker>().Any());
         Assert.Equal(Key, app.Services.GetRequiredService<ServerSettings>().Payouts.Zebedee.ApiKey);
         Assert.DoesNotContain(Key, app.Services.GetRequiredService<ServerSettings>().Payouts.Zebedee.ToString());
+    }
+
+    [Fact]
+    public async Task The_key_may_come_from_the_environment_over_the_empty_one_in_appsettings_with_a_command_line_too()
+    {
+        const string variable = "QUIZORA__Payouts__Zebedee__ApiKey";
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+        Environment.SetEnvironmentVariable(variable, Key);
+        try
+        {
+            // A command line gives the host a command-line source of its own, ahead of appsettings.json.
+            await using var app = Build(new Dictionary<string, string?> { ["Payouts:Provider"] = "zebedee" },
+                "--urls", "http://127.0.0.1:0");
+
+            Assert.IsType<ZebedeePayoutProvider>(app.Services.GetRequiredService<IPayoutProvider>());
+            Assert.Equal(Key, app.Services.GetRequiredService<ServerSettings>().Payouts.Zebedee.ApiKey);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
     }
 }
