@@ -45,25 +45,11 @@ public sealed class PayoutSettings
             throw new InvalidOperationException(
                 "Payouts:Zebedee:ApiKey is required when Payouts:Provider is \"zebedee\"; set it through the environment " +
                 "(QUIZORA__Payouts__Zebedee__ApiKey), never in appsettings.json.");
+        if (Zebedee.ApiKey.Any(static c => c <= ' ' || c > '~'))
+            throw new InvalidOperationException("Payouts:Zebedee:ApiKey holds characters that no API key has.");
         if (!Uri.TryCreate(Zebedee.BaseUrl, UriKind.Absolute, out var baseUri)
             || (baseUri.Scheme != Uri.UriSchemeHttps && !(baseUri.Scheme == Uri.UriSchemeHttp && baseUri.IsLoopback)))
             // The key travels in a header: plain HTTP only to this machine.
             throw new InvalidOperationException("Payouts:Zebedee:BaseUrl must be an https:// address (http:// only for loopback).");
     }
-}
-
-/// <summary>
-/// The ZEBEDEE API's address and key. The key is a secret: it is only ever put in the <c>apikey</c> header, never
-/// logged or printed, and this type deliberately has no text form that shows it.
-/// </summary>
-public sealed class ZebedeeSettings
-{
-    public string ApiKey { get; set; } = "";
-
-    public string BaseUrl { get; set; } = "https://api.zebedee.io";
-
-    /// <summary>How long one call to the API may take before its answer counts as lost.</summary>
-    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
-
-    public override string ToString() => $"ZEBEDEE at {BaseUrl}";
 }

@@ -20,6 +20,9 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
     /// <summary>Most payouts sent, and most followed, in one pass.</summary>
     public const int BatchSize = 50;
 
+    // Processing payouts are few; this only bounds a pass when many wait for review.
+    private const int MaxListed = 1000;
+
     private int _troubledPasses;
     private bool _reviewReported;
 
@@ -39,15 +42,17 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
                 failed++;
         }
 
-        foreach (var payout in await store.ListPayoutsAsync(PayoutStates.Processing, BatchSize * 4, cancellationToken))
+        var checks = 0;
+        foreach (var payout in await store.ListPayoutsAsync(PayoutStates.Processing, MaxListed, cancellationToken))
         {
             if (payout.AwaitsReview)
             {
                 awaitingReview++;
                 continue;
             }
-            if (payout.Provider != provider.Name || trouble)
+            if (payout.Provider != provider.Name || trouble || checks == BatchSize)
                 continue;
+            checks++;
             var answer = await provider.CheckAsync(payout, cancellationToken);
             if (answer.IsTrouble)
             {
@@ -186,6 +191,9 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
     private async Task ReportChangedAsync(PayoutRecord payout, PaymentAnswer answer, CancellationToken cancellationToken)
     {
         var now = await store.FindPayoutAsync(payout.Id, cancellationToken);
+        // Another instance that read the same answer got there first: nothing is wrong.
+        if ((now?.State, answer.Kind) is (PayoutStates.Settled, PaymentAnswerKind.Completed) or (PayoutStates.Failed, PaymentAnswerKind.Failed))
+            return;
         log.LogError(
             "Payout {PayoutId} became {State} while {Provider} was paying it; the provider now says {Kind} (payment {PaymentId}). " +
             "Check that the player was neither paid twice nor left unpaid.",

@@ -10,31 +10,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Quizora.Server.Tests.Payouts;
 
-/// <summary>How the fake answers the next send.</summary>
-public enum FakeSend
-{
-    /// <summary>Pays and answers <c>processing</c> with a transaction id.</summary>
-    Processing,
-
-    /// <summary>Pays at once and answers <c>settled</c>, as the gamertag endpoint documents.</summary>
-    Settled,
-
-    /// <summary>Pays nothing and answers 400 with <c>success</c> false.</summary>
-    Refused,
-
-    /// <summary>Pays, then answers 500: the caller cannot tell that it paid.</summary>
-    PaidThenServerError,
-
-    /// <summary>Pays, then drops the connection without an answer.</summary>
-    PaidThenDropped,
-}
-
-/// <summary>One request as the fake received it.</summary>
-public sealed record FakeRequest(string Method, string Path, string? ApiKey, string? ContentType, JsonElement? Body);
-
-/// <summary>A payment the fake made: where to, how many millisatoshis, and its transaction id.</summary>
-public sealed record FakePayment(string TransactionId, string Destination, string Amount);
-
 /// <summary>
 /// The ZEBEDEE endpoints the provider uses, on 127.0.0.1 at a free port: gamertag and e-mail sends, the gamertag
 /// transaction lookup, the <c>apikey</c> check, and sends that pay but lose their answer.
@@ -69,11 +44,11 @@ public sealed class FakeZebedee : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         FakeZebedee? fake = null;
-        // Typed as functions that return results, so that minimal APIs run those results (a bare HttpContext
-        // lambda would be taken for a request delegate and answer an empty 200).
-        app.MapPost("/v0/gamertag/send-payment", (Func<HttpContext, Task<IResult>>)(c => fake!.SendAsync(c, "gamertag")));
-        app.MapPost("/v0/email/send-payment", (Func<HttpContext, Task<IResult>>)(c => fake!.SendAsync(c, "email")));
-        app.MapGet("/v0/gamertag/transaction/{id}", (Func<HttpContext, string, IResult>)((c, id) => fake!.Lookup(c, id)));
+        // Handlers take more than the context, so minimal APIs run the results they return (a lambda of the context
+        // alone would be taken for a request delegate and answer an empty 200).
+        app.MapPost("/v0/gamertag/send-payment", (HttpContext c, CancellationToken _) => fake!.SendAsync(c, "gamertag"));
+        app.MapPost("/v0/email/send-payment", (HttpContext c, CancellationToken _) => fake!.SendAsync(c, "email"));
+        app.MapGet("/v0/gamertag/transaction/{id}", (HttpContext c, string id) => fake!.Lookup(c, id));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         fake = new FakeZebedee(app, new Uri(address));

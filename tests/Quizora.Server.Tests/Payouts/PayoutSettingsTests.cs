@@ -21,6 +21,10 @@ public sealed class PayoutSettingsTests : IDisposable
         { new() { ["Payouts:Provider"] = "zebedee", ["Payouts:Zebedee:ApiKey"] = "  " }, "Payouts:Zebedee:ApiKey is required" },
         { new() { ["Payouts:Provider"] = "paypal" }, "Payouts:Provider must be \"manual\" or \"zebedee\", not \"paypal\"." },
         {
+            new() { ["Payouts:Provider"] = "zebedee", ["Payouts:Zebedee:ApiKey"] = Key + "\r\nX-Other: 1" },
+            "Payouts:Zebedee:ApiKey holds characters that no API key has."
+        },
+        {
             new() { ["Payouts:Provider"] = "zebedee", ["Payouts:Zebedee:ApiKey"] = Key, ["Payouts:Zebedee:BaseUrl"] = "http://api.zebedee.io" },
             "Payouts:Zebedee:BaseUrl must be an https:// address"
         },
