@@ -27,7 +27,7 @@ public sealed class ZebedeePayoutProvider(HttpClient http, ZebedeeSettings setti
     /// <summary>An HTTP client for the API: its base address from the settings and their time limit per call.</summary>
     public static HttpClient CreateClient(ZebedeeSettings settings) => new(new SocketsHttpHandler
     {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // A redirect would carry the apikey header to wherever it points.
         AllowAutoRedirect = false,
     })
     {
@@ -157,6 +157,9 @@ public sealed class ZebedeePayoutProvider(HttpClient http, ZebedeeSettings setti
     private HttpRequestMessage Request(HttpMethod method, string path)
     {
         var request = new HttpRequestMessage(method, path);
+        // Every call on a connection of its own: the handler silently resends a request that fails on a reused
+        // connection before any answer, which for a send could pay twice.
+        request.Headers.ConnectionClose = true;
         request.Headers.TryAddWithoutValidation("apikey", settings.ApiKey);
         request.Headers.Accept.ParseAdd("application/json");
         return request;

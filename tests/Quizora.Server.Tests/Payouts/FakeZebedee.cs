@@ -106,7 +106,7 @@ public sealed class FakeZebedee : IAsyncDisposable
     {
         var key = context.Request.Headers["apikey"].ToString();
         Requests.Enqueue(new FakeRequest(context.Request.Method, context.Request.Path.Value!, key,
-            context.Request.ContentType, body));
+            context.Request.ContentType, context.Request.Headers.Connection.ToString(), body));
         return key == ApiKey ? null : Results.Json(new { success = false, message = "Unauthorized." }, statusCode: 401);
     }
 

@@ -22,7 +22,7 @@ public enum FakeSend
 }
 
 /// <summary>One request as the fake received it.</summary>
-public sealed record FakeRequest(string Method, string Path, string? ApiKey, string? ContentType, JsonElement? Body);
+public sealed record FakeRequest(string Method, string Path, string? ApiKey, string? ContentType, string Connection, JsonElement? Body);
 
 /// <summary>A payment the fake made: where to, how many millisatoshis, and its transaction id.</summary>
 public sealed record FakePayment(string TransactionId, string Destination, string Amount);

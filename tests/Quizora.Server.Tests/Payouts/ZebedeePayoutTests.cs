@@ -65,6 +65,8 @@ public sealed class ZebedeePayoutTests : IAsyncLifetime
         Assert.Equal(path, send.Path);
         Assert.Equal(FakeZebedee.ApiKey, send.ApiKey);
         Assert.StartsWith("application/json", send.ContentType);
+        // A connection is never reused, so the handler never resends a send on its own.
+        Assert.Equal("close", send.Connection, ignoreCase: true);
         var body = send.Body!.Value;
         Assert.Equal(3, body.EnumerateObject().Count());
         Assert.Equal(destination, body.GetProperty(destinationKey).GetString());
