@@ -19,8 +19,11 @@ public enum PaymentAnswerKind
     Unknown,
 }
 
-/// <summary>A provider's answer to a send or a status check, with its payment id when it gave one.</summary>
-public sealed record PaymentAnswer(PaymentAnswerKind Kind, string? PaymentId, string Detail)
+/// <summary>
+/// A provider's answer to a send or a status check, with its payment id when it gave one. <c>NeedsAttention</c>
+/// marks a check that is only waiting because the provider said something unexpected about this one payment.
+/// </summary>
+public sealed record PaymentAnswer(PaymentAnswerKind Kind, string? PaymentId, string Detail, bool NeedsAttention = false)
 {
     /// <summary>Answers that mean the provider or the way to it is in trouble, so the worker should back off.</summary>
     public bool IsTrouble => Kind is PaymentAnswerKind.NotSent or PaymentAnswerKind.Unknown;

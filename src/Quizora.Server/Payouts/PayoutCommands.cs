@@ -148,7 +148,7 @@ public static class PayoutCommands
 
     private static async Task<int> SettleAsync(IServerStore store, long id, DateTimeOffset now, TextWriter output, TextWriter error)
     {
-        var change = await store.SettlePayoutAsync(id, "settled by an operator", now);
+        var change = await store.SettlePayoutAsync(id, null, "settled by an operator", now);
         if (await RefusedAsync(change, id, "settled", error))
             return Refused;
         var payout = change.Payout!;
@@ -158,7 +158,7 @@ public static class PayoutCommands
 
     private static async Task<int> FailAsync(IServerStore store, long id, DateTimeOffset now, TextWriter output, TextWriter error)
     {
-        var change = await store.FailPayoutAsync(id, "failed by an operator", now);
+        var change = await store.FailPayoutAsync(id, null, "failed by an operator", now);
         if (await RefusedAsync(change, id, "failed", error))
             return Refused;
         var payout = change.Payout!;

@@ -23,6 +23,7 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
     // Processing payouts are few; this only bounds a pass when many wait for review.
     private const int MaxListed = 1000;
 
+    private readonly HashSet<long> _attentionReported = [];
     private int _troubledPasses;
     private bool _reviewReported;
 
@@ -56,10 +57,13 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
             var answer = await provider.CheckAsync(payout, cancellationToken);
             if (answer.IsTrouble)
             {
+                // The provider itself is in trouble: sending now could only lose answers.
                 log.LogWarning("Payout {PayoutId}: its status could not be checked, trying later: {Detail}", payout.Id, answer.Detail);
                 trouble = true;
                 continue;
             }
+            if (answer.NeedsAttention && _attentionReported.Add(payout.Id))
+                log.LogWarning("Payout {PayoutId} stays processing: {Detail}. {Advice}", payout.Id, answer.Detail, Advice(payout));
             Count(await FinishAsync(payout, answer, cancellationToken));
         }
         if (awaitingReview > 0 && !_reviewReported)
@@ -94,21 +98,21 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
                     log.LogWarning("Payout {PayoutId} was not sent and stays pending: {Detail}", payout.Id, answer.Detail);
                     break;
                 case PaymentAnswerKind.Unknown:
+                case PaymentAnswerKind.Processing when answer.PaymentId is null:
                     trouble = true;
                     awaitingReview++;
                     log.LogWarning("Payout {PayoutId}: {Detail}. It will not be sent again. {Advice}", payout.Id, answer.Detail,
                         Advice(payout));
                     break;
-                default:
-                    if (answer.PaymentId is { } paymentId
-                        && !await store.RecordPayoutPaymentAsync(payout.Id, paymentId, time.GetUtcNow(), cancellationToken))
-                    {
+                case PaymentAnswerKind.Processing when answer.PaymentId is { } paymentId:
+                    // A final answer below writes its payment id with the end state, so no crash can split them.
+                    if (!await store.RecordPayoutPaymentAsync(payout.Id, paymentId, time.GetUtcNow(), cancellationToken))
                         await ReportChangedAsync(payout, answer, cancellationToken);
-                        break;
-                    }
-                    if (answer.Kind == PaymentAnswerKind.Processing)
+                    else
                         log.LogInformation("Payout {PayoutId} sent; {Provider} is processing payment {PaymentId}", payout.Id,
                             provider.Name, answer.PaymentId);
+                    break;
+                default:
                     Count(await FinishAsync(payout, answer, cancellationToken));
                     break;
             }
@@ -164,7 +168,7 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
         switch (answer.Kind)
         {
             case PaymentAnswerKind.Completed:
-                var settledChange = await store.SettlePayoutAsync(payout.Id, null, now, cancellationToken);
+                var settledChange = await store.SettlePayoutAsync(payout.Id, answer.PaymentId, null, now, cancellationToken);
                 if (settledChange.Status != PayoutChangeStatus.Applied)
                 {
                     await ReportChangedAsync(payout, answer, cancellationToken);
@@ -173,7 +177,7 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
                 log.LogInformation("Payout {PayoutId} settled: {Amount} sats paid by {Provider}", payout.Id, payout.Amount, provider.Name);
                 return PaymentAnswerKind.Completed;
             case PaymentAnswerKind.Failed:
-                var failedChange = await store.FailPayoutAsync(payout.Id, answer.Detail, now, cancellationToken);
+                var failedChange = await store.FailPayoutAsync(payout.Id, answer.PaymentId, answer.Detail, now, cancellationToken);
                 if (failedChange.Status != PayoutChangeStatus.Applied)
                 {
                     await ReportChangedAsync(payout, answer, cancellationToken);

@@ -105,7 +105,8 @@ public sealed class ZebedeePayoutProvider(HttpClient http, ZebedeeSettings setti
     public async Task<PaymentAnswer> CheckAsync(PayoutRecord payout, CancellationToken cancellationToken)
     {
         if (payout.ProviderPaymentId is not { Length: > 0 } paymentId || IsEmail(payout))
-            return new PaymentAnswer(PaymentAnswerKind.Unknown, payout.ProviderPaymentId, "this payment has no status to look up");
+            return new PaymentAnswer(PaymentAnswerKind.Processing, payout.ProviderPaymentId,
+                "ZEBEDEE offers no status for this payment", NeedsAttention: true);
         using var request = Request(HttpMethod.Get, GamertagTransactionPath + Uri.EscapeDataString(paymentId));
         HttpStatusCode status;
         string text;
@@ -122,13 +123,18 @@ public sealed class ZebedeePayoutProvider(HttpClient http, ZebedeeSettings setti
         }
         if (Refusal(status, text) is { } refusal)
             return refusal with { Kind = PaymentAnswerKind.Unknown, PaymentId = paymentId };
-        if (!((int)status is >= 200 and < 300) || !TryReadAnswer(text, out var success, out var message, out var data) || !success)
-            return new PaymentAnswer(PaymentAnswerKind.Unknown, paymentId,
-                $"ZEBEDEE did not tell the payment's status (HTTP {(int)status}){MessageOf(text)}");
+        var code = (int)status;
+        if (code >= 500 || status == HttpStatusCode.RequestTimeout)
+            return new PaymentAnswer(PaymentAnswerKind.Unknown, paymentId, $"ZEBEDEE answered the status check with HTTP {code}");
+        // Anything else odd concerns this one payment: it keeps waiting, and the rest are still paid.
+        if (code is < 200 or >= 300 || !TryReadAnswer(text, out var success, out var message, out var data) || !success)
+            return new PaymentAnswer(PaymentAnswerKind.Processing, paymentId,
+                $"ZEBEDEE did not tell the payment's status (HTTP {code}){MessageOf(text)}", NeedsAttention: true);
         var reported = Text(data, "status");
         return KindOf(reported) is { } kind
             ? new PaymentAnswer(kind, paymentId, "ZEBEDEE: " + message)
-            : new PaymentAnswer(PaymentAnswerKind.Processing, paymentId, $"ZEBEDEE reports the status \"{Clean(reported ?? "")}\"");
+            : new PaymentAnswer(PaymentAnswerKind.Processing, paymentId, $"ZEBEDEE reports the status \"{Clean(reported ?? "")}\"",
+                NeedsAttention: true);
     }
 
     /// <summary>

@@ -108,14 +108,16 @@ public interface IServerStore
     /// </summary>
     Task<bool> ReleasePayoutAsync(long id, string note, DateTimeOffset at, CancellationToken cancellationToken = default);
 
-    /// <summary>Marks a pending or processing payout settled.</summary>
-    Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+    /// <summary>Marks a pending or processing payout settled, noting the provider's payment id when it has none yet.</summary>
+    Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Marks a pending or processing payout failed and credits its amount back to the player in the same
-    /// transaction, under a ledger reference unique to the payout.
+    /// transaction, under a ledger reference unique to the payout; notes the provider's payment id when it has none yet.
     /// </summary>
-    Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+    Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

@@ -74,23 +74,25 @@ public sealed partial class SqliteServerStore
         return await write.ExecuteNonQueryAsync(cancellationToken) == 1;
     }
 
-    public async Task<PayoutChange> SettlePayoutAsync(long id, string? note, DateTimeOffset at,
+    public async Task<PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = connection.BeginTransaction(deferred: false);
-        var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Settled, note, at, cancellationToken);
+        var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Settled, providerPaymentId, note, at,
+            cancellationToken);
         await transaction.CommitAsync(cancellationToken);
         return change;
     }
 
-    public async Task<PayoutChange> FailPayoutAsync(long id, string? note, DateTimeOffset at,
+    public async Task<PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: the state change and the credit back are one write, and no other writer sees half of it.
         await using var transaction = connection.BeginTransaction(deferred: false);
-        var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Failed, note, at, cancellationToken);
+        var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Failed, providerPaymentId, note, at,
+            cancellationToken);
         if (change.Status == PayoutChangeStatus.Applied)
         {
             var payout = change.Payout!;
@@ -105,14 +107,15 @@ public sealed partial class SqliteServerStore
 
     /// <summary>Moves a pending or processing payout to a final state inside the caller's transaction.</summary>
     private static async Task<PayoutChange> FinishPayoutAsync(SqliteConnection connection, SqliteTransaction transaction,
-        long id, string finalState, string? note, DateTimeOffset at, CancellationToken cancellationToken)
+        long id, string finalState, string? providerPaymentId, string? note, DateTimeOffset at, CancellationToken cancellationToken)
     {
         await using (var write = Command(connection,
             """
-            UPDATE payouts SET state = $state, updated_at = $at, note = COALESCE($note, note)
+            UPDATE payouts SET state = $state, updated_at = $at, note = COALESCE($note, note),
+                provider_payment_id = COALESCE(provider_payment_id, $payment)
             WHERE id = $id AND state IN ('pending', 'processing');
             """,
-            ("$state", finalState), ("$at", ToUnixMs(at)), ("$note", note), ("$id", id)))
+            ("$state", finalState), ("$at", ToUnixMs(at)), ("$note", note), ("$payment", providerPaymentId), ("$id", id)))
         {
             write.Transaction = transaction;
             var changed = await write.ExecuteNonQueryAsync(cancellationToken) == 1;

@@ -67,7 +67,7 @@ public sealed class PayoutServerTests
 
             await store.MigrateAsync();
             var payout = Assert.Single(await store.ListPayoutsAsync(PayoutStates.Pending, 10));
-            var failed = await store.FailPayoutAsync(payout.Id, null, at);
+            var failed = await store.FailPayoutAsync(payout.Id, null, null, at);
 
             Assert.Equal((600L, "player_one", (string?)null, (string?)null), (payout.Amount, payout.Destination, payout.Provider, payout.ProviderPaymentId));
             Assert.Equal((PayoutChangeStatus.Applied, true), (failed.Status, failed.Credited));

@@ -151,6 +151,28 @@ public sealed class ZebedeePayoutTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_payment_the_provider_no_longer_knows_waits_for_an_operator_without_holding_up_the_others()
+    {
+        var forgotten = await _ledger.WithdrawAsync(300, "player_one");
+        var worker = Worker();
+        await worker.RunOnceAsync();
+        _fake.Payments.Clear();
+        var next = await _ledger.WithdrawAsync(200, "player_two");
+
+        var pass = await worker.RunOnceAsync();
+        await worker.RunOnceAsync();
+
+        Assert.False(pass.Trouble);
+        Assert.Equal(1, pass.Sent);
+        Assert.Equal(PayoutStates.Processing, (await _ledger.PayoutAsync(forgotten.Id)).State);
+        Assert.Equal(PayoutStates.Processing, (await _ledger.PayoutAsync(next.Id)).State);
+        Assert.Equal("player_two", Assert.Single(_fake.Payments).Destination);
+        var warning = Assert.Single(_logs.Lines, l => l.Contains($"Payout {forgotten.Id} stays processing"));
+        Assert.Contains("HTTP 404", warning);
+        Assert.Equal(500, await _ledger.BalanceAsync());
+    }
+
+    [Fact]
     public async Task A_refused_key_leaves_the_payout_pending_with_a_log_line_that_never_shows_a_key()
     {
         const string wrongKey = "zbd-wrong-key-51e0aa";
