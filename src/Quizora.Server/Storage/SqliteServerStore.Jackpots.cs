@@ -9,7 +9,7 @@ public sealed partial class SqliteServerStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: two claims at once read the due time under the write lock, so only one of them pays.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var wallet = await EnsureWalletAsync(connection, transaction, uid, now, cancellationToken);
         if (now < wallet.NextJackpotAt || amount <= 0)
         {

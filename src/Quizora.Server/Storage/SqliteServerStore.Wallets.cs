@@ -14,7 +14,7 @@ public sealed partial class SqliteServerStore
         TimeSpan interval, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var wallet = await EnsureWalletAsync(connection, transaction, uid, now, cancellationToken);
         if (now < wallet.NextWinAt || amount <= 0)
         {
@@ -42,7 +42,7 @@ public sealed partial class SqliteServerStore
     public async Task<bool> AppendEntryAsync(LedgerEntry entry, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await EnsureWalletAsync(connection, transaction, entry.Uid, entry.At, cancellationToken);
         var written = await AppendEntryAsync(connection, transaction, entry, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
