@@ -76,30 +76,7 @@ public sealed partial class TolvaWalletController
             return;
         }
 
-        var counts = new int[_runningPositions.Length];
-        var flexible = 0;
-        for (var i = 0; i < _runningPositions.Length; i++)
-        {
-            var position = _runningPositions[i];
-            if (position.expectedAmount > 0f)
-            {
-                counts[i] = (int)MathF.Floor(position.expectedAmount);
-                diff -= position.expectedAmount;
-            }
-            else
-            {
-                flexible++;
-            }
-        }
-        if (diff > 0f && flexible > 0)
-        {
-            var share = (int)MathF.Floor(diff / flexible);
-            for (var i = 0; i < _runningPositions.Length; i++)
-            {
-                if (_runningPositions[i].expectedAmount <= 0f)
-                    counts[i] = share;
-            }
-        }
+        var counts = CoinCounts(_runningPositions, diff);
         for (var i = 0; i < _runningPositions.Length; i++)
         {
             if (counts[i] > 0)
@@ -107,6 +84,37 @@ public sealed partial class TolvaWalletController
             else
                 groupDone();
         }
+    }
+
+    /// <summary>
+    /// Coins per start point: a point with an expected amount gets that many (whole) coins; what is left of the
+    /// credit is shared in whole coins among the points without one. A point may get none.
+    /// </summary>
+    internal static int[] CoinCounts(IReadOnlyList<JuiceStartPosition> positions, float diff)
+    {
+        var counts = new int[positions.Count];
+        var flexible = 0;
+        for (var i = 0; i < positions.Count; i++)
+        {
+            if (positions[i].expectedAmount > 0f)
+            {
+                counts[i] = (int)MathF.Floor(positions[i].expectedAmount);
+                diff -= positions[i].expectedAmount;
+            }
+            else
+            {
+                flexible++;
+            }
+        }
+        if (diff <= 0f || flexible == 0)
+            return counts;
+        var share = (int)MathF.Floor(diff / flexible);
+        for (var i = 0; i < positions.Count; i++)
+        {
+            if (positions[i].expectedAmount <= 0f)
+                counts[i] = share;
+        }
+        return counts;
     }
 
     private void SingleHit()
