@@ -20,7 +20,8 @@ public abstract class WalletTest : IDisposable
 
     private readonly IDisposable _capture;
 
-    protected WalletTest()
+    /// <summary>With <paramref name="fakeTransport"/> false, the test brings a real transport of its own.</summary>
+    protected WalletTest(bool fakeTransport = true)
     {
         ResetStatics();
         Prefs.Store = Store;
@@ -32,7 +33,8 @@ public abstract class WalletTest : IDisposable
         Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = 7 });
         Host.Scenes.CreateScene("Test");
         TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
-        TolvaCommon.SetServerInterface(Transport);
+        if (fakeTransport)
+            TolvaCommon.SetServerInterface(Transport);
         Canvas = new GameObject("Canvas", rect: true).AddComponent<Canvas>();
     }
 
