@@ -30,6 +30,9 @@ public sealed class JuiceItem : Component
     /// <summary>Canvas units of one unit of pop-out offset; the spawner passes its own.</summary>
     public float _spawnSpread = 110f;
 
+    /// <summary>The scale an icon pops out from, growing to full size while it fades in.</summary>
+    public float _popScale = 0.35f;
+
     private Action? _onDestroy;
     private AudioClip? _destroyAudio;
     private bool _destroyed;
@@ -52,6 +55,8 @@ public sealed class JuiceItem : Component
     public IEnumerator<Wait> AppearAndGo(Vector3 origin, Vector3 destination, float moveTime)
     {
         Transform.Position = origin;
+        Transform.LocalScale = new Vector3(_popScale, _popScale, 1f);
+        Transform.ScaleTo(Vector3.One, AppearTime, Easing.OutBack);
         var dx = Offset();
         var dy = Offset();
         Transform.MoveTo(new Vector3(origin.X + dx * _spawnSpread, origin.Y + dy * _spawnSpread, 0f), AppearTime, Easing.OutBack);

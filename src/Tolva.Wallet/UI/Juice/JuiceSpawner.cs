@@ -3,6 +3,7 @@ using Quizora.Engine.Audio;
 using Quizora.Engine.Graphics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
+using Quizora.Engine.Tweens;
 
 namespace Tolva.Wallet.UI.Juice;
 
@@ -14,6 +15,9 @@ namespace Tolva.Wallet.UI.Juice;
 public sealed class JuiceSpawner : Component
 {
     public const string TooManyWarning = "Tried to spawn more juice items than is allowed, Max: ";
+
+    /// <summary>Seconds the target takes to settle after an arrival.</summary>
+    public const float PunchTime = 0.12f;
 
     /// <summary>One flying icon; carries a <see cref="JuiceItem"/>.</summary>
     public GameObject? spawnItemTemplate;
@@ -31,6 +35,9 @@ public sealed class JuiceSpawner : Component
     /// <summary>Canvas units of one unit of an icon's pop-out offset.</summary>
     public float _spawnSpread = 110f;
 
+    /// <summary>How much the target swells as each icon arrives (1 for not at all).</summary>
+    public float _targetPunchScale = 1.15f;
+
     /// <summary>Played after the last icon of a burst has been launched.</summary>
     public AudioClip? _multiJuiceClip;
 
@@ -38,6 +45,7 @@ public sealed class JuiceSpawner : Component
     public AudioClip? _juiceClip;
 
     private readonly List<Burst> _bursts = [];
+    private readonly Dictionary<Transform, Tween> _punches = [];
     private AudioSource? _audio;
 
     /// <summary>The most icons one burst flies; larger requests are cut to it.</summary>
@@ -63,7 +71,7 @@ public sealed class JuiceSpawner : Component
             Debug.Log(TooManyWarning + _maxSpawns, LogLevel.Warning);
             amount = _maxSpawns;
         }
-        var burst = new Burst(this, Math.Max(0, amount), showTempDisplay, onComplete, onCoinHit);
+        var burst = new Burst(this, to, Math.Max(0, amount), showTempDisplay, onComplete, onCoinHit);
         _bursts.Add(burst);
         StartTask(Launch(burst, sprite, from.Position, to.Position));
     }
@@ -104,6 +112,18 @@ public sealed class JuiceSpawner : Component
         PlayOneShot(_multiJuiceClip);
     }
 
+    /// <summary>The target swells a little and settles back, so each arrival is felt where it lands.</summary>
+    private void Punch(Transform target)
+    {
+        if (_targetPunchScale == 1f || !target.IsAlive)
+            return;
+        // Only the last punch is replaced, so that other tweens of the target (a slide, a fade) go on.
+        if (_punches.TryGetValue(target, out var running))
+            running.Kill();
+        target.LocalScale = new Vector3(_targetPunchScale, _targetPunchScale, 1f);
+        _punches[target] = target.ScaleTo(Vector3.One, PunchTime, Easing.OutQuad);
+    }
+
     private IEnumerator<Wait> CompleteAfter(Burst burst, float delay)
     {
         yield return Wait.Seconds(delay);
@@ -111,7 +131,7 @@ public sealed class JuiceSpawner : Component
     }
 
     /// <summary>The state of one burst: how many icons it launched and has seen arrive, and its two listeners.</summary>
-    private sealed class Burst(JuiceSpawner owner, int spawnedCount, bool showTempDisplay, Action? onComplete, Action? onCoinHit)
+    private sealed class Burst(JuiceSpawner owner, Transform target, int spawnedCount, bool showTempDisplay, Action? onComplete, Action? onCoinHit)
     {
         private Action? _onComplete = onComplete;
         private Action? _onCoinHit = onCoinHit;
@@ -125,6 +145,7 @@ public sealed class JuiceSpawner : Component
             if (_ended)
                 return;
             _destroyedCount++;
+            owner.Punch(target);
             Guard(_onCoinHit);
             if (_destroyedCount < SpawnedCount)
                 return;
