@@ -148,12 +148,12 @@ public sealed class BusTests : WalletTest
     {
         StartController();
         TolvaCommon.GameSettings = "{}";
-        Assert.Equal(1, Transport.Calls.Count);
+        Assert.Single(Transport.Calls);
 
         Quizora.Engine.Objects.GameObject.Destroy(Controller.GameObject);
         Host.Step(1);
         Event.RefreshWallet.Raise();
 
-        Assert.Equal(1, Transport.Calls.Count);
+        Assert.Single(Transport.Calls);
     }
 }
