@@ -144,6 +144,27 @@ public sealed class BusTests : WalletTest
     }
 
     [Fact]
+    public void A_wired_button_calls_the_handlers_the_event_had_when_it_was_wired()
+    {
+        var heard = new List<string>();
+        Event.Transition.GoToWithdraw += () => heard.Add("controller");
+        Host.Step();
+        var input = new Quizora.Engine.Input.InputSimulator(Host, Canvas);
+        var holder = new Quizora.Engine.Objects.GameObject("Badge", Canvas.Transform, rect: true);
+        holder.RectTransform.SizeDelta = new System.Numerics.Vector2(300, 120);
+        holder.AddComponent<Quizora.Engine.UI.Image>();
+        var button = holder.AddComponent<Quizora.Engine.UI.Button>();
+        Host.Step();
+
+        button.AddAction(Event.Transition.GoToWithdraw, overwriteAll: true);
+        Event.Transition.GoToWithdraw += () => heard.Add("later");
+        input.Click(System.Numerics.Vector2.Zero);
+        Host.Step();
+
+        Assert.Equal(["controller"], heard);
+    }
+
+    [Fact]
     public void A_destroyed_controller_hears_the_bus_no_more()
     {
         StartController();

@@ -203,4 +203,20 @@ public sealed class CreditAnimationTests : WalletTest
         Assert.Equal(103f, Balance);
         Assert.Equal("Second", Assert.Single(Controller.JuiceStartPositions).Rect!.GameObject.Name);
     }
+
+    [Theory]
+    [InlineData("Reward", true)]
+    [InlineData("Local", true)]
+    [InlineData("Link", false)]
+    [InlineData(null, false)]
+    public void A_message_popup_registers_its_rectangle_only_for_messages_that_pay_out(string? clickAction, bool registered)
+    {
+        StartController();
+        var popup = Rect("Message Popup", Vector2.Zero);
+        var startPoint = popup.GameObject.AddComponent<TolvaWallet_MessagingJuiceStartPoint>();
+
+        startPoint.OnShowMessage(clickAction);
+
+        Assert.Equal(registered ? [popup] : [], Controller.JuiceStartPositions.Select(p => p.Rect));
+    }
 }
