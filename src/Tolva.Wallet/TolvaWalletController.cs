@@ -61,6 +61,10 @@ public sealed partial class TolvaWalletController : TolvaPackageController
     private bool _walletClickable = true;
     private string? _lastContext;
     private bool _subscribed;
+    private Action<RectTransform?>? _checkBalance;
+    private Func<ParticleSystem?>? _getWithdrawParticles;
+    private Func<WinConfig?>? _getWinConfig;
+    private Func<bool>? _zebedeeSupported;
 
     /// <summary>Raised with the value each time <see cref="WalletEnabled"/> is written.</summary>
     public static Action<bool>? OnWalletEnabled { get; set; }
@@ -160,6 +164,15 @@ public sealed partial class TolvaWalletController : TolvaPackageController
         Event.Transition.GoToNFTSelect -= ShowNFTSelect;
         Event.Transition.HideNFTSelect -= HideNFTSelect;
         TolvaCommon.OnWalletData -= ApplyWalletData;
+        // Providers another owner has installed since stay.
+        if (Event.GetWalletBalanceFromServer == _checkBalance)
+            Event.GetWalletBalanceFromServer = null;
+        if (Event.GetWithdrawParticles == _getWithdrawParticles)
+            Event.GetWithdrawParticles = null;
+        if (Event.GetWinConfig == _getWinConfig)
+            Event.GetWinConfig = null;
+        if (Event.ZebedeeSupported == _zebedeeSupported)
+            Event.ZebedeeSupported = null;
     }
 
     internal static void ResetStatics()
@@ -212,10 +225,10 @@ public sealed partial class TolvaWalletController : TolvaPackageController
         Event.Transition.GoToNFTSelect += ShowNFTSelect;
         Event.Transition.HideNFTSelect += HideNFTSelect;
 
-        Event.GetWalletBalanceFromServer = CheckBalance;
-        Event.GetWithdrawParticles = () => withdrawParticles;
-        Event.GetWinConfig = () => _config;
-        Event.ZebedeeSupported = () => LastResponse?.zebedeeSupported ?? false;
+        Event.GetWalletBalanceFromServer = _checkBalance = CheckBalance;
+        Event.GetWithdrawParticles = _getWithdrawParticles = () => withdrawParticles;
+        Event.GetWinConfig = _getWinConfig = () => _config;
+        Event.ZebedeeSupported = _zebedeeSupported = () => LastResponse?.zebedeeSupported ?? false;
         TolvaCommon.OnWalletData += ApplyWalletData;
     }
 

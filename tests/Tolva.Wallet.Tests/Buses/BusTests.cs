@@ -176,5 +176,7 @@ public sealed class BusTests : WalletTest
         Event.RefreshWallet.Raise();
 
         Assert.Single(Transport.Calls);
+        Assert.Null(Event.GetWinConfig);
+        Assert.Null(Event.ZebedeeSupported);
     }
 }
