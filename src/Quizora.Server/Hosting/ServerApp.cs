@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quizora.Server.Content;
 using Quizora.Server.Economy;
 using Quizora.Server.Framework;
@@ -50,6 +51,9 @@ public static class ServerApp
         services.AddSingleton<CredentialIssuer>();
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
+        options.ConfigureServices?.Invoke(services);
+        services.AddSingleton<JackpotFeed>();
+        services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
         services.AddPayouts(settings.Payouts);
 

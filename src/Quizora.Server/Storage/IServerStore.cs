@@ -86,6 +86,23 @@ public interface IServerStore
     /// </summary>
     Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Credits <paramref name="amount"/> once if the player's jackpot is due at <paramref name="now"/>, and moves the
+    /// next one <paramref name="interval"/> on; <c>Credited</c> is 0 when none was due.
+    /// </summary>
+    Task<(WalletState Wallet, long Credited)> ClaimJackpotAsync(string uid, long amount, DateTimeOffset now, TimeSpan interval,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The newest ledger credits of the given kinds worth at least <paramref name="minimumAmount"/>, newest first.</summary>
+    Task<IReadOnlyList<BigWin>> ReadBigWinsAsync(IReadOnlyList<string> kinds, long minimumAmount, DateTimeOffset since, int limit,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a prize claim; false when the same address was already given for that spin.</summary>
+    Task<bool> SavePrizeClaimAsync(PrizeClaim claim, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's prize claims, oldest first.</summary>
+    Task<IReadOnlyList<PrizeClaim>> ReadPrizeClaimsAsync(string uid, CancellationToken cancellationToken = default);
+
     // Payouts: the life of a withdrawal after its debit.
 
     /// <summary>Payouts in id order, only those in <paramref name="state"/> when it is given.</summary>

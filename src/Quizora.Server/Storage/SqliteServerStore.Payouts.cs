@@ -37,6 +37,7 @@ public sealed partial class SqliteServerStore
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         // One statement: two workers (or two instances) can never claim the same payout.
         await using var claim = Command(connection,
             $"""
@@ -45,8 +46,12 @@ public sealed partial class SqliteServerStore
             RETURNING {PayoutColumns};
             """,
             ("$provider", provider), ("$at", ToUnixMs(at)));
-        await using var reader = await claim.ExecuteReaderAsync(cancellationToken);
-        return await reader.ReadAsync(cancellationToken) ? ReadPayout(reader) : null;
+        claim.Transaction = transaction;
+        PayoutRecord? claimed;
+        await using (var reader = await claim.ExecuteReaderAsync(cancellationToken))
+            claimed = await reader.ReadAsync(cancellationToken) ? ReadPayout(reader) : null;
+        await transaction.CommitAsync(cancellationToken);
+        return claimed;
     }
 
     public async Task<bool> RecordPayoutPaymentAsync(long id, string providerPaymentId, DateTimeOffset at,
@@ -59,7 +64,7 @@ public sealed partial class SqliteServerStore
             WHERE id = $id AND state = 'processing' AND provider_payment_id IS NULL;
             """,
             ("$payment", providerPaymentId), ("$at", ToUnixMs(at)), ("$id", id));
-        return await write.ExecuteNonQueryAsync(cancellationToken) == 1;
+        return await WriteOneAsync(connection, write, cancellationToken);
     }
 
     public async Task<bool> ReleasePayoutAsync(long id, string note, DateTimeOffset at, CancellationToken cancellationToken = default)
@@ -71,14 +76,14 @@ public sealed partial class SqliteServerStore
             WHERE id = $id AND state = 'processing' AND provider_payment_id IS NULL;
             """,
             ("$at", ToUnixMs(at)), ("$note", note), ("$id", id));
-        return await write.ExecuteNonQueryAsync(cancellationToken) == 1;
+        return await WriteOneAsync(connection, write, cancellationToken);
     }
 
     public async Task<PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Settled, providerPaymentId, note, at,
             cancellationToken);
         await transaction.CommitAsync(cancellationToken);
@@ -90,7 +95,7 @@ public sealed partial class SqliteServerStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: the state change and the credit back are one write, and no other writer sees half of it.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var change = await FinishPayoutAsync(connection, transaction, id, PayoutStates.Failed, providerPaymentId, note, at,
             cancellationToken);
         if (change.Status == PayoutChangeStatus.Applied)
@@ -103,6 +108,16 @@ public sealed partial class SqliteServerStore
         }
         await transaction.CommitAsync(cancellationToken);
         return change;
+    }
+
+    /// <summary>Runs one conditional update as a write of its own; true when it changed a row.</summary>
+    private async Task<bool> WriteOneAsync(SqliteConnection connection, SqliteCommand write, CancellationToken cancellationToken)
+    {
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        write.Transaction = transaction;
+        var changed = await write.ExecuteNonQueryAsync(cancellationToken) == 1;
+        await transaction.CommitAsync(cancellationToken);
+        return changed;
     }
 
     /// <summary>Moves a pending or processing payout to a final state inside the caller's transaction.</summary>

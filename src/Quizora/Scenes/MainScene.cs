@@ -47,6 +47,7 @@ public static class MainScene
 
         BuildIngameLoading(root);
         BuildControllers(scene, deployment);
+        Tolva.Wallet.WalletControllerBuilder.Build(scene, root);
     }
 
     /// <summary>Where the lobby will be: labelled as such, with nothing to press yet.</summary>

@@ -49,21 +49,26 @@ public sealed class PayoutServerTests
         {
             var at = new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
             var payoutsStep = Array.FindIndex(SqliteSchema.Migrations, m => m.Contains("CREATE TABLE payouts", StringComparison.Ordinal));
-            await using (var connection = new SqliteConnection($"Data Source={Path.Combine(directory, SqliteServerStore.FileName)};Pooling=False"))
+            var path = Path.Combine(directory, SqliteServerStore.FileName);
+            await using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
             {
                 await connection.OpenAsync();
-                for (var step = 0; step <= payoutsStep; step++)
-                {
-                    await using var command = connection.CreateCommand();
-                    command.CommandText = SqliteSchema.Migrations[step] + $"PRAGMA user_version = {step + 1};";
-                    await command.ExecuteNonQueryAsync();
-                }
+                var steps = string.Concat(SqliteSchema.Migrations.Take(payoutsStep + 1));
+                // A withdrawal as the server of that schema wrote it: the debit, the wallet and a pending payout.
+                await using var command = connection.CreateCommand();
+                command.CommandText = steps + $"""
+                    PRAGMA user_version = {payoutsStep + 1};
+                    INSERT INTO identities VALUES ('eu-west-2:old', 'pool', 0);
+                    INSERT INTO players (uid, identity_id, dbid, created_at) VALUES ('uid-old', 'eu-west-2:old', 'dbid-old', 0);
+                    INSERT INTO wallets VALUES ('uid-old', 300, 0);
+                    INSERT INTO ledger (uid, amount, kind, reference, created_at) VALUES
+                        ('uid-old', 900, 'test_credit', 'test:old', 0), ('uid-old', -600, 'withdrawal', 'withdraw:old', 0);
+                    INSERT INTO payouts (uid, amount, destination, reference, state, created_at)
+                    VALUES ('uid-old', 600, 'player_one', 'withdraw:old', 'pending', 0);
+                    """;
+                await command.ExecuteNonQueryAsync();
             }
             using var store = new SqliteServerStore(directory);
-            await store.CreateIdentityAsync("eu-west-2:old", TestServer.PoolId, at);
-            await store.BindPlayerAsync("uid-old", "eu-west-2:old", at);
-            await store.AppendEntryAsync(new LedgerEntry("uid-old", 900, "test_credit", "test:old", at));
-            await store.WithdrawAsync(new WithdrawalRequest("uid-old", 600, "player_one", 100, 10_000, at, at));
 
             await store.MigrateAsync();
             var payout = Assert.Single(await store.ListPayoutsAsync(PayoutStates.Pending, 10));
