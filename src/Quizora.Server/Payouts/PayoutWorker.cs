@@ -124,11 +124,14 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        while (!stoppingToken.IsCancellationRequested)
+        // The first pass comes one interval after start: a start is never held up by the provider, and a server
+        // that keeps restarting cannot hammer it.
+        var wait = settings.PollInterval;
+        while (true)
         {
-            TimeSpan wait;
             try
             {
+                await Task.Delay(wait, time, stoppingToken);
                 wait = (await RunOnceAsync(stoppingToken)).NextPass;
             }
             catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -140,14 +143,6 @@ public sealed class PayoutWorker(Storage.IServerStore store, IPayoutProvider pro
                 log.LogError(e, "A payout pass failed; trying again later");
                 _troubledPasses++;
                 wait = NextPass();
-            }
-            try
-            {
-                await Task.Delay(wait, time, stoppingToken);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
             }
         }
     }

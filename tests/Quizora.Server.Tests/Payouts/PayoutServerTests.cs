@@ -17,7 +17,7 @@ public sealed class PayoutServerTests
         {
             ["Payouts:Provider"] = "zebedee", ["Payouts:Zebedee:ApiKey"] = FakeZebedee.ApiKey,
             ["Payouts:Zebedee:BaseUrl"] = fake.BaseAddress.ToString(),
-            // Passes run by hand below; the background one only runs at start.
+            // The pass runs by hand below; the background one waits a whole interval first.
             ["Payouts:PollIntervalSeconds"] = "86400",
             ["Economy:WithdrawMin"] = "100", ["Economy:AmountPerWin"] = "0",
         });
