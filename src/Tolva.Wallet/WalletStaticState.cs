@@ -10,5 +10,7 @@ public static class WalletStaticState
         NFT.Wallet.Reset();
         TolvaWalletController.ResetStatics();
         UI.Juice.CoinCollect.IsAnimating = false;
+        Notifications.NotificationController.ResetStatics();
+        CashoutController.ResetStatics();
     }
 }

@@ -36,4 +36,14 @@ public sealed class WithdrawResponse : BaseResponse
 {
     public string? gamertag;
     public int withdrawalAmount;
+
+    /// <summary>What became of the payout when the answer was written: <see cref="PayoutSent"/>, or pending when absent.</summary>
+    public string? payoutState;
+
+    public const string PayoutSent = "sent";
+
+    /// <summary>The payout left the server; otherwise it is queued for the server to send.</summary>
+    [JsonIgnore]
+    public bool Sent => string.Equals(payoutState, PayoutSent, StringComparison.OrdinalIgnoreCase)
+        || string.Equals(payoutState, "paid", StringComparison.OrdinalIgnoreCase);
 }

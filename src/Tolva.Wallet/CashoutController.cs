@@ -1,0 +1,131 @@
+using System.Globalization;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Scheduling;
+using Quizora.Engine.UI;
+
+namespace Tolva.Wallet;
+
+/// <summary>The simpler cashout screen: the whole balance to a ZEBEDEE gamertag of at least 3 characters.</summary>
+public sealed class CashoutController : Component
+{
+    public const string BalancePrefix = "<sprite index=0 color=#FFFFFF> ";
+    public const string CountPrefix = "<sprite index=0 color=#FFFFFF/> ";
+
+    public TextLabel? _balanceText;
+    public Button? _submitButton;
+    public Button? _closeButton;
+    public InputField? _input;
+    public Image? _entryBorder;
+    public TextLabel? _entryText;
+    public TextLabel? _errorText;
+    public Color _wrongBorderColor = Color.FromBytes(0xFF, 0x4D, 0x4D);
+    public string _tag = "";
+    public float _amount;
+
+    /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
+    public float _fallbackPayoutDuration = 2f;
+
+    private readonly Action<bool, string?, float> _onWithdrawResponse;
+    private readonly Action<string> _onTagChanged;
+    private bool _subscribed;
+    private GameTask? _payout;
+
+    public CashoutController()
+    {
+        _onWithdrawResponse = OnWithdrawResponse;
+        _onTagChanged = GamertagChanged;
+    }
+
+    /// <summary>Shows a cashout error on the screen that was created last.</summary>
+    public static Action<string>? OnCashoutFail { get; set; }
+
+    public bool SubmitEnabled => _submitButton is { Interactable: true };
+
+    internal static void ResetStatics() => OnCashoutFail = null;
+
+    protected override void OnCreate()
+    {
+        OnCashoutFail = ShowError;
+        _submitButton.AddAction(Submit, overwriteAll: true);
+        _closeButton.AddAction(Close, overwriteAll: true);
+        if (_input is not null)
+            _input.TextChanged += _onTagChanged;
+        _subscribed = true;
+        Event.OnWithdrawResponse += _onWithdrawResponse;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+            Event.OnWithdrawResponse -= _onWithdrawResponse;
+        _subscribed = false;
+        if (_input is not null)
+            _input.TextChanged -= _onTagChanged;
+        if (OnCashoutFail == ShowError)
+            OnCashoutFail = null;
+    }
+
+    protected override void OnEnable()
+    {
+        _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
+        ShowError("");
+        if (_balanceText is not null)
+            _balanceText.Text = BalancePrefix + _amount.ToString(CultureInfo.CurrentCulture);
+        UpdateSubmit();
+    }
+
+    public void GamertagChanged(string tag)
+    {
+        _tag = tag ?? "";
+        ShowError("");
+        UpdateSubmit();
+    }
+
+    public void ShowError(string text)
+    {
+        if (_errorText is not null)
+            _errorText.Text = text ?? "";
+        var colour = string.IsNullOrEmpty(text) ? Color.White : _wrongBorderColor;
+        if (_entryText is not null)
+            _entryText.Color = colour;
+        if (_entryBorder is not null)
+            _entryBorder.Color = colour;
+    }
+
+    private void UpdateSubmit()
+    {
+        if (_submitButton is not null)
+            _submitButton.Interactable = (Event.GetWalletAmount?.Invoke() ?? 0f) > 0f && _tag.Length > 2;
+    }
+
+    private void Submit()
+    {
+        if (!SubmitEnabled)
+            return;
+        TolvaCommon.ShowLoading();
+        Event.AttemptWithdraw.Raise(Event.GetWalletAmount?.Invoke() ?? 0f, _tag);
+    }
+
+    private void OnWithdrawResponse(bool success, string? error, float newAmount)
+    {
+        if (!GameObject.ActiveInHierarchy)
+            return;
+        if (!success)
+        {
+            ShowError(error ?? "");
+            return;
+        }
+        StopTask(_payout);
+        _payout = StartTask(PayoutCountdown.Run(Time, _amount, 0f, _fallbackPayoutDuration, WriteCount));
+        UpdateSubmit();
+    }
+
+    private void WriteCount(float value)
+    {
+        if (_balanceText is not null)
+            _balanceText.Text = CountPrefix + value.ToString("#,##0", CultureInfo.InvariantCulture);
+    }
+
+    private static void Close() => Event.Transition.HideWithdraw.Raise();
+}

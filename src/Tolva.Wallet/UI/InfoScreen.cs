@@ -1,0 +1,19 @@
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+
+namespace Tolva.Wallet.UI;
+
+/// <summary>How the wallet works; both its close and continue buttons close it.</summary>
+public sealed class InfoScreen : Component
+{
+    public Button? _closeButton;
+    public Button? _continueButton;
+
+    protected override void OnCreate()
+    {
+        _closeButton.AddAction(Close, overwriteAll: true);
+        _continueButton.AddAction(Close, overwriteAll: true);
+    }
+
+    private static void Close() => Event.Transition.HideInfo.Raise();
+}

@@ -1,0 +1,17 @@
+using Quizora.Engine.Scheduling;
+
+namespace Tolva.Wallet;
+
+public sealed partial class WithdrawScreen
+{
+    private GameTask? _payout;
+
+    /// <summary>The balance the screen shows; during a payout, the count-down's value.</summary>
+    public float ShownAmount { get; private set; }
+
+    private void StartPayout(float toAmount)
+    {
+        StopTask(_payout);
+        _payout = StartTask(PayoutCountdown.Run(Time, _amount, toAmount, _fallbackPayoutDuration, WriteAmount));
+    }
+}

@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+using Tolva.Wallet.Responses;
+
+namespace Tolva.Wallet;
+
+/// <summary>
+/// Cashes out the whole balance to a ZEBEDEE gamertag, or to an e-mail address when the server does not offer
+/// ZEBEDEE. Before submit it says what will happen (how much, to where, sent by the server); after the answer it says
+/// whether the payout was sent or is pending, counts the shown balance down and closes.
+/// </summary>
+public sealed partial class WithdrawScreen : Component
+{
+    public const string GamertagKey = "Gamertag";
+    public const string DailyLimitMessage = "Daily withdrawal limit exceeded, come back tomorrow to withdraw more";
+
+    /// <summary>The e-mail pattern, matched case-sensitively against the whole text.</summary>
+    public const string EmailPattern = @"^((([a-z]|\d|[!#\$%&'\*\+\-\/=\?\^_`{\|}~]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])+(\.([a-z]|\d|[!#\$%&'\*\+\-\/=\?\^_`{\|}~]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])+)*)|((\x22)((((\x20|\x09)*(\x0d\x0a))?(\x20|\x09)+)?(([\x01-\x08\x0b\x0c\x0e-\x1f\x7f]|\x21|[\x23-\x5b]|[\x5d-\x7e]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])|(\\([\x01-\x09\x0b\x0c\x0d-\x7f]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF]))))*(((\x20|\x09)*(\x0d\x0a))?(\x20|\x09)+)?(\x22)))@((([a-z]|\d|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])|(([a-z]|\d|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])([a-z]|\d|-|\.|_|~|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])*([a-z]|\d|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])))\.)+(([a-z]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])|(([a-z]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])([a-z]|\d|-|\.|_|~|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])*([a-z]|[\u00A0-\uD7FF\uF900-\uFDCF\uFDF0-\uFFEF])))\.?$";
+
+    public string _amountTextFormat = "<sprite index=1/> {0:#,##0}";
+    public Color _validColor = Color.White;
+    public Color _invalidColor = Color.White;
+    public bool _zebedeeSupported = true;
+    public float _amount;
+
+    public GameObject? _gamertagPart;
+    public InputField? _gamertagInput;
+    public Button? _gamertagSubmit;
+    public CanvasGroup? _gamertagSubmitGroup;
+    public Button? _gamertagDownload;
+
+    public GameObject? _emailPart;
+    public InputField? _emailInput;
+    public Button? _emailSubmit;
+    public CanvasGroup? _emailSubmitGroup;
+    public Button? _emailDownload;
+
+    public Button? _closeButton;
+    public TextLabel? _amountText;
+    public TextLabel? _errorText;
+    public GameObject? _standardEarnings;
+    public GameObject? _nftEarnings;
+    public GameObject? _nftBreakdownPopup;
+    public Button? _nftBreakdownInfoButton;
+
+    /// <summary>What will happen, and after the answer what did: amount, destination, sent or pending.</summary>
+    public TextLabel? _summaryText;
+
+    /// <summary>{0} the amount, {1} the destination.</summary>
+    public string _summaryFormat = "<b>{0:#,##0} sats</b> will go to <b>{1}</b>. Our server sends the payout over Lightning.";
+
+    /// <summary>{0} the amount; shown while no valid destination is typed.</summary>
+    public string _summaryNoDestinationFormat = "Your whole balance of <b>{0:#,##0} sats</b> will be withdrawn.";
+
+    public string _summaryNothingText = "There is nothing to withdraw yet.";
+
+    /// <summary>{0} the satoshis paid, {1} the destination.</summary>
+    public string _sentFormat = "Sent: <b>{0:#,##0} sats</b> are on their way to <b>{1}</b>.";
+
+    /// <summary>{0} the satoshis paid, {1} the destination.</summary>
+    public string _pendingFormat = "Pending: <b>{0:#,##0} sats</b> to <b>{1}</b>. Our server sends the payout shortly.";
+
+    /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
+    public float _fallbackPayoutDuration = 2f;
+
+    private readonly Action<string> _onTextChanged;
+    private readonly Action<bool, string?, float> _onWithdrawResponse;
+    private readonly Action<BaseResponse?, string?> _onServerResponse;
+    private bool _subscribed;
+    private bool _awaitingAnswer;
+
+    public WithdrawScreen()
+    {
+        _onTextChanged = OnTextChanged;
+        _onWithdrawResponse = OnWithdrawResponse;
+        _onServerResponse = OnServerResponse;
+    }
+
+    /// <summary>The entry in use: the gamertag entry when ZEBEDEE is supported, the e-mail entry otherwise.</summary>
+    public InputField? Entry => _zebedeeSupported ? _gamertagInput : _emailInput;
+
+    /// <summary>Both submit buttons accept taps.</summary>
+    public bool SubmitEnabled { get; private set; }
+
+    /// <summary>True when <paramref name="text"/> is an address the e-mail part accepts.</summary>
+    public static bool IsValidEmail(string? text) => text is not null && Email().IsMatch(text);
+
+    /// <summary>Whether the entry's text may be submitted: any text for a gamertag, the pattern for an e-mail address.</summary>
+    public bool IsValid(string? text) => _zebedeeSupported ? !string.IsNullOrEmpty(text) : IsValidEmail(text);
+
+    protected override void OnCreate()
+    {
+        _gamertagSubmit.AddAction(TryWithdraw, overwriteAll: true);
+        _emailSubmit.AddAction(TryWithdraw, overwriteAll: true);
+        _gamertagDownload.AddAction(OpenZebedee, overwriteAll: true);
+        _emailDownload.AddAction(OpenLightningWallet, overwriteAll: true);
+        _closeButton.AddAction(Close, overwriteAll: true);
+        _nftBreakdownInfoButton.AddAction(ShowBreakdown, overwriteAll: true);
+        _subscribed = true;
+        Event.OnWithdrawResponse += _onWithdrawResponse;
+        Event.OnServerResponse += _onServerResponse;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!_subscribed)
+            return;
+        _subscribed = false;
+        Event.OnWithdrawResponse -= _onWithdrawResponse;
+        Event.OnServerResponse -= _onServerResponse;
+    }
+
+    protected override void OnEnable()
+    {
+        _awaitingAnswer = false;
+        SetError("", _invalidColor);
+        _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
+        WriteAmount(_amount);
+        var verified = NFT.Events.NFTVerified;
+        _nftEarnings?.SetActive(verified);
+        _standardEarnings?.SetActive(!verified);
+        _zebedeeSupported = Event.ZebedeeSupported?.Invoke() ?? false;
+        _gamertagPart?.SetActive(_zebedeeSupported);
+        _emailPart?.SetActive(!_zebedeeSupported);
+        if (Entry is { } entry)
+        {
+            entry.SetTextWithoutNotify(Prefs.GetString(GamertagKey, ""));
+            entry.TextChanged -= _onTextChanged;
+            entry.TextChanged += _onTextChanged;
+        }
+        // Decided once the entry holds the saved account, by the same rule as typing.
+        var text = Entry?.Text ?? "";
+        SetSubmit(_amount > 0f && IsValid(text));
+        ShowSummary(text);
+        _nftBreakdownPopup?.SetActive(false);
+    }
+
+    /// <summary>Both submit parts together: their buttons and their groups (faded to half when off).</summary>
+    public void SetSubmit(bool enabled)
+    {
+        SubmitEnabled = enabled;
+        if (_gamertagSubmit is not null)
+            _gamertagSubmit.Interactable = enabled;
+        if (_emailSubmit is not null)
+            _emailSubmit.Interactable = enabled;
+        foreach (var group in (ReadOnlySpan<CanvasGroup?>)[_gamertagSubmitGroup, _emailSubmitGroup])
+        {
+            if (group is null)
+                continue;
+            group.Interactable = enabled;
+            group.Alpha = enabled ? 1f : 0.5f;
+        }
+    }
+
+    private void OnTextChanged(string text)
+    {
+        SetError("", _invalidColor);
+        if (Entry?.TextGraphic is { } shown)
+            shown.Color = _validColor;
+        var valid = IsValid(text);
+        SetSubmit(_amount > 0f && valid);
+        ShowSummary(valid ? text : "");
+    }
+
+    private void TryWithdraw()
+    {
+        if (!SubmitEnabled || Entry is not { } entry)
+            return;
+        _awaitingAnswer = true;
+        Event.AttemptWithdraw.Raise(_amount, entry.Text);
+    }
+
+    private void OnWithdrawResponse(bool success, string? error, float newAmount)
+    {
+        if (!GameObject.ActiveInHierarchy)
+            return;
+        if (!success)
+        {
+            _awaitingAnswer = false;
+            SetSubmit(false);
+            SetError(error ?? "", _invalidColor);
+            return;
+        }
+        var destination = Entry?.Text ?? "";
+        Prefs.SetString(GamertagKey, destination);
+        SetSubmit(false);
+        // Until the answer's own figures arrive, the payout is what left the balance.
+        ShowOutcome(Math.Max(0f, _amount - newAmount), destination, sent: false);
+        StartPayout(newAmount);
+        if (newAmount > 0f)
+            SetError(DailyLimitMessage, _invalidColor);
+    }
+
+    /// <summary>The withdrawal's own answer follows its outcome: it names what was paid, to where, and whether it left.</summary>
+    private void OnServerResponse(BaseResponse? response, string? error)
+    {
+        if (!_awaitingAnswer || response is not WithdrawResponse answer || !GameObject.ActiveInHierarchy)
+            return;
+        _awaitingAnswer = false;
+        ShowOutcome(answer.withdrawalAmount, string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag, answer.Sent);
+    }
+
+    private void ShowSummary(string destination)
+    {
+        if (_summaryText is null)
+            return;
+        _summaryText.Text = _amount <= 0f ? _summaryNothingText
+            : destination.Length == 0 ? Format(_summaryNoDestinationFormat, _amount, "")
+            : Format(_summaryFormat, _amount, destination);
+    }
+
+    private void ShowOutcome(float paid, string destination, bool sent)
+    {
+        if (_summaryText is not null)
+            _summaryText.Text = Format(sent ? _sentFormat : _pendingFormat, paid, destination);
+    }
+
+    private void SetError(string text, Color colour)
+    {
+        if (_errorText is null)
+            return;
+        _errorText.Text = text;
+        _errorText.Color = colour;
+    }
+
+    private void WriteAmount(float amount)
+    {
+        ShownAmount = amount;
+        if (_amountText is not null)
+            _amountText.Text = Format(_amountTextFormat, amount, "");
+    }
+
+    private static string Format(string format, float amount, string destination)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, amount, destination);
+        }
+        catch (FormatException)
+        {
+            return amount.ToString("#,##0", CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static void OpenZebedee() => Event.Transition.OpenZebedee.Raise();
+
+    private static void OpenLightningWallet() => Event.Transition.OpenLightningWallet.Raise();
+
+    private static void Close() => Event.Transition.HideWithdraw.Raise();
+
+    private void ShowBreakdown() => _nftBreakdownPopup?.SetActive(true);
+
+    // Linear-time matching: the pattern's nested repeats would otherwise let one long paste stall the frame.
+    [GeneratedRegex(EmailPattern, RegexOptions.NonBacktracking)]
+    private static partial Regex Email();
+}
