@@ -1,0 +1,218 @@
+using Quizora.Engine.Objects;
+using Quizora.Engine.Particles;
+using Quizora.Engine.UI;
+using Tolva.Wallet.Responses;
+using Tolva.Wallet.Tests.Support;
+
+namespace Tolva.Wallet.Tests.Withdraw;
+
+/// <summary>The withdraw screen: opening, the two entry parts, submit, the answer and the payout count-down.</summary>
+public sealed class WithdrawScreenTests : WalletTest
+{
+    private const float ParticleSeconds = 2f;
+    private static readonly System.Numerics.Vector2 SubmitPosition = new(0, -300);
+
+    private readonly List<(float Amount, string Destination)> _attempts = [];
+    private int _closed;
+
+    private WithdrawScreen Open(float balance, bool zebedee = true, string savedAccount = "")
+    {
+        _ = new Wallet(balance);
+        Event.ZebedeeSupported = () => zebedee;
+        Event.AttemptWithdraw += (amount, destination) => _attempts.Add((amount, destination));
+        Event.Transition.HideWithdraw += () => _closed++;
+        var particles = new GameObject("Withdraw Particles", Canvas.Transform, rect: true).AddComponent<ParticleSystem>();
+        particles.Duration = ParticleSeconds;
+        particles.Looping = false;
+        particles.PlayOnEnable = false;
+        Event.GetWithdrawParticles = () => particles;
+        if (savedAccount.Length > 0)
+            Prefs.SetString(WithdrawScreen.GamertagKey, savedAccount);
+
+        var go = new GameObject("Withdraw Screen", Canvas.Transform, rect: true);
+        go.SetActive(false);
+        var screen = go.AddComponent<WithdrawScreen>();
+        screen._amountText = ScreenParts.Text(go.Transform, "Amount");
+        screen._errorText = ScreenParts.Text(go.Transform, "Error");
+        screen._summaryText = ScreenParts.Text(go.Transform, "Summary");
+        screen._invalidColor = Quizora.Engine.Mathematics.Color.Red;
+        screen._gamertagPart = Part(go.Transform, "Gamertag", out screen._gamertagInput, out screen._gamertagSubmit, out screen._gamertagSubmitGroup);
+        screen._emailPart = Part(go.Transform, "Email", out screen._emailInput, out screen._emailSubmit, out screen._emailSubmitGroup);
+        screen._standardEarnings = new GameObject("Standard", go.Transform, rect: true);
+        screen._nftEarnings = new GameObject("NFT", go.Transform, rect: true);
+        screen._nftBreakdownPopup = new GameObject("Breakdown", go.Transform, rect: true);
+        go.SetActive(true);
+        Host.Step(1);
+        return screen;
+    }
+
+    private static GameObject Part(Transform parent, string name, out InputField? input, out Button? submit, out CanvasGroup? group)
+    {
+        var part = new GameObject(name, parent, rect: true);
+        input = new GameObject(name + " Input", part.Transform, rect: true).AddComponent<InputField>();
+        input.TextGraphic = ScreenParts.Text(input.Transform, "Text");
+        submit = ScreenParts.Button(part.Transform, name + " Submit", SubmitPosition);
+        group = submit.GameObject.AddComponent<CanvasGroup>();
+        return part;
+    }
+
+    private static void Type(WithdrawScreen screen, string text) => screen.Entry!.Text = text;
+
+    private void Submit(WithdrawScreen screen) => new Quizora.Engine.Input.InputSimulator(Host, Canvas).Click(SubmitPosition);
+
+    [Theory]
+    [InlineData(true, "satoshi_fan")]
+    [InlineData(false, "player@example.com")]
+    [InlineData(true, "")]
+    public void With_a_balance_of_0_submit_stays_disabled_whatever_is_typed(bool zebedee, string text)
+    {
+        var screen = Open(0f, zebedee);
+        Type(screen, text);
+        Submit(screen);
+
+        Assert.False(screen.SubmitEnabled);
+        Assert.Equal(0.5f, screen._gamertagSubmitGroup!.Alpha);
+        Assert.False(screen._emailSubmitGroup!.Interactable);
+        Assert.Empty(_attempts);
+        Assert.Equal("There is nothing to withdraw yet.", screen._summaryText!.Text);
+    }
+
+    [Theory]
+    [InlineData("player@example.com", true)]
+    [InlineData("first.last+sats@mail.example.co.uk", true)]
+    [InlineData("a@b.io", true)]
+    [InlineData("Player@example.com", false)]
+    [InlineData("player@Example.com", false)]
+    [InlineData("", false)]
+    [InlineData("player.example.com", false)]
+    [InlineData("player@localhost", false)]
+    [InlineData("player@@example.com", false)]
+    [InlineData("player@example.com ", false)]
+    [InlineData("play er@example.com", false)]
+    public void The_email_part_enables_submit_only_for_an_address_matching_the_pattern(string text, bool enabled)
+    {
+        var screen = Open(1000f, zebedee: false);
+        Type(screen, text);
+
+        Assert.False(screen._gamertagPart!.ActiveSelf);
+        Assert.True(screen._emailPart!.ActiveSelf);
+        Assert.Equal(enabled, screen.SubmitEnabled);
+        Assert.Equal(enabled, WithdrawScreen.IsValidEmail(text));
+        Assert.Equal(enabled ? 1f : 0.5f, screen._emailSubmitGroup!.Alpha);
+    }
+
+    [Theory]
+    [InlineData("x", true)]
+    [InlineData("Satoshi Fan 99", true)]
+    [InlineData("", false)]
+    public void The_gamertag_part_enables_submit_for_any_text(string text, bool enabled)
+    {
+        var screen = Open(1000f);
+        Type(screen, text);
+
+        Assert.True(screen._gamertagPart!.ActiveSelf);
+        Assert.Equal(enabled, screen.SubmitEnabled);
+        Assert.Equal(enabled, screen._gamertagSubmit!.Interactable);
+    }
+
+    [Fact]
+    public void Opening_shows_the_balance_fills_the_saved_account_and_says_what_will_happen()
+    {
+        var screen = Open(12345.6f, savedAccount: "satoshi_fan");
+
+        Assert.Equal("<sprite index=1/> 12,346", screen._amountText!.Text);
+        Assert.Equal("satoshi_fan", screen._gamertagInput!.Text);
+        Assert.True(screen.SubmitEnabled);
+        Assert.True(screen._standardEarnings!.ActiveSelf);
+        Assert.False(screen._nftEarnings!.ActiveSelf);
+        Assert.False(screen._nftBreakdownPopup!.ActiveSelf);
+        Assert.Equal("<b>12,346 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", screen._summaryText!.Text);
+
+        Submit(screen);
+        Assert.Equal([(12345.6f, "satoshi_fan")], _attempts);
+    }
+
+    [Fact]
+    public void A_refusal_shows_the_servers_text_and_keeps_submit_off_until_the_entry_is_edited()
+    {
+        var screen = Open(1000f);
+        Type(screen, "satoshi_fan");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(false, "The amount is below the minimum withdrawal.", 1000f);
+        Assert.Equal("The amount is below the minimum withdrawal.", screen._errorText!.Text);
+        Assert.False(screen.SubmitEnabled);
+        Assert.Equal("", Prefs.GetString(WithdrawScreen.GamertagKey));
+
+        Type(screen, "satoshi_fan2");
+        Assert.Equal("", screen._errorText.Text);
+        Assert.True(screen.SubmitEnabled);
+    }
+
+    [Theory]
+    [InlineData(0f, "")]
+    [InlineData(150f, WithdrawScreen.DailyLimitMessage)]
+    public void Success_counts_the_balance_down_over_half_the_particle_time_and_then_closes(float left, string message)
+    {
+        var screen = Open(1000f);
+        Type(screen, "satoshi_fan");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", left);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { currentAmount = left, gamertag = "satoshi_fan", withdrawalAmount = (int)(1000 - left) }, "");
+        Host.Step(ParticleSeconds * 0.25);
+        var midway = screen.ShownAmount;
+        Host.Step(ParticleSeconds * 0.3);
+        var counted = screen.ShownAmount;
+        Assert.Equal(message, screen._errorText!.Text);
+        Host.Step(ParticleSeconds * 0.5);
+        Assert.Equal(0, _closed);
+        Host.Step(0.55);
+
+        Assert.InRange(midway, left + 1, 999);
+        Assert.Equal(left, counted);
+        Assert.Equal($"<sprite index=1/> {left:#,##0}", screen._amountText!.Text);
+        Assert.Equal(1, _closed);
+        Assert.Equal(message, screen._errorText.Text);
+        Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
+        Assert.Equal($"Pending: <b>{1000 - left:#,##0} sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.", screen._summaryText!.Text);
+    }
+
+    [Fact]
+    public void An_answer_that_says_the_payout_left_shows_it_as_sent()
+    {
+        var screen = Open(1000f, zebedee: false);
+        Type(screen, "player@example.com");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "sent" }, "");
+
+        Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen._summaryText!.Text);
+        Assert.False(screen.SubmitEnabled);
+    }
+
+    [Fact]
+    public void Without_particles_the_count_down_still_ends_on_the_new_balance_and_closes()
+    {
+        var screen = Open(1000f);
+        Event.GetWithdrawParticles = null;
+        Type(screen, "satoshi_fan");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Host.Step(screen._fallbackPayoutDuration + 0.6);
+
+        Assert.Equal(0f, screen.ShownAmount);
+        Assert.Equal(1, _closed);
+    }
+
+    [Fact]
+    public void An_nft_holder_sees_the_nft_earnings_panel()
+    {
+        NFT.Events.IsNFTVerified = () => true;
+        var screen = Open(1000f);
+        Assert.True(screen._nftEarnings!.ActiveSelf);
+        Assert.False(screen._standardEarnings!.ActiveSelf);
+    }
+}
