@@ -7,16 +7,22 @@ using Tolva.Wallet.UI.Juice;
 namespace Tolva.Wallet;
 
 /// <summary>
-/// The wallet's default scene content: the controller, started with the loading group, and above everything on the
-/// given canvas a juice layer that flies satoshi coins. The game points <see cref="TolvaWalletController.juiceTarget"/>
-/// at its balance badge; until then credits show without coins.
+/// The wallet's default scene content: the controller, started with the loading group; its screens (the balance
+/// badge, the welcome, info and withdraw screens) created under the screens parent; and above everything on the
+/// given canvas a layer with the flying satoshi coins, the payout particles and the jackpot toasts. The coins fly
+/// into the badge's coin.
 /// </summary>
 public static class WalletControllerBuilder
 {
     /// <summary>Canvas units of one flying coin.</summary>
     public static readonly Vector2 CoinSize = new(84, 84);
 
-    public static TolvaWalletController Build(Scene scene, Transform canvasRoot)
+    /// <param name="scene">The scene the controller lives in.</param>
+    /// <param name="canvasRoot">The canvas the coins, particles and toasts are drawn on, above everything.</param>
+    /// <param name="screensParent">Where the screens go; the canvas root when not given. A game puts it under its
+    /// loading screen and loading indicator, so that both cover the wallet's screens.</param>
+    /// <param name="theme">The game's colours; the default palette when not given.</param>
+    public static TolvaWalletController Build(Scene scene, Transform canvasRoot, Transform? screensParent = null, Scenes.WalletTheme? theme = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(canvasRoot);
@@ -28,9 +34,10 @@ public static class WalletControllerBuilder
         controllerObject.SetActive(false);
         var controller = controllerObject.AddComponent<TolvaWalletController>();
         controller.InitializationTime = InitializationTime.DuringLoad;
-        controller.screenParent = canvasRoot;
+        controller.screenParent = screensParent ?? canvasRoot;
         controller.juiceSpawner = spawner;
         controller.coinSprite = SatoshiCoinArt.Coin;
+        Scenes.WalletScreensBuilder.Build(controller, layer.Transform, theme);
         controllerObject.SetActive(true);
         return controller;
     }

@@ -45,6 +45,7 @@ public sealed partial class WithdrawScreen : Component
     public GameObject? _nftEarnings;
     public GameObject? _nftBreakdownPopup;
     public Button? _nftBreakdownInfoButton;
+    public Button? _nftBreakdownCloseButton;
 
     /// <summary>What will happen, and after the answer what did: amount, destination, sent or pending.</summary>
     public TextLabel? _summaryText;
@@ -99,6 +100,7 @@ public sealed partial class WithdrawScreen : Component
         _emailDownload.AddAction(OpenLightningWallet, overwriteAll: true);
         _closeButton.AddAction(Close, overwriteAll: true);
         _nftBreakdownInfoButton.AddAction(ShowBreakdown, overwriteAll: true);
+        _nftBreakdownCloseButton.AddAction(HideBreakdown, overwriteAll: true);
         _subscribed = true;
         Event.OnWithdrawResponse += _onWithdrawResponse;
         Event.OnServerResponse += _onServerResponse;
@@ -252,6 +254,8 @@ public sealed partial class WithdrawScreen : Component
     private static void Close() => Event.Transition.HideWithdraw.Raise();
 
     private void ShowBreakdown() => _nftBreakdownPopup?.SetActive(true);
+
+    private void HideBreakdown() => _nftBreakdownPopup?.SetActive(false);
 
     // Linear-time matching: the pattern's nested repeats would otherwise let one long paste stall the frame.
     [GeneratedRegex(EmailPattern, RegexOptions.NonBacktracking)]

@@ -23,6 +23,13 @@ public static class MainScene
     public static readonly Vector2 BarSize = new(760, 36);
     public static readonly Vector2 BarPosition = new(0, -600);
 
+    /// <summary>The wallet's screens in the game's palette.</summary>
+    public static readonly Tolva.Wallet.Scenes.WalletTheme WalletTheme = new()
+    {
+        Night = Palette.Night, NightDeep = Palette.NightDeep, Violet = Palette.Violet, Gold = Palette.Gold, GoldDeep = Palette.GoldDeep,
+        Pink = Palette.Pink, Mint = Palette.Mint, Ink = Palette.Ink, Card = Palette.Card, Muted = Palette.Muted, Scrim = Palette.Scrim,
+    };
+
     public static void Build(Scene scene, QuizoraDeployment deployment)
     {
         ArgumentNullException.ThrowIfNull(deployment);
@@ -33,6 +40,8 @@ public static class MainScene
 
         Ui.Backdrop(root, "Background", Palette.Night, Palette.NightDeep);
         BuildLobbyPlace(root);
+        // The wallet's badge and screens sit over the lobby and under the loading screen and indicator.
+        var walletScreens = Ui.Stretched(root, "Wallet Screens");
 
         var loadingObject = Ui.Stretched(root, "Loading");
         loadingObject.SetActive(false);
@@ -47,7 +56,7 @@ public static class MainScene
 
         BuildIngameLoading(root);
         BuildControllers(scene, deployment);
-        Tolva.Wallet.WalletControllerBuilder.Build(scene, root);
+        Tolva.Wallet.WalletControllerBuilder.Build(scene, root, walletScreens.Transform, WalletTheme);
     }
 
     /// <summary>Where the lobby will be: labelled as such, with nothing to press yet.</summary>

@@ -10,11 +10,19 @@ namespace Tolva.Wallet.UI.Juice;
 public static class SatoshiCoinArt
 {
     private static Sprite? _coin;
+    private static Sprite? _symbol;
+    private static Sprite? _rays;
     private static AudioClip? _arrival;
     private static AudioClip? _burst;
 
     /// <summary>One shared sprite, drawn on first use.</summary>
     public static Sprite Coin => _coin ??= new Sprite(Draw(128), name: "satoshi coin");
+
+    /// <summary>The sats sign alone, white on clear, for texts (the font has no satoshi symbol); tinted by the text.</summary>
+    public static Sprite Symbol => _symbol ??= new Sprite(DrawSymbol(96), name: "satoshi symbol");
+
+    /// <summary>Soft gold rays fading outwards, to turn slowly behind a coin.</summary>
+    public static Sprite Rays => _rays ??= new Sprite(DrawRays(256, 14), name: "coin rays");
 
     /// <summary>A short bright "ting" as a coin lands.</summary>
     public static AudioClip ArrivalSound => _arrival ??= ClipSynth.Concat("coin arrival",
@@ -82,6 +90,47 @@ public static class SatoshiCoinArt
             }
         }
         return Texture.FromPixels(image, "satoshi coin");
+    }
+
+    /// <summary>The sats sign filling most of a <paramref name="size"/> square, anti-aliased, white.</summary>
+    public static Texture DrawSymbol(int size)
+    {
+        var image = new PixelImage(size, size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // The mark is drawn at twice its coin size, so that it fills the glyph box.
+                var u = (x + 0.5f - size / 2f) * 0.5f + size / 2f;
+                var v = (y + 0.5f - size / 2f) * 0.5f + size / 2f;
+                var coverage = SatsMark(u, v, size);
+                image.SetPixel(x, y, 255, 255, 255, ToByte(coverage));
+            }
+        }
+        return Texture.FromPixels(image, "satoshi symbol");
+    }
+
+    /// <summary><paramref name="count"/> wedges of light around the centre, brightest near it and gone at the edge.</summary>
+    public static Texture DrawRays(int size, int count)
+    {
+        var image = new PixelImage(size, size);
+        var c = size / 2f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - c;
+                var dy = y + 0.5f - c;
+                var d = MathF.Sqrt(dx * dx + dy * dy) / c;
+                var angle = MathF.Atan2(dy, dx) / (2f * MathF.PI) * count;
+                var wedge = MathF.Abs(angle - MathF.Round(angle)) * 2f;
+                var ray = Math.Clamp((0.55f - wedge) * 6f, 0f, 1f);
+                var fade = Math.Clamp(1f - d, 0f, 1f);
+                var alpha = ray * fade * fade * 0.9f + Math.Clamp(0.5f - d, 0f, 1f) * 0.5f;
+                image.SetPixel(x, y, 255, ToByte(0.86f), ToByte(0.45f), ToByte(Math.Clamp(alpha, 0f, 1f)));
+            }
+        }
+        return Texture.FromPixels(image, "coin rays");
     }
 
     /// <summary>How much of a pixel the sats sign covers: a vertical stroke crossed by three bars, anti-aliased.</summary>

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Text;
+using Quizora.Engine.UI;
+
+namespace Tolva.Wallet.Scenes;
+
+public static partial class WalletScreensBuilder
+{
+    public const string WithdrawTitle = "Cash out";
+    public const string BalanceCaption = "YOUR BALANCE";
+    public const string StandardEarningsText = "Everything you won on the wheel and in the quiz";
+    public const string NftEarningsText = "Includes the bonus of your NFT";
+    public const string GamertagCaption = "Your ZEBEDEE gamertag";
+    public const string GamertagPlaceholder = "gamertag";
+    public const string GamertagDownload = "No ZEBEDEE account yet? <u>Get the app</u>";
+    public const string EmailCaption = "Your Lightning e-mail address";
+    public const string EmailPlaceholder = "name@example.com";
+    public const string EmailDownload = "Need a Lightning wallet? <u>Get one here</u>";
+    public const string SubmitCaption = "WITHDRAW ALL";
+    public const string BreakdownTitle = "Your NFT bonus";
+    public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
+    public const string RulesTemplate = "{0} rewards are paid in satoshis by {1}. Withdrawals are limited per day. {0} is not sponsored by {2}. © {3}";
+
+    private static GameObject Withdraw(WalletTheme theme)
+    {
+        var template = GameObject.CreateTemplate("Withdraw Screen", rect: true);
+        template.RectTransform.Stretch();
+        var back = template.AddComponent<Image>();
+        WalletUi.Shade(back, theme.Night, theme.NightDeep);
+        back.RaycastTarget = true;
+        var root = template.Transform;
+
+        WalletUi.Label(root, "Title", new Vector2(0, 820), new Vector2(700, 100), WithdrawTitle, 76, Color.White, bold: true);
+        var close = WalletUi.RoundButton(root, "Close Button", new Vector2(-440, 820), 96, "X", Color.White.WithAlpha(0.1f), Color.White);
+
+        var card = WalletUi.Panel(root, "Balance Card", new Vector2(0, 540), new Vector2(940, 360), Color.White.WithAlpha(0.07f), 56);
+        WalletUi.Label(card.Transform, "Caption", new Vector2(0, 120), new Vector2(800, 50), BalanceCaption, 32, theme.Muted, bold: true);
+        var amount = WalletUi.Label(card.Transform, "Amount", WithdrawAmountPosition - new Vector2(0, 540), new Vector2(880, 150), "", 116, theme.Gold,
+            bold: true);
+        amount.WordWrap = false;
+        var standard = WalletUi.Label(card.Transform, "Standard Earnings", new Vector2(0, -125), new Vector2(860, 50), StandardEarningsText, 30, theme.Muted);
+        var nft = WalletUi.Node(card.Transform, "NFT Earnings", new Vector2(0, -125), new Vector2(860, 60));
+        WalletUi.Label(nft.Transform, "Text", new Vector2(-30, 0), new Vector2(700, 50), NftEarningsText, 30, theme.Mint);
+        var breakdownInfo = WalletUi.RoundButton(nft.Transform, "Breakdown Info", new Vector2(330, 0), 56, "i", theme.Mint.WithAlpha(0.25f), theme.Mint);
+
+        var gamertag = EntryPart(root, "Gamertag Part", GamertagCaption, GamertagPlaceholder, GamertagDownload, theme,
+            out var tagInput, out var tagSubmit, out var tagGroup, out var tagDownload);
+        var email = EntryPart(root, "Email Part", EmailCaption, EmailPlaceholder, EmailDownload, theme,
+            out var mailInput, out var mailSubmit, out var mailGroup, out var mailDownload);
+        mailInput.ContentType = InputContentType.Email;
+
+        var summary = WalletUi.Label(root, "Summary", new Vector2(0, -420), new Vector2(900, 150), "", 36, Color.White.WithAlpha(0.9f));
+        summary.LineSpacing = 1.1f;
+        var error = WalletUi.Label(root, "Error", new Vector2(0, -560), new Vector2(900, 100), "", 34, theme.Error, bold: true);
+
+        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -850), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
+        var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
+        rulesText._baseText = RulesTemplate;
+        rulesText._formatArgs =
+        [
+            new FormatArgs { Format = FormatString.ProductName },
+            new FormatArgs { Format = FormatString.Tolva },
+            new FormatArgs { Format = FormatString.Platform },
+            new FormatArgs { Format = FormatString.Year },
+        ];
+
+        var breakdown = BreakdownPopup(root, theme, out var breakdownClose);
+
+        var screen = template.AddComponent<WithdrawScreen>();
+        screen._validColor = theme.Ink;
+        screen._invalidColor = theme.Error;
+        screen._closeButton = close;
+        screen._amountText = amount;
+        screen._errorText = error;
+        screen._summaryText = summary;
+        screen._standardEarnings = standard.GameObject;
+        screen._nftEarnings = nft;
+        screen._nftBreakdownInfoButton = breakdownInfo;
+        screen._nftBreakdownPopup = breakdown;
+        screen._nftBreakdownCloseButton = breakdownClose;
+        screen._gamertagPart = gamertag;
+        screen._gamertagInput = tagInput;
+        screen._gamertagSubmit = tagSubmit;
+        screen._gamertagSubmitGroup = tagGroup;
+        screen._gamertagDownload = tagDownload;
+        screen._emailPart = email;
+        screen._emailInput = mailInput;
+        screen._emailSubmit = mailSubmit;
+        screen._emailSubmitGroup = mailGroup;
+        screen._emailDownload = mailDownload;
+        screen._fallbackPayoutDuration = PayoutSeconds;
+        return template;
+    }
+
+    private static GameObject EntryPart(Transform root, string name, string caption, string placeholder, string download, WalletTheme theme,
+        out InputField input, out Button submit, out CanvasGroup submitGroup, out Button downloadButton)
+    {
+        var part = WalletUi.Node(root, name, new Vector2(0, 60), new Vector2(940, 560));
+        WalletUi.Label(part.Transform, "Caption", new Vector2(0, 210), new Vector2(900, 56), caption, 38, Color.White, bold: true,
+            TextHorizontalAlignment.Left);
+        input = WalletUi.Entry(part.Transform, "Entry", new Vector2(0, 110), new Vector2(900, 124), placeholder, theme.Card, theme.Ink,
+            theme.Ink.WithAlpha(0.35f));
+        submit = WalletUi.PillButton(part.Transform, "Submit Button", new Vector2(0, -60), new Vector2(900, 140), SubmitCaption, theme.Pink, 54);
+        submitGroup = submit.AddComponent<CanvasGroup>();
+        downloadButton = WalletUi.TextButton(part.Transform, "Download Button", new Vector2(0, -190), new Vector2(900, 60), download, 32, theme.Muted);
+        return part;
+    }
+
+    private static GameObject BreakdownPopup(Transform root, WalletTheme theme, out Button close)
+    {
+        var popup = WalletUi.Stretched(root, "NFT Breakdown Popup");
+        WalletUi.Scrim(popup.Transform, theme.Scrim);
+        var card = WalletUi.Panel(popup.Transform, "Card", Vector2.Zero, new Vector2(820, 520), theme.Card, 48);
+        WalletUi.Label(card.Transform, "Title", new Vector2(0, 170), new Vector2(700, 80), BreakdownTitle, 54, theme.Ink, bold: true);
+        WalletUi.Label(card.Transform, "Body", new Vector2(0, 20), new Vector2(700, 200), BreakdownBody, 34, theme.Ink.WithAlpha(0.8f));
+        close = WalletUi.PillButton(card.Transform, "Close Button", new Vector2(0, -170), new Vector2(440, 120), "OK", theme.Violet, 46);
+        return popup;
+    }
+}
