@@ -51,11 +51,11 @@ public static partial class WalletScreensBuilder
         value.MinFontSize = 26;
         value.MaxFontSize = 46;
         value.WordWrap = false;
-        var min = WalletUi.Label(badge.Transform, "Min Cashout", new Vector2(left + 100 + 98, -26), new Vector2(196, 30), "", 21, theme.Muted,
+        var min = WalletUi.Label(badge.Transform, "Min Cashout", new Vector2(left + 100 + 98, -26), new Vector2(196, 32), "", 25, theme.Muted,
             alignment: TextHorizontalAlignment.Left);
         min.BestFit = true;
         min.MinFontSize = 14;
-        min.MaxFontSize = 21;
+        min.MaxFontSize = 25;
         min.WordWrap = false;
 
         var cashOut = WalletUi.Panel(badge.Transform, "Cash Out", new Vector2(BadgeSize.X / 2f - 76, 0), new Vector2(124, 64), theme.Pink, 32);
@@ -79,6 +79,7 @@ public static partial class WalletScreensBuilder
         display._reminderTitle = title;
         display._reminderSubtitle = subtitle;
         display._reminderAnimator = animator;
+        display._minWithdrawFormat = "Min Cashout: <sprite index=1 color=" + theme.Muted.ToHex() + "/> {0}";
         display._defaultColor = theme.Gold;
         display._alternateColor = theme.Pink;
         display._imagesToColor = [ring];

@@ -21,7 +21,7 @@ public static partial class WalletScreensBuilder
     public const string SubmitCaption = "WITHDRAW ALL";
     public const string BreakdownTitle = "Your NFT bonus";
     public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
-    public const string RulesTemplate = "{0} rewards are paid in satoshis by {1}. Withdrawals are limited per day. {0} is not sponsored by {2}. © {3}";
+    public const string RulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. {0} is not sponsored by {2}. © {3} {1}";
 
     private static GameObject Withdraw(WalletTheme theme)
     {
@@ -51,9 +51,9 @@ public static partial class WalletScreensBuilder
             out var mailInput, out var mailSubmit, out var mailGroup, out var mailDownload);
         mailInput.ContentType = InputContentType.Email;
 
-        var summary = WalletUi.Label(root, "Summary", new Vector2(0, -420), new Vector2(900, 150), "", 36, Color.White.WithAlpha(0.9f));
+        var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(900, 130), "", 36, Color.White.WithAlpha(0.9f));
         summary.LineSpacing = 1.1f;
-        var error = WalletUi.Label(root, "Error", new Vector2(0, -560), new Vector2(900, 100), "", 34, theme.Error, bold: true);
+        var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
 
         var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -850), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
         var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
@@ -70,6 +70,7 @@ public static partial class WalletScreensBuilder
 
         var screen = template.AddComponent<WithdrawScreen>();
         screen._validColor = theme.Ink;
+        screen._amountTextFormat = "<sprite index=1 color=" + theme.Gold.ToHex() + "/> {0:#,##0}";
         screen._invalidColor = theme.Error;
         screen._closeButton = close;
         screen._amountText = amount;

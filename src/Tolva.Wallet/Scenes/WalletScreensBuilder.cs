@@ -44,19 +44,19 @@ public static partial class WalletScreensBuilder
 
     private static ParticleSystem PayoutParticles(Transform overlay, WalletTheme theme)
     {
-        var holder = WalletUi.Node(overlay, "Withdraw Particles", WithdrawAmountPosition, new Vector2(10, 10));
+        var holder = WalletUi.Node(overlay, "Withdraw Particles", WithdrawAmountPosition - new Vector2(0, 90), new Vector2(10, 10));
         var system = holder.AddComponent<ParticleSystem>();
         system.Sprite = SatoshiCoinArt.Coin;
         system.Looping = false;
         system.PlayOnEnable = false;
         system.Duration = PayoutSeconds;
         system.RateOverTime = 0f;
-        system.Bursts = [new ParticleBurst(0f, 26), new ParticleBurst(0.35f, 18), new ParticleBurst(0.7f, 12)];
+        system.Bursts = [new ParticleBurst(0f, 16), new ParticleBurst(0.3f, 10), new ParticleBurst(0.6f, 8)];
         system.Direction = 90f;
-        system.Spread = 160f;
-        system.EmitRadius = 60f;
-        system.StartSpeed = new FloatRange(420f, 900f);
-        system.StartSize = new FloatRange(38f, 70f);
+        system.Spread = 120f;
+        system.EmitRadius = 40f;
+        system.StartSpeed = new FloatRange(700f, 1200f);
+        system.StartSize = new FloatRange(34f, 58f);
         system.StartLifetime = new FloatRange(1.1f, 1.6f);
         system.StartRotation = new FloatRange(0f, 360f);
         system.RotationSpeed = new FloatRange(-220f, 220f);

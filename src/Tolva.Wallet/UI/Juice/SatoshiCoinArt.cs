@@ -100,9 +100,9 @@ public static class SatoshiCoinArt
         {
             for (var x = 0; x < size; x++)
             {
-                // The mark is drawn at twice its coin size, so that it fills the glyph box.
-                var u = (x + 0.5f - size / 2f) * 0.5f + size / 2f;
-                var v = (y + 0.5f - size / 2f) * 0.5f + size / 2f;
+                // The mark at 1.6 times its coin size: about the height of a capital beside it.
+                var u = (x + 0.5f - size / 2f) * 0.625f + size / 2f;
+                var v = (y + 0.5f - size / 2f) * 0.625f + size / 2f;
                 var coverage = SatsMark(u, v, size);
                 image.SetPixel(x, y, 255, 255, 255, ToByte(coverage));
             }

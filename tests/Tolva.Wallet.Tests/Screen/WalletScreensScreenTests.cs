@@ -1,0 +1,190 @@
+using System.Numerics;
+using Quizora.Engine.Devices;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Storage;
+using Quizora.Engine.Text;
+using Quizora.Engine.UI;
+using Tolva.Wallet.Scenes;
+using Tolva.Wallet.Tests.Support;
+using Tolva.Wallet.UI;
+using Tolva.Wallet.UI.Juice;
+
+namespace Tolva.Wallet.Tests.Screen;
+
+/// <summary>
+/// The wallet's screens drawn in a real window over a lobby-like backdrop: the badge counting up as coins land, the
+/// welcome screen, the withdraw screen's gamertag and e-mail parts, and a partial payout counting down.
+/// </summary>
+[Collection(ScreenCollection.Name)]
+public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
+{
+    private static readonly WalletTheme Theme = new();
+
+    // Screen pixels of canvas points: the 540×960 window shows the 1080×1920 canvas at half size, centred.
+    private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
+        ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
+
+    public void Dispose() => screen.Run(() =>
+    {
+        if (screen.Host is { } host)
+        {
+            host.Time.TimeScale = 1f;
+            foreach (var scene in host.Scenes.Scenes.ToArray())
+                host.Scenes.Unload(scene);
+            host.RunFrame();
+        }
+        TolvaStaticState.Reset();
+        WalletStaticState.Reset();
+    });
+
+    private static string Answer(float amount, bool zebedee) =>
+        "{\"active\":true,\"currentAmount\":" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ",\"withdrawMin\":500,\"serverTime\":1000,\"zebedeeSupported\":" + (zebedee ? "true" : "false") + "}";
+
+    private static int Count(PngReader shot, (int X, int Y) from, (int X, int Y) to, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, from.Y); y < Math.Min(shot.Height, to.Y); y++)
+        {
+            for (var x = Math.Max(0, from.X); x < Math.Min(shot.Width, to.X); x++)
+            {
+                if (test(shot[x, y]))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool IsGold((byte R, byte G, byte B) p) => p.R > 200 && p.G > 150 && p.B < 110;
+
+    private static bool IsPink((byte R, byte G, byte B) p) => p.R > 190 && p.G < 110 && p.B > 100;
+
+    private static bool IsCard((byte R, byte G, byte B) p) => p.R > 235 && p.G > 230 && p.B > 240;
+
+    [SkippableFact]
+    public void The_badge_counts_up_then_the_welcome_and_both_withdraw_parts_show_and_a_partial_payout_counts_down()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            TolvaStaticState.Reset();
+            WalletStaticState.Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            TolvaEvents.InitUserInfo();
+            TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
+            var transport = new FakeWalletTransport();
+            TolvaCommon.SetServerInterface(transport);
+            var scene = host.Scenes.CreateScene("Wallet screens " + Guid.NewGuid().ToString("N"));
+
+            var canvasObject = new GameObject("Canvas", scene, rect: true);
+            var canvas = canvasObject.AddComponent<Canvas>();
+            canvas.Backdrop = Theme.NightDeep;
+            var root = canvasObject.Transform;
+            var back = WalletUiForTests.Stretched(root, "Backdrop").AddComponent<Image>();
+            back.Color = Theme.Night;
+            back.Gradient = GradientKind.Linear;
+            back.GradientColor = Theme.NightDeep;
+            back.GradientAngle = -90f;
+            // The lobby's header and a prize card where coins come from.
+            var logo = WalletUiForTests.Node(root, "Logo", new Vector2(-190, 800), new Vector2(118, 118)).AddComponent<Image>();
+            logo.Sprite = SatoshiCoinArt.Coin;
+            var title = WalletUiForTests.Node(root, "Game Title", new Vector2(130, 804), new Vector2(420, 120)).AddComponent<TextLabel>();
+            title.Text = "Quizora";
+            title.FontSize = 92;
+            title.Bold = true;
+            title.VerticalAlignment = TextVerticalAlignment.Middle;
+            var prize = WalletUiForTests.Node(root, "Prize", new Vector2(0, -150), new Vector2(820, 420)).AddComponent<Image>();
+            prize.Color = Color.White.WithAlpha(0.08f);
+            prize.Shape = ShapeKind.RoundedRectangle;
+            prize.CornerRadius = 56;
+            var won = WalletUiForTests.Node(prize.Transform, "Won", new Vector2(0, 40), new Vector2(760, 110)).AddComponent<TextLabel>();
+            won.Text = "All correct!";
+            won.FontSize = 70;
+            won.Bold = true;
+            won.HorizontalAlignment = TextHorizontalAlignment.Center;
+            won.VerticalAlignment = TextVerticalAlignment.Middle;
+
+            var screens = WalletUiForTests.Stretched(root, "Wallet Screens");
+            var controller = WalletControllerBuilder.Build(scene, root, screens.Transform);
+            host.RunFrame();
+            controller.InitializeController();
+            TolvaCommon.GameSettings = "{}";
+            transport.Answer(null, Answer(1200, zebedee: true));
+            host.RunFrame();
+            host.RunFrame();
+            var badge = controller.GetScreen(WalletScreenType.WalletDisplay)!.GetComponent<WalletDisplay>()!;
+
+            // 1. A credit: coins fly from the prize into the badge, which counts up.
+            Event.SetWalletJuiceStartPosition.Raise(prize.RectTransform, -1f);
+            Event.RefreshWallet.Raise();
+            transport.Answer(null, Answer(1240, zebedee: true));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!(controller.CurrentWallet!.WalletAmount >= 1215f))
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the coins did not land in time");
+                host.RunFrame();
+            }
+            var countUp = screen.Capture("badge-count-up", frames: 1);
+            Assert.True(controller.DoingJuice);
+            Assert.StartsWith("1,2", badge._valueText!.Text, StringComparison.Ordinal);
+            Assert.True(Count(countUp, ToScreen(100, 940), ToScreen(520, 840), IsGold) > 300, "the badge's gold ring and coin should show at the top right");
+            while (controller.DoingJuice)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the credit did not finish in time");
+                host.RunFrame();
+            }
+            Assert.Equal("1,240.00", badge._valueText.Text);
+
+            // 2. The welcome screen for a new player.
+            Event.OnLobbyReady.Raise();
+            host.Time.TimeScale = 1f;
+            var welcome = screen.Capture("badge-welcome", frames: 3);
+            Assert.True(Count(welcome, ToScreen(-400, 500), ToScreen(400, -500), IsCard) > 40000, "the welcome card should cover the middle");
+            Assert.True(Count(welcome, ToScreen(-300, -380), ToScreen(300, -480), IsPink) > 2000, "the continue button should be pink");
+            Event.Transition.HideWelcome.Raise();
+
+            // 3. The withdraw screen, gamertag part.
+            Event.Transition.GoToWithdraw.Raise();
+            var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+            withdraw._gamertagInput!.Text = "satoshi_fan";
+            var gamertag = screen.Capture("badge-withdraw-gamertag");
+            Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
+            Assert.True(withdraw.SubmitEnabled);
+            Assert.True(Count(gamertag, ToScreen(-400, 10), ToScreen(400, -120), IsPink) > 8000, "the submit button should be pink and fully shown");
+
+            // 4. The e-mail part, with an address that is not accepted yet.
+            Event.Transition.HideWithdraw.Raise();
+            Event.RefreshWallet.Raise();
+            transport.Answer(null, Answer(1240, zebedee: false));
+            Event.Transition.GoToWithdraw.Raise();
+            withdraw._emailInput!.Text = "Player@example.com";
+            var emailShot = screen.Capture("badge-withdraw-email");
+            Assert.True(withdraw._emailPart!.ActiveInHierarchy);
+            Assert.False(withdraw.SubmitEnabled);
+            Assert.True(Count(emailShot, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 2000, "a disabled submit should be faded");
+
+            // 5. A partial payout: 1,090 sent of 1,240, 150 left by the daily limit.
+            withdraw._emailInput.Text = "player@example.com";
+            Assert.True(withdraw.SubmitEnabled);
+            withdraw._emailSubmit!.GetComponent<Button>();
+            Event.AttemptWithdraw.Raise(1240f, "player@example.com");
+            transport.Answer(null, "{\"active\":true,\"currentAmount\":150,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"player@example.com\",\"withdrawalAmount\":1090}");
+            var until = host.Time.TimeAsDouble + 0.45;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            var partial = screen.Capture("badge-withdraw-partial-counting", frames: 1);
+            Assert.InRange(withdraw.ShownAmount, 151f, 1239f);
+            until = host.Time.TimeAsDouble + 1.2;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            var after = screen.Capture("badge-withdraw-partial", frames: 1);
+            Assert.Equal(150f, withdraw.ShownAmount);
+            Assert.Equal(WithdrawScreen.DailyLimitMessage, withdraw._errorText!.Text);
+            Assert.True(Count(partial, ToScreen(-540, 900), ToScreen(540, 100), IsGold) > Count(after, ToScreen(-540, 900), ToScreen(540, 100), IsGold),
+                "the payout coins should burst while the balance counts down");
+        });
+    }
+}
