@@ -11,70 +11,17 @@ using Tolva.Wallet.Tests.Support;
 namespace Tolva.Wallet.Tests.EndToEnd;
 
 /// <summary>
-/// The wallet against the reference backend on loopback, its calls signed through the framework's hook by the AWS
-/// client: a credit decided by the server flies in as coins and the shown balance ends on the server's balance.
+/// The wallet against the reference backend on loopback: a credit decided by the server flies in as coins and the
+/// shown balance ends on the server's balance; a refused withdrawal reaches the withdraw screen.
 /// </summary>
-public sealed class WalletAgainstServerTests() : WalletTest(fakeTransport: false), IAsyncLifetime
+public sealed class WalletAgainstServerTests : BackendWalletTest
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
-    private const int AmountPerWin = 250;
-    private readonly string _data = Directory.CreateTempSubdirectory("quizora-wallet-e2e-").FullName;
-    private QuizoraServer _server = null!;
     private float _shown = float.NaN;
 
-    public async Task InitializeAsync()
-    {
-        _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
-        {
-            DataDirectory = _data,
-            Settings = new Dictionary<string, string?>
-            {
-                ["Aws:IdentityPoolId"] = Pool,
-                ["Aws:Region"] = "eu-west-2",
-                ["Economy:AmountPerWin"] = AmountPerWin.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                // Every timed win is due at once, so one add credits one win.
-                ["Economy:WinIntervalSeconds"] = "0",
-            },
-            ConfigureLogging = logging => logging.ClearProviders(),
-        });
-        var origin = _server.BaseAddress.GetLeftPart(UriPartial.Authority);
-        TolvaEndpoints.FrameworkApiBaseUrl = origin;
-        TolvaAWSController.Endpoints = new AwsEndpoints { Origin = origin };
-        _ = new TolvaHTTP();
-        var aws = new GameObject("TolvaAWSController").AddComponent<TolvaAWSController>();
-        aws.regions = [new AWSConnection { Key = "eu", PoolId = Pool, RegionName = AWSRegion.EUWest2 }];
-        aws.defaultRegion = "eu";
-        Host.Step(1);
-        aws.InitializeController();
-        // What a balance badge would show: the last value the wallet told its displays.
-        Event.OnWalletValueChanged += (_, shown) => _shown = shown;
-    }
+    protected override int AmountPerWin => 250;
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
-
-    /// <summary>Frames until the condition holds; the network answers in real time, so the bound is real time too.</summary>
-    private void RunUntilAnswered(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the backend did not answer in time");
-            Host.Step(1);
-            Thread.Sleep(1);
-        }
-    }
-
-    private float ServerBalance()
-    {
-        var before = TolvaWalletController.LastResponse;
-        Event.RefreshWallet.Raise();
-        RunUntilAnswered(() => !ReferenceEquals(TolvaWalletController.LastResponse, before));
-        return TolvaWalletController.LastResponse!.currentAmount;
-    }
+    // What a balance badge would show: the last value the wallet told its displays.
+    protected override void Ready() => Event.OnWalletValueChanged += (_, shown) => _shown = shown;
 
     [Fact]
     public void A_win_credited_by_the_server_flies_in_and_the_shown_balance_ends_on_the_servers()

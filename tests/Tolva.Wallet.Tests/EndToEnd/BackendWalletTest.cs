@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quizora.Engine.Objects;
+using Quizora.Server.Hosting;
+using Tolva.Aws;
+using Tolva.Aws.Client;
+using Tolva.Wallet.Responses;
+using Tolva.Wallet.Tests.Support;
+
+namespace Tolva.Wallet.Tests.EndToEnd;
+
+/// <summary>
+/// The reference backend on loopback for one test, with the wallet's calls signed through the framework's hook by
+/// the AWS client, as in the game. Each timed win is due at once, so one add credits one win.
+/// </summary>
+public abstract class BackendWalletTest() : WalletTest(fakeTransport: false), IAsyncLifetime
+{
+    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private readonly string _data = Directory.CreateTempSubdirectory("quizora-wallet-e2e-").FullName;
+
+    protected QuizoraServer Server { get; private set; } = null!;
+
+    /// <summary>Where the backend keeps its files.</summary>
+    protected string DataDirectory => _data;
+
+    /// <summary>Satoshis of one timed win.</summary>
+    protected abstract int AmountPerWin { get; }
+
+    /// <summary>More server settings of the test.</summary>
+    protected virtual IEnumerable<KeyValuePair<string, string?>> MoreSettings => [];
+
+    public async Task InitializeAsync()
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Aws:IdentityPoolId"] = Pool,
+            ["Aws:Region"] = "eu-west-2",
+            ["Economy:AmountPerWin"] = AmountPerWin.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Economy:WinIntervalSeconds"] = "0",
+        };
+        foreach (var (key, value) in MoreSettings)
+            settings[key] = value;
+        Server = await QuizoraServer.StartAsync(new QuizoraServerOptions
+        {
+            DataDirectory = _data,
+            Settings = settings,
+            ConfigureLogging = logging => logging.ClearProviders(),
+        });
+        var origin = Server.BaseAddress.GetLeftPart(UriPartial.Authority);
+        TolvaEndpoints.FrameworkApiBaseUrl = origin;
+        TolvaAWSController.Endpoints = new AwsEndpoints { Origin = origin };
+        _ = new TolvaHTTP();
+        var aws = new GameObject("TolvaAWSController").AddComponent<TolvaAWSController>();
+        aws.regions = [new AWSConnection { Key = "eu", PoolId = Pool, RegionName = AWSRegion.EUWest2 }];
+        aws.defaultRegion = "eu";
+        Host.Step(1);
+        aws.InitializeController();
+        Ready();
+    }
+
+    /// <summary>Runs once the backend and the AWS client are up.</summary>
+    protected virtual void Ready() { }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    /// <summary>Frames until the condition holds; the network answers in real time, so the bound is real time too.</summary>
+    protected void RunUntilAnswered(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the backend did not answer in time");
+            Host.Step(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    protected float ServerBalance()
+    {
+        var before = TolvaWalletController.LastResponse;
+        Event.RefreshWallet.Raise();
+        RunUntilAnswered(() => !ReferenceEquals(TolvaWalletController.LastResponse, before));
+        return TolvaWalletController.LastResponse!.currentAmount;
+    }
+}

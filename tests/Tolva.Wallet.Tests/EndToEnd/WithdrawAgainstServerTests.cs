@@ -1,0 +1,107 @@
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Quizora.Engine.Input;
+using Tolva.Wallet.Scenes;
+using Tolva.Wallet.UI;
+
+namespace Tolva.Wallet.Tests.EndToEnd;
+
+/// <summary>
+/// The whole cash-out against the reference backend: a win flies into the badge, a tap on the badge opens the withdraw
+/// screen, a gamertag is typed and submitted, the server records one pending payout for the whole balance and the
+/// shown balance counts down to 0.
+/// </summary>
+public sealed class WithdrawAgainstServerTests : BackendWalletTest
+{
+    protected override int AmountPerWin => 600;
+
+    protected override IEnumerable<KeyValuePair<string, string?>> MoreSettings =>
+        [new("Economy:WithdrawMin", "500"), new("Economy:DailyWithdrawLimit", "10000")];
+
+    // Canvas points of the badge and of the withdraw screen's gamertag entry and submit button.
+    private static readonly Vector2 BadgePoint = new(540 + WalletScreensBuilder.BadgeOffset.X - WalletScreensBuilder.BadgeSize.X / 2f + 40,
+        960 + WalletScreensBuilder.BadgeOffset.Y - WalletScreensBuilder.BadgeSize.Y / 2f);
+    private static readonly Vector2 EntryPoint = new(0, 170);
+    private static readonly Vector2 SubmitPoint = new(0, 0);
+
+    private List<(string Uid, long Amount, string Destination, string State)> Payouts()
+    {
+        var database = Directory.EnumerateFiles(DataDirectory, "*.db", SearchOption.AllDirectories).Single();
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT uid, amount, destination, state FROM payouts ORDER BY id;";
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, long, string, string)>();
+        while (reader.Read())
+            rows.Add((reader.GetString(0), reader.GetInt64(1), reader.GetString(2), reader.GetString(3)));
+        return rows;
+    }
+
+    [Fact]
+    public void A_win_withdrawn_to_a_gamertag_becomes_one_pending_payout_of_the_whole_balance_and_the_balance_counts_down_to_0()
+    {
+        var screens = new Quizora.Engine.Objects.GameObject("Wallet Screens", Canvas.Transform, rect: true);
+        screens.RectTransform.Stretch();
+        var controller = WalletControllerBuilder.Build(Canvas.GameObject.Scene!, Canvas.Transform, screens.Transform);
+        Host.Step(1);
+        controller.InitializeController();
+        TolvaCommon.GameSettings = "{}";
+        RunUntilAnswered(() => controller.CurrentWallet is not null);
+        Host.Step(2);
+        var badge = controller.GetScreen(WalletScreenType.WalletDisplay)!.GetComponent<WalletDisplay>()!;
+        Assert.Equal("0.00", badge._valueText!.Text);
+
+        // A prize won: the server credits it and the coins fly into the badge.
+        var prize = new Quizora.Engine.Objects.GameObject("Prize", Canvas.Transform, rect: true).RectTransform;
+        Event.SetWalletJuiceStartPosition.Raise(prize, -1f);
+        var landed = false;
+        Event.TryAddNextWinToWallet.Raise(null, () => landed = true);
+        RunUntilAnswered(() => landed);
+        Assert.Equal("600.00", badge._valueText.Text);
+        Assert.Equal("Min Cashout: <sprite index=1 color=" + new WalletTheme().Muted.ToHex() + "/> 500", badge._minWithdrawText!.Text);
+
+        var sim = new InputSimulator(Host, Canvas);
+        sim.Click(BadgePoint);
+        var withdrawObject = controller.GetScreen(WalletScreenType.Withdraw);
+        Assert.NotNull(withdrawObject);
+        Assert.False(badge.GameObject.ActiveInHierarchy);
+        var withdraw = withdrawObject.GetComponent<WithdrawScreen>()!;
+        Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
+        Assert.False(withdraw.SubmitEnabled);
+
+        sim.Click(EntryPoint).Type("satoshi_fan");
+        Assert.Equal("satoshi_fan", withdraw._gamertagInput!.Text);
+        Assert.Equal("<b>600 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", withdraw._summaryText!.Text);
+        (bool Success, string? Error, float Left)? heard = null;
+        Event.OnWithdrawResponse += (s, e, left) => heard = (s, e, left);
+        sim.Click(SubmitPoint);
+        RunUntilAnswered(() => heard is not null);
+        Assert.True(heard!.Value.Success, heard.Value.Error);
+        Assert.Equal(0f, heard.Value.Left);
+
+        var shown = new List<float>();
+        var closed = false;
+        Event.Transition.HideWithdraw += () => closed = true;
+        while (!closed)
+        {
+            Host.Step(1);
+            shown.Add(withdraw.ShownAmount);
+            Assert.True(shown.Count < 600, "the withdraw screen did not close");
+        }
+
+        var payout = Assert.Single(Payouts());
+        Assert.Equal((Player, 600L, "satoshi_fan", "pending"), payout);
+        Assert.Equal(0f, ServerBalance());
+        Assert.True(shown.Count(v => v > 0f && v < 600f) > 10, "the balance should count down over many frames");
+        for (var i = 1; i < shown.Count; i++)
+            Assert.True(shown[i] <= shown[i - 1], $"the count-down went up from {shown[i - 1]} to {shown[i]}");
+        Assert.Equal(0f, shown[^1]);
+        Assert.StartsWith("Pending: <b>600 sats</b> to <b>satoshi_fan</b>", withdraw._summaryText.Text, StringComparison.Ordinal);
+        Assert.Equal("", withdraw._errorText!.Text);
+        Assert.True(badge.GameObject.ActiveInHierarchy);
+        Assert.Equal("0.00", badge._valueText.Text);
+        Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
+        Assert.Equal(1, Count("Sat_Redemption"));
+    }
+}
