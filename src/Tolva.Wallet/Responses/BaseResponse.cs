@@ -37,13 +37,12 @@ public sealed class WithdrawResponse : BaseResponse
     public string? gamertag;
     public int withdrawalAmount;
 
-    /// <summary>What became of the payout when the answer was written: <see cref="PayoutSent"/>, or pending when absent.</summary>
+    /// <summary>What became of the payout when the answer was written ("pending", "processing", "settled"); pending when absent.</summary>
     public string? payoutState;
 
-    public const string PayoutSent = "sent";
-
-    /// <summary>The payout left the server; otherwise it is queued for the server to send.</summary>
+    /// <summary>The payout has been paid ("settled", or "sent"/"paid"); otherwise it is queued for the server to send.</summary>
     [JsonIgnore]
-    public bool Sent => string.Equals(payoutState, PayoutSent, StringComparison.OrdinalIgnoreCase)
-        || string.Equals(payoutState, "paid", StringComparison.OrdinalIgnoreCase);
+    public bool Sent => payoutState is { } state
+        && (state.Equals("settled", StringComparison.OrdinalIgnoreCase) || state.Equals("sent", StringComparison.OrdinalIgnoreCase)
+            || state.Equals("paid", StringComparison.OrdinalIgnoreCase));
 }

@@ -186,7 +186,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Submit(screen);
 
         Event.OnWithdrawResponse.Raise(true, "", 0f);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "sent" }, "");
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "settled" }, "");
 
         Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen._summaryText!.Text);
         Assert.False(screen.SubmitEnabled);
