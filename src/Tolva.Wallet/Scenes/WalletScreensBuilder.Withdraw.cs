@@ -51,7 +51,8 @@ public static partial class WalletScreensBuilder
             out var mailInput, out var mailSubmit, out var mailGroup, out var mailDownload);
         mailInput.ContentType = InputContentType.Email;
 
-        var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(900, 130), "", 36, Color.White.WithAlpha(0.9f));
+        WalletUi.Panel(root, "Summary Note", new Vector2(0, -300), new Vector2(940, 160), Color.White.WithAlpha(0.06f), 40);
+        var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(860, 140), "", 36, Color.White.WithAlpha(0.9f));
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
 
