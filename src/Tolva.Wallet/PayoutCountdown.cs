@@ -23,15 +23,21 @@ internal static class PayoutCountdown
         var duration = live ? particles!.Duration : fallbackDuration;
         var countTime = duration * 0.5f;
         var elapsed = 0f;
+        var shown = float.NaN;
         while (elapsed < duration)
         {
             var t = countTime > 0f ? Math.Min(elapsed / countTime, 1f) : 1f;
-            write(MathF.Round(from + (to - from) * t, MidpointRounding.ToEven));
+            var value = MathF.Round(from + (to - from) * t, MidpointRounding.ToEven);
+            // A new text only when the whole number changes: the hold after the count writes nothing.
+            if (value != shown)
+                write(shown = value);
             elapsed += time.DeltaTime;
             yield return Wait.NextFrame;
         }
         // However the frames fell, the count ends on the new balance.
-        write(MathF.Round(to, MidpointRounding.ToEven));
+        var last = MathF.Round(to, MidpointRounding.ToEven);
+        if (last != shown)
+            write(last);
         yield return Wait.Seconds(CloseDelay);
         Event.Transition.HideWithdraw.Raise();
     }
