@@ -87,15 +87,14 @@ public static partial class WalletScreensBuilder
         return badge;
     }
 
-    /// <summary>A light card hanging under the badge that pops in, stays and fades.</summary>
+    /// <summary>A light card under the badge that pops in, stays and fades.</summary>
     private static GameObject Reminder(Transform badge, WalletTheme theme, out TextLabel title, out TextLabel subtitle, out LogoAnimator animator)
     {
         var size = new Vector2(520, 150);
-        var holder = WalletUi.Node(badge, "Reminder", new Vector2(BadgeSize.X / 2f - size.X / 2f, -BadgeSize.Y / 2f - 24 - size.Y / 2f), size);
+        // Low enough to clear the lobby's title beside the badge.
+        var holder = WalletUi.Node(badge, "Reminder", new Vector2(BadgeSize.X / 2f - size.X / 2f, -BadgeSize.Y / 2f - 96 - size.Y / 2f), size);
         var group = holder.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var pointer = WalletUi.Panel(holder.Transform, "Pointer", new Vector2(size.X / 2f - 130, size.Y / 2f - 2), new Vector2(34, 34), theme.Card, 6);
-        pointer.Transform.LocalRotation = 45f;
         var card = WalletUi.Panel(holder.Transform, "Card", Vector2.Zero, size, theme.Card, 30);
         var coin = WalletUi.Panel(card.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(76, 76), Color.White);
         coin.Sprite = SatoshiCoinArt.Coin;

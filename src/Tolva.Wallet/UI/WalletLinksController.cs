@@ -11,7 +11,7 @@ namespace Tolva.Wallet.UI;
 /// </summary>
 public sealed class WalletLinksController : Component, IPointerClickHandler
 {
-    public const string DefaultWebsite = "https://www.tolvagames.com";
+    public const string DefaultWebsite = "https://tolva.games";
     public const string DiscordId = "Discord";
     public const string MarketplaceId = "Marketplace";
 

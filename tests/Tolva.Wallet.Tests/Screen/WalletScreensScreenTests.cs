@@ -111,7 +111,8 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             var controller = WalletControllerBuilder.Build(scene, root, screens.Transform);
             host.RunFrame();
             controller.InitializeController();
-            TolvaCommon.GameSettings = "{}";
+            TolvaCommon.GameSettings = "{\"walletToastSettings\":{\"displayConfigs\":[{\"type\":1,\"threshold\":1230,\"displayId\":\"more\",\"showImmediate\":true}],"
+                + "\"displayText\":{\"more\":{\"title\":\"Ready to cash out\",\"subtitle\":\"Tap your balance to withdraw over Lightning\"}}}}";
             transport.Answer(null, Answer(1200, zebedee: true));
             host.RunFrame();
             host.RunFrame();
@@ -122,13 +123,15 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             Event.RefreshWallet.Raise();
             transport.Answer(null, Answer(1240, zebedee: true));
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!(controller.CurrentWallet!.WalletAmount >= 1215f))
+            // Mid-way, with the reminder fully in.
+            while (!(controller.CurrentWallet!.WalletAmount >= 1204f && badge._reminderObject!.GetComponent<CanvasGroup>()!.Alpha >= 1f))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the coins did not land in time");
                 host.RunFrame();
             }
             var countUp = screen.Capture("badge-count-up", frames: 1);
             Assert.True(controller.DoingJuice);
+            Assert.True(badge._reminderObject!.ActiveInHierarchy);
             Assert.StartsWith("1,2", badge._valueText!.Text, StringComparison.Ordinal);
             Assert.True(Count(countUp, ToScreen(100, 940), ToScreen(520, 840), IsGold) > 300, "the badge's gold ring and coin should show at the top right");
             while (controller.DoingJuice)
