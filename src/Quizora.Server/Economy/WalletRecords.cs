@@ -43,6 +43,9 @@ public sealed record WithdrawResponse : WalletResponse
 {
     public string? gamertag { get; init; }
     public int withdrawalAmount { get; init; }
+
+    /// <summary>Where the payout stands when the answer is written; payouts are paid after it, so "pending".</summary>
+    public string payoutState { get; init; } = "pending";
 }
 
 /// <summary>The state of the wallet a request names and of its chosen NFT.</summary>

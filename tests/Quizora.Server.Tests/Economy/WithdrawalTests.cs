@@ -35,6 +35,7 @@ public sealed class WithdrawalTests : IAsyncLifetime
 
         var paid = Assert.Single(replies, r => r.Status == 200);
         Assert.Equal(700, paid.Body.GetProperty("withdrawalAmount").GetInt32());
+        Assert.Equal("pending", paid.Body.GetProperty("payoutState").GetString());
         Assert.Equal(0, paid.Body.GetProperty("currentAmount").GetDouble());
         Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(400, r.Status));
         var store = _server.Server.Services.GetStore();
