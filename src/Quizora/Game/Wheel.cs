@@ -278,9 +278,14 @@ public sealed partial class Wheel : Component
             CanSpin = true;
             return;
         }
-        var d = _target.Transform.Position - Transform.Position;
-        var angle = AngleBetween(Vector2.UnitY, new Vector2(d.X, d.Y));
-        if (_target.Transform.Position.X > Transform.Position.X)
+        var p = _target.Transform.Position - Transform.Position;
+        var d = new Vector2(p.X, p.Y);
+        // A wheel shrunk to nothing (its pop-in) puts every icon on the centre; the icon's own up still points
+        // from the centre to it.
+        if (d.LengthSquared() < 1e-6f)
+            d = _target.Transform.Up;
+        var angle = AngleBetween(Vector2.UnitY, d);
+        if (d.X > 0f)
             angle = 360f - angle;
 
         var offset = GameRandom.Range(_segmentAngleMin, _segmentAngleMax);
@@ -290,6 +295,9 @@ public sealed partial class Wheel : Component
         if (_isSpinning || (_spinStarted && !_spinFinished))
             return;
 
+        // The last winner's highlight stays lit until the next spin starts.
+        if (_highlightImage is not null)
+            _highlightImage.Color = Color.White.WithAlpha(0f);
         var turn = offset - (angle + _fullRotations * 360f) - _segmentSelectionAngleOffset;
         var tween = Transform.RotateBy(turn, _spinDuration);
         if (_spinDampCurve is not null)

@@ -66,9 +66,8 @@ public static partial class Lobby
         highlight.Type = ImageType.Filled;
         highlight.FillOrigin = 2;
         highlight.FillAmount = 1f / Spinner.WheelSize;
-        highlight.Gradient = GradientKind.Radial;
-        highlight.Tint = Color.White.WithAlpha(0.5f);
-        highlight.GradientColor = Color.FromBytes(0xFF, 0xF4, 0xC8);
+        // The flash switches its colour between clear and white; the tint keeps the white see-through.
+        highlight.Tint = Color.FromBytes(0xFF, 0xF4, 0xC8).WithAlpha(0.55f);
         highlight.RectTransform.LocalRotation = 180f / Spinner.WheelSize;
         highlight.AddComponent<HighlightSegment>();
 
@@ -217,8 +216,8 @@ public static partial class Lobby
         spring.Anchor = Vector2.Zero;
         spring.ConnectedAnchor = Vector2.Zero;
 
-        var pin = Ui.Node(parent, "Pointer", rest + new Vector2(0, 62), new Vector2(10, 10));
-        var picture = Ui.Panel(pin.Transform, "Pointer Picture", Vector2.Zero, new Vector2(104, 104), Color.White);
+        var pin = Ui.Node(parent, "Pointer", rest + new Vector2(0, 66), new Vector2(10, 10));
+        var picture = Ui.Panel(pin.Transform, "Pointer Picture", Vector2.Zero, new Vector2(128, 128), Color.White);
         picture.Sprite = WheelArt.Pointer;
         picture.RectTransform.Pivot = new Vector2(0.5f, 0.7f);
         var tilt = pin.AddComponent<PointerTilt>();
