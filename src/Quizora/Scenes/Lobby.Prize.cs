@@ -52,7 +52,7 @@ public static partial class Lobby
         glow.Shape = ShapeKind.Ellipse;
         glow.Gradient = GradientKind.Radial;
         glow.GradientColor = Palette.Gold.WithAlpha(0f);
-        var image = Ui.Panel(stage.Transform, "Prize Image", Vector2.Zero, new Vector2(340, 340), Color.White);
+        var image = Ui.Panel(stage.Transform, "Prize Image", Vector2.Zero, new Vector2(420, 420), Color.White);
         image.PreserveAspect = true;
         image.AddComponent<ScaleUpLoop>().maxScaleMultiplier = 1.05f;
 

@@ -136,16 +136,18 @@ public static partial class Lobby
             // Clockwise from the top, so waves run the way the wheel turns.
             var a = MathF.PI / 2f - i * 2f * MathF.PI / BulbCount;
             var at = new Vector2(MathF.Cos(a), MathF.Sin(a)) * ringRadius;
-            var bulb = Ui.Panel(ring.Transform, "Bulb " + i, at, new Vector2(30, 30), Color.FromBytes(0xB0, 0x72, 0x10));
+            var bulb = Ui.Panel(ring.Transform, "Bulb " + i, at, new Vector2(30, 30), Color.FromBytes(0x8A, 0x52, 0x08));
             bulb.Shape = ShapeKind.Ellipse;
+            bulb.Gradient = GradientKind.Radial;
+            bulb.GradientColor = Color.FromBytes(0x5C, 0x33, 0x02);
             var glowObject = Ui.Node(bulb.Transform, "Glow", Vector2.Zero, new Vector2(30, 30));
             var group = glowObject.AddComponent<CanvasGroup>();
             group.Alpha = 0f;
-            var halo = Ui.Panel(glowObject.Transform, "Halo", Vector2.Zero, new Vector2(84, 84), Color.FromBytes(0xFF, 0xF1, 0xB0).WithAlpha(0.75f));
+            var halo = Ui.Panel(glowObject.Transform, "Halo", Vector2.Zero, new Vector2(118, 118), Color.FromBytes(0xFF, 0xF1, 0xB0).WithAlpha(0.95f));
             halo.Shape = ShapeKind.Ellipse;
             halo.Gradient = GradientKind.Radial;
             halo.GradientColor = Palette.Gold.WithAlpha(0f);
-            var core = Ui.Panel(glowObject.Transform, "Core", Vector2.Zero, new Vector2(26, 26), Color.White);
+            var core = Ui.Panel(glowObject.Transform, "Core", Vector2.Zero, new Vector2(32, 32), Color.White);
             core.Shape = ShapeKind.Ellipse;
             core.Gradient = GradientKind.Radial;
             core.GradientColor = Color.FromBytes(0xFF, 0xE0, 0x70);
