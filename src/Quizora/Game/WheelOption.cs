@@ -19,6 +19,7 @@ public sealed class WheelOption
     [JsonIgnore]
     public Sprite? Icon;
 
+    [JsonIgnore]
     public bool IsEmpty => id is not null && id.Contains("empty", StringComparison.Ordinal);
 
     public override string ToString() => id;

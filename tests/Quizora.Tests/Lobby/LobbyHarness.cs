@@ -20,13 +20,14 @@ public sealed class LobbyHarness : IDisposable
 {
     public static readonly string[] ServerPrizes = ["sats_10", "sats_25", "sats_50", "sats_100", "sats_250", "jackpot_1000"];
 
-    public LobbyHarness(int seed = 1, Action? beforeLoad = null, WheelOption[]? options = null, bool fast = true, bool settle = true)
+    public LobbyHarness(int seed = 1, Action? beforeLoad = null, WheelOption[]? options = null, bool fast = true, bool settle = true, Action<HeadlessGameHost>? services = null)
     {
         TolvaStaticState.Reset();
         TolvaAwsStaticState.Reset();
         GameStaticState.Reset();
         Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = seed });
         Prefs.Store = Host.Prefs;
+        services?.Invoke(Host);
         var icons = PrizeArt.CreatePrizeIcons();
         ServerSettings.Settings = new GameSettings { wheelOptions = options ?? DefaultOptions(), referalSettings = new ReferalSettings { androidEnabled = true } };
         foreach (var option in ServerSettings.Settings.wheelOptions!)
