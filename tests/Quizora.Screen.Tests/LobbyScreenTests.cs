@@ -151,8 +151,16 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
             ServerSettings.NextWinAmount = 1000;
             WheelOption? landed = null;
             Wheel.LandedOnPrize += option => landed = option;
+            var flashing = false;
+            Wheel.OnPrizeSelectStart += () => flashing = true;
 
             spinner.SpinWheel();
+            RunUntil(() => flashing);
+            // Half a flash in, the winning wedge under the pointer is lit.
+            RunFor(0.2);
+            var flash = Capture("prize-flash", frames: 1);
+            var (hx, hy) = ToScreen(Lobby.WheelCentre.X + 40, Lobby.WheelCentre.Y + Lobby.WheelDiameter * 0.3f);
+            AssertColour(flash[hx, hy], p => p.R > 180 && p.G > 150 && p.B > 180, "the winning wedge should flash light");
             RunUntil(() => landed is not null);
             RunFor(1.2);
             var shot = Capture("prize-screen", frames: 2);
@@ -160,8 +168,15 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
             Assert.Equal("jackpot_1000", landed!.id);
             var ui = screen.Host.Scenes.FindFirst<LobbyUIController>()!;
             Assert.Equal("<sprite index=0 color=#000000> 1000", ui._prizeDescription!.Text);
-            var (kx, ky) = ToScreen(-390, 40);
-            AssertColour(shot[kx, ky], p => p.R > 220 && p.G > 210 && p.B > 230, "the prize card should be light");
+            // Confetti flies over the card, so most of a column of points, not every one, must be light.
+            var light = 0;
+            for (var y = -400; y <= 400; y += 100)
+            {
+                var (kx, ky) = ToScreen(-400, y);
+                if (shot[kx, ky] is { R: > 220, G: > 210, B: > 230 })
+                    light++;
+            }
+            Assert.True(light >= 7, $"the prize card should be light, {light} of 9 points were");
             var (qx, qy) = ToScreen(Lobby.QuizButtonPosition.X - 150, Lobby.QuizButtonPosition.Y + 40);
             AssertColour(shot[qx, qy], p => p.R > 200 && p.G < 120 && p.B > 80, "the quiz button should be pink");
             var ink = 0;

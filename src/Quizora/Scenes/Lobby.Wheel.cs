@@ -67,7 +67,7 @@ public static partial class Lobby
         highlight.FillOrigin = 2;
         highlight.FillAmount = 1f / Spinner.WheelSize;
         // The flash switches its colour between clear and white; the tint keeps the white see-through.
-        highlight.Tint = Color.FromBytes(0xFF, 0xF4, 0xC8).WithAlpha(0.55f);
+        highlight.Tint = Color.FromBytes(0xFF, 0xF4, 0xC8).WithAlpha(0.65f);
         highlight.RectTransform.LocalRotation = 180f / Spinner.WheelSize;
         highlight.AddComponent<HighlightSegment>();
 
