@@ -30,6 +30,15 @@ public sealed class WheelTests
         Assert.Equal(turned, lobby.Wheel.Transform.LocalRotation, 3);
         Assert.Equal(wedges, lobby.Wheel.Segments.Count);
         Assert.Equal(wedges, lobby.Wheel.Transform.ChildCount);
+        // Spokes are evenly spaced, one per wedge, named by their angle (a running sum, so the last is about 360).
+        var spokes = lobby.Wheel._spokeGenerator!.Transform;
+        Assert.Equal(wedges, spokes.ChildCount);
+        for (var i = 0; i < wedges; i++)
+        {
+            var name = spokes.GetChild(i).GameObject.Name;
+            Assert.StartsWith("Spoke ", name, StringComparison.Ordinal);
+            Assert.Equal(360f * (i + 1) / wedges, float.Parse(name[6..], System.Globalization.CultureInfo.InvariantCulture), 2);
+        }
         for (var k = 0; k < wedges; k++)
         {
             var segment = lobby.Wheel.Segments[k];
