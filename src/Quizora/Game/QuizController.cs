@@ -22,13 +22,16 @@ public sealed class QuizController : Component
 
     public void StartQuiz(WheelOption? option) => CurrentOption = option;
 
-    /// <summary>Leaves the quiz: the lobby takes over again.</summary>
+    /// <summary>Leaves the quiz for the lobby, which then destroys the quiz screen.</summary>
     public void Leave()
     {
+        Tolva.TolvaEvents.RecordTransition("Lobby");
         OnGoingToLeave?.Invoke();
+        Tolva.TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, CurrentOption?.id);
         QuizFinished?.Invoke();
     }
 
+    /// <summary>For the quiz's answer handling: one more correct answer of <paramref name="total"/>.</summary>
     internal static void RaiseAnsweredCorrect(int correct, int total) => OnAnsweredCorrect?.Invoke(correct, total, false);
 
     internal static void ResetStatics()

@@ -178,4 +178,36 @@ public sealed class SpinnerTests
         Assert.Equal(System.Numerics.Vector3.Zero, lobby.Ui._wheelScreen!.Transform.LocalPosition);
         Assert.Equal("Lobby", TolvaEvents.LastRecordedLocation);
     }
+
+    [Fact]
+    public void From_a_prize_into_the_quiz_and_back_the_lobby_is_reset_and_pops_in_again()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        var template = Quizora.Engine.Objects.GameObject.CreateTemplate("Quiz Screen", rect: true);
+        template.AddComponent<QuizController>();
+        lobby.Spinner._quizTemplate = template;
+        var events = new List<string>();
+        Spinner.OnQuizStarted += () => events.Add("quiz started");
+        Spinner.OnGoingToReturnToLobby += () => events.Add("going back");
+        Spinner.OnReturnToLobby += () => events.Add("back");
+        ServerSettings.NextWinId = "sats_25";
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+
+        lobby.Click(lobby.Ui._goToQuizButton!);
+        var quiz = lobby.Spinner._quizController!.GetComponent<QuizController>()!;
+        Assert.Equal("sats_25", quiz.CurrentOption!.id);
+        quiz.Leave();
+        lobby.Host.Step(1);
+
+        Assert.Equal(["quiz started", "going back", "back"], events);
+        Assert.Null(lobby.Spinner._quizController);
+        Assert.True(quiz.GameObject.IsDestroyed);
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.True(lobby.Ui._shuffleButton!.Interactable);
+        Assert.Equal(System.Numerics.Vector3.Zero, lobby.Ui._wheelScreen!.Transform.LocalPosition);
+        lobby.Host.Step(1.0);
+        Assert.Equal(System.Numerics.Vector3.One, lobby.Wheel.Transform.Parent!.LocalScale);
+    }
 }
