@@ -10,6 +10,7 @@ namespace Quizora.Content;
 /// </summary>
 internal sealed class IconPainter
 {
+    private const int Block = 8;
     private readonly int _size;
     private readonly float[] _rgba;
 
@@ -32,30 +33,46 @@ internal sealed class IconPainter
     /// <summary>A soft glow around a shape, fading out over <paramref name="reach"/>.</summary>
     public void Glow(Func<Vector2, float> shape, float reach, Color colour)
     {
-        for (var y = 0; y < _size; y++)
+        ForBlocksNear(shape, reach, (x, y, p) =>
         {
-            for (var x = 0; x < _size; x++)
-            {
-                var p = new Vector2((x + 0.5f) / _size, (y + 0.5f) / _size);
-                var d = Math.Max(0f, shape(p));
-                var k = 1f - Math.Clamp(d / reach, 0f, 1f);
-                Blend(x, y, colour, colour.A * k * k);
-            }
-        }
+            var d = Math.Max(0f, shape(p));
+            var k = 1f - Math.Clamp(d / reach, 0f, 1f);
+            Blend(x, y, colour, colour.A * k * k);
+        });
     }
 
-    private void Paint(Func<Vector2, float> shape, Func<Vector2, Color> colourAt)
-    {
-        for (var y = 0; y < _size; y++)
+    private void Paint(Func<Vector2, float> shape, Func<Vector2, Color> colourAt) =>
+        ForBlocksNear(shape, 1f / _size, (x, y, p) =>
         {
-            for (var x = 0; x < _size; x++)
+            var coverage = Math.Clamp(0.5f - shape(p) * _size, 0f, 1f);
+            if (coverage <= 0f)
+                return;
+            var c = colourAt(p);
+            Blend(x, y, c, c.A * coverage);
+        });
+
+    /// <summary>
+    /// Visits the pixels of every block of <see cref="Block"/>² pixels that may lie within <paramref name="reach"/>
+    /// of the shape. A block whose centre is further than that plus its half-diagonal is skipped: the distances
+    /// used here never overstate how far outside a point is, so nothing that should be painted is missed.
+    /// </summary>
+    private void ForBlocksNear(Func<Vector2, float> shape, float reach, Action<int, int, Vector2> visit)
+    {
+        var halfDiagonal = Block * 0.7072f / _size;
+        for (var by = 0; by < _size; by += Block)
+        {
+            for (var bx = 0; bx < _size; bx += Block)
             {
-                var p = new Vector2((x + 0.5f) / _size, (y + 0.5f) / _size);
-                var coverage = Math.Clamp(0.5f - shape(p) * _size, 0f, 1f);
-                if (coverage <= 0f)
+                var centre = new Vector2((bx + Block / 2f) / _size, (by + Block / 2f) / _size);
+                if (shape(centre) > reach + halfDiagonal)
                     continue;
-                var c = colourAt(p);
-                Blend(x, y, c, c.A * coverage);
+                var yEnd = Math.Min(by + Block, _size);
+                var xEnd = Math.Min(bx + Block, _size);
+                for (var y = by; y < yEnd; y++)
+                {
+                    for (var x = bx; x < xEnd; x++)
+                        visit(x, y, new Vector2((x + 0.5f) / _size, (y + 0.5f) / _size));
+                }
             }
         }
     }
