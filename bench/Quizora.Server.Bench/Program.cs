@@ -22,6 +22,8 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (args.Contains("--economy"))
+            return await EconomyLoop.RunAsync(Option(args, "--clients", 64), Option(args, "--seconds", 20));
         var clients = Option(args, "--clients", 64);
         var requests = Option(args, "--requests", 200_000);
         var seconds = Option(args, "--seconds", 20);
@@ -114,14 +116,14 @@ internal static class Program
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
 
-    private static ByteArrayContent Json(byte[] body)
+    internal static ByteArrayContent Json(byte[] body)
     {
         var content = new ByteArrayContent(body);
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return content;
     }
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var index = Array.IndexOf(args, name);
         return index >= 0 && index + 1 < args.Length && int.TryParse(args[index + 1], out var value) ? value : fallback;
@@ -130,7 +132,7 @@ internal static class Program
     private sealed record Result(string Name, double RequestsPerSecond, double P50, double P99, int Failures);
 
     /// <summary>One client's identity, signing each invoke afresh as a real client would.</summary>
-    private sealed class Signer(string accessKeyId, string secret, string token, string payload)
+    internal sealed class Signer(string accessKeyId, string secret, string token, string payload)
     {
         public string Payload { get; } = payload;
 
@@ -147,9 +149,12 @@ internal static class Program
                 $$"""{"gameName":"Quizora","UID":"{{uid}}","FBid":"{{uid}}","guest":true,"loginType":"None","version":"1.0","geo":"","platform":"Android","IDFA":""}""");
         }
 
-        public HttpRequestMessage Invoke(Uri baseAddress, string function)
+        public HttpRequestMessage Invoke(Uri baseAddress, string function) =>
+            Sign(new Uri(baseAddress, $"/2015-03-31/functions/{function}/invocations"), _body, "lambda");
+
+        /// <summary>A signed POST of <paramref name="body"/> to <paramref name="uri"/> for <paramref name="service"/>.</summary>
+        public HttpRequestMessage Sign(Uri uri, byte[] body, string service)
         {
-            var uri = new Uri(baseAddress, $"/2015-03-31/functions/{function}/invocations");
             var amzDate = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var date = amzDate[..8];
             var headers = new Dictionary<string, string>
@@ -159,11 +164,11 @@ internal static class Program
             };
             string[] signed = ["content-type", "host", "x-amz-date", "x-amz-security-token"];
             var canonical = SigV4.CanonicalRequest("POST", SigV4.CanonicalUri(uri.AbsolutePath), "", signed,
-                name => [headers[name]], SigV4.HexSha256(_body));
-            var scope = SigV4.Scope(date, "eu-west-2", "lambda");
-            var signature = SigV4.Signature(SigV4.SigningKey(secret, date, "eu-west-2", "lambda"),
+                name => [headers[name]], SigV4.HexSha256(body));
+            var scope = SigV4.Scope(date, "eu-west-2", service);
+            var signature = SigV4.Signature(SigV4.SigningKey(secret, date, "eu-west-2", service),
                 SigV4.StringToSign(amzDate, scope, canonical));
-            var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = Json(_body) };
+            var message = new HttpRequestMessage(HttpMethod.Post, uri) { Content = Json(body) };
             message.Headers.TryAddWithoutValidation("X-Amz-Date", amzDate);
             message.Headers.TryAddWithoutValidation("X-Amz-Security-Token", token);
             message.Headers.TryAddWithoutValidation("Authorization",

@@ -1,5 +1,6 @@
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
+using Quizora.Server.Payouts;
 
 namespace Quizora.Server;
 
@@ -7,6 +8,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Operator commands work on the database alone; the web host is not started for them.
+        if (args.Length > 0 && args[0] == "payouts")
+            return PayoutCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {

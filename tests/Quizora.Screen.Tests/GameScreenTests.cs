@@ -80,7 +80,7 @@ public sealed class GameScreenTests(ScreenFixture screen) : IDisposable
     public void The_loading_screen_mid_way_fills_its_bar_up_to_the_progress_and_shows_the_step()
     {
         Skip.If(screen.Host is null, screen.SkipReason);
-        // A country service that takes the call and never answers holds the start at two of its five steps.
+        // A country service that takes the call and never answers holds the start at two of its steps.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var accepted = new List<Socket>();
@@ -93,6 +93,7 @@ public sealed class GameScreenTests(ScreenFixture screen) : IDisposable
             screen.Host!.RunFrame();
             var shot = screen.Capture("loading-mid-way", frames: 3);
 
+            // Every controller of the main scene adds a step, so the share is counted rather than fixed.
             var progress = 2f / TolvaLoading.LoadingSteps;
             Assert.Equal(progress, TolvaLoading.CurrentProgress, 3);
             Assert.Equal(TolvaLoading.SettingsStepSecond, TolvaLoading.CurrentStatus);

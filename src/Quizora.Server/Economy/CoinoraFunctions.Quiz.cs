@@ -72,6 +72,8 @@ public static partial class CoinoraFunctions
                 credit, cancellation);
             if (!paid.Applied)
                 throw new FunctionException(AlreadyAnswered, "This question has already been answered.");
+            if (paid.Credited && quiz.Amount >= settings.BigWinMinimum)
+                invocation.Services.GetRequiredService<JackpotFeed>().Invalidate();
             return new AnswerQuestionResponse(true, asked.Correct, null, paid.Credited ? quiz.Amount : 0);
         }
 

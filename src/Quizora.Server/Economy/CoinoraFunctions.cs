@@ -13,12 +13,14 @@ public static partial class CoinoraFunctions
     public const string GetNextSpin = "Coinora_GetNextSpin";
     public const string StartQuiz = "Coinora_StartQuiz";
     public const string AnswerQuestion = "Coinora_AnswerQuestion";
+    public const string PrizeRedemptionSubmission = "Quizora_PrizeRedemptionSubmission";
 
     public static FunctionRegistry AddCoinoraFunctions(this FunctionRegistry registry)
     {
         registry.Register(GetNextSpin, NextSpin);
         registry.Register(StartQuiz, StartQuizAsync);
         registry.Register(AnswerQuestion, AnswerQuestionAsync);
+        registry.Register(PrizeRedemptionSubmission, SubmitPrizeClaimAsync);
         return registry;
     }
 

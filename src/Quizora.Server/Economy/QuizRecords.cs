@@ -25,3 +25,13 @@ public sealed record AnswerQuestionPayload
 
 /// <summary>The verdict, the right answer, the next question (also after a wrong one) and what was credited.</summary>
 public sealed record AnswerQuestionResponse(bool correct, string? correctAnswer, Question? nextQuestion, double addedToWallet);
+
+/// <summary>A prize claim by e-mail: the player and the address to reach them at.</summary>
+public sealed record EmailPayload
+{
+    public string? UID { get; init; }
+    public string? email { get; init; }
+}
+
+/// <summary>The answer to a prize claim, which the game does not read.</summary>
+public sealed record PrizeClaimReceived(bool received);

@@ -1,5 +1,6 @@
 using Quizora.Server.Framework;
 using Quizora.Server.Hosting;
+using Quizora.Server.Nft;
 using Quizora.Server.Public;
 using Quizora.Server.Signing;
 using Quizora.Server.Storage;
@@ -18,7 +19,10 @@ public static class WalletApi
         return app;
     }
 
-    internal static async Task<IResult> Handle(HttpContext context, IServerStore store, ServerSettings settings, TimeProvider time)
+    public const string NoJackpot = "There is no jackpot to claim yet.";
+
+    internal static async Task<IResult> Handle(HttpContext context, IServerStore store, ServerSettings settings, TimeProvider time,
+        JackpotFeed feed, INftVerifier nfts)
     {
         var body = await RequestBody.ReadAsync(context.Request, SignedRequests.MaxBodyBytes, context.RequestAborted);
         if (body is null)
@@ -40,22 +44,31 @@ public static class WalletApi
         var uid = request.UID;
         var now = time.GetUtcNow();
         var cancellation = context.RequestAborted;
+        var answer = new Answerer(request, uid, settings, feed, nfts, now, cancellation);
         switch (request.requestType)
         {
             case "get":
-                return Answer(await store.GetWalletAsync(uid, now, cancellation), settings, now);
+                return await answer.WalletAsync(await store.GetWalletAsync(uid, now, cancellation));
             case "add":
                 // amountToAdd is the client's wish; the configured amount is what a due win is worth.
                 var (wallet, _) = await store.CreditTimedWinAsync(uid, settings.AmountPerWin, now, settings.WinInterval, cancellation);
-                return Answer(wallet, settings, now);
+                return await answer.WalletAsync(wallet);
+            case "claimJackpot":
+                var (claimed, credited) = await store.ClaimJackpotAsync(uid, settings.JackpotAmount, now, settings.JackpotInterval,
+                    cancellation);
+                if (credited == 0)
+                    return GatewayErrors.Message(400, NoJackpot);
+                if (credited >= settings.BigWinMinimum)
+                    feed.Invalidate();
+                return await answer.WalletAsync(claimed);
             case "withdraw":
-                return await WithdrawAsync(request, uid, store, settings, now, cancellation);
+                return await WithdrawAsync(request, uid, store, answer, settings, now, cancellation);
             default:
                 return GatewayErrors.Message(400, "Unknown requestType.");
         }
     }
 
-    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, IServerStore store,
+    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, IServerStore store, Answerer answer,
         ServerSettings settings, DateTimeOffset now, CancellationToken cancellation)
     {
         var destination = request.gamertag?.Trim() ?? "";
@@ -69,24 +82,36 @@ public static class WalletApi
         if (result.Refusal is not null)
             return GatewayErrors.Message(400, result.Refusal);
         var wallet = await store.GetWalletAsync(uid, now, cancellation);
-        var response = Response(wallet with { Balance = result.Balance }, settings, now);
+        var response = await answer.ResponseAsync(wallet with { Balance = result.Balance });
         return TypedResults.Json(new WithdrawResponse
         {
             active = response.active, currentAmount = response.currentAmount, winConfig = response.winConfig,
-            withdrawMin = response.withdrawMin, serverTime = response.serverTime,
-            gamertag = destination, withdrawalAmount = (int)result.Paid,
+            withdrawMin = response.withdrawMin, nextWin_jackpotWheel = response.nextWin_jackpotWheel,
+            nextWinTime_jackpotWheel = response.nextWinTime_jackpotWheel, serverTime = response.serverTime,
+            jackpotNotifications = response.jackpotNotifications, zebedeeSupported = response.zebedeeSupported,
+            nft = response.nft, gamertag = destination, withdrawalAmount = (int)result.Paid,
         }, ServerJson.Options);
     }
 
-    private static IResult Answer(WalletState wallet, ServerSettings settings, DateTimeOffset now) =>
-        TypedResults.Json(Response(wallet, settings, now), ServerJson.Options);
-
-    internal static WalletResponse Response(WalletState wallet, ServerSettings settings, DateTimeOffset now) => new()
+    /// <summary>Writes a wallet answer for one request: the balance, timings, toasts and the named wallet's NFT.</summary>
+    private sealed class Answerer(WalletRequest request, string uid, ServerSettings settings, JackpotFeed feed, INftVerifier nfts,
+        DateTimeOffset now, CancellationToken cancellation)
     {
-        active = true,
-        currentAmount = wallet.Balance,
-        winConfig = new WinConfig(0, settings.AmountPerWin, settings.AmountPerWin, true, wallet.NextWinAt.ToUnixTimeMilliseconds()),
-        withdrawMin = settings.WithdrawMin,
-        serverTime = now.ToUnixTimeMilliseconds(),
-    };
+        public async Task<IResult> WalletAsync(WalletState wallet) =>
+            TypedResults.Json(await ResponseAsync(wallet), ServerJson.Options);
+
+        public async Task<WalletResponse> ResponseAsync(WalletState wallet) => new()
+        {
+            active = true,
+            currentAmount = wallet.Balance,
+            winConfig = new WinConfig(0, settings.AmountPerWin, settings.AmountPerWin, true, wallet.NextWinAt.ToUnixTimeMilliseconds()),
+            withdrawMin = settings.WithdrawMin,
+            nextWin_jackpotWheel = settings.JackpotAmount > 0 ? settings.JackpotAmount : -1,
+            nextWinTime_jackpotWheel = settings.JackpotAmount > 0 ? wallet.NextJackpotAt.ToUnixTimeMilliseconds() : 0,
+            serverTime = now.ToUnixTimeMilliseconds(),
+            jackpotNotifications = await feed.ForAsync(uid, cancellation),
+            zebedeeSupported = settings.ZebedeeSupported,
+            nft = await NftStatus.ForAsync(nfts, request.walletAddress, request.nftID, wallet.Balance, cancellation),
+        };
+    }
 }

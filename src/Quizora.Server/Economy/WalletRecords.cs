@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Quizora.Server.Economy;
 
 /// <summary>Every wallet request as the game sends it; the fields a request type does not use stay at their defaults.</summary>
@@ -30,7 +32,10 @@ public record WalletResponse
     public long serverTime { get; init; }
     public NotificationData[] jackpotNotifications { get; init; } = [];
     public bool zebedeeSupported { get; init; }
-    public object? nft { get; init; }
+
+    /// <summary>The linked NFT's state; left out of the answer when the request names no wallet.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public NFTServerInfo? nft { get; init; }
 }
 
 /// <summary>A withdrawal's answer: where the payout goes and how much; <c>currentAmount</c> is the balance left.</summary>
@@ -39,3 +44,36 @@ public sealed record WithdrawResponse : WalletResponse
     public string? gamertag { get; init; }
     public int withdrawalAmount { get; init; }
 }
+
+/// <summary>The state of the wallet a request names and of its chosen NFT.</summary>
+public sealed record NFTServerInfo
+{
+    public bool validNFTConnected { get; init; }
+    public string walletID { get; init; } = "";
+    public string partnerID { get; init; } = "";
+    public string partnerName { get; init; } = "";
+    public string nftImage { get; init; } = "";
+    public double currentBonusAmount { get; init; }
+    public double nextWin { get; init; }
+    public double earningsMultiplier { get; init; }
+    public NFTCashoutBreakdown? cashoutBreakdown { get; init; }
+    public double currentTotalAmount { get; init; }
+    public int currentWithdrawAmount { get; init; }
+    public ValidNFT[] validNFTs { get; init; } = [];
+}
+
+/// <summary>One qualifying NFT the player may choose.</summary>
+public sealed record ValidNFT(string id, string image, double multiplier);
+
+/// <summary>How a withdrawal splits between the player and the NFT's guild.</summary>
+public sealed record NFTCashoutBreakdown(int nftDisconnectedAmount, int totalBaseAmount, ConnectedEarnings nftConnectedEarnings,
+    WithdrawAmounts withdrawAmounts);
+
+/// <summary>Earnings while an NFT was connected.</summary>
+public sealed record ConnectedEarnings(int @base, double bonus, double total);
+
+/// <summary>Satoshis to the guild and to the player, and the shares behind them.</summary>
+public sealed record WithdrawAmounts(int partner, int user, PartnerSplit split);
+
+/// <summary>The two shares of a withdrawal, as fractions.</summary>
+public sealed record PartnerSplit(double user, double partner);

@@ -17,4 +17,10 @@ public sealed class QuizoraServerOptions
 
     /// <summary>Maps extra routes before the catch-all object route; used to try filters such as signed routes.</summary>
     public Action<IEndpointRouteBuilder>? ConfigureEndpoints { get; init; }
+
+    /// <summary>
+    /// Registers services before the server's own, e.g. an <see cref="Nft.INftVerifier"/> that reads a chain; what is
+    /// registered here wins over the defaults.
+    /// </summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
 }

@@ -1,10 +1,12 @@
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quizora.Server.Content;
 using Quizora.Server.Economy;
 using Quizora.Server.Framework;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
+using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
 using Quizora.Server.Signing;
@@ -49,7 +51,11 @@ public static class ServerApp
         services.AddSingleton<CredentialIssuer>();
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
+        options.ConfigureServices?.Invoke(services);
+        services.AddSingleton<JackpotFeed>();
+        services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
+        services.AddPayouts(settings.Payouts);
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
@@ -67,12 +73,16 @@ public static class ServerApp
     /// <summary>Unknown routes answer as the gateway does.</summary>
     internal static IResult UnknownRoute() => GatewayErrors.Message(403, "Missing Authentication Token");
 
-    /// <summary><c>QUIZORA__Section__Key</c> variables, read before the command line so that it still wins.</summary>
+    /// <summary>
+    /// <c>QUIZORA__Section__Key</c> variables, read after <c>appsettings.json</c> and before the command line so that
+    /// the command line still wins. The host's own command-line source comes before the JSON files; the
+    /// application's is the last one.
+    /// </summary>
     private static void AddPrefixedEnvironment(ConfigurationManager configuration)
     {
         var sources = configuration.Sources;
         var index = sources.Count;
-        for (var i = 0; i < sources.Count; i++)
+        for (var i = sources.Count - 1; i >= 0; i--)
         {
             if (sources[i] is CommandLineConfigurationSource)
             {

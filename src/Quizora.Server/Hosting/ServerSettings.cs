@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quizora.Server.Payouts;
 
 namespace Quizora.Server.Hosting;
 
@@ -59,6 +60,27 @@ public sealed class ServerSettings
     /// <summary>Extra time for the question after a wrong answer, which the player may answer after a video.</summary>
     public TimeSpan ContinueAllowance { get; set; } = TimeSpan.FromMinutes(3);
 
+    /// <summary>Satoshis the jackpot wheel's jackpot credits when claimed; 0 switches the jackpot off.</summary>
+    public int JackpotAmount { get; set; } = 50;
+
+    /// <summary>Time from one claimed jackpot to the next.</summary>
+    public TimeSpan JackpotInterval { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Smallest prize or jackpot that other players hear about in their jackpot toasts.</summary>
+    public int BigWinMinimum { get; set; } = 250;
+
+    /// <summary>Most jackpot toasts one wallet answer carries.</summary>
+    public int BigWinFeedSize { get; set; } = 5;
+
+    /// <summary>How far back the jackpot toasts reach.</summary>
+    public TimeSpan BigWinFeedAge { get; set; } = TimeSpan.FromHours(24);
+
+    /// <summary>Whether withdrawals to a ZEBEDEE gamertag are offered; otherwise the game asks for an e-mail address.</summary>
+    public bool ZebedeeSupported { get; set; } = true;
+
+    /// <summary>The <c>Payouts</c> section: the provider that pays withdrawals and its settings.</summary>
+    public PayoutSettings Payouts { get; set; } = new();
+
     /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
     public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
@@ -82,8 +104,16 @@ public sealed class ServerSettings
         settings.DailyWithdrawLimit = NonNegative("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
         settings.AnswerGrace = TimeSpan.FromSeconds(NonNegative("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
         settings.ContinueAllowance = TimeSpan.FromSeconds(NonNegative("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
+        settings.JackpotAmount = NonNegative("Economy:JackpotAmount", settings.JackpotAmount);
+        settings.JackpotInterval = TimeSpan.FromSeconds(NonNegative("Economy:JackpotIntervalSeconds", (int)settings.JackpotInterval.TotalSeconds));
+        settings.BigWinMinimum = NonNegative("Economy:BigWinMinimum", settings.BigWinMinimum);
+        settings.BigWinFeedSize = NonNegative("Economy:BigWinFeedSize", settings.BigWinFeedSize);
+        settings.BigWinFeedAge = TimeSpan.FromSeconds(NonNegative("Economy:BigWinFeedSeconds", (int)settings.BigWinFeedAge.TotalSeconds));
+        if (bool.TryParse(configuration["Economy:ZebedeeSupported"], out var zebedee))
+            settings.ZebedeeSupported = zebedee;
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
+        settings.Payouts = PayoutSettings.From(configuration);
         return settings;
     }
 

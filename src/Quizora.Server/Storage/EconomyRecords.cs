@@ -9,8 +9,14 @@ public sealed record SpinAdvance(StoredOutcome? Current, StoredOutcome Next);
 /// <summary>A draw of the next outcome; <c>allowPrize</c> is false once the day's ceiling of prize spins is reached.</summary>
 public delegate (string PrizeId, long Amount) OutcomeDraw(bool allowPrize);
 
-/// <summary>A player's wallet: the balance and the earliest time of the next timed win.</summary>
-public sealed record WalletState(long Balance, DateTimeOffset NextWinAt);
+/// <summary>A player's wallet: the balance and the earliest times of the next timed win and of the next jackpot.</summary>
+public sealed record WalletState(long Balance, DateTimeOffset NextWinAt, DateTimeOffset NextJackpotAt);
+
+/// <summary>A large win as the jackpot feed shows it: whose, how much, of which kind and when.</summary>
+public sealed record BigWin(string Uid, long Amount, string Kind, DateTimeOffset At);
+
+/// <summary>A player's claim of a prize by e-mail, for the spin whose prize it is.</summary>
+public sealed record PrizeClaim(string Uid, string Email, long SpinSeq, string PrizeId, long Amount, DateTimeOffset At);
 
 /// <summary>One append-only ledger entry; <c>Reference</c> is unique, so a credit cannot be written twice.</summary>
 public sealed record LedgerEntry(string Uid, long Amount, string Kind, string Reference, DateTimeOffset At);

@@ -86,5 +86,55 @@ public interface IServerStore
     /// </summary>
     Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Credits <paramref name="amount"/> once if the player's jackpot is due at <paramref name="now"/>, and moves the
+    /// next one <paramref name="interval"/> on; <c>Credited</c> is 0 when none was due.
+    /// </summary>
+    Task<(WalletState Wallet, long Credited)> ClaimJackpotAsync(string uid, long amount, DateTimeOffset now, TimeSpan interval,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The newest ledger credits of the given kinds worth at least <paramref name="minimumAmount"/>, newest first.</summary>
+    Task<IReadOnlyList<BigWin>> ReadBigWinsAsync(IReadOnlyList<string> kinds, long minimumAmount, DateTimeOffset since, int limit,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>Stores a prize claim; false when the same address was already given for that spin.</summary>
+    Task<bool> SavePrizeClaimAsync(PrizeClaim claim, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's prize claims, oldest first.</summary>
+    Task<IReadOnlyList<PrizeClaim>> ReadPrizeClaimsAsync(string uid, CancellationToken cancellationToken = default);
+
+    // Payouts: the life of a withdrawal after its debit.
+
+    /// <summary>Payouts in id order, only those in <paramref name="state"/> when it is given.</summary>
+    Task<IReadOnlyList<Payouts.PayoutRecord>> ListPayoutsAsync(string? state, int limit, CancellationToken cancellationToken = default);
+
+    Task<Payouts.PayoutRecord?> FindPayoutAsync(long id, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Moves the oldest pending payout to processing for <paramref name="provider"/> and returns it, before anything
+    /// is sent; null when none is pending. Once claimed, a payout is never handed out again.
+    /// </summary>
+    Task<Payouts.PayoutRecord?> ClaimPendingPayoutAsync(string provider, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Notes the provider's payment id on a processing payout that has none; false when it was not such a payout.</summary>
+    Task<bool> RecordPayoutPaymentAsync(long id, string providerPaymentId, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Hands a claimed payout back to pending, for a send that certainly paid nothing; false when it is no longer a
+    /// processing payout without a payment id.
+    /// </summary>
+    Task<bool> ReleasePayoutAsync(long id, string note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
+    /// <summary>Marks a pending or processing payout settled, noting the provider's payment id when it has none yet.</summary>
+    Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Marks a pending or processing payout failed and credits its amount back to the player in the same
+    /// transaction, under a ledger reference unique to the payout; notes the provider's payment id when it has none yet.
+    /// </summary>
+    Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

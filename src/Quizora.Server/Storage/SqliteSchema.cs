@@ -114,5 +114,30 @@ internal static class SqliteSchema
         );
         CREATE INDEX payouts_by_state ON payouts(state, id);
         """,
+        """
+        CREATE TABLE jackpots (
+            uid      TEXT PRIMARY KEY REFERENCES players(uid),
+            next_at  INTEGER NOT NULL
+        );
+        CREATE INDEX ledger_by_kind ON ledger(kind, id);
+        CREATE TABLE prize_claims (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid         TEXT NOT NULL,
+            email       TEXT NOT NULL,
+            spin_seq    INTEGER NOT NULL,
+            prize_id    TEXT NOT NULL,
+            amount      INTEGER NOT NULL,
+            created_at  INTEGER NOT NULL,
+            UNIQUE (uid, spin_seq, email)
+        );
+        """,
+        // Payouts: who sends each one, the provider's payment id and the last word on it.
+        """
+        ALTER TABLE payouts ADD COLUMN provider TEXT;
+        ALTER TABLE payouts ADD COLUMN provider_payment_id TEXT;
+        ALTER TABLE payouts ADD COLUMN attempted_at INTEGER;
+        ALTER TABLE payouts ADD COLUMN updated_at INTEGER;
+        ALTER TABLE payouts ADD COLUMN note TEXT;
+        """,
     ];
 }

@@ -7,7 +7,7 @@ public sealed partial class SqliteServerStore
         if (events.Count == 0)
             return;
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction();
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText =

@@ -26,7 +26,7 @@ public sealed partial class SqliteServerStore
     public async Task<InitCheckResult> RecordInitCheckAsync(string uid, InitCheckVisit visit, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction();
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         bool newUser, isDebug;
         await using (var read = Command(connection, "SELECT first_init_at, is_debug FROM players WHERE uid = $uid;", ("$uid", uid)))
         {

@@ -49,7 +49,7 @@ public sealed partial class SqliteServerStore
     public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using (var write = QuizCommand(connection,
             """
             INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state)
@@ -69,7 +69,7 @@ public sealed partial class SqliteServerStore
         CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using (var update = QuizCommand(connection,
             """
             UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,

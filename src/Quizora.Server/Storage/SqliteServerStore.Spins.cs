@@ -9,7 +9,7 @@ public sealed partial class SqliteServerStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: the write lock is taken before the read, so two calls of one player advance one after another.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         StoredOutcome? previousNext = null;
         long seq = 0;
         var prizeSpins = 0;

@@ -7,14 +7,14 @@ public sealed partial class SqliteServerStore
     public async Task<WalletState> GetWalletAsync(string uid, DateTimeOffset now, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        return await ReadWalletAsync(connection, null, uid, cancellationToken) ?? new WalletState(0, now);
+        return await ReadWalletAsync(connection, null, uid, cancellationToken) ?? new WalletState(0, now, now);
     }
 
     public async Task<(WalletState Wallet, long Credited)> CreditTimedWinAsync(string uid, long amount, DateTimeOffset now,
         TimeSpan interval, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var wallet = await EnsureWalletAsync(connection, transaction, uid, now, cancellationToken);
         if (now < wallet.NextWinAt || amount <= 0)
         {
@@ -36,13 +36,13 @@ public sealed partial class SqliteServerStore
             await move.ExecuteNonQueryAsync(cancellationToken);
         }
         await transaction.CommitAsync(cancellationToken);
-        return (new WalletState(wallet.Balance + amount, nextWinAt), amount);
+        return (wallet with { Balance = wallet.Balance + amount, NextWinAt = nextWinAt }, amount);
     }
 
     public async Task<bool> AppendEntryAsync(LedgerEntry entry, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await EnsureWalletAsync(connection, transaction, entry.Uid, entry.At, cancellationToken);
         var written = await AppendEntryAsync(connection, transaction, entry, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
@@ -98,11 +98,16 @@ public sealed partial class SqliteServerStore
     private static async Task<WalletState?> ReadWalletAsync(SqliteConnection connection, SqliteTransaction? transaction,
         string uid, CancellationToken cancellationToken)
     {
-        await using var read = Command(connection, "SELECT balance, next_win_at FROM wallets WHERE uid = $uid;", ("$uid", uid));
+        // No jackpot row yet means the first jackpot is due.
+        await using var read = Command(connection,
+            """
+            SELECT w.balance, w.next_win_at, COALESCE(j.next_at, 0)
+            FROM wallets w LEFT JOIN jackpots j ON j.uid = w.uid WHERE w.uid = $uid;
+            """, ("$uid", uid));
         read.Transaction = transaction;
         await using var reader = await read.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
             return null;
-        return new WalletState(reader.GetInt64(0), FromUnixMs(reader.GetInt64(1)));
+        return new WalletState(reader.GetInt64(0), FromUnixMs(reader.GetInt64(1)), FromUnixMs(reader.GetInt64(2)));
     }
 }

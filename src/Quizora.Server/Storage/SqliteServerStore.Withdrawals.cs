@@ -11,7 +11,7 @@ public sealed partial class SqliteServerStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: the balance is read under the write lock, so concurrent withdrawals cannot both spend it.
-        await using var transaction = connection.BeginTransaction(deferred: false);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var wallet = await EnsureWalletAsync(connection, transaction, request.Uid, request.At, cancellationToken);
         long withdrawnToday;
         await using (var sum = Command(connection,

@@ -11,6 +11,7 @@ public sealed partial class SqliteServerStore : IServerStore, IDisposable
     public const string FileName = "quizora.db";
 
     private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
 
     public SqliteServerStore(string dataDirectory)
     {
@@ -66,6 +67,21 @@ public sealed partial class SqliteServerStore : IServerStore, IDisposable
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         return connection;
+    }
+
+    /// <summary>Waits for the write gate, then begins an immediate transaction that holds it until disposed.</summary>
+    private async Task<WriteTransaction> BeginWriteAsync(SqliteConnection connection, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken);
+        try
+        {
+            return new WriteTransaction(connection.BeginTransaction(deferred: false), _writeGate);
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
     }
 
     private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken cancellationToken,

@@ -48,6 +48,7 @@ public static class MainScene
 
         BuildIngameLoading(root);
         BuildControllers(scene, deployment, icons);
+        Tolva.Wallet.WalletControllerBuilder.Build(scene, root);
     }
 
     private static void BuildLoadingScreen(Transform parent)

@@ -38,6 +38,22 @@ public sealed class QuizPlayer
 
     public Task<JsonElement> SpinAsync() => _aws.InvokeJsonAsync(_credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(Uid));
 
+    /// <summary>Spins until a prize is in progress, then answers its quiz all right; the satoshis it paid.</summary>
+    public async Task<long> WinAsync()
+    {
+        await SpinAsync();
+        await SpinAsync();
+        var question = await TryStartAsync() ?? throw new InvalidOperationException("The wheel gave no prize.");
+        while (true)
+        {
+            var (reply, error) = await AnswerAsync(RightAnswer(question));
+            Assert.Null(error);
+            if (reply.GetProperty("nextQuestion") is not { ValueKind: JsonValueKind.Object } next)
+                return (long)reply.GetProperty("addedToWallet").GetDouble();
+            question = next;
+        }
+    }
+
     public Task<JsonElement> StartAsync() => _aws.InvokeJsonAsync(_credentials, CoinoraFunctions.StartQuiz,
         $$"""{"UID":"{{Uid}}","gameName":"Quizora","startNewQuiz":false}""");
 
@@ -46,6 +62,14 @@ public sealed class QuizPlayer
     {
         var body = $$"""{"UID":"{{Uid}}","gameName":"Quizora","deviceInfo":"{}","walletAddress":"","nftID":"","answer":{{JsonSerializer.Serialize(answer)}},"prizeId":{{JsonSerializer.Serialize(prizeId)}}}""";
         using var response = await _aws.InvokeAsync(_credentials, CoinoraFunctions.AnswerQuestion, body);
+        var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+        return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
+    }
+
+    /// <summary>Invokes any function as this player; the body, or the function error's type when it failed.</summary>
+    public async Task<(JsonElement Body, string? ErrorType)> InvokeAsync(string function, string body)
+    {
+        using var response = await _aws.InvokeAsync(_credentials, function, body);
         var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
         return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
     }

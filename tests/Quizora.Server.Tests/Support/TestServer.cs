@@ -39,7 +39,8 @@ public sealed class TestServer : IAsyncDisposable
     public AwsTestClient Aws { get; }
 
     public static async Task<TestServer> StartAsync(string? dataDirectory = null, Action<IEndpointRouteBuilder>? endpoints = null,
-        IDictionary<string, string?>? settings = null, IReadOnlyDictionary<string, string>? contentFiles = null)
+        IDictionary<string, string?>? settings = null, IReadOnlyDictionary<string, string>? contentFiles = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var owns = dataDirectory is null;
         dataDirectory ??= Directory.CreateTempSubdirectory("quizora-server-test-").FullName;
@@ -59,6 +60,7 @@ public sealed class TestServer : IAsyncDisposable
                 logging.AddProvider(logs);
             },
             ConfigureEndpoints = endpoints,
+            ConfigureServices = services,
             Settings = settings ?? new Dictionary<string, string?>(),
         });
         return new TestServer(server, dataDirectory, owns, clock, logs);

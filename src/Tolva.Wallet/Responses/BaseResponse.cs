@@ -1,0 +1,39 @@
+using System.Text.Json.Serialization;
+
+namespace Tolva.Wallet.Responses;
+
+/// <summary>
+/// What every wallet answer carries. Keys absent from an answer keep these initial values; a missing
+/// <see cref="winConfig"/>, <see cref="nft"/> or <see cref="jackpotNotifications"/> means no change, no NFT and no toasts.
+/// </summary>
+public class BaseResponse : BasePayload
+{
+    public bool active;
+    public float currentAmount;
+    public WinConfig? winConfig;
+    public int withdrawMin = -1;
+    public int nextWin_jackpotWheel = -1;
+    public long nextWinTime_jackpotWheel;
+    public long serverTime;
+    public List<NotificationData>? jackpotNotifications;
+    public bool zebedeeSupported;
+    public NFTServerInfo? nft;
+
+    /// <summary><see cref="serverTime"/> as a UTC date-time.</summary>
+    [JsonIgnore]
+    public DateTime ServerTime => WalletTime.FromUnixMilliseconds(serverTime);
+
+    /// <summary>The balance including the NFT bonus when the server reports one above 0; the balance the display moves to.</summary>
+    [JsonIgnore]
+    public float TotalAmount => nft is { currentTotalAmount: > 0 } withNft ? withNft.currentTotalAmount : currentAmount;
+}
+
+/// <summary>The answer of a <c>get</c>.</summary>
+public sealed class GetWalletResponse : BaseResponse;
+
+/// <summary>The answer of a withdrawal; <see cref="BaseResponse.currentAmount"/> is the balance left.</summary>
+public sealed class WithdrawResponse : BaseResponse
+{
+    public string? gamertag;
+    public int withdrawalAmount;
+}
