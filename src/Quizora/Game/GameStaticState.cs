@@ -3,7 +3,7 @@ using Quizora.Presentation;
 
 namespace Quizora.Game;
 
-/// <summary>Returns every static of the game's screens to its fresh-process state, for tests.</summary>
+/// <summary>Returns every static of the game's screens, and of the wallet package they show, to its fresh-process state, for tests.</summary>
 public static class GameStaticState
 {
     public static void Reset()
@@ -19,5 +19,6 @@ public static class GameStaticState
         AudioSettings.ResetStatics();
         AdController.ResetStatics();
         LastSpinNotificationScheduler.Now = () => DateTime.Now;
+        Tolva.Wallet.WalletStaticState.Reset();
     }
 }
