@@ -154,10 +154,13 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
             var flashing = false;
             Wheel.OnPrizeSelectStart += () => flashing = true;
 
+            // Long flashes, so that a slow frame cannot carry the capture past the lit half.
+            wheel._highlightWedgeFlashDuration = 1f;
+            var highlight = wheel._highlightImage!;
+
             spinner.SpinWheel();
             RunUntil(() => flashing);
-            // Half a flash in, the winning wedge under the pointer is lit.
-            RunFor(0.2);
+            RunUntil(() => highlight.Color.A == 1f);
             var flash = Capture("prize-flash", frames: 1);
             var (hx, hy) = ToScreen(Lobby.WheelCentre.X + 40, Lobby.WheelCentre.Y + Lobby.WheelDiameter * 0.3f);
             AssertColour(flash[hx, hy], p => p.R > 180 && p.G > 150 && p.B > 180, "the winning wedge should flash light");
