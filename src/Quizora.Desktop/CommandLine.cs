@@ -14,6 +14,7 @@ public sealed class CommandLine
           --data-dir DIR         where the game keeps its files (default: the user's data folder)
           --screenshot PATH      save the last frame as a PNG before quitting (use with --exit-after)
           --exit-after SECONDS   quit by itself after this many seconds
+          --auto-spin SECONDS    press the lobby's spin button once, this many seconds after start
           --Section:Key=VALUE    any setting of appsettings.json, e.g. --Aws:Region=eu-west-2
           --help                 show this text
 
@@ -28,6 +29,7 @@ public sealed class CommandLine
     public string? DataDirectory { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public double? ExitAfterSeconds { get; private set; }
+    public double? AutoSpinSeconds { get; private set; }
     public string? ServerUrl { get; private set; }
 
     /// <summary>"--Section:Key=value" arguments, for the configuration's command-line source.</summary>
@@ -86,6 +88,14 @@ public sealed class CommandLine
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
                         throw new FormatException($"--exit-after takes a number of seconds, not '{value}'.");
                     result.ExitAfterSeconds = seconds;
+                    break;
+                }
+                case "--auto-spin":
+                {
+                    var value = Value();
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || double.IsInfinity(seconds))
+                        throw new FormatException($"--auto-spin takes a number of seconds, not '{value}'.");
+                    result.AutoSpinSeconds = seconds;
                     break;
                 }
                 default:

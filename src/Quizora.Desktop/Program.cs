@@ -115,6 +115,8 @@ internal static class Program
             // One plain line for people and for the start-up benchmark.
             Tolva.TolvaCommon.GetGameLoaded(_ => Console.WriteLine(LoadedLine));
             driver = AddExitDriver(host, options);
+            if (options.AutoSpinSeconds is { } spinAfter)
+                new GameObject("auto spin", host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop")).AddComponent<AutoSpin>().AfterSeconds = spinAfter;
             host.Run();
             Tolva.Debug.CloseLogFile();
         }

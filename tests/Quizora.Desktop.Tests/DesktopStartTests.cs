@@ -43,11 +43,20 @@ public sealed class DesktopStartTests : IDisposable
     [InlineData("--server", "ftp://127.0.0.1/")]
     [InlineData("--Aws:Region")]
     [InlineData("--server")]
+    [InlineData("--auto-spin", "soon")]
+    [InlineData("--auto-spin", "-1")]
     public void Mistakes_on_the_command_line_are_told_in_a_sentence(params string[] args)
     {
         var error = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
         Assert.EndsWith(".", error.Message);
         Assert.Contains(args[0], error.Message);
+    }
+
+    [Fact]
+    public void The_auto_spin_option_takes_seconds()
+    {
+        Assert.Equal(4.5, CommandLine.Parse(["--auto-spin", "4.5"]).AutoSpinSeconds);
+        Assert.Null(CommandLine.Parse([]).AutoSpinSeconds);
     }
 
     [Fact]

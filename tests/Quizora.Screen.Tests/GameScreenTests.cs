@@ -94,11 +94,12 @@ public sealed class GameScreenTests(ScreenFixture screen) : IDisposable
             var shot = screen.Capture("loading-mid-way", frames: 3);
 
             // Every controller of the main scene adds a step, so the share is counted rather than fixed.
-            Assert.Equal(2f / TolvaLoading.LoadingSteps, TolvaLoading.CurrentProgress, 3);
+            var progress = 2f / TolvaLoading.LoadingSteps;
+            Assert.Equal(progress, TolvaLoading.CurrentProgress, 3);
             Assert.Equal(TolvaLoading.SettingsStepSecond, TolvaLoading.CurrentStatus);
             var left = MainScene.BarPosition.X - MainScene.BarSize.X / 2f;
-            var (filledX, barY) = ToScreen(left + MainScene.BarSize.X * 0.2f, MainScene.BarPosition.Y);
-            var (emptyX, _) = ToScreen(left + MainScene.BarSize.X * 0.7f, MainScene.BarPosition.Y);
+            var (filledX, barY) = ToScreen(left + MainScene.BarSize.X * progress * 0.5f, MainScene.BarPosition.Y);
+            var (emptyX, _) = ToScreen(left + MainScene.BarSize.X * (progress + 1f) / 2f, MainScene.BarPosition.Y);
             var filled = shot[filledX, barY];
             var empty = shot[emptyX, barY];
             Assert.True(filled.R > 200 && filled.G > 100, $"the filled part should be gold to pink, was {filled}");

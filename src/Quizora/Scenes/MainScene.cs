@@ -3,22 +3,22 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Scenes;
 using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
+using Quizora.Content;
 using Quizora.Game;
+using Quizora.Monetisation;
 using Tolva;
 using Tolva.Aws;
 
 namespace Quizora.Scenes;
 
 /// <summary>
-/// "Main": the loading component with the controllers known so far, the loading screen over the lobby's place, the
-/// in-game loading indicator and the popups that can stop the start.
+/// "Main": the loading component with its controllers, the loading screen over the lobby, the in-game loading
+/// indicator and the popups that can stop the start.
 /// </summary>
 public static class MainScene
 {
     public const string Name = TolvaSplashScreen.MainSceneName;
     public const string ConnectionKey = "default";
-    public const string LobbyTitle = "Lobby";
-    public const string LobbyNote = "The prize wheel and the quiz will live here.";
 
     public static readonly Vector2 BarSize = new(760, 36);
     public static readonly Vector2 BarPosition = new(0, -600);
@@ -39,7 +39,8 @@ public static class MainScene
         var root = canvasObject.Transform;
 
         Ui.Backdrop(root, "Background", Palette.Night, Palette.NightDeep);
-        BuildLobbyPlace(root);
+        var icons = PrizeArt.CreatePrizeIcons();
+        Lobby.Build(root, icons);
         // The wallet's badge and screens sit over the lobby and under the loading screen and indicator.
         var walletScreens = Ui.Stretched(root, "Wallet Screens");
 
@@ -55,19 +56,8 @@ public static class MainScene
         loadingObject.SetActive(true);
 
         BuildIngameLoading(root);
-        BuildControllers(scene, deployment);
+        BuildControllers(scene, deployment, icons);
         Tolva.Wallet.WalletControllerBuilder.Build(scene, root, walletScreens.Transform, WalletTheme);
-    }
-
-    /// <summary>Where the lobby will be: labelled as such, with nothing to press yet.</summary>
-    private static void BuildLobbyPlace(Transform root)
-    {
-        var lobby = Ui.Stretched(root, "Lobby Place");
-        Ui.CoinLogo(lobby.Transform, "Logo", new Vector2(0, 780), 150);
-        Ui.Label(lobby.Transform, "Game Title", new Vector2(0, 650), new Vector2(900, 100), "Quizora", 80, Engine.Mathematics.Color.White, bold: true);
-        var frame = Ui.Panel(lobby.Transform, "Lobby Frame", new Vector2(0, -60), new Vector2(900, 1180), Engine.Mathematics.Color.White.WithAlpha(0.07f), 56);
-        Ui.Label(frame.Transform, "Lobby Title", new Vector2(0, 60), new Vector2(800, 100), LobbyTitle, 72, Palette.Gold, bold: true);
-        Ui.Label(frame.Transform, "Lobby Note", new Vector2(0, -40), new Vector2(760, 120), LobbyNote, 40, Palette.Muted);
     }
 
     private static void BuildLoadingScreen(Transform parent)
@@ -123,7 +113,7 @@ public static class MainScene
         indicator._loader = loader;
     }
 
-    private static void BuildControllers(Scene scene, QuizoraDeployment deployment)
+    private static void BuildControllers(Scene scene, QuizoraDeployment deployment, PrizeIcons icons)
     {
         if (!deployment.TryGetRegion(out var region))
             throw new InvalidOperationException($"The AWS region '{deployment.Region}' is not one the game knows.");
@@ -141,5 +131,17 @@ public static class MainScene
         var checks = checksObject.AddComponent<InitChecks>();
         checks.InitializationTime = InitializationTime.DuringLoad;
         checksObject.SetActive(true);
+
+        var settingsObject = new GameObject("ServerSettings", scene);
+        settingsObject.SetActive(false);
+        var settings = settingsObject.AddComponent<ServerSettings>();
+        settings.InitializationTime = InitializationTime.DuringLoad;
+        settings._prizeIcons = icons;
+        settingsObject.SetActive(true);
+
+        var adsObject = new GameObject("AdController", scene);
+        adsObject.SetActive(false);
+        adsObject.AddComponent<AdController>().InitializationTime = InitializationTime.DuringLoad;
+        adsObject.SetActive(true);
     }
 }

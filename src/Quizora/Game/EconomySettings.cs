@@ -1,0 +1,7 @@
+namespace Quizora.Game;
+
+public sealed class EconomySettings
+{
+    public bool active;
+    public int withdrawThreshold;
+}

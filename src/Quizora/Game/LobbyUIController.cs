@@ -1,0 +1,197 @@
+using System.Globalization;
+using System.Numerics;
+using Quizora.Engine.Graphics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
+using Quizora.Monetisation;
+using Quizora.Presentation;
+using Tolva;
+
+namespace Quizora.Game;
+
+/// <summary>
+/// The lobby screen, driven by the spin flow: the wheel screen with its spin count and buttons, and the prize
+/// screen that slides in after a win with its quiz and spin-again buttons.
+/// </summary>
+public sealed class LobbyUIController : Component
+{
+    public const string PrizeDescriptionFormat = "<sprite index=0 color=#000000> {0}";
+
+    public static event Action? OnLobbyEnter;
+
+    public static event Action? OnLobbySetup;
+
+    public TextLabel? _spinText { get; set; }
+
+    public GameObject? _watchAdImage { get; set; }
+
+    public GameObject? _wheelScreen { get; set; }
+
+    public Button? _spinButton { get; set; }
+
+    public Button? _moreSpinsButton { get; set; }
+
+    public Button? _shuffleButton { get; set; }
+
+    public GameObject? _infoScreen { get; set; }
+
+    public TextLabel? _prizeDescription { get; set; }
+
+    public Image? _prizeImage { get; set; }
+
+    public Button? _goToQuizButton { get; set; }
+
+    public Button? _spinAgainButton { get; set; }
+
+    /// <summary>Shown on the prize screen when the player has no spins left.</summary>
+    public List<GameObject> _prizeWatchAdItems { get; set; } = [];
+
+    public GameObject? _referralEntry { get; set; }
+
+    public Easing slideCurve { get; set; } = Easing.OutCubic;
+
+    /// <summary>Seconds of a slide.</summary>
+    public float time { get; set; } = 0.4f;
+
+    /// <summary>How far a screen slides, in canvas units: a screen's width, so it leaves the view entirely.</summary>
+    public float slideDistance { get; set; } = 800f;
+
+    public AnimateSequence? _animateInSequence { get; set; }
+
+    public GameObject? particles { get; set; }
+
+    public Vector3 startPos { get; private set; }
+
+    protected override void OnCreate()
+    {
+        startPos = Transform.LocalPosition;
+        TolvaCommon.GetGameLoaded(loaded =>
+        {
+            if (loaded && IsAlive)
+                particles?.SetActive(true);
+        });
+    }
+
+    public void SetBottomButtonActions(Action shuffleClicked, Action moreSpinsClicked, Action spinAgainClicked)
+    {
+        _shuffleButton?.AddAction(shuffleClicked);
+        _moreSpinsButton?.AddAction(moreSpinsClicked);
+        _spinAgainButton?.AddAction(spinAgainClicked);
+    }
+
+    public void SetScreen(int spinsLeft, int maxSpins, Action quizButtonClicked, Action spinButtonClicked)
+    {
+        _infoScreen?.SetActive(false);
+        _goToQuizButton?.AddAction(quizButtonClicked);
+        _spinButton?.AddAction(spinButtonClicked);
+        SetSpinsText(spinsLeft, maxSpins);
+        AdController.instance?.DisplayBanner();
+        OnLobbySetup?.Invoke();
+        _referralEntry?.SetActive(ServerSettings.referalSettings?.androidEnabled == true);
+        OnLobbyEnter?.Invoke();
+    }
+
+    /// <summary>The count alone (not the ceiling); at zero the watch-an-ad mark shows in its place.</summary>
+    public void SetSpinsText(int spinsLeft, int maxSpins)
+    {
+        if (_spinText is not null)
+        {
+            _spinText.Text = spinsLeft.ToString(CultureInfo.InvariantCulture);
+            _spinText.GameObject.SetActive(spinsLeft > 0);
+        }
+        _watchAdImage?.SetActive(spinsLeft <= 0);
+    }
+
+    public void SpinWheel(int spinsLeft, int maxSpins)
+    {
+        SetSpinsText(spinsLeft, maxSpins);
+        SetInteractable(_shuffleButton, false);
+        SetInteractable(_spinButton, false);
+        SetInteractable(_moreSpinsButton, false);
+    }
+
+    public void OnEmptySelected()
+    {
+        SetInteractable(_spinButton, true);
+        SetInteractable(_moreSpinsButton, true);
+    }
+
+    public void SpinFinished(WheelOption wheelOption, Sprite? prizeIcon, bool showAd)
+    {
+        ArgumentNullException.ThrowIfNull(wheelOption);
+        if (_wheelScreen is not null)
+            Slide(_wheelScreen, from: Vector3.Zero, to: new Vector3(slideDistance, 0, 0), then: null);
+        if (_infoScreen is not null)
+        {
+            _infoScreen.SetActive(true);
+            Slide(_infoScreen, from: new Vector3(-slideDistance, 0, 0), to: Vector3.Zero, then: null);
+        }
+        TolvaEvents.RecordTransition("Prize_Selected");
+        SetInteractable(_spinButton, true);
+        SetInteractable(_moreSpinsButton, true);
+        if (_prizeDescription is not null)
+            _prizeDescription.Text = string.Format(CultureInfo.InvariantCulture, PrizeDescriptionFormat, ServerSettings.CurrentWinAmount);
+        if (_prizeImage is not null)
+            _prizeImage.Sprite = prizeIcon;
+        foreach (var item in _prizeWatchAdItems)
+            item.SetActive(showAd);
+        _infoScreen?.SetActive(true);
+    }
+
+    public void BackToWheel(Action? slideFinished)
+    {
+        if (_wheelScreen is not null)
+        {
+            _wheelScreen.SetActive(true);
+            Slide(_wheelScreen, from: new Vector3(-slideDistance, 0, 0), to: Vector3.Zero, then: () =>
+            {
+                _infoScreen?.SetActive(false);
+                slideFinished?.Invoke();
+                AdController.instance?.DisplayBanner();
+            });
+        }
+        if (_infoScreen is not null)
+            Slide(_infoScreen, from: _infoScreen.Transform.LocalPosition, to: new Vector3(slideDistance, 0, 0), then: null);
+        TolvaEvents.RecordTransition("Lobby");
+        OnLobbyEnter?.Invoke();
+    }
+
+    /// <summary>After a quiz: the wheel screen back in place, its buttons live, the prize screen gone.</summary>
+    public void ResetScreen()
+    {
+        _wheelScreen?.SetActive(true);
+        AdController.instance?.DisplayBanner();
+        if (_wheelScreen is not null)
+        {
+            _wheelScreen.Transform.KillTweens();
+            _wheelScreen.Transform.LocalPosition = startPos;
+        }
+        SetInteractable(_moreSpinsButton, true);
+        SetInteractable(_shuffleButton, true);
+        _infoScreen?.SetActive(false);
+        OnLobbyEnter?.Invoke();
+    }
+
+    private void Slide(GameObject screen, Vector3 from, Vector3 to, Action? then)
+    {
+        var t = screen.Transform;
+        t.KillTweens();
+        t.LocalPosition = from;
+        var tween = t.LocalMoveTo(to, time, slideCurve);
+        if (then is not null)
+            tween.OnComplete(then);
+    }
+
+    private static void SetInteractable(Button? button, bool interactable)
+    {
+        if (button is not null)
+            button.Interactable = interactable;
+    }
+
+    internal static void ResetStatics()
+    {
+        OnLobbyEnter = null;
+        OnLobbySetup = null;
+    }
+}

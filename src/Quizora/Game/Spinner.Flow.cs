@@ -1,0 +1,83 @@
+using Quizora.Engine.Objects;
+using Quizora.Monetisation;
+
+namespace Quizora.Game;
+
+public sealed partial class Spinner
+{
+    /// <summary>More spins for a rewarded video; without one ready the press only starts ad loading.</summary>
+    public void WatchToGainMoreSpins()
+    {
+        var ads = AdController.instance;
+        var loaded = ads?.IsARewardVideoLoaded() ?? false;
+        Tolva.Debug.Log("WatchToGainMoreSpins. IsARewardVideoLoaded: " + Bool(loaded), Tolva.LogLevel.Message);
+        if (loaded)
+            ads!.ShowRewardedVideo(GainMoreSpins, null, "More_Spins");
+        else
+            ads?.loadAds();
+    }
+
+    public void GainMoreSpins()
+    {
+        Tolva.Debug.Log("GainMoreSpins", Tolva.LogLevel.Message);
+        Tolva.Prefs.AddInt(SpinsDoneKey, SpinsPerVideo);
+        if (Tolva.Prefs.GetInt(SpinsDoneKey) > MaxSpinsPerDay)
+            Tolva.Prefs.AddInt(MaxSpinsPerDayKey, SpinsPerVideo);
+        _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
+    }
+
+    /// <summary>The prize screen's spin-again button.</summary>
+    public void SpinAgainCheck()
+    {
+        var ads = AdController.instance;
+        if (TotalSpinsLeft <= 0)
+        {
+            if (ads?.IsARewardVideoLoaded() == true)
+                ads.ShowRewardedVideo(() => { GainMoreSpins(); SpinAgain(); }, null, "Spinner");
+            else
+                ads?.loadAds();
+            return;
+        }
+        if (ServerSettings.adSettings?.interAfterSpinAgain == true && ads?.IsAnInterstitialLoaded() == true)
+        {
+            ads.ShowInterstitial(SpinAgain, SpinAgain, "Spin_Again");
+            return;
+        }
+        SpinAgain();
+    }
+
+    public void SpinAgain() => _lobbyUi?.BackToWheel(null);
+
+    /// <summary>A reshuffled wheel of six prizes for a rewarded video.</summary>
+    public void WatchToShuffle()
+    {
+        var ads = AdController.instance;
+        if (ads?.IsARewardVideoLoaded() == true)
+            ads.ShowRewardedVideo(() => _wheel?.ShuffleWheel(GetRandomPrizes()), null, "Shuffle");
+        else
+            ads?.loadAds();
+    }
+
+    /// <summary>The prize screen's quiz button.</summary>
+    public void GoToQuiz()
+    {
+        OnQuizStarted?.Invoke();
+        if (_quizTemplate is null)
+        {
+            Tolva.Debug.Log("This build has no quiz screen yet: the prize stays on screen", Tolva.LogLevel.Warning);
+            return;
+        }
+        _quizController = GameObject.Instantiate(_quizTemplate, Transform.Root);
+        _quizController.GetComponentInChildren<QuizController>()?.StartQuiz(_currentWheelOption);
+    }
+
+    public void QuizFinished()
+    {
+        OnGoingToReturnToLobby?.Invoke();
+        _lobbyUi?.ResetScreen();
+        if (_quizController is not null)
+            GameObject.Destroy(_quizController);
+        _quizController = null;
+        OnReturnToLobby?.Invoke();
+    }
+}

@@ -1,0 +1,268 @@
+using System.Globalization;
+using Quizora.Engine.Objects;
+using Quizora.Presentation;
+using Tolva;
+
+namespace Quizora.Game;
+
+/// <summary>
+/// The lobby's game logic: lays out the wheel, keeps the daily spin allowance, starts spins, reacts to the landing,
+/// takes the player from a prize into the quiz and back, and offers rewarded videos for spins and reshuffles.
+/// </summary>
+public sealed partial class Spinner : Component
+{
+    public const string MaxSpinsPerDayKey = "MaxSpinsPerDay";
+    public const string LastSpinDayKey = "LastSpinDay";
+    public const string SpinsDoneKey = "SpinsDone";
+    public const string BonusSpinsKey = "BonusSpins";
+    public const string TotalSpinsKey = "totalSpins";
+    public const int DailySpins = 3;
+    public const int SpinsPerVideo = 3;
+    public const int WheelSize = 12;
+    public const int ReshuffledPrizes = 6;
+
+    private static int _bonusSpinsLeft;
+    private Action<WheelOption>? _wheelFinish;
+    private Action? _quizFinished;
+    private Action<int, int, bool>? _answeredCorrect;
+    private bool _setUp;
+
+    public static event Action? OnQuizStarted;
+
+    public static event Action? OnLobbySetupComplete;
+
+    public static event Action? OnReturnToLobby;
+
+    public static event Action? OnGoingToReturnToLobby;
+
+    /// <summary>Raised at every spin, just before the wheel picks its target.</summary>
+    public static event Action? OnSpinMade;
+
+    /// <summary>Correct answers counted this run.</summary>
+    public static int QuestionsAnswered { get; set; }
+
+    /// <summary>Bonus spins left; writing also stores them under "BonusSpins".</summary>
+    public static int BonusSpinsLeft
+    {
+        get => _bonusSpinsLeft;
+        set
+        {
+            _bonusSpinsLeft = value;
+            Prefs.SetInt(BonusSpinsKey, value);
+        }
+    }
+
+    /// <summary>Regular spins left today ("SpinsDone", despite its name) plus bonus spins.</summary>
+    public static int TotalSpinsLeft => Prefs.GetInt(SpinsDoneKey) + _bonusSpinsLeft;
+
+    public static int MaxSpinsPerDay => Prefs.GetInt(MaxSpinsPerDayKey);
+
+    /// <summary>The device's local date and time; tests set it.</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public PrizeIcons? _prizeIcons { get; set; }
+
+    public LobbyUIController? _lobbyUi { get; set; }
+
+    public Wheel? _wheel { get; set; }
+
+    /// <summary>The quiz screen, holding a <see cref="QuizController"/>.</summary>
+    public GameObject? _quizTemplate { get; set; }
+
+    public AudioEvent? _spinPressAudio { get; set; }
+
+    public WheelOption? _currentWheelOption { get; private set; }
+
+    /// <summary>Not used by the game.</summary>
+    public WheelOption? _unlockedWheelOption { get; set; }
+
+    /// <summary>Not used by the game.</summary>
+    public object? _drawController { get; set; }
+
+    public GameObject? _quizController { get; private set; }
+
+    public int _spinsThisSession { get; private set; }
+
+    protected override void OnCreate()
+    {
+        _bonusSpinsLeft = Prefs.GetInt(BonusSpinsKey);
+        _quizFinished = QuizFinished;
+        _answeredCorrect = (_, _, _) => QuestionsAnswered++;
+        QuizController.QuizFinished += _quizFinished;
+        QuizController.OnAnsweredCorrect += _answeredCorrect;
+        TolvaCommon.GetGameLoaded(loaded =>
+        {
+            if (loaded && IsAlive)
+                Setup();
+        });
+    }
+
+    protected override void OnDestroy()
+    {
+        QuizController.QuizFinished -= _quizFinished;
+        QuizController.OnAnsweredCorrect -= _answeredCorrect;
+        if (_wheelFinish is not null)
+            Wheel.LandedOnPrize -= _wheelFinish;
+    }
+
+    /// <summary>Starts a new day's allowance when the stored day is not today.</summary>
+    public static void CheckForNextDay()
+    {
+        var last = Prefs.GetDateTime(LastSpinDayKey);
+        var now = Now();
+        if (last.Day == now.Day && last.Month == now.Month && last.Year == now.Year)
+            return;
+        Prefs.SetDateTime(LastSpinDayKey, now);
+        Prefs.SetInt(MaxSpinsPerDayKey, DailySpins);
+        Prefs.SetInt(SpinsDoneKey, DailySpins + _bonusSpinsLeft);
+    }
+
+    /// <summary>Moves the stored day back, so the next check starts a new day.</summary>
+    public static void ChangeSaveDate(int daysToGoBack)
+    {
+        var last = Prefs.GetDateTime(LastSpinDayKey);
+        if (last == DateTime.MinValue)
+            return;
+        Prefs.SetDateTime(LastSpinDayKey, last.AddDays(-daysToGoBack));
+    }
+
+    /// <summary>Runs once, when the game has finished loading.</summary>
+    public void Setup()
+    {
+        if (_setUp)
+            return;
+        _setUp = true;
+        CheckForNextDay();
+        _wheelFinish = WheelFinish;
+        Wheel.LandedOnPrize += _wheelFinish;
+        _lobbyUi?.SetBottomButtonActions(WatchToShuffle, WatchToGainMoreSpins, SpinAgainCheck);
+        _wheel?.SetWheel(MakePrizeList(WheelSize));
+        _lobbyUi?.SetScreen(TotalSpinsLeft, MaxSpinsPerDay, GoToQuiz, SpinWheel);
+        TolvaEvents.RecordEvent("Lobby", "Lobby_Ready");
+        TolvaEvents.RecordTransition("Lobby");
+        OnLobbySetupComplete?.Invoke();
+    }
+
+    /// <summary>Prize and no-prize wedges in turn, prize first, the server's options repeating in order.</summary>
+    public List<WheelOption> MakePrizeList(int numPrizes)
+    {
+        var server = ServerOptions();
+        var list = new List<WheelOption>(numPrizes);
+        var next = 0;
+        for (var i = 0; i < numPrizes; i++)
+        {
+            if (i % 2 == 1 || server.Count == 0)
+            {
+                list.Add(new WheelOption
+                {
+                    id = ServerSettings.EmptyId,
+                    spriteName = ServerSettings.EmptyId,
+                    weighting = 1f / WheelSize,
+                    Icon = _prizeIcons?.GetPrizeIcon(ServerSettings.EmptyId),
+                });
+                continue;
+            }
+            var option = server[next];
+            option.id ??= "";
+            list.Add(option);
+            next = next + 1 >= server.Count ? 0 : next + 1;
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Six distinct options of the server's list in random order, for a reshuffled wheel with no empty wedge;
+    /// with fewer than six, all of them.
+    /// </summary>
+    public List<WheelOption> GetRandomPrizes()
+    {
+        var server = ServerOptions();
+        var wanted = Math.Min(ReshuffledPrizes, server.Count);
+        var drawn = new List<int>(wanted);
+        while (drawn.Count < wanted)
+        {
+            var position = Engine.Mathematics.GameRandom.Range(0, server.Count);
+            if (!drawn.Contains(position))
+                drawn.Add(position);
+        }
+        var prizes = new List<WheelOption>(wanted);
+        foreach (var position in drawn)
+            prizes.Add(server[position]);
+        return prizes;
+    }
+
+    private static List<WheelOption> ServerOptions()
+    {
+        var options = new List<WheelOption>();
+        if (ServerSettings.WheelOptions is { } fromServer)
+        {
+            foreach (var option in fromServer)
+            {
+                if (option is not null)
+                    options.Add(option);
+            }
+        }
+        return options;
+    }
+
+    /// <summary>The spin button.</summary>
+    public void SpinWheel()
+    {
+        if (!Wheel.CanSpin)
+            return;
+        if (TotalSpinsLeft <= 0)
+        {
+            WatchToGainMoreSpins();
+            return;
+        }
+        WheelSpin();
+    }
+
+    private void WheelSpin()
+    {
+        _spinsThisSession++;
+        Prefs.AddInt(TotalSpinsKey, 1);
+        TolvaEvents.RecordEvent("Lobby", "Wheel_Spin", _spinsThisSession, numberInfo2: Prefs.GetInt(TotalSpinsKey));
+        OnSpinMade?.Invoke();
+        _spinPressAudio?.Play();
+        _wheel?.SpinWheel();
+        if (_bonusSpinsLeft > 0)
+            BonusSpinsLeft--;
+        else
+            Prefs.AddInt(SpinsDoneKey, -1);
+        _lobbyUi?.SpinWheel(TotalSpinsLeft, MaxSpinsPerDay);
+    }
+
+    public void WheelFinish(WheelOption option)
+    {
+        ArgumentNullException.ThrowIfNull(option);
+        _currentWheelOption = option;
+        if (option.IsEmpty)
+            _lobbyUi?.OnEmptySelected();
+        else
+            _lobbyUi?.SpinFinished(option, option.Icon, TotalSpinsLeft == 0);
+    }
+
+    /// <summary>Referral rewards: more bonus spins, shown at once.</summary>
+    public void AddBonusSpins(int spins)
+    {
+        BonusSpinsLeft += spins;
+        _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
+    }
+
+    internal static string Bool(bool value) => value ? "True" : "False";
+
+    internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    internal static void ResetStatics()
+    {
+        _bonusSpinsLeft = 0;
+        OnQuizStarted = null;
+        OnLobbySetupComplete = null;
+        OnReturnToLobby = null;
+        OnGoingToReturnToLobby = null;
+        OnSpinMade = null;
+        QuestionsAnswered = 0;
+        Now = () => DateTime.Now;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quizora.Content;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Particles;
+using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
+using Quizora.Game;
+using Quizora.Presentation;
+
+namespace Quizora.Scenes;
+
+public static partial class Lobby
+{
+    public static readonly Vector2 PrizeCardSize = new(880, 1240);
+
+    internal sealed record PrizeParts(GameObject Screen, TextLabel Description, Image Image, Button Quiz, Button SpinAgain, List<GameObject> WatchAdItems);
+
+    private static PrizeParts BuildPrizeScreen(Transform parent)
+    {
+        var screen = Ui.Stretched(parent, "Prize Screen");
+        var s = screen.Transform;
+
+        var card = Ui.Panel(s, "Card", new Vector2(0, 40), PrizeCardSize, Palette.Card, 64);
+        card.Gradient = GradientKind.Linear;
+        card.GradientAngle = -90f;
+        card.GradientColor = Color.FromBytes(0xEC, 0xE4, 0xFF);
+        var c = card.Transform;
+
+        var ribbon = Ui.Panel(c, "Title Ribbon", new Vector2(0, PrizeCardSize.Y / 2f - 10), new Vector2(560, 130), Palette.Pink, 65);
+        ribbon.Gradient = GradientKind.Linear;
+        ribbon.GradientAngle = -90f;
+        ribbon.GradientColor = Color.Lerp(Palette.Pink, Color.Black, 0.2f);
+        Ui.Label(ribbon.Transform, "Title", Vector2.Zero, new Vector2(560, 130), PrizeTitle, 68, Color.White, bold: true);
+
+        var stage = Ui.Node(c, "Prize Stage", new Vector2(0, 270), new Vector2(520, 520));
+        var rays = Ui.Node(stage.Transform, "Rays", Vector2.Zero, new Vector2(640, 640));
+        for (var i = 0; i < 10; i++)
+        {
+            var ray = Ui.Panel(rays.Transform, "Ray " + i, Vector2.Zero, Vector2.Zero, Palette.Gold.WithAlpha(0.4f));
+            ray.RectTransform.Stretch();
+            ray.Shape = ShapeKind.Ellipse;
+            ray.Type = ImageType.Filled;
+            ray.FillOrigin = 2;
+            ray.FillAmount = 1f / 20f;
+            ray.Gradient = GradientKind.Radial;
+            ray.GradientColor = Palette.Gold.WithAlpha(0f);
+            ray.RectTransform.LocalRotation = i * 36f;
+        }
+        rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
+        var glow = Ui.Panel(stage.Transform, "Glow", Vector2.Zero, new Vector2(440, 440), Palette.Gold.WithAlpha(0.55f));
+        glow.Shape = ShapeKind.Ellipse;
+        glow.Gradient = GradientKind.Radial;
+        glow.GradientColor = Palette.Gold.WithAlpha(0f);
+        var image = Ui.Panel(stage.Transform, "Prize Image", Vector2.Zero, new Vector2(420, 420), Color.White);
+        image.PreserveAspect = true;
+        image.AddComponent<ScaleUpLoop>().maxScaleMultiplier = 1.05f;
+
+        var description = Ui.Label(c, "Prize Description", new Vector2(0, -40), new Vector2(760, 130), "", 104, Palette.Ink, bold: true);
+        description.SpriteAtlas = Atlas;
+        var note = Ui.Label(c, "Prize Note", new Vector2(0, -140), new Vector2(760, 60), PrizeNote, 36, Palette.Ink);
+        note.Color = Palette.Ink.WithAlpha(0.65f);
+
+        var quiz = Ui.PillButton(c, "Quiz Button", QuizButtonPosition, new Vector2(620, 160), QuizCaption, Palette.Pink);
+        quiz.PressedScale = 0.95f;
+        quiz.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.FontSize = 66;
+        var spinAgain = Ui.PillButton(c, "Spin Again Button", SpinAgainPosition, new Vector2(520, 120), SpinAgainCaption, Palette.Violet);
+        spinAgain.PressedScale = 0.95f;
+        var watchAd = Ui.Panel(spinAgain.Transform, "Watch Ad", new Vector2(-260 + 56, 0), new Vector2(52, 52), Color.White);
+        watchAd.Sprite = WheelArt.Play;
+        watchAd.GameObject.SetActive(false);
+
+        var confetti = Ui.Node(s, "Confetti", new Vector2(0, 460), new Vector2(10, 10)).AddComponent<ParticleSystem>();
+        confetti.Looping = false;
+        confetti.Duration = 1f;
+        confetti.RateOverTime = 0f;
+        confetti.Bursts = [new ParticleBurst(0f, 70)];
+        confetti.Direction = 90f;
+        confetti.Spread = 140f;
+        confetti.StartSpeed = new FloatRange(500f, 1100f);
+        confetti.StartSize = new FloatRange(14f, 26f);
+        confetti.StartLifetime = new FloatRange(1.6f, 2.6f);
+        confetti.StartRotation = new FloatRange(0f, 360f);
+        confetti.RotationSpeed = new FloatRange(-360f, 360f);
+        confetti.Gravity = 1400f;
+        confetti.Drag = 1.2f;
+        confetti.MaxParticles = 80;
+        confetti.StartColorChoices = [Palette.Gold, Palette.Pink, Palette.Mint, Palette.Violet, Color.White];
+        confetti.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+
+        var whoosh = GameSounds.Event("Whoosh", GameSounds.Whoosh(), 0.5f);
+        screen.AddComponent<PlayOnEnable>().Sound = whoosh;
+        screen.SetActive(false);
+        return new PrizeParts(screen, description, image, quiz, spinAgain, [watchAd.GameObject]);
+    }
+}

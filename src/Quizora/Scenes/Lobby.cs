@@ -1,0 +1,187 @@
+using System.Numerics;
+using Quizora.Content;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Particles;
+using Quizora.Engine.Text;
+using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
+using Quizora.Game;
+using Quizora.Presentation;
+
+namespace Quizora.Scenes;
+
+/// <summary>
+/// The lobby: the prize wheel framed by its ring of bulbs, the spin button with the day's count, the shuffle and
+/// more-spins buttons, and the prize screen that slides in after a win.
+/// </summary>
+public static partial class Lobby
+{
+    public const string SpinCaption = "SPIN";
+    public const string ShuffleCaption = "SHUFFLE";
+    public const string MoreSpinsCaption = "MORE SPINS";
+    public const string QuizCaption = "PLAY QUIZ";
+    public const string SpinAgainCaption = "SPIN AGAIN";
+    public const string PrizeTitle = "YOU WON!";
+    public const string PrizeNote = "Answer the quiz to claim your satoshis";
+    public const string ReferralText = "Invite friends and earn bonus spins";
+
+    public static readonly Vector2 WheelCentre = new(0, 110);
+    public const float WheelDiameter = 860f;
+    public static readonly Vector2 SpinButtonPosition = new(0, -520);
+    public static readonly Vector2 SpinButtonSize = new(620, 170);
+    public static readonly Vector2 ShufflePosition = new(-250, -725);
+    public static readonly Vector2 MoreSpinsPosition = new(250, -725);
+    public static readonly Vector2 SmallButtonSize = new(440, 124);
+    public static readonly Vector2 QuizButtonPosition = new(0, -330);
+    public static readonly Vector2 SpinAgainPosition = new(0, -500);
+
+    private static TextSpriteAtlas? _atlas;
+
+    /// <summary>The sprites texts refer to: index 0 the satoshi coin.</summary>
+    public static TextSpriteAtlas Atlas => _atlas ??= CreateAtlas();
+
+    /// <summary>Builds the lobby under <paramref name="root"/> with its controllers; returns its root object.</summary>
+    public static GameObject Build(Transform root, PrizeIcons icons)
+    {
+        ArgumentNullException.ThrowIfNull(icons);
+        CollectablesController.SceneLoaded();
+        CollectablesController.LoadSprites(PrizeArt.Icons.Values);
+
+        var lobby = Ui.Stretched(root, "Lobby");
+        var particles = BackgroundParticles(lobby.Transform);
+
+        var wheelScreen = Ui.Stretched(lobby.Transform, "Wheel Screen");
+        var header = Header(wheelScreen.Transform);
+        var wheelParts = BuildWheel(wheelScreen.Transform, icons);
+        var spin = SpinButton(wheelScreen.Transform);
+        var shuffle = Ui.PillButton(wheelScreen.Transform, "Shuffle Button", ShufflePosition, SmallButtonSize, ShuffleCaption, Palette.Violet);
+        var moreSpins = Ui.PillButton(wheelScreen.Transform, "More Spins Button", MoreSpinsPosition, SmallButtonSize, MoreSpinsCaption, Palette.Violet);
+        AddVideoMark(shuffle.Transform, SmallButtonSize);
+        AddVideoMark(moreSpins.Transform, SmallButtonSize);
+        var referral = Ui.Label(wheelScreen.Transform, "Referral Entry", new Vector2(0, -860), new Vector2(900, 60), ReferralText, 34, Palette.Muted);
+        referral.GameObject.SetActive(false);
+
+        var prize = BuildPrizeScreen(lobby.Transform);
+
+        var pop = GameSounds.Event("Lobby Pop", GameSounds.Pop(), 0.6f);
+        var animate = lobby.AddComponent<AnimateSequence>();
+        animate._timeBetweenSteps = 0.1f;
+        animate._scaleDuration = 0.42f;
+        animate._steps =
+        [
+            new AnimateSequence.Step { Targets = [header], StartSound = pop },
+            new AnimateSequence.Step { Targets = [wheelParts.Holder], StartSound = pop },
+            new AnimateSequence.Step { Targets = [spin.Button.GameObject], StartSound = pop },
+            new AnimateSequence.Step { Targets = [shuffle.GameObject, moreSpins.GameObject], StartSound = pop },
+        ];
+
+        var ui = lobby.AddComponent<LobbyUIController>();
+        ui._spinText = spin.Count;
+        ui._watchAdImage = spin.WatchAd;
+        ui._wheelScreen = wheelScreen;
+        ui._spinButton = spin.Button;
+        ui._moreSpinsButton = moreSpins;
+        ui._shuffleButton = shuffle;
+        ui._infoScreen = prize.Screen;
+        ui._prizeDescription = prize.Description;
+        ui._prizeImage = prize.Image;
+        ui._goToQuizButton = prize.Quiz;
+        ui._spinAgainButton = prize.SpinAgain;
+        ui._prizeWatchAdItems = prize.WatchAdItems;
+        ui._referralEntry = referral.GameObject;
+        ui.slideCurve = Easing.OutCubic;
+        ui.time = 0.45f;
+        ui.slideDistance = 1200f;
+        ui._animateInSequence = animate;
+        ui.particles = particles.GameObject;
+
+        var spinner = lobby.AddComponent<Spinner>();
+        spinner._prizeIcons = icons;
+        spinner._lobbyUi = ui;
+        spinner._wheel = wheelParts.Wheel;
+        spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
+        lobby.AddComponent<LastSpinNotificationScheduler>();
+        return lobby;
+    }
+
+    private static GameObject Header(Transform parent)
+    {
+        var header = Ui.Node(parent, "Header", new Vector2(0, 800), new Vector2(900, 140));
+        Ui.CoinLogo(header.Transform, "Logo", new Vector2(-190, 0), 118);
+        var title = Ui.Label(header.Transform, "Game Title", new Vector2(130, 4), new Vector2(420, 120), "Quizora", 92, Color.White, bold: true);
+        title.HorizontalAlignment = TextHorizontalAlignment.Left;
+        return header;
+    }
+
+    private sealed record SpinParts(Button Button, TextLabel Count, GameObject WatchAd);
+
+    private static SpinParts SpinButton(Transform parent)
+    {
+        var button = Ui.PillButton(parent, "Spin Button", SpinButtonPosition, SpinButtonSize, SpinCaption, Palette.Pink);
+        button.PressedScale = 0.95f;
+        var caption = button.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        caption.FontSize = 78;
+        caption.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        var glow = Ui.Panel(button.Transform, "Glow", new Vector2(0, 0), SpinButtonSize + new Vector2(60, 60), Palette.Pink.WithAlpha(0.35f), (SpinButtonSize.Y + 60) / 2f);
+        glow.Gradient = GradientKind.Radial;
+        glow.GradientColor = Palette.Pink.WithAlpha(0f);
+        glow.Transform.SetAsFirstSibling();
+        glow.AddComponent<ScaleUpLoop>();
+
+        var badge = Ui.Panel(button.Transform, "Count Badge", new Vector2(SpinButtonSize.X / 2f - 78, 0), new Vector2(112, 112), Palette.Gold);
+        badge.Shape = ShapeKind.Ellipse;
+        badge.Gradient = GradientKind.Linear;
+        badge.GradientAngle = -90f;
+        badge.GradientColor = Palette.GoldDeep;
+        var count = Ui.Label(badge.Transform, "Spins Left", Vector2.Zero, new Vector2(112, 112), "3", 58, Palette.Ink, bold: true);
+        var watch = Ui.Panel(badge.Transform, "Watch Ad", Vector2.Zero, new Vector2(74, 74), Palette.Ink);
+        watch.Sprite = WheelArt.Play;
+        watch.GameObject.SetActive(false);
+        return new SpinParts(button, count, watch.GameObject);
+    }
+
+    /// <summary>A small play mark at the left end of a button whose reward comes from a video.</summary>
+    private static void AddVideoMark(Transform button, Vector2 size)
+    {
+        var mark = Ui.Panel(button, "Video Mark", new Vector2(-size.X / 2f + 52, 0), new Vector2(48, 48), Color.White.WithAlpha(0.9f));
+        mark.Sprite = WheelArt.Play;
+        var caption = button.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
+        caption.FontSize = 40;
+        caption.RectTransform.OffsetMin = new Vector2(50, 0);
+    }
+
+    private static ParticleSystem BackgroundParticles(Transform parent)
+    {
+        var holder = Ui.Node(parent, "Background Sparkles", new Vector2(0, -1000), new Vector2(10, 10));
+        var system = holder.AddComponent<ParticleSystem>();
+        system.Sprite = WheelArt.Sparkle;
+        system.EmitRadius = 620f;
+        system.Direction = 90f;
+        system.Spread = 24f;
+        system.StartSpeed = new FloatRange(40f, 110f);
+        system.StartSize = new FloatRange(10f, 30f);
+        system.StartLifetime = new FloatRange(9f, 16f);
+        system.RotationSpeed = new FloatRange(-40f, 40f);
+        system.RateOverTime = 5f;
+        system.MaxParticles = 120;
+        system.StartColorChoices = [Palette.Gold.WithAlpha(0.55f), Palette.Pink.WithAlpha(0.45f), Color.White.WithAlpha(0.4f), Palette.Violet.WithAlpha(0.6f)];
+        system.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White.WithAlpha(0f)), new GradientKey(0.15f, Color.White), new GradientKey(0.8f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+        var speed = holder.AddComponent<BackgroundParticleSpeed>();
+        speed._particleSystems = [system];
+        speed._multiplierOnSpin = 5f;
+        speed._slowDownTotalTime = 4.5f;
+        speed._slowdownCurve = Curves.SlowDown;
+        // The lobby switches it on once the game has loaded.
+        holder.SetActive(false);
+        return system;
+    }
+
+    private static TextSpriteAtlas CreateAtlas()
+    {
+        var atlas = new TextSpriteAtlas();
+        atlas.Sprites.Add(PrizeArt.Satoshi);
+        atlas.Sprites.Add(PrizeArt.Satoshi);
+        return atlas;
+    }
+}

@@ -1,0 +1,195 @@
+using Microsoft.Extensions.Logging;
+using Quizora.Engine.Devices;
+using Quizora.Game;
+using Quizora.Scenes;
+using Quizora.Server.Hosting;
+using Tolva;
+using Tolva.Aws;
+using ServerSettings = Quizora.Game.ServerSettings;
+
+namespace Quizora.Screen.Tests;
+
+/// <summary>The lobby drawn in the real window: at rest, mid-spin and on the prize screen.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
+{
+    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-lobby-screen-").FullName;
+    private QuizoraServer? _server;
+
+    private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
+        ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
+
+    public void Dispose()
+    {
+        screen.Run(() =>
+        {
+            if (screen.Host is { } host)
+            {
+                foreach (var scene in host.Scenes.Scenes.ToArray())
+                    host.Scenes.Unload(scene);
+                host.RunFrame();
+            }
+            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            TolvaStaticState.Reset();
+            TolvaAwsStaticState.Reset();
+            GameStaticState.Reset();
+        });
+        Directory.Delete(_serverData, recursive: true);
+    }
+
+    private Spinner StartLobby()
+    {
+        var host = screen.Host!;
+        _server = QuizoraServer.StartAsync(new QuizoraServerOptions
+        {
+            DataDirectory = _serverData,
+            Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
+            ConfigureLogging = logging => logging.ClearProviders(),
+        }).GetAwaiter().GetResult();
+        TolvaStaticState.Reset();
+        TolvaAwsStaticState.Reset();
+        GameStaticState.Reset();
+        Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+        TolvaPlatform.Devices = DeviceServices.CreateForTests();
+        BackendEndpoints.Use(_server.BaseAddress);
+        var name = "Main " + Guid.NewGuid().ToString("N");
+        host.Scenes.Register(name, scene => MainScene.Build(scene, new QuizoraDeployment { IdentityPoolId = Pool }));
+        host.Scenes.LoadAdditive(name);
+        RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+        RunFor(1.5);
+        return host.Scenes.FindFirst<Spinner>()!;
+    }
+
+    private void RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the lobby did not reach the state in time");
+            screen.Host!.RunFrame();
+        }
+    }
+
+    private void RunFor(double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        RunUntil(() => DateTime.UtcNow >= until, seconds + 5);
+    }
+
+    /// <summary>Draws and reads a capture; with QUIZORA_SCREENSHOTS set, also keeps a copy there to look at.</summary>
+    private PngReader Capture(string name, int frames = 2)
+    {
+        var shot = screen.Capture(name, frames);
+        if (Environment.GetEnvironmentVariable("QUIZORA_SCREENSHOTS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(Path.Combine(screen.Folder, name + ".png"), Path.Combine(folder, name + ".png"), overwrite: true);
+        }
+        return shot;
+    }
+
+    private static void AssertColour((byte R, byte G, byte B) pixel, Func<(byte R, byte G, byte B), bool> test, string what) =>
+        Assert.True(test(pixel), $"{what}, was {pixel}");
+
+    [SkippableFact]
+    public void The_lobby_at_rest_shows_a_pink_spin_button_with_its_count_over_a_wheel_of_coloured_wedges()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            StartLobby();
+            var shot = Capture("lobby-rest", frames: 3);
+
+            var (bx, by) = ToScreen(Lobby.SpinButtonPosition.X - 120, Lobby.SpinButtonPosition.Y);
+            AssertColour(shot[bx, by], p => p.R > 200 && p.G < 120 && p.B > 80, "the spin button should be pink");
+            var (cx, cy) = ToScreen(Lobby.SpinButtonPosition.X + Lobby.SpinButtonSize.X / 2f - 78 - 40, Lobby.SpinButtonPosition.Y);
+            AssertColour(shot[cx, cy], p => p.R > 200 && p.G > 140 && p.B < 120, "the count badge should be gold");
+            // The first wedge, a prize, rests centred under the pointer.
+            var (wx, wy) = ToScreen(Lobby.WheelCentre.X - 60, Lobby.WheelCentre.Y + Lobby.WheelDiameter * 0.42f);
+            AssertColour(shot[wx, wy], p => p.R > 180 && p.B > 80 && p.G < 150, "the top wedge should be a bright prize wedge");
+            var (rx, ry) = ToScreen(Lobby.WheelCentre.X + Lobby.WheelDiameter / 2f + 45, Lobby.WheelCentre.Y - 40);
+            AssertColour(shot[rx, ry], p => p.R > 180 && p.G > 100 && p.B < 90, "the rim should be gold");
+        });
+    }
+
+    [SkippableFact]
+    public void Mid_spin_the_buttons_dim_and_the_wheel_has_turned()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var spinner = StartLobby();
+            var wheel = screen.Host!.Scenes.FindFirst<Wheel>()!;
+            var rest = wheel.Transform.LocalRotation;
+            var (bx, by) = ToScreen(Lobby.SpinButtonPosition.X - 120, Lobby.SpinButtonPosition.Y);
+            var before = Capture("lobby-before-spin")[bx, by];
+
+            spinner.SpinWheel();
+            RunFor(1.6);
+            var shot = Capture("lobby-mid-spin", frames: 2);
+
+            Assert.True(wheel.IsSpinning);
+            Assert.True(MathF.Abs(wheel.Transform.LocalRotation - rest) > 360f, "the wheel should be well into its turns");
+            var during = shot[bx, by];
+            Assert.True(during.R < before.R - 30, $"the spin button should dim while the wheel turns: {before} then {during}");
+        });
+    }
+
+    [SkippableFact]
+    public void A_prize_brings_in_the_light_prize_card_with_the_amount_and_the_pink_quiz_button()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var spinner = StartLobby();
+            var wheel = screen.Host!.Scenes.FindFirst<Wheel>()!;
+            wheel._spinDuration = 3f;
+            wheel._velocityChecksStartTime = 3f;
+            // As if the previous answer of the server had been the jackpot.
+            ServerSettings.NextWinId = "jackpot_1000";
+            ServerSettings.NextWinAmount = 1000;
+            WheelOption? landed = null;
+            Wheel.LandedOnPrize += option => landed = option;
+            var flashing = false;
+            Wheel.OnPrizeSelectStart += () => flashing = true;
+
+            // Long flashes, so that a slow frame cannot carry the capture past the lit half.
+            wheel._highlightWedgeFlashDuration = 1f;
+            var highlight = wheel._highlightImage!;
+
+            spinner.SpinWheel();
+            RunUntil(() => flashing);
+            RunUntil(() => highlight.Color.A == 1f);
+            var flash = Capture("prize-flash", frames: 1);
+            var (hx, hy) = ToScreen(Lobby.WheelCentre.X + 40, Lobby.WheelCentre.Y + Lobby.WheelDiameter * 0.3f);
+            AssertColour(flash[hx, hy], p => p.R > 180 && p.G > 150 && p.B > 180, "the winning wedge should flash light");
+            RunUntil(() => landed is not null);
+            RunFor(1.2);
+            var shot = Capture("prize-screen", frames: 2);
+
+            Assert.Equal("jackpot_1000", landed!.id);
+            var ui = screen.Host.Scenes.FindFirst<LobbyUIController>()!;
+            Assert.Equal("<sprite index=0 color=#000000> 1000", ui._prizeDescription!.Text);
+            // Confetti flies over the card, so most of a column of points, not every one, must be light.
+            var light = 0;
+            for (var y = -400; y <= 400; y += 100)
+            {
+                var (kx, ky) = ToScreen(-400, y);
+                if (shot[kx, ky] is { R: > 220, G: > 210, B: > 230 })
+                    light++;
+            }
+            Assert.True(light >= 7, $"the prize card should be light, {light} of 9 points were");
+            var (qx, qy) = ToScreen(Lobby.QuizButtonPosition.X - 150, Lobby.QuizButtonPosition.Y + 40);
+            AssertColour(shot[qx, qy], p => p.R > 200 && p.G < 120 && p.B > 80, "the quiz button should be pink");
+            var ink = 0;
+            for (var x = -250; x <= 250; x += 2)
+            {
+                var (tx, ty) = ToScreen(x, 0);
+                if (shot[tx, ty] is { R: < 90, G: < 90 })
+                    ink++;
+            }
+            Assert.True(ink > 15, $"the amount should be written in dark ink across the card, {ink} dark pixels");
+        });
+    }
+}

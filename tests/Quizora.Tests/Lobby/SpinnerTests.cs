@@ -1,0 +1,213 @@
+using Quizora.Game;
+using Quizora.Monetisation;
+using Tolva;
+
+namespace Quizora.Tests.Lobby;
+
+/// <summary>The daily allowance, the spin button and the videos that add spins.</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class SpinnerTests
+{
+    private static readonly DateTime Today = new(2026, 12, 23, 10, 0, 0);
+
+    /// <summary>Stored allowance before the lobby sets up: day (null = never), regular spins, ceiling, bonus.</summary>
+    private static Action Stored(DateTime? day, int spinsDone, int max, int bonus) => () =>
+    {
+        Spinner.Now = () => Today;
+        if (day is { } d)
+            Prefs.SetDateTime(Spinner.LastSpinDayKey, d);
+        Prefs.SetInt(Spinner.SpinsDoneKey, spinsDone);
+        Prefs.SetInt(Spinner.MaxSpinsPerDayKey, max);
+        Prefs.SetInt(Spinner.BonusSpinsKey, bonus);
+    };
+
+    public static TheoryData<string, DateTime?, int, int, int, int, int> Allowances => new()
+    {
+        // case, stored day, spins done, ceiling, bonus → spins done, total left
+        { "first start ever", null, 0, 0, 0, 3, 3 },
+        { "same day, one spin used", Today.AddHours(-2), 2, 3, 0, 2, 2 },
+        { "new day with two bonus spins", Today.AddDays(-1), 0, 3, 2, 5, 7 },
+        { "new month on the same day number", Today.AddMonths(-1), 1, 6, 0, 3, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Allowances))]
+    public void The_lobby_shows_the_days_allowance(string _, DateTime? day, int spinsDone, int max, int bonus, int expectedDone, int expectedTotal)
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(day, spinsDone, max, bonus));
+
+        Assert.Equal(expectedDone, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Equal(expectedTotal, Spinner.TotalSpinsLeft);
+        Assert.Equal(expectedTotal.ToString(System.Globalization.CultureInfo.InvariantCulture), lobby.Ui._spinText!.Text);
+        if (day is null || day.Value.Date != Today.Date)
+            Assert.Equal(3, Spinner.MaxSpinsPerDay);
+    }
+
+    [Fact]
+    public void Bonus_spins_are_spent_first_and_each_spin_is_counted()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(Today.AddDays(-1), 0, 3, 2));
+        var made = 0;
+        Spinner.OnSpinMade += () => made++;
+
+        for (var i = 0; i < 2; i++)
+        {
+            lobby.Click(lobby.Ui._spinButton!);
+            lobby.Host.RunUntil(() => Wheel.CanSpin && lobby.Ui._spinButton!.Interactable, maxSeconds: 20);
+        }
+
+        Assert.Equal(2, made);
+        Assert.Equal(0, Spinner.BonusSpinsLeft);
+        Assert.Equal(0, Prefs.GetInt(Spinner.BonusSpinsKey));
+        Assert.Equal(5, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Equal(2, Prefs.GetInt(Spinner.TotalSpinsKey));
+    }
+
+    [Theory]
+    [InlineData(0, 3, 3)]
+    [InlineData(2, 5, 6)]
+    public void A_video_adds_three_spins_and_raises_the_ceiling_only_past_it(int spinsLeft, int expectedDone, int expectedMax)
+    {
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Stored(Today, spinsLeft, 3, 0)();
+            AdController.Network = new FakeAdNetwork();
+        });
+
+        lobby.Click(lobby.Ui._moreSpinsButton!);
+
+        Assert.Equal(expectedDone, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Equal(expectedMax, Spinner.MaxSpinsPerDay);
+        Assert.True(lobby.Ui._spinText!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void At_zero_spins_the_spin_button_offers_a_video_and_without_one_only_starts_ad_loading()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(Today, 0, 3, 0));
+        var made = 0;
+        Spinner.OnSpinMade += () => made++;
+        Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
+        Assert.False(lobby.Ui._spinText!.GameObject.ActiveSelf);
+
+        lobby.Click(lobby.Ui._spinButton!);
+        Assert.Equal(0, made);
+        Assert.Equal(1, lobby.Ads.LoadAdsRequests);
+        Assert.Equal(0, Prefs.GetInt(Spinner.SpinsDoneKey));
+
+        var network = new FakeAdNetwork();
+        AdController.Network = network;
+        lobby.Click(lobby.Ui._spinButton!);
+        Assert.Equal(0, made);
+        Assert.Equal(["rewarded"], network.Shown);
+        Assert.Equal(3, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.False(lobby.Ui._watchAdImage.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_video_closed_early_grants_nothing()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Stored(Today, 0, 3, 0)();
+            AdController.Network = new FakeAdNetwork { RewardOnShow = false };
+        });
+
+        lobby.Click(lobby.Ui._spinButton!);
+
+        Assert.Equal(0, Spinner.TotalSpinsLeft);
+        Assert.True(AdController.IsGoingToAd);
+    }
+
+    public static TheoryData<int, int> Reshuffles => new() { { 8, 6 }, { 6, 6 }, { 4, 4 }, { 1, 1 } };
+
+    [Theory]
+    [MemberData(nameof(Reshuffles))]
+    public void A_reshuffle_draws_six_distinct_server_prizes_or_all_when_there_are_fewer(int serverOptions, int expected)
+    {
+        var options = new WheelOption[serverOptions];
+        for (var i = 0; i < serverOptions; i++)
+            options[i] = new WheelOption { id = "prize_" + i, weighting = 1f / 12f, spriteName = "coins_small" };
+        using var lobby = new LobbyHarness(options: options);
+
+        var prizes = lobby.Spinner.GetRandomPrizes();
+
+        Assert.Equal(expected, prizes.Count);
+        Assert.Equal(expected, prizes.Distinct().Count());
+        Assert.DoesNotContain(prizes, p => p.IsEmpty);
+    }
+
+    [Fact]
+    public void A_landing_on_empty_keeps_the_wheel_screen_and_the_shuffle_button_off_until_the_lobby_is_reset()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        ServerSettings.NextWinId = "empty";
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.True(lobby.Ui._spinButton!.Interactable);
+        Assert.True(lobby.Ui._moreSpinsButton!.Interactable);
+        Assert.False(lobby.Ui._shuffleButton!.Interactable);
+        lobby.Ui.ResetScreen();
+        Assert.True(lobby.Ui._shuffleButton.Interactable);
+    }
+
+    [Fact]
+    public void A_prize_slides_in_the_prize_screen_with_the_amount_of_the_spin_and_spin_again_slides_back()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        ServerSettings.NextWinId = "sats_100";
+        ServerSettings.NextWinAmount = 100;
+        // The spin that starts now is worth what the previous answer said.
+        ServerSettings.CurrentWinAmount = 100;
+
+        lobby.Wheel.SpinWheel();
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+
+        Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
+        Assert.Equal("<sprite index=0 color=#000000> 100", lobby.Ui._prizeDescription!.Text);
+        Assert.Same(lobby.Landings[0].Icon, lobby.Ui._prizeImage!.Sprite);
+        Assert.Equal("Prize_Selected", TolvaEvents.LastRecordedLocation);
+
+        lobby.Click(lobby.Ui._spinAgainButton!);
+        lobby.Host.Step(1.0);
+        Assert.False(lobby.Ui._infoScreen.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.Zero, lobby.Ui._wheelScreen!.Transform.LocalPosition);
+        Assert.Equal("Lobby", TolvaEvents.LastRecordedLocation);
+    }
+
+    [Fact]
+    public void From_a_prize_into_the_quiz_and_back_the_lobby_is_reset_and_pops_in_again()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        var template = Quizora.Engine.Objects.GameObject.CreateTemplate("Quiz Screen", rect: true);
+        template.AddComponent<QuizController>();
+        lobby.Spinner._quizTemplate = template;
+        var events = new List<string>();
+        Spinner.OnQuizStarted += () => events.Add("quiz started");
+        Spinner.OnGoingToReturnToLobby += () => events.Add("going back");
+        Spinner.OnReturnToLobby += () => events.Add("back");
+        ServerSettings.NextWinId = "sats_25";
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+
+        lobby.Click(lobby.Ui._goToQuizButton!);
+        var quiz = lobby.Spinner._quizController!.GetComponent<QuizController>()!;
+        Assert.Equal("sats_25", quiz.CurrentOption!.id);
+        quiz.Leave();
+        lobby.Host.Step(1);
+
+        Assert.Equal(["quiz started", "going back", "back"], events);
+        Assert.Null(lobby.Spinner._quizController);
+        Assert.True(quiz.GameObject.IsDestroyed);
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.True(lobby.Ui._shuffleButton!.Interactable);
+        Assert.Equal(System.Numerics.Vector3.Zero, lobby.Ui._wheelScreen!.Transform.LocalPosition);
+        lobby.Host.Step(1.0);
+        Assert.Equal(System.Numerics.Vector3.One, lobby.Wheel.Transform.Parent!.LocalScale);
+    }
+}
