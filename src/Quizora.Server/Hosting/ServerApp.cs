@@ -64,6 +64,7 @@ public static class ServerApp
         app.MapLambdaApi();
         app.MapPublicApi();
         app.MapWalletApi();
+        Ads.AdsApi.MapAdsApi(app);
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

@@ -136,5 +136,20 @@ public interface IServerStore
     Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default);
 
+    // Adverts: the house network's fills and their steps.
+
+    Task SaveAdImpressionAsync(Ads.AdImpression impression, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records <paramref name="step"/> of the player's own impression once; false, and nothing changed, when the
+    /// impression is someone else's or unknown, the step was already recorded, the ad was not shown yet (click,
+    /// reward) or is not a rewarded video (reward).
+    /// </summary>
+    Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The player's latest impressions, oldest first.</summary>
+    Task<IReadOnlyList<Ads.AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

@@ -139,5 +139,23 @@ internal static class SqliteSchema
         ALTER TABLE payouts ADD COLUMN updated_at INTEGER;
         ALTER TABLE payouts ADD COLUMN note TEXT;
         """,
+        // Adverts: every fill of the house network and what became of it.
+        """
+        CREATE TABLE ad_impressions (
+            id           TEXT PRIMARY KEY,
+            uid          TEXT NOT NULL,
+            ad_unit_id   TEXT NOT NULL,
+            format       TEXT NOT NULL,
+            placement    TEXT,
+            network      TEXT NOT NULL,
+            creative     TEXT NOT NULL,
+            revenue      REAL NOT NULL,
+            filled_at    INTEGER NOT NULL,
+            shown_at     INTEGER,
+            clicked_at   INTEGER,
+            rewarded_at  INTEGER
+        );
+        CREATE INDEX ad_impressions_by_uid ON ad_impressions(uid, filled_at);
+        """,
     ];
 }

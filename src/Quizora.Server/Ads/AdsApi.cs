@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Quizora.Server.Content;
+using Quizora.Server.Hosting;
+using Quizora.Server.Public;
+using Quizora.Server.Signing;
+using Quizora.Server.Storage;
+
+namespace Quizora.Server.Ads;
+
+/// <summary>
+/// The house ad network: whether the consent question applies, fills, and the impressions, clicks and rewards of
+/// filled ads. Every route is signed and acts only for the identity that owns the body's <c>UID</c>.
+/// </summary>
+public static class AdsApi
+{
+    public const string InitPath = "/live/ads/init";
+    public const string FillPath = "/live/ads/fill";
+    public const string ImpressionPath = "/live/ads/impression";
+    public const string ClickPath = "/live/ads/click";
+    public const string RewardPath = "/live/ads/reward";
+
+    public static IEndpointRouteBuilder MapAdsApi(this IEndpointRouteBuilder app)
+    {
+        var settings = AdsSettings.From(app.ServiceProvider.GetRequiredService<IConfiguration>());
+        app.MapPost(InitPath, (HttpContext context, ContentStore content) => InitAsync(context, content, settings)).RequireSignature();
+        app.MapPost(FillPath, (HttpContext context, IServerStore store, TimeProvider time) => FillAsync(context, store, time, settings))
+            .RequireSignature();
+        app.MapPost(ImpressionPath, (HttpContext context, IServerStore store, TimeProvider time) =>
+            StepAsync(context, store, time, settings, AdStep.Shown)).RequireSignature();
+        app.MapPost(ClickPath, (HttpContext context, IServerStore store, TimeProvider time) =>
+            StepAsync(context, store, time, settings, AdStep.Clicked)).RequireSignature();
+        app.MapPost(RewardPath, (HttpContext context, IServerStore store, TimeProvider time) =>
+            StepAsync(context, store, time, settings, AdStep.Rewarded)).RequireSignature();
+        return app;
+    }
+
+    /// <summary>Decided by the country of the connection's address; what the body claims (<c>geo</c>) is ignored.</summary>
+    internal static async Task<IResult> InitAsync(HttpContext context, ContentStore content, AdsSettings settings)
+    {
+        var (request, error) = await ReadAsync<AdFillRequest>(context);
+        if (error is not null)
+            return error;
+        _ = request;
+        var country = content.Geo.CountryOf(context.Connection.RemoteIpAddress);
+        var state = country.Length == 0 ? ConsentDialogStates.Unknown
+            : settings.ConsentRegions.Contains(country) ? ConsentDialogStates.Applies : ConsentDialogStates.DoesNotApply;
+        return TypedResults.Json(new AdInitResponse(state, country), ServerJson.Options);
+    }
+
+    internal static async Task<IResult> FillAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings)
+    {
+        var (request, error) = await ReadAsync<AdFillRequest>(context);
+        if (error is not null)
+            return error;
+        if (!AdFormats.IsKnown(request!.format))
+            return GatewayErrors.Message(400, "format must be rewarded, interstitial or banner.");
+        if (string.IsNullOrWhiteSpace(request.adUnitId) || request.adUnitId.Length > 64)
+            return GatewayErrors.Message(400, "adUnitId is required.");
+        if (request.placement is { Length: > 128 })
+            return GatewayErrors.Message(400, "placement is too long.");
+        // FillRate 1 always fills and 0 never does, so tests can force either.
+        if (settings.FillRate <= 0 || Random.Shared.NextDouble() >= settings.FillRate || settings.Creatives.Count == 0)
+            return TypedResults.Json(new AdFillResponse { filled = false, errorCode = settings.NoFillErrorCode }, ServerJson.Options);
+
+        var format = request.format!;
+        var impression = new AdImpression(
+            Guid.NewGuid().ToString("N"), request.UID!, request.adUnitId, format, request.placement, settings.NetworkName,
+            settings.Creatives[Random.Shared.Next(settings.Creatives.Count)], settings.RevenueOf(format), time.GetUtcNow());
+        await store.SaveAdImpressionAsync(impression, context.RequestAborted);
+        return TypedResults.Json(new AdFillResponse
+        {
+            filled = true,
+            impressionId = impression.Id,
+            creative = impression.Creative,
+            networkName = impression.Network,
+            revenue = impression.Revenue,
+            durationSeconds = format switch
+            {
+                AdFormats.Rewarded => settings.RewardedSeconds,
+                AdFormats.Interstitial => settings.InterstitialSkipSeconds,
+                _ => 0,
+            },
+        }, ServerJson.Options);
+    }
+
+    /// <summary>
+    /// Records one step of the player's own impression, once: shown only after a fill, clicked and rewarded only
+    /// after it was shown, rewarded only for a rewarded video. Anything else is refused with the display error code.
+    /// </summary>
+    internal static async Task<IResult> StepAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings,
+        AdStep step)
+    {
+        var (request, error) = await ReadAsync<AdEventRequest>(context);
+        if (error is not null)
+            return error;
+        if (string.IsNullOrEmpty(request!.impressionId) || request.impressionId.Length > 64)
+            return GatewayErrors.Message(400, "impressionId is required.");
+        var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, time.GetUtcNow(), context.RequestAborted);
+        return recorded
+            ? TypedResults.Json(new AdEventResponse(true, 0), ServerJson.Options)
+            : TypedResults.Json(new AdEventResponse(false, settings.DisplayErrorCode), ServerJson.Options, "application/json", 409);
+    }
+
+    /// <summary>The body as <typeparamref name="T"/> with a <c>UID</c>, or the gateway's 400 saying what is wrong.</summary>
+    private static async Task<(T? Request, IResult? Error)> ReadAsync<T>(HttpContext context) where T : class
+    {
+        var body = await RequestBody.ReadAsync(context.Request, SignedRequests.MaxBodyBytes, context.RequestAborted);
+        if (body is null)
+            return (null, GatewayErrors.Message(413, "Request Too Long"));
+        using var document = ServerJson.TryParse(body, out var parseError);
+        if (document is null)
+            return (null, GatewayErrors.Message(400, "The request body is not valid JSON: " + parseError));
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            return (null, GatewayErrors.Message(400, "The request body must be a JSON object."));
+        T? request;
+        try
+        {
+            request = document.RootElement.Deserialize<T>(ServerJson.Options);
+        }
+        catch (JsonException e)
+        {
+            return (null, GatewayErrors.Message(400, $"The request does not fit {typeof(T).Name}: {e.Message}"));
+        }
+        if (request is null || !document.RootElement.TryGetProperty("UID", out var uid) || uid.ValueKind != JsonValueKind.String
+            || uid.GetString() is not { Length: > 0 })
+            return (null, GatewayErrors.Message(400, "UID is required."));
+        return (request, null);
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.Data.Sqlite;
+using Quizora.Server.Ads;
+
+namespace Quizora.Server.Storage;
+
+public sealed partial class SqliteServerStore
+{
+    public async Task SaveAdImpressionAsync(AdImpression impression, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(impression);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using var command = Command(connection,
+            """
+            INSERT INTO ad_impressions (id, uid, ad_unit_id, format, placement, network, creative, revenue, filled_at)
+            VALUES ($id, $uid, $unit, $format, $placement, $network, $creative, $revenue, $at);
+            """,
+            ("$id", impression.Id), ("$uid", impression.Uid), ("$unit", impression.AdUnitId), ("$format", impression.Format),
+            ("$placement", impression.Placement), ("$network", impression.Network), ("$creative", impression.Creative),
+            ("$revenue", impression.Revenue), ("$at", ToUnixMs(impression.FilledAt)));
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<bool> RecordAdStepAsync(string impressionId, string uid, AdStep step, DateTimeOffset at,
+        CancellationToken cancellationToken = default)
+    {
+        // Each step is one guarded update, so a step recorded twice or out of order changes nothing.
+        var sql = step switch
+        {
+            AdStep.Shown => "UPDATE ad_impressions SET shown_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NULL;",
+            AdStep.Clicked => "UPDATE ad_impressions SET clicked_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND clicked_at IS NULL;",
+            AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND rewarded_at IS NULL AND format = 'rewarded';",
+            _ => throw new ArgumentOutOfRangeException(nameof(step)),
+        };
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using var command = Command(connection, sql, ("$at", ToUnixMs(at)), ("$id", impressionId), ("$uid", uid));
+        command.Transaction = transaction;
+        var changed = await command.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return changed == 1;
+    }
+
+    public async Task<IReadOnlyList<AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            """
+            SELECT id, uid, ad_unit_id, format, placement, network, creative, revenue, filled_at, shown_at, clicked_at, rewarded_at
+            FROM (SELECT rowid AS seq, * FROM ad_impressions WHERE uid = $uid ORDER BY filled_at DESC, rowid DESC LIMIT $limit)
+            ORDER BY filled_at, seq;
+            """,
+            ("$uid", uid), ("$limit", limit));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var impressions = new List<AdImpression>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            impressions.Add(new AdImpression(
+                reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetString(3),
+                reader.IsDBNull(4) ? null : reader.GetString(4), reader.GetString(5), reader.GetString(6), reader.GetDouble(7),
+                FromUnixMs(reader.GetInt64(8)), Time(reader, 9), Time(reader, 10), Time(reader, 11)));
+        }
+        return impressions;
+    }
+
+    private static DateTimeOffset? Time(SqliteDataReader reader, int ordinal) =>
+        reader.IsDBNull(ordinal) ? null : FromUnixMs(reader.GetInt64(ordinal));
+}
