@@ -85,7 +85,7 @@ public static class AdsApi
 
     /// <summary>
     /// Records one step of the player's own impression, once: shown only after a fill, clicked and rewarded only
-    /// after it was shown, rewarded only for a rewarded video. Anything else is refused with the display error code.
+    /// after it was shown, rewarded only for a rewarded video. Anything else is refused (<c>ok</c> false) with the display error code.
     /// </summary>
     internal static async Task<IResult> StepAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings,
         AdStep step)
@@ -96,9 +96,9 @@ public static class AdsApi
         if (string.IsNullOrEmpty(request!.impressionId) || request.impressionId.Length > 64)
             return GatewayErrors.Message(400, "impressionId is required.");
         var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, time.GetUtcNow(), context.RequestAborted);
-        return recorded
-            ? TypedResults.Json(new AdEventResponse(true, 0), ServerJson.Options)
-            : TypedResults.Json(new AdEventResponse(false, settings.DisplayErrorCode), ServerJson.Options, "application/json", 409);
+        // A refusal is an answer the game acts on (display failed, no reward), so it carries the code in a 200.
+        return TypedResults.Json(recorded ? new AdEventResponse(true, 0) : new AdEventResponse(false, settings.DisplayErrorCode),
+            ServerJson.Options);
     }
 
     /// <summary>The body as <typeparamref name="T"/> with a <c>UID</c>, or the gateway's 400 saying what is wrong.</summary>

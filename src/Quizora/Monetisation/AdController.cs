@@ -1,22 +1,35 @@
+using Quizora.Engine.Objects;
 using Quizora.Game;
+using Quizora.Monetisation.Sdk;
+using Quizora.Onboarding;
+using Quizora.Presentation;
 using Tolva;
 
 namespace Quizora.Monetisation;
 
 /// <summary>
-/// The one door to adverts for every screen: is a video ready, show it with a success and a failure action and a
-/// location, keep ads loading, and the lobby's banner. Until an ad network is installed nothing is ever ready, and
-/// asking only starts loading.
+/// The one door to adverts for every screen: starts the ad SDK, settles the player's consent, keeps one rewarded
+/// video and one interstitial loaded (failed loads retry with a growing back-off), shows them with a success and a
+/// failure action and a location, shows the banner where asked, and records every step and paid impression.
 /// </summary>
-public sealed class AdController : TolvaPackageController
+public sealed partial class AdController : TolvaPackageController
 {
-    private int _rewardedCount;
-    private int _interstitialCount;
+    public const string GDPRPopupSeenKey = "hasSeenGDPR";
+    public const string GDPRConsentKey = "hasConsentGDPR";
 
+    private Action<AdSdkConfiguration>? _sdkInitialized;
+    private Action? _serveGdprPopup;
+    private Action<bool>? _popupAnswered;
+    private IAdSdk? _listeningTo;
+
+    /// <summary>The live controller.</summary>
     public static AdController? instance { get; private set; }
 
-    /// <summary>True from asking an ad to show until it has been shown, rewarded, closed or has failed.</summary>
+    /// <summary>True from asking an ad to show until it is displayed, rewarded, closed or has failed.</summary>
     public static bool IsGoingToAd { get; set; }
+
+    /// <summary>Whether the SDK said at initialisation that the consent dialog applies to this player.</summary>
+    public static bool UserRequiresGDPRCheck { get; set; } = true;
 
     public static Action? OnRVSuccess { get; set; }
 
@@ -26,136 +39,186 @@ public sealed class AdController : TolvaPackageController
 
     public static Action? OnInterFail { get; set; }
 
-    /// <summary>The network; a test or the adverts package replaces it.</summary>
-    public static IAdNetwork Network { get; set; } = new NoAdNetwork();
+    /// <summary>The SDK used when the scene gives none: one that never fills, unless a test puts its own here.</summary>
+    public static IAdSdk Network { get; set; } = new NoAdSdk();
 
-    public string rvLocation { get; private set; } = "";
+    /// <summary>The advertising account's SDK key (86 letters, digits and underscores), from configuration.</summary>
+    public static string AdSdkKey { get; set; } = "";
 
-    public string interLocation { get; private set; } = "";
+    public static string rewardedAdUnitId { get; private set; } = "";
 
-    /// <summary>How many times <see cref="loadAds"/> was asked this run.</summary>
-    public int LoadAdsRequests { get; private set; }
+    public static string interstitialAdUnitId { get; private set; } = "";
+
+    public static string bannerAdUnitId { get; private set; } = "";
+
+    /// <summary>The device's local time, for the last-watched times; tests set it.</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public string RVAndroidID { get; set; } = "3f9a1c7e5b2d8046";
+    public string RVIosID { get; set; } = "8d2e4b6a0c1f3957";
+    public string InterAndroidID { get; set; } = "c41e7a9f2b5d0368";
+    public string InterIosID { get; set; } = "5b0d3f8e1a7c9246";
+    public string BannerAndroidID { get; set; } = "e7a2c5f0d9b14683";
+    public string BannerIosID { get; set; } = "1c6f9b3e7d0a5824";
+
+    /// <summary>Template of the consent popup, holding a <see cref="GDPRv2"/>.</summary>
+    public GameObject? _GDPRPopup { get; set; }
+
+    /// <summary>The scene's SDK; <see cref="Network"/> when it gives none.</summary>
+    public IAdSdk? _sdk { get; set; }
+
+    public IAdSdk Sdk => _sdk ?? Network;
+
+    public DateTime lastRewardWatchTime { get; private set; }
+
+    public DateTime lastInterWatchTime { get; private set; }
+
+    public static bool HasSeenGDPRPopup
+    {
+        get => Prefs.GetBool(GDPRPopupSeenKey, false);
+        set => Prefs.SetBool(GDPRPopupSeenKey, value);
+    }
+
+    public static bool HasConsentedGDPR
+    {
+        get => Prefs.GetBool(GDPRConsentKey, false);
+        set => Prefs.SetBool(GDPRConsentKey, value);
+    }
 
     public static AdSettings? Settings => ServerSettings.adSettings;
 
-    /// <summary>No banner network yet, so no banner ever loads.</summary>
-    public bool BannerAdLoaded { get; private set; }
+    public bool IsInitialised => Sdk.IsInitialized;
 
-    private static bool ShouldShowBanners => Settings?.showBanners ?? false;
+    public bool ShouldServeGDPRCheck => IsInitialised && !HasSeenGDPRPopup && UserRequiresGDPRCheck;
+
+    /// <summary>True once the consent question has been settled and ads are loading.</summary>
+    public bool ConsentSettled { get; private set; }
 
     protected override void Init()
     {
+        if (instance is { IsAlive: true } other && other != this)
+        {
+            base.Init();
+            GameObject.Destroy(GameObject);
+            return;
+        }
         instance = this;
+        lastRewardWatchTime = lastInterWatchTime = Now().AddHours(-1);
+        rewardedAdUnitId = RVAndroidID;
+        interstitialAdUnitId = InterAndroidID;
+        bannerAdUnitId = BannerAndroidID;
+
+        var sdk = Sdk;
+        _listeningTo = sdk;
+        _sdkInitialized = OnSdkInitialized;
+        sdk.OnSdkInitialized += _sdkInitialized;
+        // Initialising may answer at once; the loading step completes first either way.
         base.Init();
+        sdk.SetMuted(true);
+        if (sdk.IsInitialized)
+            return;
+        sdk.SetSdkKey(AdSdkKey);
+        sdk.SetUserId(Account.UID + "#" + TolvaCommon.GameName);
+        sdk.Initialize();
     }
 
     protected override void OnDestroy()
     {
+        if (_listeningTo is not null && _sdkInitialized is not null)
+            _listeningTo.OnSdkInitialized -= _sdkInitialized;
+        UnregisterAdHandlers();
+        if (_serveGdprPopup is not null)
+            AnimateSequence.OnAnimationComplete -= _serveGdprPopup;
+        if (_popupAnswered is not null)
+            GDPRv2.GDPRDetermined -= _popupAnswered;
         if (instance == this)
             instance = null;
     }
 
-    public bool IsARewardVideoLoaded() => Network.IsRewardedReady;
-
-    public bool IsAnInterstitialLoaded() => Network.IsInterstitialReady;
-
-    public void ShowRewardedVideo(Action? OnSuccess, Action? OnFail, string location)
+    private void OnSdkInitialized(AdSdkConfiguration configuration)
     {
-        if (!IsARewardVideoLoaded())
+        UserRequiresGDPRCheck = configuration.ConsentDialogState == ConsentDialogState.Applies;
+        if (!UserRequiresGDPRCheck || HasSeenGDPRPopup)
+        {
+            OnGDPRDetermined(HasConsentedGDPR);
             return;
-        IsGoingToAd = true;
-        _rewardedCount++;
-        OnRVSuccess = OnSuccess;
-        OnRVFail = OnFail;
-        rvLocation = location;
-        TolvaEvents.RecordEvent(location, "Ad_Started_Rewarded", _rewardedCount);
-        Network.ShowRewarded(RewardReceived, RewardedDisplayFailed);
+        }
+        Tolva.Debug.Log("AdController - waiting for animation complete", LogLevel.Message);
+        _serveGdprPopup ??= ServeGDPRPopup;
+        AnimateSequence.OnAnimationComplete -= _serveGdprPopup;
+        AnimateSequence.OnAnimationComplete += _serveGdprPopup;
     }
 
-    public void ShowInterstitial(Action? OnSuccess, Action? OnFail, string location)
+    /// <summary>Once the lobby has animated in: the consent popup, or "no consent" at once when the settings say no popup.</summary>
+    public void ServeGDPRPopup()
     {
-        if (!IsAnInterstitialLoaded())
+        var custom = ServerSettings.ShowCustomConsent;
+        Tolva.Debug.Log("AdController - show gdpr. showCustomConsent: " + (custom ? "True" : "False"), LogLevel.Message);
+        if (_serveGdprPopup is not null)
+            AnimateSequence.OnAnimationComplete -= _serveGdprPopup;
+        if (!custom || _GDPRPopup is null)
+        {
+            OnGDPRDetermined(false);
             return;
-        IsGoingToAd = true;
-        _interstitialCount++;
-        OnInterSuccess = OnSuccess;
-        OnInterFail = OnFail;
-        interLocation = location;
-        TolvaEvents.RecordEvent(location, "Ad_Started_Inter", _interstitialCount);
-        Network.ShowInterstitial(InterstitialClosed, InterstitialDisplayFailed);
+        }
+        // Only this first answer settles the start; a popup opened later from the settings screen updates the
+        // SDK and the preferences itself.
+        _popupAnswered ??= PopupAnswered;
+        GDPRv2.GDPRDetermined -= _popupAnswered;
+        GDPRv2.GDPRDetermined += _popupAnswered;
+        GameObject.Instantiate(_GDPRPopup);
     }
 
-    /// <summary>Starts loading whatever is not ready.</summary>
-    public void loadAds()
+    private void PopupAnswered(bool accepted)
     {
-        LoadAdsRequests++;
-        if (!Network.IsInterstitialReady)
-            Network.LoadInterstitial();
-        if (!Network.IsRewardedReady)
-            Network.LoadRewarded();
+        if (_popupAnswered is not null)
+            GDPRv2.GDPRDetermined -= _popupAnswered;
+        OnGDPRDetermined(accepted);
     }
 
-    public void DisplayBanner()
+    public void OnGDPRDetermined(bool accepted)
     {
-        if (!ShouldShowBanners)
-            return;
-        if (BannerAdLoaded)
-            ShowBanner();
-        else
-            LoadBanner();
+        UpdateGDPRStatus(accepted);
+        LoadAds();
+        Tolva.Wallet.BusExtensions.Raise(Tolva.Wallet.Event.OnLobbyReady);
     }
 
-    /// <summary>No banner network yet: the request is noted and nothing shows.</summary>
-    public void LoadBanner()
+    /// <summary>Passes the consent to the SDK and stores it as the settled answer.</summary>
+    public static void UpdateGDPRStatus(bool hasAccepted)
     {
-        if (ShouldShowBanners)
-            Tolva.Debug.Log("AdController - banner requested; no banner network is installed", LogLevel.Message);
+        (instance?.Sdk ?? Network).SetHasUserConsent(hasAccepted);
+        HasConsentedGDPR = hasAccepted;
+        HasSeenGDPRPopup = true;
     }
 
-    public void ShowBanner() { }
-
-    public void HideBanner() { }
-
-    private void RewardReceived()
+    /// <summary>Always true; logs when the check does not apply or is done.</summary>
+    public bool WillShowCustomConsentPopup()
     {
-        IsGoingToAd = false;
-        TolvaEvents.RecordEvent(rvLocation, "Ad_Finished_Rewarded", _rewardedCount);
-        var success = OnRVSuccess;
-        rvLocation = "";
-        success?.Invoke();
-        loadAds();
+        if (!UserRequiresGDPRCheck || HasSeenGDPRPopup)
+            Tolva.Debug.Log("WillShowConsentPopup defaulting to true", LogLevel.Message);
+        return true;
     }
 
-    private void RewardedDisplayFailed()
-    {
-        IsGoingToAd = false;
-        TolvaEvents.RecordEvent(rvLocation, "Rewarded_Request_Failed", _rewardedCount);
-        rvLocation = "";
-        OnRVFail?.Invoke();
-        loadAds();
-    }
+    public int SecondFromLastRewardedAd() => (int)(Now() - lastRewardWatchTime).TotalSeconds;
 
-    private void InterstitialClosed()
-    {
-        IsGoingToAd = false;
-        OnInterSuccess?.Invoke();
-        TolvaEvents.RecordEvent(interLocation, "Ad_Finished_Inter", _interstitialCount);
-        loadAds();
-    }
+    public int SecondFromLastInter() => (int)(Now() - lastInterWatchTime).TotalSeconds;
 
-    private void InterstitialDisplayFailed()
-    {
-        IsGoingToAd = false;
-        TolvaEvents.RecordEvent(interLocation, "Inter_Request_Failed", _interstitialCount);
-        OnInterFail?.Invoke();
-        loadAds();
-    }
+    public void ShowDebug() => Sdk.ShowMediationDebugger();
+
+    public void ShowDebugger() => Sdk.ShowMediationDebugger();
 
     internal static void ResetStatics()
     {
         instance = null;
         IsGoingToAd = false;
+        UserRequiresGDPRCheck = true;
         OnRVSuccess = OnRVFail = OnInterSuccess = OnInterFail = null;
-        Network = new NoAdNetwork();
+        Network = new NoAdSdk();
+        AdSdkKey = "";
+        rewardedAdUnitId = interstitialAdUnitId = bannerAdUnitId = "";
+        Now = () => DateTime.Now;
+        GDPRv2.ResetStatics();
+        GDPRController.ResetStatics();
+        DisclamerText.Now = () => DateTime.Now;
     }
 }

@@ -74,7 +74,9 @@ public sealed class AdsApiTests
         Assert.Equal("Quizora House", fill.GetProperty("networkName").GetString());
         Assert.Equal(0.02, fill.GetProperty("revenue").GetDouble());
         Assert.Equal(4, fill.GetProperty("durationSeconds").GetInt32());
-        Assert.Equal([409, 200, 409, 200, 200, 409], new[] { early.Status, shown.Status, shownAgain.Status, click.Status, reward.Status, rewardAgain.Status });
+        Assert.All(new[] { early, shown, shownAgain, click, reward, rewardAgain }, answer => Assert.Equal(200, answer.Status));
+        Assert.Equal([false, true, false, true, true, false],
+            new[] { early, shown, shownAgain, click, reward, rewardAgain }.Select(a => a.Body.GetProperty("ok").GetBoolean()));
         Assert.Equal(-4205, rewardAgain.Body.GetProperty("errorCode").GetInt32());
         var stored = Assert.Single(await server.Server.Services.GetStore().ReadAdImpressionsAsync(uid, 10));
         Assert.Equal((id, AdFormats.Rewarded, "More_Spins"), (stored.Id, stored.Format, stored.Placement));
@@ -95,9 +97,9 @@ public sealed class AdsApiTests
         var id = fill.GetProperty("impressionId").GetString()!;
         Assert.Equal(200, (await Post(server, credentials, AdsApi.ImpressionPath, Step(uid, id))).Status);
 
-        var (status, _) = await Post(server, credentials, AdsApi.RewardPath, Step(uid, id));
+        var (status, body) = await Post(server, credentials, AdsApi.RewardPath, Step(uid, id));
 
-        Assert.Equal(409, status);
+        Assert.Equal((200, false), (status, body.GetProperty("ok").GetBoolean()));
         Assert.Null(Assert.Single(await server.Server.Services.GetStore().ReadAdImpressionsAsync(uid, 10)).RewardedAt);
     }
 
@@ -120,7 +122,7 @@ public sealed class AdsApiTests
     }
 
     [Theory]
-    [InlineData("another player's impression", 409)]
+    [InlineData("another player's impression", 200)]
     [InlineData("another identity", 403)]
     [InlineData("unknown format", 400)]
     [InlineData("unsigned", 403)]

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+
+namespace Quizora.Onboarding;
+
+/// <summary>
+/// The store disclaimer with the current year. The year is read again every frame (one integer compare), so a game
+/// left open over new year shows the new one.
+/// </summary>
+public sealed class DisclamerText : Component
+{
+    public const string Format = "© {0} Quizora. {1} is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.";
+
+    private string _original = "";
+    private int _shownYear;
+
+    /// <summary>The local date; tests set it.</summary>
+    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    public TextLabel? _text { get; set; }
+
+    /// <summary>Append to the label's own text instead of replacing it.</summary>
+    public bool _appendToTarget { get; set; }
+
+    public string storeName { get; set; } = "Google";
+
+    protected override void OnCreate() => _original = _text?.Text ?? "";
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update()
+    {
+        if (Now().Year != _shownYear)
+            Refresh();
+    }
+
+    private void Refresh()
+    {
+        if (_text is null)
+            return;
+        _shownYear = Now().Year;
+        var line = string.Format(CultureInfo.InvariantCulture, Format, _shownYear, storeName);
+        _text.Text = _appendToTarget && _original.Length > 0 ? _original + "\n" + line : line;
+    }
+}
