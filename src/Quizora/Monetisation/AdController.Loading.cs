@@ -37,7 +37,7 @@ public sealed partial class AdController
         ConsentSettled = true;
         Sdk.LoadRewardedAd(rewardedAdUnitId);
         Sdk.LoadInterstitial(interstitialAdUnitId);
-        loadAds();
+        LoadMissing();
         if (_bannerWanted)
         {
             _bannerWanted = false;
@@ -49,6 +49,11 @@ public sealed partial class AdController
     public void loadAds()
     {
         LoadAdsRequests++;
+        LoadMissing();
+    }
+
+    private void LoadMissing()
+    {
         if (!ConsentSettled)
             return;
         if (!IsAnInterstitialLoaded())

@@ -37,10 +37,10 @@ public sealed class GDPRv2 : Component
     /// <summary>The popup body that scales in and out.</summary>
     public Transform? _container { get; set; }
 
-    /// <summary>The two check boxes, kept showing the answers.</summary>
-    public Toggle? _adsToggle { get; set; }
+    /// <summary>The "on" looks of the two check boxes, kept showing the answers.</summary>
+    public GameObject? _adsOnMark { get; set; }
 
-    public Toggle? _ageToggle { get; set; }
+    public GameObject? _ageOnMark { get; set; }
 
     /// <summary>Dimmed until the age box is ticked.</summary>
     public CanvasGroup? _continueGroup { get; set; }
@@ -170,8 +170,8 @@ public sealed class GDPRv2 : Component
 
     private void ShowAnswers()
     {
-        _adsToggle?.SetIsOnWithoutNotify(adsConsent);
-        _ageToggle?.SetIsOnWithoutNotify(ageCheck);
+        _adsOnMark?.SetActive(adsConsent);
+        _ageOnMark?.SetActive(ageCheck);
         if (_continueGroup is not null)
             _continueGroup.Alpha = ageCheck ? 1f : 0.45f;
     }

@@ -59,7 +59,11 @@ public static partial class Lobby
         var moreSpins = Ui.PillButton(wheelScreen.Transform, "More Spins Button", MoreSpinsPosition, SmallButtonSize, MoreSpinsCaption, Palette.Violet);
         AddVideoMark(shuffle.Transform, SmallButtonSize);
         AddVideoMark(moreSpins.Transform, SmallButtonSize);
-        var referral = Ui.Label(wheelScreen.Transform, "Referral Entry", new Vector2(0, -860), new Vector2(900, 60), ReferralText, 34, Palette.Muted);
+        // The line under the buttons sits just above the banner strip.
+        var aboveBanner = Ui.Stretched(wheelScreen.Transform, "Above Banner");
+        aboveBanner.AddComponent<Monetisation.SetPanelByBannerAd>()._showBannerAds = true;
+        var referral = Ui.Label(aboveBanner.Transform, "Referral Entry", new Vector2(0, 36), new Vector2(900, 56), ReferralText, 32, Palette.Muted);
+        referral.RectTransform.AnchorMin = referral.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         referral.GameObject.SetActive(false);
 
         var prize = BuildPrizeScreen(lobby.Transform);

@@ -141,7 +141,10 @@ public static class MainScene
 
         var adsObject = new GameObject("AdController", scene);
         adsObject.SetActive(false);
-        adsObject.AddComponent<AdController>().InitializationTime = InitializationTime.DuringLoad;
+        var ads = adsObject.AddComponent<AdController>();
+        ads.InitializationTime = InitializationTime.DuringLoad;
+        ads._sdk = AdScreens.Build(scene);
+        ads._GDPRPopup = ConsentPopup.Build();
         adsObject.SetActive(true);
     }
 }
