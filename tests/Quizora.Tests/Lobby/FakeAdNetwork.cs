@@ -27,6 +27,9 @@ public sealed class FakeAdNetwork : IAdSdk
     /// <summary>Every consent flag given, in order.</summary>
     public List<bool> ConsentCalls { get; } = [];
 
+    /// <summary>Consent flags and loads in the order they came: "consent True", "load rewarded".</summary>
+    public List<string> Log { get; } = [];
+
     public bool IsInitialized { get; private set; }
 
     public bool HasUserConsent { get; private set; }
@@ -64,9 +67,10 @@ public sealed class FakeAdNetwork : IAdSdk
     {
         HasUserConsent = hasUserConsent;
         ConsentCalls.Add(hasUserConsent);
+        Log.Add("consent " + (hasUserConsent ? "True" : "False"));
     }
 
-    public void LoadRewardedAd(string adUnitId) => Loads.Add("rewarded");
+    public void LoadRewardedAd(string adUnitId) => Load("rewarded");
 
     public bool IsRewardedAdReady(string adUnitId) => RewardedReady;
 
@@ -84,7 +88,7 @@ public sealed class FakeAdNetwork : IAdSdk
     /// <summary>The video on screen is closed before its end.</summary>
     public void CloseEarly(string adUnitId = "unit") => Rewarded.RaiseHidden(adUnitId, Info(adUnitId));
 
-    public void LoadInterstitial(string adUnitId) => Loads.Add("interstitial");
+    public void LoadInterstitial(string adUnitId) => Load("interstitial");
 
     bool IAdSdk.IsInterstitialReady(string adUnitId) => IsInterstitialReady;
 
@@ -94,7 +98,13 @@ public sealed class FakeAdNetwork : IAdSdk
         Interstitial.RaiseHidden(adUnitId, Info(adUnitId, placement: placement));
     }
 
-    public void CreateBanner(string adUnitId, BannerPosition position) => Loads.Add("banner");
+    public void CreateBanner(string adUnitId, BannerPosition position) => Load("banner");
+
+    private void Load(string format)
+    {
+        Loads.Add(format);
+        Log.Add("load " + format);
+    }
 
     public void ShowBanner(string adUnitId) => Shown.Add("banner");
 

@@ -20,7 +20,8 @@ public sealed class LobbyHarness : IDisposable
 {
     public static readonly string[] ServerPrizes = ["sats_10", "sats_25", "sats_50", "sats_100", "sats_250", "jackpot_1000"];
 
-    public LobbyHarness(int seed = 1, Action? beforeLoad = null, WheelOption[]? options = null, bool fast = true, bool settle = true, Action<HeadlessGameHost>? services = null)
+    public LobbyHarness(int seed = 1, Action? beforeLoad = null, WheelOption[]? options = null, bool fast = true, bool settle = true, Action<HeadlessGameHost>? services = null,
+        Action<AdController>? ads = null)
     {
         TolvaStaticState.Reset();
         TolvaAwsStaticState.Reset();
@@ -33,7 +34,8 @@ public sealed class LobbyHarness : IDisposable
         foreach (var option in ServerSettings.Settings.wheelOptions!)
             option.Icon = icons.GetPrizeIcon(option.spriteName);
 
-        // What a player's earlier runs left in the prefs is there before the scene is.
+        // What a player's earlier runs left in the prefs is there before the scene is; <paramref name="ads"/>
+/// sets up the ad controller before it starts.
         beforeLoad?.Invoke();
         var scene = Host.Scenes.CreateScene("Lobby Test");
         var canvasObject = new GameObject("Canvas", scene, rect: true);
@@ -41,6 +43,7 @@ public sealed class LobbyHarness : IDisposable
         var adsObject = new GameObject("AdController", scene);
         Ads = adsObject.AddComponent<AdController>();
         Ads.InitializationTime = InitializationTime.ManualInitialization;
+        ads?.Invoke(Ads);
         Ads.InitializeController();
         Root = Scenes.Lobby.Build(canvasObject.Transform, icons);
         Spinner = Root.GetComponent<Spinner>()!;

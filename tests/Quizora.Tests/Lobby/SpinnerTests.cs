@@ -84,7 +84,12 @@ public sealed class SpinnerTests
     [Fact]
     public void At_zero_spins_the_spin_button_offers_a_video_and_without_one_only_starts_ad_loading()
     {
-        using var lobby = new LobbyHarness(beforeLoad: Stored(Today, 0, 3, 0));
+        var network = new FakeAdNetwork { RewardedReady = false };
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Stored(Today, 0, 3, 0)();
+            AdController.Network = network;
+        });
         var made = 0;
         Spinner.OnSpinMade += () => made++;
         Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
@@ -95,8 +100,7 @@ public sealed class SpinnerTests
         Assert.Equal(1, lobby.Ads.LoadAdsRequests);
         Assert.Equal(0, Prefs.GetInt(Spinner.SpinsDoneKey));
 
-        var network = new FakeAdNetwork();
-        AdController.Network = network;
+        network.RewardedReady = true;
         lobby.Click(lobby.Ui._spinButton!);
         Assert.Equal(0, made);
         Assert.Equal(["rewarded"], network.Shown);
