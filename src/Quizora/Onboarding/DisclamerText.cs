@@ -12,7 +12,7 @@ public sealed class DisclamerText : Component
 {
     public const string Format = "© {0} Quizora. {1} is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.";
 
-    private string _original = "";
+    private string? _original;
     private int _shownYear;
 
     /// <summary>The local date; tests set it.</summary>
@@ -24,8 +24,6 @@ public sealed class DisclamerText : Component
     public bool _appendToTarget { get; set; }
 
     public string storeName { get; set; } = "Google";
-
-    protected override void OnCreate() => _original = _text?.Text ?? "";
 
     protected override void OnEnable() => Refresh();
 
@@ -39,6 +37,8 @@ public sealed class DisclamerText : Component
     {
         if (_text is null)
             return;
+        // The label's own text, as the scene made it, before the first line is added.
+        _original ??= _text.Text;
         _shownYear = Now().Year;
         var line = string.Format(CultureInfo.InvariantCulture, Format, _shownYear, storeName);
         _text.Text = _appendToTarget && _original.Length > 0 ? _original + "\n" + line : line;
