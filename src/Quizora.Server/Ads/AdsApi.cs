@@ -95,7 +95,10 @@ public static class AdsApi
             return error;
         if (string.IsNullOrEmpty(request!.impressionId) || request.impressionId.Length > 64)
             return GatewayErrors.Message(400, "impressionId is required.");
-        var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, time.GetUtcNow(), context.RequestAborted);
+        if (request.placement is { Length: > 128 })
+            return GatewayErrors.Message(400, "placement is too long.");
+        var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, time.GetUtcNow(), request.placement,
+            context.RequestAborted);
         // A refusal is an answer the game acts on (display failed, no reward), so it carries the code in a 200.
         return TypedResults.Json(recorded ? new AdEventResponse(true, 0) : new AdEventResponse(false, settings.DisplayErrorCode),
             ServerJson.Options);

@@ -143,9 +143,9 @@ public interface IServerStore
     /// <summary>
     /// Records <paramref name="step"/> of the player's own impression once; false, and nothing changed, when the
     /// impression is someone else's or unknown, the step was already recorded, the ad was not shown yet (click,
-    /// reward) or is not a rewarded video (reward).
+    /// reward) or is not a rewarded video (reward). A shown ad keeps the placement it was shown at.
     /// </summary>
-    Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at,
+    Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at, string? placement = null,
         CancellationToken cancellationToken = default);
 
     /// <summary>The player's latest impressions, oldest first.</summary>

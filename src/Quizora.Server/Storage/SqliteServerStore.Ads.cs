@@ -23,20 +23,21 @@ public sealed partial class SqliteServerStore
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public async Task<bool> RecordAdStepAsync(string impressionId, string uid, AdStep step, DateTimeOffset at,
+    public async Task<bool> RecordAdStepAsync(string impressionId, string uid, AdStep step, DateTimeOffset at, string? placement = null,
         CancellationToken cancellationToken = default)
     {
         // Each step is one guarded update, so a step recorded twice or out of order changes nothing.
         var sql = step switch
         {
-            AdStep.Shown => "UPDATE ad_impressions SET shown_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NULL;",
+            AdStep.Shown => "UPDATE ad_impressions SET shown_at = $at, placement = COALESCE($placement, placement) WHERE id = $id AND uid = $uid AND shown_at IS NULL;",
             AdStep.Clicked => "UPDATE ad_impressions SET clicked_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND clicked_at IS NULL;",
             AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND rewarded_at IS NULL AND format = 'rewarded';",
             _ => throw new ArgumentOutOfRangeException(nameof(step)),
         };
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        await using var command = Command(connection, sql, ("$at", ToUnixMs(at)), ("$id", impressionId), ("$uid", uid));
+        await using var command = Command(connection, sql, ("$at", ToUnixMs(at)), ("$id", impressionId), ("$uid", uid),
+            ("$placement", placement));
         command.Transaction = transaction;
         var changed = await command.ExecuteNonQueryAsync(cancellationToken);
         await transaction.CommitAsync(cancellationToken);

@@ -49,6 +49,9 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     public string UserId { get; private set; } = "";
 
+    /// <summary>The last request that got no answer, for the debugger.</summary>
+    public string LastError { get; private set; } = "";
+
     public event Action<AdSdkConfiguration>? OnSdkInitialized;
 
     public AdFormatEvents Rewarded { get; } = new();
@@ -72,6 +75,8 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     protected override void OnCreate() => GameObject.DontDestroyOnLoad(GameObject);
 
+    protected override void OnDestroy() => HouseAdSigner.Uninstall();
+
     public void SetMuted(bool muted) => IsMuted = muted;
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? "";
@@ -86,6 +91,7 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
         if (IsInitialized || _initializing)
             return;
         _initializing = true;
+        HouseAdSigner.Install();
         TolvaCommon.CallServer<AdInitAnswer>(ServerRequestType.HTTP, Url("/live/ads/init"), new BasePayload(), (error, answer) =>
         {
             _initializing = false;
@@ -94,7 +100,10 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
                 ? (ConsentDialogState)answer.consentDialogState
                 : ConsentDialogState.Unknown;
             if (error is not null)
+            {
+                LastError = "init: " + error;
                 Tolva.Debug.Log("House ads: the consent check did not answer: " + error, LogLevel.Warning);
+            }
             OnSdkInitialized?.Invoke(new AdSdkConfiguration(state, answer?.country ?? ""));
         });
     }
@@ -117,6 +126,8 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
         var text = new StringBuilder();
         text.Append("House network · ").Append(IsInitialized ? "initialised" : "starting")
             .Append(" · consent ").Append(HasUserConsent ? "given" : "not given").Append('\n');
+        if (LastError.Length > 0)
+            text.Append("last error: ").Append(LastError).Append('\n');
         foreach (var slot in _slots.Values)
         {
             var state = slot.Loading ? "loading" : slot.Fill is not null ? "ready" : "empty";
@@ -150,6 +161,7 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
                 return;
             if (error is not null || answer is null)
             {
+                LastError = slot.Format + ": " + (error ?? "no answer");
                 events.RaiseLoadFailed(slot.Unit, new AdErrorInfo(NoNetworkErrorCode, error ?? "No answer"));
                 return;
             }

@@ -1,0 +1,115 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quizora.Engine.Devices;
+using Quizora.Engine.Hosting;
+using Quizora.Game;
+using Quizora.Monetisation;
+using Quizora.Onboarding;
+using Quizora.Scenes;
+using Quizora.Server.Hosting;
+using Quizora.Server.Storage;
+using Quizora.Tests.Lobby;
+using Tolva;
+using Tolva.Aws;
+
+namespace Quizora.Tests.Monetisation;
+
+/// <summary>The whole game against the embedded backend: consent in a consent region, then a rewarded video for spins.</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class AdScenarioTests : IAsyncDisposable
+{
+    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-ads-server-").FullName;
+    private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-ads-game-").FullName;
+    private readonly List<EventData> _events = [];
+    private QuizoraServer? _server;
+    private HeadlessGameHost? _host;
+
+    public async ValueTask DisposeAsync()
+    {
+        _host?.Dispose();
+        if (_server is not null)
+            await _server.DisposeAsync();
+        TolvaStaticState.Reset();
+        TolvaAwsStaticState.Reset();
+        GameStaticState.Reset();
+        Directory.Delete(_serverData, recursive: true);
+        Directory.Delete(_gameData, recursive: true);
+    }
+
+    /// <summary>Starts the backend and the game and answers the consent popup with "accept all".</summary>
+    private async Task<HeadlessGameHost> StartAndConsent(Dictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" };
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
+        _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
+        {
+            DataDirectory = _serverData, Settings = all, ConfigureLogging = logging => logging.ClearProviders(),
+        });
+        TolvaStaticState.Reset();
+        TolvaAwsStaticState.Reset();
+        GameStaticState.Reset();
+        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
+        Prefs.Store = host.Prefs;
+        TolvaPlatform.Devices = DeviceServices.CreateForTests();
+        BackendEndpoints.Use(_server.BaseAddress);
+        TolvaEvents.Subscribe(_events.Add);
+        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
+        GameScenes.Start(host);
+        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        // The loopback address is in the backend's local country, GB, where consent is asked after the lobby's entrance.
+        host.RunUntil(() => host.Scenes.FindFirst<GDPRv2>() is not null, maxSeconds: 10);
+        Assert.False(AdController.instance!.ConsentSettled);
+        host.Scenes.FindFirst<GDPRv2>()!.Accept();
+        host.RunUntil(() => AdController.instance.ConsentSettled, maxSeconds: 5);
+        return host;
+    }
+
+    private IReadOnlyList<Server.Ads.AdImpression> Impressions() =>
+        _server!.Services.GetRequiredService<IServerStore>().ReadAdImpressionsAsync(Account.UID, 20).GetAwaiter().GetResult();
+
+    [Fact]
+    public async Task At_zero_spins_the_spin_button_shows_a_video_watched_to_the_end_it_gives_three_spins_and_the_backend_keeps_both()
+    {
+        var host = await StartAndConsent();
+        var ads = AdController.instance!;
+        host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        var spinner = host.Scenes.FindFirst<Spinner>()!;
+        Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+        var screen = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+
+        spinner.SpinWheel();
+        host.RunUntil(() => screen.IsOpen && Impressions().Any(i => i.ShownAt is not null), maxSeconds: 5);
+        host.Step(10.0);
+        Assert.False(screen.Earned);
+        Assert.Equal(0, Spinner.TotalSpinsLeft);
+        host.Step(5.5);
+        Assert.True(screen.Earned);
+        screen.Close();
+        host.RunUntil(() => Spinner.TotalSpinsLeft == 3, maxSeconds: 5);
+
+        var video = Assert.Single(Impressions(), i => i.Format == "rewarded" && i.ShownAt is not null);
+        Assert.NotNull(video.RewardedAt);
+        Assert.Equal("More_Spins", video.Placement);
+        Assert.True(AdController.HasConsentedGDPR);
+        Assert.Contains(_events, e => e.eventDescription == "Ad_Finished_Rewarded" && e.location == "More_Spins");
+        Assert.Contains(_events, e => e.eventDescription == "AdRevenue" && e.numberInfo > 0f);
+        Assert.False(AdController.IsGoingToAd);
+        // The lobby's banner came with the consent.
+        host.RunUntil(() => ads.BannerAdLoaded && host.Scenes.FindFirst<BannerAdView>()!.IsShowing, maxSeconds: 5);
+    }
+
+    [Fact]
+    public async Task With_no_fill_the_house_network_reports_the_configured_code_and_the_controller_keeps_retrying()
+    {
+        var host = await StartAndConsent(new Dictionary<string, string?> { ["Ads:FillRate"] = "0", ["Ads:NoFillErrorCode"] = "204" });
+        var ads = AdController.instance!;
+        host.RunUntil(() => ads.rewardedRetryAttempt >= 2, maxSeconds: 10);
+
+        Assert.False(ads.IsARewardVideoLoaded());
+        Assert.Equal("Rewarded failed to load error code: 204", ads.rewardedFailError);
+        Assert.Contains(_events, e => e.eventDescription == "Rewarded_Request_Failed" && e.eventDescription2 == "204");
+        Assert.Empty(Impressions());
+    }
+}
