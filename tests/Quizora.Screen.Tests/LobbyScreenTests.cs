@@ -51,6 +51,9 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
         TolvaAwsStaticState.Reset();
         GameStaticState.Reset();
         Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+        // A returning player: consent settled and the wallet's welcome seen, so nothing covers the lobby.
+        Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
+        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
         BackendEndpoints.Use(_server.BaseAddress);
         var name = "Main " + Guid.NewGuid().ToString("N");

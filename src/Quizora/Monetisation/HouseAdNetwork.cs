@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Quizora.Engine.Objects;
+using Quizora.Engine.Scheduling;
 using Quizora.Monetisation.Sdk;
 using Tolva;
 
@@ -85,27 +86,45 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     public void SetHasUserConsent(bool hasUserConsent) => HasUserConsent = hasUserConsent;
 
-    /// <summary>Asks the backend whether the consent dialog applies; without an answer it reports "unknown".</summary>
+    /// <summary>
+    /// Asks the backend whether the consent dialog applies, and reports once it has answered. A failed ask is asked
+    /// again after 2, 4 … 64 seconds: reporting "unknown" would settle the question without asking the player.
+    /// </summary>
     public void Initialize()
     {
         if (IsInitialized || _initializing)
             return;
         _initializing = true;
         HouseAdSigner.Install();
+        AskConsentState(0);
+    }
+
+    private void AskConsentState(int failures)
+    {
         TolvaCommon.CallServer<AdInitAnswer>(ServerRequestType.HTTP, Url("/live/ads/init"), new BasePayload(), (error, answer) =>
         {
+            if (!IsAlive)
+                return;
+            if (error is not null || answer is null)
+            {
+                LastError = "init: " + (error ?? "no answer");
+                Tolva.Debug.Log("House ads: the consent check did not answer: " + LastError, LogLevel.Warning);
+                StartTask(AskAgain(failures + 1));
+                return;
+            }
             _initializing = false;
             IsInitialized = true;
-            var state = error is null && answer is not null && Enum.IsDefined((ConsentDialogState)answer.consentDialogState)
+            var state = Enum.IsDefined((ConsentDialogState)answer.consentDialogState)
                 ? (ConsentDialogState)answer.consentDialogState
                 : ConsentDialogState.Unknown;
-            if (error is not null)
-            {
-                LastError = "init: " + error;
-                Tolva.Debug.Log("House ads: the consent check did not answer: " + error, LogLevel.Warning);
-            }
-            OnSdkInitialized?.Invoke(new AdSdkConfiguration(state, answer?.country ?? ""));
+            OnSdkInitialized?.Invoke(new AdSdkConfiguration(state, answer.country ?? ""));
         });
+    }
+
+    private IEnumerator<Wait> AskAgain(int failures)
+    {
+        yield return Wait.RealSeconds(AdController.RetryDelay(failures));
+        AskConsentState(failures);
     }
 
     public void LoadRewardedAd(string adUnitId) => Load(SlotFor(adUnitId, RewardedFormat), Rewarded);

@@ -57,7 +57,7 @@ public static class ConsentPopup
         var age = Ui.Label(ageRow.Transform, "Age Text", new Vector2(-90, 0), new Vector2(600, 270), "", 31, Palette.Ink);
         age.HorizontalAlignment = TextHorizontalAlignment.Left;
         age.LineSpacing = 1.05f;
-        var (ageSwitch, ageOn) = Switch(ageRow.Transform, new Vector2(320, -90));
+        var (ageSwitch, ageOn) = Switch(ageRow.Transform, new Vector2(320, -52));
 
         var continueButton = Ui.PillButton(c, "Continue Button", new Vector2(0, top - 1040), new Vector2(620, 140), ContinueCaption, Palette.Pink);
         continueButton.PressedScale = 0.95f;
