@@ -27,6 +27,9 @@ public sealed class RewardedAdScreen : Component
     /// <summary>A radial fill that empties as the countdown runs.</summary>
     public Image? _countdownRing { get; set; }
 
+    /// <summary>A horizontal fill along the video that grows as it plays.</summary>
+    public Image? _progressBar { get; set; }
+
     public Button? _closeButton { get; set; }
 
     public Button? _callToActionButton { get; set; }
@@ -96,8 +99,11 @@ public sealed class RewardedAdScreen : Component
 
     private void Refresh()
     {
+        var left = Duration > 0f ? Remaining / Duration : 0f;
         if (_countdownRing is not null)
-            _countdownRing.FillAmount = Duration > 0f ? Remaining / Duration : 0f;
+            _countdownRing.FillAmount = left;
+        if (_progressBar is not null)
+            _progressBar.FillAmount = 1f - left;
         var second = (int)MathF.Ceiling(Remaining);
         if (second == _shownSecond)
             return;

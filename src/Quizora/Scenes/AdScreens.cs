@@ -83,8 +83,15 @@ public static partial class AdScreens
         var status = Ui.Label(statusPill.Transform, "Text", Vector2.Zero, new Vector2(500, 96), "", 40, Color.White, bold: true);
 
         var cta = CallToAction(card, creative);
+        var timeline = Ui.Panel(card, "Timeline", new Vector2(0, -512), new Vector2(780, 12), Color.White.WithAlpha(0.16f), 6);
+        var played = Ui.Panel(timeline.Transform, "Played", Vector2.Zero, Vector2.Zero, Palette.Gold, 6);
+        played.RectTransform.Stretch();
+        played.Type = ImageType.Filled;
+        played.FillMethod = FillMethod.Horizontal;
+        played.FillAmount = 0f;
 
         var screen = screenObject.AddComponent<RewardedAdScreen>();
+        screen._progressBar = played;
         screen._creative = creative;
         screen._countdownText = status;
         screen._secondsText = seconds;
@@ -163,7 +170,7 @@ public static partial class AdScreens
         var headline = Ui.Label(c, "Headline", new Vector2(0, -120), new Vector2(860, 110), "", 76, Color.White, bold: true);
         var body = Ui.Label(c, "Body", new Vector2(0, -260), new Vector2(800, 170), "", 42, Palette.Muted);
         body.LineSpacing = 1.1f;
-        Ui.Label(c, "Brand", new Vector2(0, -540), new Vector2(600, 50), "Quizora · house ad", 30, Palette.Muted.WithAlpha(0.7f));
+        Ui.Label(c, "Brand", new Vector2(0, -552), new Vector2(600, 50), "Quizora · house ad", 30, Palette.Muted.WithAlpha(0.7f));
 
         var creative = screenObject.AddComponent<AdCreativeView>();
         creative._headline = headline;
