@@ -101,6 +101,39 @@ public sealed class AdScenarioTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_video_closed_early_pays_nothing_and_an_interstitial_can_be_skipped_only_after_its_wait()
+    {
+        var host = await StartAndConsent(new Dictionary<string, string?> { ["Ads:RewardedSeconds"] = "6", ["Ads:InterstitialSkipSeconds"] = "3" });
+        var ads = AdController.instance!;
+        var network = (HouseAdNetwork)ads.Sdk;
+        host.RunUntil(() => ads.IsARewardVideoLoaded() && ads.IsAnInterstitialLoaded(), maxSeconds: 10);
+        var ran = new List<string>();
+
+        ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
+        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
+        host.Step(3.0);
+        network._rewardedScreen!.Close();
+        host.Step(0.5);
+
+        ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
+        var skip = network._interstitialScreen!;
+        host.Step(2.0);
+        skip.Skip();
+        Assert.True(skip.IsOpen);
+        host.Step(1.5);
+        skip.Skip();
+        host.RunUntil(() => ran.Count > 0, maxSeconds: 5);
+
+        Assert.Equal(["inter success"], ran);
+        Assert.False(skip.IsOpen);
+        var shown = Impressions().Where(i => i.ShownAt is not null).ToDictionary(i => i.Format);
+        Assert.Null(shown["rewarded"].RewardedAt);
+        Assert.Equal("Spin_Again", shown["interstitial"].Placement);
+        Assert.Contains(_events, e => e.eventDescription == "Ad_Finished_Inter" && e.location == "Spin_Again");
+        Assert.Equal("Rewarded ad dismissed", ads.rewardedFailError);
+    }
+
+    [Fact]
     public async Task With_no_fill_the_house_network_reports_the_configured_code_and_the_controller_keeps_retrying()
     {
         var host = await StartAndConsent(new Dictionary<string, string?> { ["Ads:FillRate"] = "0", ["Ads:NoFillErrorCode"] = "204" });
