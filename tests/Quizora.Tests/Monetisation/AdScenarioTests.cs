@@ -117,6 +117,8 @@ public sealed class AdScenarioTests : IAsyncDisposable
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
         var skip = network._interstitialScreen!;
+        // Displayed once the backend has recorded the impression; the manual clock outruns the loopback otherwise.
+        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
         host.Step(2.0);
         skip.Skip();
         Assert.True(skip.IsOpen);
