@@ -85,5 +85,10 @@ public sealed class AnswerButton : Component
             _text.Color = Color.White;
     }
 
-    public void ShowCorrectTick() => _correctTick?.SetActive(true);
+    /// <summary>The right answer's tick; the button comes back to full strength so the player can read it.</summary>
+    public void ShowCorrectTick()
+    {
+        _correctTick?.SetActive(true);
+        SetOpacity(1f);
+    }
 }

@@ -122,7 +122,7 @@ public static partial class QuizScreen
         subtitle.Color = Palette.Ink.WithAlpha(0.75f);
         var progress = Pills(c, "Progress", new Vector2(0, 350), Palette.Ink);
         foreach (var pill in progress._progressPills)
-            pill.Transform.Parent!.GetComponent<Image>()!.Color = Palette.Ink.WithAlpha(0.12f);
+            pill.GetComponent<Image>()!.Color = Palette.Ink.WithAlpha(0.12f);
         var image = PrizeStage(c, new Vector2(0, 110), 320);
         var amount = Ui.Label(c, "Prize Amount", new Vector2(0, -90), new Vector2(760, 120), "", 96, Palette.Ink, bold: true);
         amount.SpriteAtlas = Lobby.Atlas;
@@ -171,6 +171,7 @@ public static partial class QuizScreen
         rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
         var coin = Ui.Panel(stage.Transform, "Coin", Vector2.Zero, new Vector2(340, 340), Color.White);
         coin.Sprite = PrizeArt.Satoshi;
+        coin.Color = Palette.Gold;
         coin.AddComponent<ScaleUpLoop>().maxScaleMultiplier = 1.06f;
 
         var amountPill = Ui.Panel(c, "Won Amount Pill", new Vector2(0, -80), new Vector2(640, 150), Palette.Violet, 75);

@@ -157,7 +157,8 @@ public static partial class QuizScreen
             var x = (i - (MaxPills - 1) / 2f) * step;
             var slot = Ui.Panel(holder.Transform, "Pill Slot " + i, new Vector2(x, 20), new Vector2(120, 30), Palette.Track, 15);
             var pillImage = Ui.Panel(slot.Transform, "Pill", Vector2.Zero, new Vector2(120, 30), Color.White, 15);
-            var pill = pillImage.AddComponent<ProgressPillUI>();
+            // The whole slot hides for questions the quiz does not have.
+            var pill = slot.AddComponent<ProgressPillUI>();
             pill._img = pillImage;
             pill._completeColor = QuizArt.Right;
             pill._currentColor = Palette.Gold;
