@@ -44,7 +44,7 @@ public sealed class QuizEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_prize_played_right_through_the_quiz_grows_the_servers_balance_by_the_prize()
+    public async Task A_prize_played_right_through_the_quiz_grows_the_servers_balance_by_the_prize()
     {
         TolvaStaticState.Reset();
         TolvaAwsStaticState.Reset();
@@ -82,7 +82,7 @@ public sealed class QuizEndToEndTests : IAsyncLifetime
         Assert.False(prize!.IsEmpty);
         var amount = ServerSettings.CurrentWinAmount;
         Assert.True(amount > 0);
-        var before = store.LedgerSumAsync(Account.UID).GetAwaiter().GetResult();
+        var before = await store.LedgerSumAsync(Account.UID);
 
         host.Step(1.0);
         spinner.GoToQuiz();
@@ -101,6 +101,6 @@ public sealed class QuizEndToEndTests : IAsyncLifetime
         }
 
         Assert.Equal(quiz.TotalQuestions, quiz.correctAnswers);
-        Assert.Equal(before + amount, store.LedgerSumAsync(Account.UID).GetAwaiter().GetResult());
+        Assert.Equal(before + amount, await store.LedgerSumAsync(Account.UID));
     }
 }
