@@ -1,7 +1,12 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quizora.Engine.Devices;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Scenes;
+using Quizora.Server.Content;
+using Quizora.Server.Hosting;
 using Tolva;
 using Tolva.Aws;
 using ServerSettings = Quizora.Game.ServerSettings;
@@ -12,7 +17,10 @@ namespace Quizora.Screen.Tests;
 [Collection(ScreenCollection.Name)]
 public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
 {
+    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
     private readonly Replies _server = new();
+    private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-quiz-screen-").FullName;
+    private QuizoraServer? _backend;
 
     private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
         ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
@@ -39,18 +47,23 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
 
     private const string Question = """{"question":"Which planet is known as the Red Planet?","answers":["Venus","Mars","Jupiter","Mercury"]}""";
 
-    public void Dispose() => screen.Run(() =>
+    public void Dispose()
     {
-        if (screen.Host is { } host)
+        screen.Run(() =>
         {
-            foreach (var scene in host.Scenes.Scenes.ToArray())
-                host.Scenes.Unload(scene);
-            host.RunFrame();
-        }
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-    });
+            if (screen.Host is { } host)
+            {
+                foreach (var scene in host.Scenes.Scenes.ToArray())
+                    host.Scenes.Unload(scene);
+                host.RunFrame();
+            }
+            _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            TolvaStaticState.Reset();
+            TolvaAwsStaticState.Reset();
+            GameStaticState.Reset();
+        });
+        Directory.Delete(_serverData, recursive: true);
+    }
 
     private QuizController Open(int count)
     {
@@ -148,6 +161,85 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             RunFor(1.2);
             var shot = Capture("quiz-success");
             Assert.True(quiz._successScreen!.ActiveSelf);
+            var (px, py) = ToScreen(-250, -80);
+            AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
+        });
+    }
+
+    [SkippableFact]
+    public void In_the_game_the_quiz_covers_the_lobby_and_the_won_coins_fly_into_the_badge_above_it()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            _backend = QuizoraServer.StartAsync(new QuizoraServerOptions
+            {
+                DataDirectory = _serverData,
+                Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
+                ConfigureLogging = logging => logging.ClearProviders(),
+            }).GetAwaiter().GetResult();
+            TolvaStaticState.Reset();
+            TolvaAwsStaticState.Reset();
+            GameStaticState.Reset();
+            Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            BackendEndpoints.Use(_backend.BaseAddress);
+            var name = "Main " + Guid.NewGuid().ToString("N");
+            host.Scenes.Register(name, scene => MainScene.Build(scene, new QuizoraDeployment { IdentityPoolId = Pool }));
+            host.Scenes.LoadAdditive(name);
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunFor(1.5);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+            var wheel = host.Scenes.FindFirst<Wheel>()!;
+            wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
+            wheel._highlightWedgeFlashDuration = 0.02f;
+            var right = new Dictionary<string, string>();
+            foreach (var q in _backend.Services.GetRequiredService<ContentStore>().Questions.Questions)
+                right[q.Text] = q.Correct;
+
+            WheelOption? prize = null;
+            Wheel.LandedOnPrize += option => prize = option;
+            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
+            {
+                if (prize is not null)
+                    ui.BackToWheel(null);
+                prize = null;
+                if (Spinner.TotalSpinsLeft <= 0)
+                    spinner.GainMoreSpins();
+                RunFor(0.6);
+                spinner.SpinWheel();
+                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
+            }
+            Assert.False(prize!.IsEmpty);
+            RunFor(0.8);
+            spinner.GoToQuiz();
+            var quiz = host.Scenes.FindFirst<QuizController>()!;
+            var view = quiz._quizScreen!;
+            RunUntil(() => view._answers.Count > 0);
+            RunFor(0.5);
+            Capture("quiz-intro");
+            while (true)
+            {
+                RunUntil(() => quiz._successScreen!.ActiveSelf || (quiz._questionStarted && view._answersCanvasGroup!.Interactable && view._answersCanvasGroup.Alpha >= 1f));
+                if (quiz._successScreen!.ActiveSelf)
+                    break;
+                var answered = quiz.correctAnswers;
+                view._answers.Single(a => a.publicAnswer == right[view._questionText!.Text]).Press();
+                RunUntil(() => quiz.correctAnswers > answered);
+                if (quiz.correctAnswers == quiz.TotalQuestions)
+                {
+                    RunFor(0.2);
+                    Capture("quiz-game-right");
+                }
+            }
+            RunFor(1.6);
+            var shot = Capture("quiz-game-success");
+            // The quiz sits right above the lobby, under the wallet's badge and the loading indicator.
+            var canvas = quiz.Transform.Parent!;
+            Assert.Equal(spinner.Transform.GetSiblingIndex() + 1, quiz.Transform.GetSiblingIndex());
+            Assert.True(canvas.Find("Wallet Screens")!.GetSiblingIndex() > quiz.Transform.GetSiblingIndex());
             var (px, py) = ToScreen(-250, -80);
             AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
         });

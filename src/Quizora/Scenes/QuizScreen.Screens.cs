@@ -41,6 +41,8 @@ public static partial class QuizScreen
         var button = baseImage.AddComponent<Button>();
         button.TargetGraphic = baseImage;
         button.PressedScale = 0.97f;
+        // Answers lock while a reply is awaited; the marks and the dimming say so, not a grey tint.
+        button.Colors = ColorBlock.Default with { Disabled = ColorBlock.Default.Normal };
         _ = shadow;
 
         Image Overlay(string name, Color top, Color bottom)

@@ -18,7 +18,9 @@ public static partial class QuizScreen
     public const string CloseCaption = "X";
     public const string QuestionCountCaption = "QUESTION";
 
-    public static readonly Vector2 PrizePillPosition = new(0, 820);
+    // The header keeps to the left: the wallet's badge sits over the top right.
+    public static readonly Vector2 PrizePillPosition = new(-175, 820);
+    public static readonly Vector2 PrizePillSize = new(330, 110);
     public static readonly Vector2 TimerPosition = new(0, 650);
     public static readonly Vector2 QuestionCardPosition = new(0, 300);
     public static readonly Vector2 QuestionCardSize = new(940, 420);
@@ -56,19 +58,18 @@ public static partial class QuizScreen
         var s = screen.Transform;
         Glow(s, new Vector2(0, 300), 1300, Palette.Violet.WithAlpha(0.35f));
 
-        var close = Ui.PillButton(s, "Close Button", new Vector2(-440, PrizePillPosition.Y), new Vector2(110, 110), CloseCaption, Palette.Violet);
+        var close = Ui.PillButton(s, "Close Button", new Vector2(-450, PrizePillPosition.Y), new Vector2(110, 110), CloseCaption, Palette.Violet);
         close.PressedScale = 0.92f;
 
-        var prizePill = Ui.Panel(s, "Prize Pill", PrizePillPosition, new Vector2(440, 120), Palette.Gold, 60);
+        var prizePill = Ui.Panel(s, "Prize Pill", PrizePillPosition, PrizePillSize, Palette.Gold, PrizePillSize.Y / 2f);
         prizePill.Gradient = GradientKind.Linear;
         prizePill.GradientAngle = -90f;
         prizePill.GradientColor = Palette.GoldDeep;
-        var prizeText = Ui.Label(prizePill.Transform, "Prize Text", Vector2.Zero, new Vector2(420, 120), "", 62, Palette.Ink, bold: true);
+        var prizeText = Ui.Label(prizePill.Transform, "Prize Text", Vector2.Zero, PrizePillSize, "", 58, Palette.Ink, bold: true);
         prizeText.SpriteAtlas = Lobby.Atlas;
 
         var (timerText, left, right) = Timer(s);
 
-        var roundText = Ui.Label(s, "Round Text", new Vector2(0, 540), new Vector2(600, 60), "", 40, Palette.Muted, bold: true);
 
         var card = Ui.Panel(s, "Question Card", QuestionCardPosition, QuestionCardSize, Palette.Card, 56);
         card.Gradient = GradientKind.Linear;
@@ -76,7 +77,8 @@ public static partial class QuizScreen
         card.GradientColor = Color.FromBytes(0xEC, 0xE4, 0xFF);
         var badge = Ui.Panel(card.Transform, "Question Badge", new Vector2(0, QuestionCardSize.Y / 2f), new Vector2(300, 76), Palette.Pink, 38);
         Ui.Label(badge.Transform, "Caption", Vector2.Zero, new Vector2(300, 76), QuestionCountCaption, 36, Color.White, bold: true);
-        var questionText = Ui.Label(card.Transform, "Question Text", new Vector2(0, -10), QuestionCardSize - new Vector2(100, 130), "", 58, Palette.Ink, bold: true);
+        var questionText = Ui.Label(card.Transform, "Question Text", new Vector2(0, 0), QuestionCardSize - new Vector2(100, 150), "", 58, Palette.Ink, bold: true);
+        var roundText = Ui.Label(card.Transform, "Round Text", new Vector2(0, -QuestionCardSize.Y / 2f + 42), new Vector2(600, 50), "", 34, Palette.Ink.WithAlpha(0.45f), bold: true);
 
         var answers = Ui.Node(s, "Answers", AnswersPosition, new Vector2(AnswerSize.X, 4 * AnswerSize.Y + 3 * AnswerSpacing));
         var layout = answers.AddComponent<VerticalLayoutGroup>();
