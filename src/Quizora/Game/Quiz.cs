@@ -23,6 +23,7 @@ public sealed class Quiz : Component
     public const float AnswersFadeSeconds = 0.15f;
 
     private Action? _close;
+    private int _shownSeconds = int.MinValue;
 
     /// <summary>Declared; nothing reads it.</summary>
     public static int CurrentPrizeAmount { get; set; }
@@ -166,8 +167,13 @@ public sealed class Quiz : Component
     /// <summary>The seconds left as a whole number; both bars filled by <paramref name="fraction"/>.</summary>
     public void UpdateTimer(float time, float fraction)
     {
-        if (_timerText is not null)
+        // A new text only when the whole number changes, so the ticking frames allocate nothing.
+        var whole = (int)MathF.Round(time, MidpointRounding.AwayFromZero);
+        if (_timerText is not null && whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
             _timerText.Text = time.ToString("N0", CultureInfo.InvariantCulture);
+        }
         fraction = Math.Clamp(float.IsFinite(fraction) ? fraction : 0f, 0f, 1f);
         if (_timerSliderLeft is not null)
             _timerSliderLeft.FillAmount = fraction;

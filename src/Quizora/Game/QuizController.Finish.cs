@@ -9,6 +9,7 @@ namespace Quizora.Game;
 public sealed partial class QuizController
 {
     private Action<BaseResponse?, string?>? _walletAnswered;
+    private bool _left;
 
     /// <summary>True from the wallet refresh of a won quiz until the wallet has answered.</summary>
     public bool WaitingForWallet => _walletAnswered is not null;
@@ -120,8 +121,6 @@ public sealed partial class QuizController
         else
             Leave();
     }
-
-    private bool _left;
 
     /// <summary>Leaves the quiz for the lobby, which then destroys the quiz screen.</summary>
     public void Leave()

@@ -153,11 +153,18 @@ public static partial class QuizScreen
     {
         var holder = Ui.Node(parent, name, position, new Vector2(900, 120));
         var pills = new List<ProgressPillUI>();
-        const float step = 150f;
+        // A row laid out around its centre, so a quiz of three pills sits as centred as one of six.
+        var row = Ui.Node(holder.Transform, "Pills", new Vector2(0, 20), new Vector2(900, 30));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 30f;
+        layout.ChildAlignment = LayoutAnchor.MiddleCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
         for (var i = 0; i < MaxPills; i++)
         {
-            var x = (i - (MaxPills - 1) / 2f) * step;
-            var slot = Ui.Panel(holder.Transform, "Pill Slot " + i, new Vector2(x, 20), new Vector2(120, 30), Palette.Track, 15);
+            var slot = Ui.Panel(row.Transform, "Pill Slot " + i, Vector2.Zero, new Vector2(120, 30), Palette.Track, 15);
             var pillImage = Ui.Panel(slot.Transform, "Pill", Vector2.Zero, new Vector2(120, 30), Color.White, 15);
             // The whole slot hides for questions the quiz does not have.
             var pill = slot.AddComponent<ProgressPillUI>();
