@@ -101,6 +101,7 @@ public static partial class Lobby
         spinner._lobbyUi = ui;
         spinner._wheel = wheelParts.Wheel;
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
+        spinner._quizTemplate = QuizScreen.CreateTemplate();
         lobby.AddComponent<LastSpinNotificationScheduler>();
         return lobby;
     }
