@@ -161,7 +161,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             RunFor(1.2);
             var shot = Capture("quiz-success");
             Assert.True(quiz._successScreen!.ActiveSelf);
-            var (px, py) = ToScreen(-250, -80);
+            var (px, py) = ToScreen(-250, -80 + QuizScreen.CardCentreY);
             AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
         });
     }
@@ -240,7 +240,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             var canvas = quiz.Transform.Parent!;
             Assert.Equal(spinner.Transform.GetSiblingIndex() + 1, quiz.Transform.GetSiblingIndex());
             Assert.True(canvas.Find("Wallet Screens")!.GetSiblingIndex() > quiz.Transform.GetSiblingIndex());
-            var (px, py) = ToScreen(-250, -80);
+            var (px, py) = ToScreen(-250, -80 + QuizScreen.CardCentreY);
             AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
         });
     }

@@ -181,8 +181,10 @@ public static partial class Lobby
     private static TextSpriteAtlas CreateAtlas()
     {
         var atlas = new TextSpriteAtlas();
-        atlas.Sprites.Add(PrizeArt.Satoshi);
-        atlas.Sprites.Add(PrizeArt.Satoshi);
+        // The wallet's sats sign for both, so an amount reads the same in the lobby, the quiz and the badge; it is a
+        // one-colour glyph, as the texts tint it (e.g. "<sprite index=0 color=#000000>").
+        atlas.Sprites.Add(Tolva.Wallet.UI.Juice.SatoshiCoinArt.Symbol);
+        atlas.Sprites.Add(Tolva.Wallet.UI.Juice.SatoshiCoinArt.Symbol);
         return atlas;
     }
 }

@@ -22,6 +22,9 @@ public static partial class QuizScreen
     public const string ShareCaption = "SHARE";
 
     public static readonly Vector2 CardSize = new(880, 1240);
+
+    /// <summary>Where the result cards sit: low enough that the wallet's reminder card under the badge never covers the title ribbon.</summary>
+    public const float CardCentreY = -100f;
     public static readonly Vector2 KeepPlayingPosition = new(0, -330);
     public static readonly Vector2 LeavePosition = new(0, -500);
     public static readonly Vector2 CollectPosition = new(0, -330);
@@ -91,7 +94,7 @@ public static partial class QuizScreen
         scrim.GradientAngle = -90f;
         scrim.GradientColor = Palette.NightDeep;
         scrim.RaycastTarget = true;
-        var card = Ui.Panel(screen.Transform, "Card", new Vector2(0, 40), CardSize, Palette.Card, 64);
+        var card = Ui.Panel(screen.Transform, "Card", new Vector2(0, CardCentreY), CardSize, Palette.Card, 64);
         card.Gradient = GradientKind.Linear;
         card.GradientAngle = -90f;
         card.GradientColor = Color.FromBytes(0xEC, 0xE4, 0xFF);
@@ -172,8 +175,9 @@ public static partial class QuizScreen
         }
         rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
         var coin = Ui.Panel(stage.Transform, "Coin", Vector2.Zero, new Vector2(340, 340), Color.White);
-        coin.Sprite = PrizeArt.Satoshi;
-        coin.Color = Palette.Gold;
+        // The wallet's own coin, so the prize won looks like the coins that fly into the badge.
+        coin.Sprite = Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin;
+        coin.Color = Color.White;
         coin.AddComponent<ScaleUpLoop>().maxScaleMultiplier = 1.06f;
 
         var amountPill = Ui.Panel(c, "Won Amount Pill", new Vector2(0, -80), new Vector2(640, 150), Palette.Violet, 75);
