@@ -168,13 +168,14 @@ public static partial class Lobby
         system.MaxParticles = 120;
         system.StartColorChoices = [Palette.Gold.WithAlpha(0.55f), Palette.Pink.WithAlpha(0.45f), Color.White.WithAlpha(0.4f), Palette.Violet.WithAlpha(0.6f)];
         system.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White.WithAlpha(0f)), new GradientKey(0.15f, Color.White), new GradientKey(0.8f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+        // Inactive while configured: the component reads its settings when it is created, which on an active
+        // object is inside AddComponent. The lobby switches it on once the game has loaded.
+        holder.SetActive(false);
         var speed = holder.AddComponent<BackgroundParticleSpeed>();
         speed._particleSystems = [system];
         speed._multiplierOnSpin = 5f;
         speed._slowDownTotalTime = 4.5f;
         speed._slowdownCurve = Curves.SlowDown;
-        // The lobby switches it on once the game has loaded.
-        holder.SetActive(false);
         return system;
     }
 
