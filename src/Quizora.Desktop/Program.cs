@@ -97,6 +97,8 @@ internal static class Program
         {
             Tolva.Prefs.Store = host.Prefs;
             Tolva.TolvaPlatform.Devices = DeviceServices.Of(host);
+            host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
+                DesktopShareService.DefaultPicturesFolder()));
             Tolva.Debug.OpenLogFile();
             BackendEndpoints.Use(backend.BaseAddress);
             Console.WriteLine(backend.IsEmbedded

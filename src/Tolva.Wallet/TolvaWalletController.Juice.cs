@@ -1,5 +1,6 @@
 using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
+using Tolva.Wallet.Responses;
 
 namespace Tolva.Wallet;
 
@@ -12,7 +13,9 @@ public sealed partial class TolvaWalletController
     public const float NFTCoinWorth = 0.1f;
 
     private readonly List<JuiceStartPosition> _juiceStartPositions = [];
-    private JuiceStartPosition[] _runningPositions = [];
+    private int _runningGroups;
+    private int _juiceGeneration;
+    private float? _pendingWalletAmount;
     private RectTransform? _nftJuiceStartPosition;
     private float _walletValueBeforeJuice;
     private float _juiceCompleteWalletAmount;
@@ -57,33 +60,88 @@ public sealed partial class TolvaWalletController
         if (_juiceCompleteWalletAmount == wallet.WalletAmount)
             return;
         _doingJuice = true;
-        _juiceSingleHitIncrement = 1f;
-        if (diff > spawner.MaxSpawns)
-            _juiceSingleHitIncrement = diff / spawner.MaxSpawns;
         _juiceAnimsComplete = 0;
+        // Callbacks of an earlier animation that are still out must not count towards this one.
+        var generation = ++_juiceGeneration;
 
         _juiceStartPositions.RemoveAll(p => p.Rect is not { IsAlive: true });
         // The animation owns these; points registered while it runs wait for the next one.
-        _runningPositions = _juiceStartPositions.ToArray();
+        var running = _juiceStartPositions.ToArray();
         _juiceStartPositions.Clear();
-        Action groupDone = splitNFT ? () => BasePartDone(nftDiff) : JuiceDone;
-        if (_runningPositions.Length == 0)
+        _runningGroups = running.Length;
+        if (running.Length == 0)
         {
             if (splitNFT)
-                NFTPartDone();
+                NFTPartDone(generation);
             else
                 FinishJuice();
             return;
         }
 
-        var counts = CoinCounts(_runningPositions, diff);
-        for (var i = 0; i < _runningPositions.Length; i++)
+        var counts = CoinCounts(running, diff);
+        _juiceSingleHitIncrement = HitIncrement(counts, diff, spawner.MaxSpawns);
+        Action groupDone = splitNFT ? () => BasePartDone(generation, nftDiff) : () => JuiceDone(generation);
+        Action singleHit = () => SingleHit(generation);
+        for (var i = 0; i < running.Length; i++)
         {
             if (counts[i] > 0)
-                spawner.SpawnJuice(counts[i], coinSprite, _runningPositions[i].Rect!, target, false, groupDone, SingleHit);
+                spawner.SpawnJuice(counts[i], coinSprite, running[i].Rect!, target, false, groupDone, singleHit);
             else
                 groupDone();
         }
+    }
+
+    /// <summary>
+    /// Satoshis per landing coin: 1, or for a credit larger than one burst the credit spread over the coins that
+    /// really fly (each request is cut to <paramref name="maxSpawns"/> by the spawner), so they end on the total.
+    /// </summary>
+    internal static float HitIncrement(int[] counts, float diff, int maxSpawns)
+    {
+        if (diff <= maxSpawns)
+            return 1f;
+        var flying = 0;
+        foreach (var count in counts)
+            flying += Math.Clamp(count, 0, maxSpawns);
+        return flying > 0 && flying < diff ? diff / flying : 1f;
+    }
+
+    /// <summary>
+    /// An answer arrived while coins fly: growth beyond the total the animation (or the credit waiting after it)
+    /// ends on runs once it has landed; anything else is already on its way.
+    /// </summary>
+    private void CreditWhileJuicing(BaseResponse response, bool verified)
+    {
+        var endsOn = _pendingWalletAmount ?? _juiceCompleteWalletAmount;
+        if (_cachedDiff != 0f)
+            endsOn = Math.Max(endsOn, _cachedWalletAmount);
+        var diff = response.TotalAmount - endsOn;
+        if (diff <= 0f)
+            return;
+        TolvaEvents.RecordEventFromCurrentLocation("Sat_Collected", diff, _lastContext, response.currentAmount);
+        if (_incrementWallet)
+        {
+            _pendingWalletAmount = response.TotalAmount;
+            return;
+        }
+        _cachedDiff = diff;
+        _cachedWalletAmount = response.TotalAmount;
+        if (verified && response.nft is not null)
+            _cachedNFTBonusAmount = response.nft.currentBonusAmount;
+    }
+
+    /// <summary>Runs the credit that arrived while the last animation flew, from where that one ended.</summary>
+    private void RunPendingCredit()
+    {
+        if (_pendingWalletAmount is not { } total || _wallet is null)
+            return;
+        _pendingWalletAmount = null;
+        var diff = total - _wallet.WalletAmount;
+        if (diff <= 0f)
+            return;
+        _walletValueBeforeJuice = _wallet.WalletAmount;
+        _juiceCompleteWalletAmount = total;
+        var nftDiff = NFT.Events.NFTVerified && LastNFTResponse is { } nft ? nft.currentBonusAmount - _cachedNFTBonusAmount : 0f;
+        CreditAnimation(diff, total, nftDiff);
     }
 
     /// <summary>
@@ -117,43 +175,53 @@ public sealed partial class TolvaWalletController
         return counts;
     }
 
-    private void SingleHit()
+    private void SingleHit(int generation)
     {
+        if (generation != _juiceGeneration || _wallet is null)
+            return;
         if (!_invokedFirstJuiceHitEvent)
         {
             _invokedFirstJuiceHitEvent = true;
             Event.OnWalletSetJuiceFirstHit.Raise(_walletValueBeforeJuice, _juiceCompleteWalletAmount);
         }
-        _wallet?.UpdateWalletAmount(_wallet.WalletAmount + _juiceSingleHitIncrement);
+        // Rounding of the per-coin share must never show more than the server reported.
+        _wallet.UpdateWalletAmount(MathF.Min(_wallet.WalletAmount + _juiceSingleHitIncrement, _juiceCompleteWalletAmount));
     }
 
-    private void JuiceDone()
+    private void JuiceDone(int generation)
     {
+        if (generation != _juiceGeneration)
+            return;
         _juiceAnimsComplete++;
-        if (_juiceAnimsComplete == _runningPositions.Length)
+        if (_juiceAnimsComplete == _runningGroups)
             FinishJuice();
     }
 
     private void FinishJuice()
     {
         _wallet?.UpdateWalletAmount(_juiceCompleteWalletAmount);
-        _runningPositions = [];
+        _runningGroups = 0;
         _doingJuice = false;
         Event.OnWalletSetJuiceComplete.Raise(_walletValueBeforeJuice, _juiceCompleteWalletAmount);
+        RunPendingCredit();
     }
 
-    private void BasePartDone(float nftDiff)
+    private void BasePartDone(int generation, float nftDiff)
     {
-        _juiceAnimsComplete++;
-        if (_juiceAnimsComplete != _runningPositions.Length)
+        if (generation != _juiceGeneration)
             return;
-        _runningPositions = [];
-        StartTask(NFTPart(nftDiff));
+        _juiceAnimsComplete++;
+        if (_juiceAnimsComplete != _runningGroups)
+            return;
+        _runningGroups = 0;
+        StartTask(NFTPart(generation, nftDiff));
     }
 
-    private IEnumerator<Wait> NFTPart(float nftDiff)
+    private IEnumerator<Wait> NFTPart(int generation, float nftDiff)
     {
         yield return Wait.Seconds(NFTWaveDelay);
+        if (generation != _juiceGeneration)
+            yield break;
         var spawner = juiceSpawner;
         _juiceSingleHitIncrement = NFTCoinWorth;
         var count = nftDiff / NFTCoinWorth;
@@ -170,19 +238,22 @@ public sealed partial class TolvaWalletController
         var coins = (int)MathF.Floor(count + 1e-4f);
         var target = JuiceTarget;
         if (coins > 0 && spawner is { IsAlive: true, CanSpawn: true } && _nftJuiceStartPosition is { IsAlive: true } from && target is not null)
-            spawner.SpawnJuice(coins, coinSprite, from, target, false, NFTPartDone, SingleHit);
+            spawner.SpawnJuice(coins, coinSprite, from, target, false, () => NFTPartDone(generation), () => SingleHit(generation));
         else
-            NFTPartDone();
+            NFTPartDone(generation);
     }
 
-    private void NFTPartDone()
+    private void NFTPartDone(int generation)
     {
+        if (generation != _juiceGeneration)
+            return;
         _wallet?.UpdateWalletAmount(_juiceCompleteWalletAmount);
         _doingJuice = false;
         Event.OnWalletSetJuiceComplete.Raise(_walletValueBeforeJuice, _juiceCompleteWalletAmount);
         Event.OnWalletSetJuiceComplete_NFT.Raise(_walletValueBeforeJuice, _juiceCompleteWalletAmount);
         if (LastNFTResponse is { } nft)
             _cachedNFTBonusAmount = nft.currentBonusAmount;
+        RunPendingCredit();
     }
 
     /// <summary>False holds growing balances back; true animates the held credit, if any.</summary>
@@ -191,6 +262,14 @@ public sealed partial class TolvaWalletController
         _incrementWallet = value;
         if (!value || _cachedDiff == 0f || _wallet is null)
             return;
+        if (_doingJuice)
+        {
+            // The held credit waits for the coins in flight, as a credit arriving now would.
+            _pendingWalletAmount = MathF.Max(_pendingWalletAmount ?? _juiceCompleteWalletAmount, _cachedWalletAmount);
+            _cachedDiff = 0f;
+            _cachedWalletAmount = _wallet.WalletAmount;
+            return;
+        }
         // The held credit runs from the balance shown now to the latest held total.
         _walletValueBeforeJuice = _wallet.WalletAmount;
         _juiceCompleteWalletAmount = _cachedWalletAmount;

@@ -80,6 +80,11 @@ public sealed partial class TolvaWalletController
         {
             _wallet = new Wallet(response.currentAmount);
         }
+        else if (_doingJuice)
+        {
+            // The shown balance is half-counted: measure against where the coins in flight end instead.
+            CreditWhileJuicing(response, verified);
+        }
         else
         {
             _walletValueBeforeJuice = _wallet.WalletAmount;

@@ -186,14 +186,14 @@ public sealed partial class WithdrawScreen : Component
             SetError(error ?? "", _invalidColor);
             return;
         }
+        // The answer's own figures follow, whoever asked for the withdrawal; they tell a partial payout apart.
+        _awaitingAnswer = true;
         var destination = Entry?.Text ?? "";
         Prefs.SetString(GamertagKey, destination);
         SetSubmit(false);
         // Until the answer's own figures arrive, the payout is what left the balance.
         ShowOutcome(Math.Max(0f, _amount - newAmount), destination, sent: false);
         StartPayout(newAmount);
-        if (newAmount > 0f)
-            SetError(DailyLimitMessage, _invalidColor);
     }
 
     /// <summary>The withdrawal's own answer follows its outcome: it names what was paid, to where, and whether it left.</summary>
@@ -202,6 +202,10 @@ public sealed partial class WithdrawScreen : Component
         if (!_awaitingAnswer || response is not WithdrawResponse answer || !GameObject.ActiveInHierarchy)
             return;
         _awaitingAnswer = false;
+        // A credit that landed while the screen was open stays in the balance; only a payout short of the
+        // request means the daily limit cut it. The server pays whole satoshis of what was asked.
+        if (answer.withdrawalAmount < MathF.Floor(_amount))
+            SetError(DailyLimitMessage, _invalidColor);
         ShowOutcome(answer.withdrawalAmount, string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag, answer.Sent);
     }
 

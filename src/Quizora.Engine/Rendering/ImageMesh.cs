@@ -175,7 +175,8 @@ public sealed class ImageMesh
                 _fan.Add((progress, point));
         }
         _fan.Add((sweep, BoundaryAt(centre, half, startDegrees + direction * sweep)));
-        _fan.Sort(ByProgress.Instance);
+        // List.Sort(IComparer) wraps the comparer in a new delegate each call; sorting the span does not allocate.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_fan).Sort(ByProgress);
 
         var c = style.VertexAt(centre);
         for (var i = 0; i + 1 < _fan.Count; i++)
@@ -248,12 +249,7 @@ public sealed class ImageMesh
         }
     }
 
-    private sealed class ByProgress : IComparer<(float Progress, Vector2 Point)>
-    {
-        public static readonly ByProgress Instance = new();
-
-        public int Compare((float Progress, Vector2 Point) x, (float Progress, Vector2 Point) y) => x.Progress.CompareTo(y.Progress);
-    }
+    private static readonly Comparison<(float Progress, Vector2 Point)> ByProgress = static (x, y) => x.Progress.CompareTo(y.Progress);
 
     /// <summary>Colour and texture mapping of one image over its rectangle.</summary>
     private readonly struct Style

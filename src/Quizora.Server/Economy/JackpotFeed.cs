@@ -6,8 +6,8 @@ namespace Quizora.Server.Economy;
 
 /// <summary>
 /// The jackpot toasts of wallet answers: other players' recent large wins, by display name only. Read from the
-/// ledger at most once per refresh period, so that a busy <c>get</c> does not query it every time; a large win
-/// paid by this server is seen at once.
+/// ledger at most once per refresh period, by one request while the others wait for it, so that a busy <c>get</c>
+/// does not query it every time; a large win paid by this server is seen at once.
 /// </summary>
 public sealed class JackpotFeed(IServerStore store, ServerSettings settings, TimeProvider time)
 {
@@ -17,11 +17,22 @@ public sealed class JackpotFeed(IServerStore store, ServerSettings settings, Tim
     private static readonly TimeSpan Refresh = TimeSpan.FromSeconds(10);
     private static readonly string[] Kinds = [CoinoraFunctions.QuizPrizeKind, SqliteServerStore.JackpotKind];
 
-    // Requests run in parallel: the cache is one immutable snapshot swapped whole, so no reader sees half of one.
+    private readonly Lock _gate = new();
     private Snapshot? _snapshot;
+    private Task<Snapshot>? _refill;
+    // Moved by every invalidation: a read that began before it must not publish what it read.
+    private int _version;
 
-    /// <summary>Marks the cache stale after a credit that may belong in it.</summary>
-    public void Invalidate() => Volatile.Write(ref _snapshot, null);
+    /// <summary>Marks the cache stale after a committed credit that may belong in it.</summary>
+    public void Invalidate()
+    {
+        lock (_gate)
+        {
+            _version++;
+            _snapshot = null;
+            _refill = null;
+        }
+    }
 
     /// <summary>Toasts for <paramref name="uid"/>: the newest large wins of everyone else, newest first.</summary>
     public async Task<NotificationData[]> ForAsync(string uid, CancellationToken cancellationToken)
@@ -29,15 +40,46 @@ public sealed class JackpotFeed(IServerStore store, ServerSettings settings, Tim
         if (settings.BigWinFeedSize == 0)
             return [];
         var now = time.GetUtcNow();
-        var snapshot = Volatile.Read(ref _snapshot);
-        if (snapshot is null || now - snapshot.ReadAt >= Refresh || now < snapshot.ReadAt)
+        Task<Snapshot> pending;
+        lock (_gate)
         {
-            // One more than a toast list, so that a player's own win can be left out and the list stays full.
-            snapshot = new Snapshot(await store.ReadBigWinsAsync(Kinds, Math.Max(1, settings.BigWinMinimum),
-                now - settings.BigWinFeedAge, settings.BigWinFeedSize + 1, cancellationToken), now);
-            Volatile.Write(ref _snapshot, snapshot);
+            if (_snapshot is { } fresh && now - fresh.ReadAt < Refresh && now >= fresh.ReadAt)
+                return Toasts(fresh.Wins, uid, now);
+            pending = _refill ??= RefillAsync(now, _version);
         }
-        var wins = snapshot.Wins;
+        var snapshot = await pending.WaitAsync(cancellationToken);
+        return Toasts(snapshot.Wins, uid, now);
+    }
+
+    private async Task<Snapshot> RefillAsync(DateTimeOffset now, int version)
+    {
+        await Task.Yield(); // leave the lock before the query runs
+        try
+        {
+            // One more than a toast list, so that a player's own win can be left out and the list stays full. Not
+            // tied to one request's cancellation: other requests wait for the same read.
+            var wins = await store.ReadBigWinsAsync(Kinds, Math.Max(1, settings.BigWinMinimum), now - settings.BigWinFeedAge,
+                settings.BigWinFeedSize + 1, CancellationToken.None);
+            var snapshot = new Snapshot(wins, now);
+            lock (_gate)
+            {
+                if (_version == version)
+                    _snapshot = snapshot;
+            }
+            return snapshot;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                if (_version == version)
+                    _refill = null;
+            }
+        }
+    }
+
+    private NotificationData[] Toasts(IReadOnlyList<BigWin> wins, string uid, DateTimeOffset now)
+    {
         var toasts = new List<NotificationData>(settings.BigWinFeedSize);
         foreach (var win in wins)
         {

@@ -97,7 +97,10 @@ public interface IServerStore
     Task<IReadOnlyList<BigWin>> ReadBigWinsAsync(IReadOnlyList<string> kinds, long minimumAmount, DateTimeOffset since, int limit,
         CancellationToken cancellationToken = default);
 
-    /// <summary>Stores a prize claim; false when the same address was already given for that spin.</summary>
+    /// <summary>
+    /// Stores the player's claim for a spin, a later address replacing an earlier one; false when that address was
+    /// already the one stored.
+    /// </summary>
     Task<bool> SavePrizeClaimAsync(PrizeClaim claim, CancellationToken cancellationToken = default);
 
     /// <summary>The player's prize claims, oldest first.</summary>

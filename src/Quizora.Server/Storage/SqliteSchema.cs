@@ -139,6 +139,12 @@ internal static class SqliteSchema
         ALTER TABLE payouts ADD COLUMN updated_at INTEGER;
         ALTER TABLE payouts ADD COLUMN note TEXT;
         """,
+        """
+        DROP INDEX ledger_by_kind;
+        CREATE INDEX ledger_by_kind_time ON ledger(kind, created_at);
+        DELETE FROM prize_claims WHERE id NOT IN (SELECT MAX(id) FROM prize_claims GROUP BY uid, spin_seq);
+        CREATE UNIQUE INDEX prize_claims_one_per_spin ON prize_claims(uid, spin_seq);
+        """,
         // Adverts: every fill of the house network and what became of it.
         """
         CREATE TABLE ad_impressions (

@@ -40,14 +40,14 @@ public sealed partial class SqliteServerStore
     {
         var wins = new List<BigWin>();
         await using var connection = await OpenAsync(cancellationToken);
-        // One indexed walk per kind, newest first; the few rows are merged here.
+        // One walk per kind down the (kind, time) index, newest first and never older than the feed reaches.
         foreach (var kind in kinds)
         {
             await using var read = Command(connection,
                 """
                 SELECT uid, amount, created_at FROM ledger
-                WHERE kind = $kind AND amount >= $min AND created_at >= $since
-                ORDER BY id DESC LIMIT $limit;
+                WHERE kind = $kind AND created_at >= $since AND amount >= $min
+                ORDER BY created_at DESC LIMIT $limit;
                 """,
                 ("$kind", kind), ("$min", minimumAmount), ("$since", ToUnixMs(since)), ("$limit", limit));
             await using var reader = await read.ExecuteReaderAsync(cancellationToken);
@@ -63,15 +63,21 @@ public sealed partial class SqliteServerStore
     public async Task<bool> SavePrizeClaimAsync(PrizeClaim claim, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
-        await using var insert = Command(connection,
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // One claim per spin: a second address replaces the first, so the table cannot be grown by resending.
+        await using var upsert = Command(connection,
             """
             INSERT INTO prize_claims (uid, email, spin_seq, prize_id, amount, created_at)
             VALUES ($uid, $email, $seq, $prize, $amount, $at)
-            ON CONFLICT(uid, spin_seq, email) DO NOTHING;
+            ON CONFLICT(uid, spin_seq) DO UPDATE SET email = excluded.email, created_at = excluded.created_at
+            WHERE prize_claims.email <> excluded.email;
             """,
             ("$uid", claim.Uid), ("$email", claim.Email), ("$seq", claim.SpinSeq), ("$prize", claim.PrizeId),
             ("$amount", claim.Amount), ("$at", ToUnixMs(claim.At)));
-        return await insert.ExecuteNonQueryAsync(cancellationToken) > 0;
+        upsert.Transaction = transaction;
+        var changed = await upsert.ExecuteNonQueryAsync(cancellationToken) > 0;
+        await transaction.CommitAsync(cancellationToken);
+        return changed;
     }
 
     public async Task<IReadOnlyList<PrizeClaim>> ReadPrizeClaimsAsync(string uid, CancellationToken cancellationToken = default)

@@ -3,7 +3,7 @@ using Quizora.Presentation;
 
 namespace Quizora.Content;
 
-/// <summary>The lobby's sounds, made in code: the spin press, the pointer's tick, the prize flash, the whoosh and the pop.</summary>
+/// <summary>The game's sounds, made in code: the spin press, the pointer's tick, the prize flash, the whoosh, the pop and the quiz's right and wrong.</summary>
 public static class GameSounds
 {
     private const int Rate = ClipSynth.DefaultSampleRate;
@@ -30,6 +30,15 @@ public static class GameSounds
     /// <summary>A little pop as the lobby's pieces grow in.</summary>
     public static AudioClip Pop() =>
         ClipSynth.Chirp(420f, 980f, 0.08f, Waveform.Triangle, 0.4f, Envelope.Pluck(0.08f), name: "lobby pop");
+
+    /// <summary>A quick rising chime for a right answer.</summary>
+    public static AudioClip Correct() => Mix("correct",
+        ClipSynth.Chirp(660f, 1320f, 0.3f, Waveform.Sine, 0.4f, Envelope.Pluck(0.3f)),
+        ClipSynth.Tone(1760f, 0.3f, Waveform.Triangle, 0.15f, Envelope.Pluck(0.25f)));
+
+    /// <summary>A low falling buzz for a wrong answer or a time-out.</summary>
+    public static AudioClip Wrong() =>
+        ClipSynth.Chirp(320f, 160f, 0.4f, Waveform.Square, 0.2f, Envelope.Pluck(0.4f), name: "wrong");
 
     /// <summary>The events the lobby plays, one object each.</summary>
     public static OneShotAudio Event(string name, AudioClip clip, float volume = 1f) =>

@@ -23,16 +23,12 @@ public static class PrizeArt
 
     private static Dictionary<string, Sprite>? _icons;
     private static Sprite? _gift;
-    private static Sprite? _satoshi;
 
     /// <summary>Every icon by sprite name, drawn on first use.</summary>
     public static IReadOnlyDictionary<string, Sprite> Icons => _icons ??= DrawAll();
 
     /// <summary>The icon of a prize whose sprite name has no picture.</summary>
     public static Sprite Gift => _gift ??= DrawGift();
-
-    /// <summary>A white coin with a lightning bolt, for texts: tinted by the text's sprite colour.</summary>
-    public static Sprite Satoshi => _satoshi ??= DrawSatoshi();
 
     /// <summary>The table the wheel and the prize screen read.</summary>
     public static PrizeIcons CreatePrizeIcons()
@@ -152,13 +148,5 @@ public static class PrizeArt
         p.Fill(Ellipse(0.4f, 0.3f, 0.1f, 0.06f), Gold, GoldDark, 0.24f, 0.36f);
         p.Fill(Ellipse(0.6f, 0.3f, 0.1f, 0.06f), Gold, GoldDark, 0.24f, 0.36f);
         return p.ToSprite("gift");
-    }
-
-    private static Sprite DrawSatoshi()
-    {
-        var p = new IconPainter(96);
-        p.Stroke(Circle(0.5f, 0.5f, 0.42f), 0.09f, Color.White);
-        p.Fill(Polygon(new Vector2(0.56f, 0.16f), new Vector2(0.3f, 0.56f), new Vector2(0.48f, 0.56f), new Vector2(0.42f, 0.84f), new Vector2(0.7f, 0.44f), new Vector2(0.52f, 0.44f)), Color.White);
-        return p.ToSprite("satoshi");
     }
 }

@@ -1,13 +1,32 @@
+using System.Globalization;
 using Quizora.Engine.Objects;
+using Quizora.Engine.Scheduling;
+using Quizora.Monetisation;
+using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Game;
 
 /// <summary>
-/// The quiz screen's controller as the lobby meets it: its notifications and the start call. The quiz itself
-/// (questions, answers, timer) lives on the quiz screen built by the quiz's own scene content.
+/// The quiz's logic: starts the quiz on the server, asks each question against the timer, sends the answers,
+/// marks the results, and ends on the success screen (all right, after the wallet has been refreshed) or on the
+/// continue screen (a wrong answer or a time-out), from which the player goes on with a fresh question or leaves.
 /// </summary>
-public sealed class QuizController : Component
+public sealed partial class QuizController : Component
 {
+    public const string EnteredDrawKey = "EnteredDraw";
+    public const float NextQuestionDelay = 1.5f;
+    public const float ContinueQuestionDelay = 0.6f;
+    public const string FailureNotice = "The quiz server could not be reached. Please try again later.";
+    public const float FailureNoticeSeconds = 2.5f;
+
+    private Action? _successClosed;
+    private GameTask? _questionTask;
+    private bool _waitingForReply;
+
+    /// <summary>(question count), when the first question arrives.</summary>
+    public static event Action<int>? OnQuizStarted;
+
     /// <summary>(correct answers, question count, false), for every correct answer.</summary>
     public static event Action<int, int, bool>? OnAnsweredCorrect;
 
@@ -17,27 +36,287 @@ public sealed class QuizController : Component
     /// <summary>Raised last when leaving; the spin flow destroys the quiz screen.</summary>
     public static event Action? QuizFinished;
 
+    /// <summary>Declared for listeners; nothing raises it.</summary>
+    public static Action<int, System.Numerics.Vector3>? OnCoinsWon { get; set; }
+
+    /// <summary>True once the player has entered a draw ("EnteredDraw" = 1).</summary>
+    public static bool HasEnteredDraw => Prefs.Store.GetInt(EnteredDrawKey, 0) == 1;
+
+    public Quiz? _quizScreen { get; set; }
+
+    public ContinueScreenController? _continueScreen { get; set; }
+
+    public EndScreenController? _endScreen { get; set; }
+
+    /// <summary>Not used by the game.</summary>
+    public PrizeIcons? _icons { get; set; }
+
+    public AudioEvent? _correctAudio { get; set; }
+
+    public AudioEvent? _wrongAudio { get; set; }
+
+    /// <summary>Not used by the game.</summary>
+    public GameObject? _coinSpawnPoint { get; set; }
+
+    /// <summary>The object holding <see cref="QuizCompleted"/>.</summary>
+    public GameObject? _successScreen { get; set; }
+
+    public string startQuizFunctionName { get; set; } = "Coinora_StartQuiz";
+
+    public string questionAnsweredFunctionName { get; set; } = "Coinora_AnswerQuestion";
+
     /// <summary>The prize being played for.</summary>
-    public WheelOption? CurrentOption { get; private set; }
+    public WheelOption? endWheelOption { get; private set; }
 
-    public void StartQuiz(WheelOption? option) => CurrentOption = option;
+    /// <summary>The prize being played for (the lobby's name for it).</summary>
+    public WheelOption? CurrentOption => endWheelOption;
 
-    /// <summary>Leaves the quiz for the lobby, which then destroys the quiz screen.</summary>
-    public void Leave()
+    public int TotalQuestions { get; private set; }
+
+    public int _roundIndex { get; private set; }
+
+    public int correctAnswers { get; private set; }
+
+    public int _tickets { get; private set; }
+
+    public int _carryOverTickets { get; private set; }
+
+    /// <summary>True while the answer timer runs.</summary>
+    public bool _questionStarted { get; private set; }
+
+    public float _currentTimer { get; private set; }
+
+    public string _answer { get; private set; } = "";
+
+    public Question? nextQuestion { get; private set; }
+
+    public DateTime? _leaveTime { get; private set; }
+
+    private static string? PrizeId(WheelOption? option) => option?.id;
+
+    protected override void OnCreate()
     {
-        Tolva.TolvaEvents.RecordTransition("Lobby");
-        OnGoingToLeave?.Invoke();
-        Tolva.TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, CurrentOption?.id);
-        QuizFinished?.Invoke();
+        _successClosed = OnSuccessScreenClosed;
+        QuizCompleted.OnQuizSuccessClosed += _successClosed;
     }
 
-    /// <summary>For the quiz's answer handling: one more correct answer of <paramref name="total"/>.</summary>
-    internal static void RaiseAnsweredCorrect(int correct, int total) => OnAnsweredCorrect?.Invoke(correct, total, false);
+    protected override void OnEnable() => _quizScreen?.SetCloseButton(Close);
+
+    protected override void OnDestroy() => QuizCompleted.OnQuizSuccessClosed -= _successClosed;
+
+    public void StartQuiz(WheelOption? option)
+    {
+        _successScreen?.SetActive(false);
+        TolvaEvents.RecordTransition("Quiz");
+        endWheelOption = option;
+        _tickets = _carryOverTickets = 0;
+        _roundIndex = 0;
+        correctAnswers = 0;
+        _quizScreen?.SetCloseButton(Close);
+        _quizScreen?.StartQuiz(option);
+        TolvaEvents.RecordEvent("Quiz", "Quiz_Started", ServerSettings.CurrentWinAmount, PrizeId(option));
+        TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName, new QuizStartPayload(), StartQuizResponse);
+    }
+
+    private void StartQuizResponse(string? error, QuizStartedResponse? response)
+    {
+        Tolva.Debug.Log("QuizController.StartQuizResponse", LogLevel.Message);
+        if (!IsAlive)
+            return;
+        if (!string.IsNullOrEmpty(error) || response?.nextQuestion is null)
+        {
+            Tolva.Debug.Log("err: " + (string.IsNullOrEmpty(error) ? "no question in the answer" : error), LogLevel.Error);
+            FailAndLeave();
+            return;
+        }
+        nextQuestion = response.nextQuestion;
+        TotalQuestions = response.quizQuestionCount;
+        if (_quizScreen is not null)
+            _quizScreen.TotalQuestions = TotalQuestions;
+        StartQuestion(0);
+        OnQuizStarted?.Invoke(TotalQuestions);
+    }
+
+    /// <summary>Starts the next question after <paramref name="delay"/> seconds, behind an interstitial when one is due.</summary>
+    public void StartQuestion(float delay)
+    {
+        StopTask(_questionTask);
+        _questionTask = StartTask(StartQuestionAfter(delay));
+    }
+
+    private IEnumerator<Wait> StartQuestionAfter(float delay)
+    {
+        if (delay > 0f)
+            yield return Wait.Seconds(delay);
+        _currentTimer = ServerSettings.QuizTimerStartAmount;
+        _questionStarted = true;
+        TolvaCommon.HideLoading();
+        var ads = AdController.instance;
+        var n = Spinner.QuestionsAnswered;
+        if (ServerSettings.adSettings is { interAfterCorrectAnswer: true } settings
+            && IsInterstitialDue(n, settings.interAfterCorrectAnswerStart, settings.interAfterCorrectAnswerInterval)
+            && ads?.IsAnInterstitialLoaded() == true)
+        {
+            _questionStarted = false;
+            ads.ShowInterstitial(ShowQuestion, ShowQuestion, "After_Correct_" + n.ToString(CultureInfo.InvariantCulture));
+            yield break;
+        }
+        ShowQuestion();
+    }
+
+    /// <summary>An interstitial comes at the start-th correct answer of the run and then every interval-th (never again for 0).</summary>
+    public static bool IsInterstitialDue(int answered, int start, int interval) =>
+        answered == start || (answered > start && interval != 0 && (answered - start) % interval == 0);
+
+    private void ShowQuestion()
+    {
+        if (!IsAlive || nextQuestion is null)
+            return;
+        _quizScreen?.StartQuestion(_roundIndex, nextQuestion, QuestionAnswered);
+        _questionStarted = true;
+    }
+
+    protected override void Update()
+    {
+        // While the game is in the background the pause compensation counts the time instead.
+        if (!_questionStarted || Host.IsPaused)
+            return;
+        if (_currentTimer > 0f)
+        {
+            _currentTimer -= Time.DeltaTime;
+        }
+        else
+        {
+            _currentTimer = 0f;
+            QuestionAnswered("");
+            return;
+        }
+        UpdateTimerView();
+    }
+
+    private void UpdateTimerView()
+    {
+        var max = ServerSettings.QuizTimerStartAmount;
+        var shown = Math.Max(0f, _currentTimer);
+        _quizScreen?.UpdateTimer(shown, max > 0f ? shown / max : 0f);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            _leaveTime = CurrentTime.Now(Host);
+            return;
+        }
+        if (_leaveTime is { } left && _questionStarted)
+        {
+            _currentTimer -= (float)(CurrentTime.Now(Host) - left).TotalSeconds;
+            UpdateTimerView();
+        }
+        _leaveTime = null;
+    }
+
+    /// <summary>The answer buttons' callback; empty text for a time-out.</summary>
+    public void QuestionAnswered(string answer)
+    {
+        if (_waitingForReply)
+            return;
+        answer ??= "";
+        _answer = answer;
+        _quizScreen?.ShowSelectedAnswer(answer);
+        var payload = new AnswerQuestionPayload { answer = answer };
+        payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
+        _waitingForReply = true;
+        _quizScreen?.AnswerClicked();
+        _questionStarted = false;
+        TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, ShowCorrectAnswer);
+    }
+
+    /// <summary>The reply to an answer: counts it, marks the buttons, and moves on.</summary>
+    public void ShowCorrectAnswer(string? error, AnswerQuestionResponse? response)
+    {
+        _waitingForReply = false;
+        if (!IsAlive)
+            return;
+        if (!string.IsNullOrEmpty(error) || response is null)
+        {
+            Tolva.Debug.Log("QuizController answer error: " + (string.IsNullOrEmpty(error) ? "no answer" : error), LogLevel.Error);
+            FailAndLeave();
+            return;
+        }
+        var prizeId = PrizeId(endWheelOption);
+        TolvaEvents.RecordEvent("Quiz", response.correct ? "Question_Correct" : "Question_Incorrect", description2: prizeId);
+        TolvaEvents.RecordEvent("Quiz", "Question_Answered", description2: prizeId);
+        if (response.correct)
+        {
+            correctAnswers++;
+            nextQuestion = response.nextQuestion;
+            _correctAudio?.Play();
+            OnAnsweredCorrect?.Invoke(correctAnswers, TotalQuestions, false);
+            if (correctAnswers >= TotalQuestions)
+            {
+                StartTask(FinishQuiz(response.addedToWallet));
+            }
+            else
+            {
+                _roundIndex++;
+                StartQuestion(NextQuestionDelay);
+            }
+        }
+        else
+        {
+            _wrongAudio?.Play();
+            if (response.nextQuestion is not null)
+                nextQuestion = response.nextQuestion;
+            var ads = AdController.instance;
+            if (ServerSettings.adSettings?.interAfterIncorrectAnswer == true && ads?.IsAnInterstitialLoaded() == true)
+                StartTask(InterstitialThenFinish(ads));
+            else
+                StartTask(FinishQuiz(0f));
+        }
+        _quizScreen?.AnswerQuestion(_answer, response.correctAnswer, response.correct);
+    }
+
+    private IEnumerator<Wait> InterstitialThenFinish(AdController ads)
+    {
+        yield return Wait.Seconds(1f);
+        ads.ShowInterstitial(FinishAfterAd, FinishAfterAd, "Wrong_Answer");
+    }
+
+    private void FinishAfterAd()
+    {
+        if (IsAlive)
+            StartTask(FinishQuiz(0f));
+    }
+
+    /// <summary>
+    /// A start or an answer the server could not take: the player is told in one sentence and goes back to the
+    /// lobby. The prize stays on the server.
+    /// </summary>
+    private void FailAndLeave()
+    {
+        _questionStarted = false;
+        TolvaCommon.HideLoading();
+        _quizScreen?.AnswerClicked();
+        _quizScreen?.ShowNotice(FailureNotice);
+        StopTask(_questionTask);
+        StartTask(LeaveAfterNotice());
+    }
+
+    private IEnumerator<Wait> LeaveAfterNotice()
+    {
+        yield return Wait.Seconds(FailureNoticeSeconds);
+        Leave();
+    }
 
     internal static void ResetStatics()
     {
+        OnQuizStarted = null;
         OnAnsweredCorrect = null;
         OnGoingToLeave = null;
         QuizFinished = null;
+        OnCoinsWon = null;
+        QuizCompleted.ResetStatics();
+        CurrentTime.ResetStatics();
     }
 }

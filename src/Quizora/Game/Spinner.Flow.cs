@@ -68,6 +68,9 @@ public sealed partial class Spinner
             return;
         }
         _quizController = GameObject.Instantiate(_quizTemplate, Transform.Root);
+        // Right above the lobby: the wallet's badge and the loading indicator stay over the quiz.
+        if (Transform.Parent == Transform.Root)
+            _quizController.Transform.SetSiblingIndex(Transform.GetSiblingIndex() + 1);
         _quizController.GetComponentInChildren<QuizController>()?.StartQuiz(_currentWheelOption);
     }
 

@@ -237,7 +237,9 @@ public sealed partial class Spinner : Component
     {
         ArgumentNullException.ThrowIfNull(option);
         _currentWheelOption = option;
-        if (option.IsEmpty)
+        // A fall-back wedge (say, a prize on a reshuffled wheel facing an "empty" answer) wins nothing: the server
+        // decides what is won, not the wedge.
+        if (option.IsEmpty || (_wheel?.TargetId is { } target && option.id != target))
             _lobbyUi?.OnEmptySelected();
         else
             _lobbyUi?.SpinFinished(option, option.Icon, TotalSpinsLeft == 0);

@@ -243,10 +243,17 @@ public sealed partial class Wheel : Component
     public GameObject? GetTarget()
     {
         var id = string.IsNullOrEmpty(ServerSettings.NextWinId) ? ServerSettings.EmptyId : ServerSettings.NextWinId;
+        TargetId = id;
         return PickIcon(s => s.Collectable.id == id)
             ?? PickIcon(s => s.Collectable.IsEmpty)
             ?? PickIcon(_ => true);
     }
+
+    /// <summary>
+    /// The outcome id the server gave for the spin under way. The wedge landed on differs from it only when no wedge
+    /// carries it (a fall-back), and then it is not what was won.
+    /// </summary>
+    public string? TargetId { get; private set; }
 
     private GameObject? PickIcon(Func<Segment, bool> match)
     {

@@ -51,7 +51,7 @@ public static partial class AdScreens
         new("more_spins", "Out of spins?", "Watch a short video and get 3 more spins on the prize wheel.", "SPIN NOW", WheelArt.Play, Palette.Pink),
         new("quiz_tip", "Quiz tip", "Every question has a timer. Read all four answers before you tap!", "PLAY QUIZ", LogoArt.Coin, Palette.Violet),
         new("cash_out", "Cash out in seconds", "Send your satoshis to any Lightning wallet with a ZEBEDEE gamertag or e-mail.", "OPEN WALLET",
-            PrizeArt.Satoshi, Palette.GoldDeep),
+            Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin, Palette.GoldDeep),
         new("invite", "Bring a friend", "Share your code and you both get bonus spins when they join.", "INVITE", PrizeArt.Gift, Palette.Mint),
         new("shuffle", "Don't like the wheel?", "Shuffle it for six fresh prizes and not one empty wedge.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
             Palette.Violet),

@@ -45,11 +45,15 @@ public static partial class Lobby
             ray.GradientColor = Palette.Violet.WithAlpha(0f);
             ray.RectTransform.LocalRotation = i * 30f;
         }
+        // Configured while inactive: the component reads its settings when it is created.
+        var wasActive = burst.ActiveSelf;
+        burst.SetActive(false);
         var squareRotation = burst.AddComponent<WheelSquareRotation>();
         squareRotation._baseDegreeRotationPerSecond = 4f;
         squareRotation._degreesToAddOnSpin = 160f;
         squareRotation._slowDownTotalTime = SpinSeconds;
         squareRotation._slowdownCurve = Curves.SlowDown;
+        burst.SetActive(wasActive);
 
         Disc(h, "Glow", WheelDiameter + 260, Palette.Pink.WithAlpha(0.28f), Palette.Pink.WithAlpha(0f), GradientKind.Radial);
         Disc(h, "Rim Shadow", WheelDiameter + 150, new Color(0f, 0f, 0f, 0.45f), new Color(0f, 0f, 0f, 0f), GradientKind.Radial);

@@ -105,6 +105,7 @@ public static partial class Lobby
         spinner._lobbyUi = ui;
         spinner._wheel = wheelParts.Wheel;
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
+        spinner._quizTemplate = QuizScreen.CreateTemplate();
         lobby.AddComponent<LastSpinNotificationScheduler>();
         return lobby;
     }
@@ -171,21 +172,24 @@ public static partial class Lobby
         system.MaxParticles = 120;
         system.StartColorChoices = [Palette.Gold.WithAlpha(0.55f), Palette.Pink.WithAlpha(0.45f), Color.White.WithAlpha(0.4f), Palette.Violet.WithAlpha(0.6f)];
         system.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White.WithAlpha(0f)), new GradientKey(0.15f, Color.White), new GradientKey(0.8f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+        // Inactive while configured: the component reads its settings when it is created, which on an active
+        // object is inside AddComponent. The lobby switches it on once the game has loaded.
+        holder.SetActive(false);
         var speed = holder.AddComponent<BackgroundParticleSpeed>();
         speed._particleSystems = [system];
         speed._multiplierOnSpin = 5f;
         speed._slowDownTotalTime = 4.5f;
         speed._slowdownCurve = Curves.SlowDown;
-        // The lobby switches it on once the game has loaded.
-        holder.SetActive(false);
         return system;
     }
 
     private static TextSpriteAtlas CreateAtlas()
     {
         var atlas = new TextSpriteAtlas();
-        atlas.Sprites.Add(PrizeArt.Satoshi);
-        atlas.Sprites.Add(PrizeArt.Satoshi);
+        // The wallet's sats sign for both, so an amount reads the same in the lobby, the quiz and the badge; it is a
+        // one-colour glyph, as the texts tint it (e.g. "<sprite index=0 color=#000000>").
+        atlas.Sprites.Add(Tolva.Wallet.UI.Juice.SatoshiCoinArt.Symbol);
+        atlas.Sprites.Add(Tolva.Wallet.UI.Juice.SatoshiCoinArt.Symbol);
         return atlas;
     }
 }

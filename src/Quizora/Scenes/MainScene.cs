@@ -139,6 +139,8 @@ public static class MainScene
         settings._prizeIcons = icons;
         settingsObject.SetActive(true);
 
+        new GameObject("CurrentTime", scene).AddComponent<CurrentTime>();
+
         var adsObject = new GameObject("AdController", scene);
         adsObject.SetActive(false);
         var ads = adsObject.AddComponent<AdController>();

@@ -56,6 +56,7 @@ public sealed class NotificationController : Component
     {
         if (response?.jackpotNotifications is not { } incoming || !IsNew(incoming))
             return;
+        CarrySeen(incoming);
         _notifications = incoming;
         if (_tryShowNotifOnDataSet)
             TryShowNext("");
@@ -71,6 +72,30 @@ public sealed class NotificationController : Component
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// The server sends the newest wins, so a new one shifts the rest along: a win already shown keeps its mark,
+    /// matched one for one by player, jackpot and amount (a repeat of the same win is a new one).
+    /// </summary>
+    private void CarrySeen(List<NotificationData> incoming)
+    {
+        if (_notifications is not { Count: > 0 } stored)
+            return;
+        var used = new bool[stored.Count];
+        foreach (var win in incoming)
+        {
+            if (win is null)
+                continue;
+            for (var i = 0; i < stored.Count; i++)
+            {
+                if (used[i] || stored[i] is not { } old || old.playerName != win.playerName || old.jackpotName != win.jackpotName || old.amount != win.amount)
+                    continue;
+                used[i] = true;
+                win.Seen |= old.Seen;
+                break;
+            }
+        }
     }
 
     private void TryShowNext(string? jackpotName)

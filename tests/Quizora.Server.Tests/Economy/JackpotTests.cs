@@ -108,7 +108,7 @@ public sealed class JackpotTests
     }
 
     [Fact]
-    public async Task A_prize_claim_is_stored_once_per_address_for_the_spin_in_progress()
+    public async Task A_prize_claim_is_stored_once_for_the_spin_in_progress_and_a_later_address_replaces_it()
     {
         await using var server = await TestServer.StartAsync(contentFiles: QuizPlayer.Content);
         var player = await QuizPlayer.JoinAsync(server);
@@ -122,15 +122,20 @@ public sealed class JackpotTests
             return error ?? (reply.GetProperty("received").GetBoolean() ? null : "not received");
         }
 
+        Assert.Null(await Claim("typo@example.con"));
         Assert.Null(await Claim("Winner@Example.com"));
         Assert.Null(await Claim("Winner@Example.com"));
         Assert.Equal(CoinoraFunctions.InvalidEmail, await Claim("winner..example.com"));
         Assert.Equal(CoinoraFunctions.InvalidEmail, await Claim(""));
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Claim($"spam{i}@example.com")));
 
         var stored = Assert.Single(await server.Server.Services.GetStore().ReadPrizeClaimsAsync(player.Uid));
-        Assert.Equal("Winner@Example.com", stored.Email);
+        Assert.StartsWith("spam", stored.Email);
         Assert.Equal(spin.GetProperty("currentWinId").GetString(), stored.PrizeId);
         Assert.True(stored.Amount > 0);
+        await player.SpinAsync();
+        Assert.Null(await Claim("Winner@Example.com"));
+        Assert.Equal(2, (await server.Server.Services.GetStore().ReadPrizeClaimsAsync(player.Uid)).Count);
     }
 
     private sealed class OneNftVerifier : Quizora.Server.Nft.INftVerifier

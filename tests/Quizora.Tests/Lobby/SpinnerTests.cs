@@ -159,6 +159,37 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void A_reshuffled_wheel_facing_an_empty_answer_lands_on_a_fall_back_prize_and_awards_nothing()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        lobby.Wheel.ShuffleWheel(lobby.Spinner.GetRandomPrizes());
+        lobby.Host.Step(1);
+        ServerSettings.NextWinId = "empty";
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+
+        Assert.Contains(lobby.Landings[0].id, LobbyHarness.ServerPrizes);
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.True(lobby.Ui._spinButton!.Interactable);
+    }
+
+    [Fact]
+    public void A_spin_speeds_up_the_lobbys_background_particles()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        var particles = lobby.Root.GetComponentInChildren<Quizora.Engine.Particles.ParticleSystem>(includeInactive: true)!;
+        lobby.Host.Step(1);
+        var calm = particles.SimulationSpeed;
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.Step(0.5);
+
+        Assert.True(particles.SimulationSpeed > calm * 2, $"{particles.SimulationSpeed} vs {calm}");
+    }
+
+    [Fact]
     public void A_prize_slides_in_the_prize_screen_with_the_amount_of_the_spin_and_spin_again_slides_back()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));

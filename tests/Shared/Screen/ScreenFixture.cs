@@ -124,25 +124,26 @@ public sealed class ScreenFixture : IDisposable
             why = "no X display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb).";
             return false;
         }
-        for (var display = 91; display < 120; display++)
+        var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+        // -displayfd 1: Xvfb picks a free display itself (clearing stale locks of dead servers) and prints its number
+        // once it accepts clients. -terminate: it ends with its last client, even if this process dies before Dispose.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate" })
+            start.ArgumentList.Add(arg);
+        _xvfb = Process.Start(start);
+        if (_xvfb is not null)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
-                continue;
-            var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
-            // -terminate: the server ends with its last client, even if this process dies before Dispose.
-            foreach (var arg in new[] { $":{display}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate" })
-                start.ArgumentList.Add(arg);
-            _xvfb = Process.Start(start);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (DateTime.UtcNow < deadline && !File.Exists($"/tmp/.X11-unix/X{display}") && !_xvfb!.HasExited)
-                Thread.Sleep(50);
-            if (_xvfb is { HasExited: false })
+            _xvfb.ErrorDataReceived += static (_, _) => { };
+            _xvfb.BeginErrorReadLine();
+            var line = _xvfb.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out var display) && !_xvfb.HasExited)
             {
                 // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
                 Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
                 _ = NativeSetEnv("DISPLAY", $":{display}", 1);
                 return true;
             }
+            if (!_xvfb.HasExited)
+                _xvfb.Kill();
         }
         why = "no X display: Xvfb could not be started.";
         return false;

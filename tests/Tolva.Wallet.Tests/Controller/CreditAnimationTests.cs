@@ -52,19 +52,23 @@ public sealed class CreditAnimationTests : WalletTest
         Assert.Equal(coins, TolvaWalletController.CoinCounts(positions, diff));
     }
 
-    [Fact]
-    public void A_credit_larger_than_the_burst_counts_up_by_its_share_per_coin_and_ends_on_the_total()
+    [Theory]
+    [InlineData(1, 12.5f)]
+    [InlineData(2, 6.25f)]
+    public void A_credit_larger_than_the_burst_counts_up_by_its_share_of_the_coins_that_fly_and_ends_on_the_total(int points, float step)
     {
         StartWithBalance(Answer(100), maxSpawns: 20);
-        StartPoint();
+        for (var i = 0; i < points; i++)
+            StartPoint(name: "Point " + i);
         var from = _changes.Count;
 
         Credit(Answer(350));
         RunUntil(() => !Controller.DoingJuice);
 
-        Assert.Equal(Enumerable.Repeat(12.5f, 20), StepsSince(from));
+        // Each point's burst is cut to 20 coins; together they count exactly the credit, never past it.
+        Assert.Equal(Enumerable.Repeat(step, 20 * points), StepsSince(from));
         Assert.Equal(350f, Balance);
-        Assert.Single(Lines, l => l.Text == JuiceSpawner.TooManyWarning + "20");
+        Assert.Equal(points, Lines.Count(l => l.Text == JuiceSpawner.TooManyWarning + "20"));
         Assert.Equal(["start 100->350", "first 100->350", "complete 100->350"], _juice);
         Assert.Empty(Controller.JuiceStartPositions);
     }
@@ -83,6 +87,35 @@ public sealed class CreditAnimationTests : WalletTest
         Assert.Equal([1f, 1f, 1f, 1f, 1f, 1f, 1f], StepsSince(from));
         Assert.Equal(107f, Balance);
         Assert.Single(_juice, j => j.StartsWith("complete", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<float, bool, string[], int> AnswersWhileCoinsFly => new()
+    {
+        // A higher total waits for the coins in flight, then flies from the point registered meanwhile.
+        { 130f, true, ["complete 100->110", "complete 110->130"], 2 },
+        // The same answer again is already on its way.
+        { 110f, false, ["complete 100->110"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersWhileCoinsFly))]
+    public void An_answer_while_coins_fly_ends_on_the_latest_total_and_records_each_credit_once(float second, bool secondPoint, string[] completes, int collected)
+    {
+        StartWithBalance(Answer(100));
+        StartPoint(name: "First");
+        Credit(Answer(110));
+        Host.Step(0.5);
+        Assert.True(Controller.DoingJuice);
+        if (secondPoint)
+            StartPoint(name: "Second");
+
+        Credit(Answer(second));
+        RunUntil(() => !Controller.DoingJuice);
+
+        Assert.Equal(completes, _juice.Where(j => j.StartsWith("complete", StringComparison.Ordinal)));
+        Assert.Equal(second, Balance);
+        Assert.All(_changes, c => Assert.InRange(c.New, 0f, second));
+        Assert.Equal(collected, Count("Sat_Collected"));
     }
 
     [Fact]

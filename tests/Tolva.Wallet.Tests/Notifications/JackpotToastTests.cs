@@ -93,6 +93,24 @@ public sealed class JackpotToastTests : WalletTest
         Assert.Equal("cy", controller.Notifications![0].playerName);
     }
 
+    [Fact]
+    public void Wins_already_shown_stay_seen_when_a_new_win_shifts_the_list()
+    {
+        StartToasts(showOnData: true);
+        Answer(Win("ana", 500), Win("bo", 900));
+        Host.Step(31.0);
+        NotificationController.TryShowNotification!("");
+        Host.Step(31.0);
+
+        // The server sends the newest wins: a new one arrives in front and moves the others along.
+        Answer(Win("cy", 300), Win("ana", 500), Win("bo", 900));
+        Host.Step(31.0);
+        NotificationController.TryShowNotification!("");
+        Host.Step(31.0);
+
+        Assert.Equal(["bo just won", "ana just won", "cy just won"], Toasts().Select(t => t._body!.Text));
+    }
+
     [Theory]
     [InlineData("{\"isActive\":false,\"toastNotificationSettings\":{\"minTimeBetweenToasts\":1}}", "Mega")]
     [InlineData("{\"isActive\":true}", "Mega")]

@@ -150,16 +150,18 @@ public sealed class WithdrawScreenTests : WalletTest
     }
 
     [Theory]
-    [InlineData(0f, "")]
-    [InlineData(150f, WithdrawScreen.DailyLimitMessage)]
-    public void Success_counts_the_balance_down_over_half_the_particle_time_and_then_closes(float left, string message)
+    [InlineData(0f, 1000, "")]
+    [InlineData(150f, 850, WithdrawScreen.DailyLimitMessage)]
+    // A credit that landed while the screen was open stays; the whole request was paid.
+    [InlineData(150f, 1000, "")]
+    public void Success_counts_the_balance_down_over_half_the_particle_time_and_then_closes(float left, int paid, string message)
     {
         var screen = Open(1000f);
         Type(screen, "satoshi_fan");
         Submit(screen);
 
         Event.OnWithdrawResponse.Raise(true, "", left);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { currentAmount = left, gamertag = "satoshi_fan", withdrawalAmount = (int)(1000 - left) }, "");
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { currentAmount = left, gamertag = "satoshi_fan", withdrawalAmount = paid }, "");
         Host.Step(ParticleSeconds * 0.25);
         var midway = screen.ShownAmount;
         Host.Step(ParticleSeconds * 0.3);
@@ -175,7 +177,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Assert.Equal(1, _closed);
         Assert.Equal(message, screen._errorText.Text);
         Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
-        Assert.Equal($"Pending: <b>{1000 - left:#,##0} sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.", screen._summaryText!.Text);
+        Assert.Equal($"Pending: <b>{paid:#,##0} sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.", screen._summaryText!.Text);
     }
 
     [Fact]

@@ -1,0 +1,175 @@
+using Quizora.Engine.Scheduling;
+using Quizora.Monetisation;
+using Tolva;
+using Tolva.Wallet;
+using Tolva.Wallet.Responses;
+
+namespace Quizora.Game;
+
+public sealed partial class QuizController
+{
+    private Action<BaseResponse?, string?>? _walletAnswered;
+    private bool _left;
+
+    /// <summary>True from the wallet refresh of a won quiz until the wallet has answered.</summary>
+    public bool WaitingForWallet => _walletAnswered is not null;
+
+    public IEnumerator<Wait> FinishQuiz(float amountWon)
+    {
+        yield return Wait.Seconds(0.5f);
+        if (correctAnswers >= TotalQuestions)
+        {
+            if (amountWon <= 0f)
+                yield break;
+            Event.SetWalletJuiceStartPosition.Raise(_quizScreen?.GetRectForAnswer(_answer), -1f);
+            _walletAnswered = OnWalletAnswered;
+            Event.OnServerResponse += _walletAnswered;
+            Event.RefreshWallet.Raise();
+            yield break;
+        }
+        yield return Wait.Seconds(0.5f);
+        _continueScreen?.ShowScreen(endWheelOption, correctAnswers, TotalQuestions, WatchAdToContinue, WatchAdAndLeave);
+    }
+
+    private void OnWalletAnswered(BaseResponse? response, string? error)
+    {
+        StopListeningToWallet();
+        if (!IsAlive)
+            return;
+        TolvaEvents.RecordTransition("Quiz_Complete");
+        _successScreen?.SetActive(true);
+    }
+
+    private void StopListeningToWallet()
+    {
+        if (_walletAnswered is null)
+            return;
+        Event.OnServerResponse -= _walletAnswered;
+        _walletAnswered = null;
+    }
+
+    /// <summary>Starts a timed sequence that shows an interstitial after <paramref name="delay"/> seconds, or goes on without one.</summary>
+    public IEnumerator<Wait> ServeInterDelayed(float delay, Action success, Action fail, string location)
+    {
+        yield return Wait.Seconds(delay);
+        var ads = AdController.instance;
+        if (ads?.IsAnInterstitialLoaded() == true)
+            ads.ShowInterstitial(success, fail, location);
+        else
+            success();
+    }
+
+    public void WatchAdToContinue()
+    {
+        var ads = AdController.instance;
+        if (ads?.IsARewardVideoLoaded() == true)
+            ads.ShowRewardedVideo(Continue, null, "Play_On");
+        else
+            ads?.loadAds();
+    }
+
+    /// <summary>Back to the question at the same progress, with the fresh question the server sent.</summary>
+    public void Continue()
+    {
+        if (!IsAlive)
+            return;
+        _continueScreen?.CloseScreen(goLeft: true);
+        _quizScreen?.SlideScreen(fromLeft: false);
+        StartQuestion(ContinueQuestionDelay);
+    }
+
+    public void WatchAdAndLeave()
+    {
+        var ads = AdController.instance;
+        if (ServerSettings.adSettings?.interAfterNotContinuing != true)
+        {
+            Leave();
+            return;
+        }
+        if (ads?.IsAnInterstitialLoaded() == true)
+        {
+            ads.ShowInterstitial(Leave, Leave, "Failed_Quiz_Leave");
+            return;
+        }
+        ads?.loadAds();
+        Leave();
+    }
+
+    /// <summary>The close button during a question: gives the question up on the server, then leaves whatever it answers.</summary>
+    public void Close()
+    {
+        if (!_questionStarted || _waitingForReply)
+            return;
+        TolvaCommon.ShowLoading();
+        _quizScreen?.AnswerClicked();
+        _questionStarted = false;
+        _waitingForReply = true;
+        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "" };
+        payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
+        TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, CloseReply);
+    }
+
+    private void CloseReply(string? error, AnswerQuestionResponse? response)
+    {
+        _waitingForReply = false;
+        TolvaCommon.HideLoading();
+        if (!IsAlive)
+            return;
+        var ads = AdController.instance;
+        if (ServerSettings.adSettings?.interAfterCloseQuestion == true && ads?.IsAnInterstitialLoaded() == true)
+            ads.ShowInterstitial(Leave, Leave, "Close_Question");
+        else
+            Leave();
+    }
+
+    /// <summary>Leaves the quiz for the lobby, which then destroys the quiz screen.</summary>
+    public void Leave()
+    {
+        // Ad callbacks and a late reply can all arrive after the player has gone.
+        if (_left || !IsAlive)
+            return;
+        _left = true;
+        StopListeningToWallet();
+        TolvaEvents.RecordTransition("Lobby");
+        OnGoingToLeave?.Invoke();
+        TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, PrizeId(endWheelOption));
+        QuizFinished?.Invoke();
+    }
+
+    private void OnSuccessScreenClosed()
+    {
+        QuizCompleted.OnQuizSuccessClosed -= _successClosed;
+        _quizScreen?.CloseScreen();
+        Leave();
+    }
+
+    /// <summary>For the boost screen; the continue screen of this game sends its boost button to leaving.</summary>
+    public void GoToBoostScreen()
+    {
+        _continueScreen?.CloseScreen(goLeft: false);
+        _endScreen?.SetScreen(endWheelOption?.Icon, _tickets, BoostTickets, Leave);
+    }
+
+    public void BoostTickets()
+    {
+        var ads = AdController.instance;
+        if (ads?.IsARewardVideoLoaded() == true)
+            ads.ShowRewardedVideo(OnBoostSuccess, null, "Ticket_Boost");
+        else
+            ads?.loadAds();
+    }
+
+    public void OnBoostSuccess()
+    {
+        _tickets *= 5;
+        TolvaCommon.HideLoading();
+        var sum = _tickets + _carryOverTickets;
+        if (sum <= 0)
+            return;
+        Prefs.Store.SetInt(EnteredDrawKey, 1);
+        TolvaEvents.RecordEvent("Quiz", "Draw_Entered", sum, PrizeId(endWheelOption));
+    }
+
+    /// <summary>Does nothing.</summary>
+    public void UnlockAndFinish() { }
+}

@@ -1,0 +1,228 @@
+using Quizora.Game;
+using Quizora.Tests.Lobby;
+using Tolva.Wallet.Responses;
+
+namespace Quizora.Tests.Quiz;
+
+/// <summary>The quiz as a player meets it: questions, the timer, answers, the continue and success screens.</summary>
+[Collection(LobbyCollection.Name)]
+public sealed class QuizFlowTests
+{
+    private const double Frame = 1.0 / 60.0;
+
+    [Fact]
+    public void Right_right_right_asks_at_once_then_1_5_s_after_each_reply_and_opens_success_only_once_the_wallet_answers()
+    {
+        using var quiz = new QuizHarness();
+        var correct = new List<(int, int)>();
+        QuizController.OnAnsweredCorrect += (c, t, _) => correct.Add((c, t));
+        quiz.Controller.StartQuiz(QuizHarness.Prize);
+        Assert.True(quiz.Loading);
+        var replied = quiz.Now;
+        quiz.Server.Answer(QuizHarness.Started(3));
+        var first = quiz.TimeWhen(() => quiz.View._answers.Count == 4);
+        Assert.InRange(first - replied, 0, 2 * Frame);
+        Assert.False(quiz.Loading);
+
+        for (var round = 0; round < 2; round++)
+        {
+            quiz.WaitForAnswers();
+            var before = quiz.View._answers[0];
+            quiz.Click(quiz.Answer("A")._button!);
+            Assert.Equal("A", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
+            replied = quiz.Now;
+            quiz.Server.Answer(QuizHarness.Reply(true, next: "Q" + (round + 2)));
+            var next = quiz.TimeWhen(() => quiz.View._answers.Count > 0 && quiz.View._answers[0] != before);
+            Assert.InRange(next - replied, 1.5 - Frame, 1.5 + 2 * Frame);
+        }
+
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: null, added: 250));
+        quiz.Host.Step(1.0);
+        Assert.Equal([(1, 3), (2, 3), (3, 3)], correct);
+        Assert.Equal(1, quiz.WalletRefreshes);
+        Assert.True(quiz.Controller.WaitingForWallet);
+        Assert.False(quiz.Controller._successScreen!.ActiveSelf);
+
+        Tolva.Wallet.Event.OnServerResponse!(new BaseResponse { currentAmount = 250 }, null);
+        quiz.Host.Step(2);
+        Assert.True(quiz.Controller._successScreen.ActiveSelf);
+        Assert.Equal("<sprite index=0 color=#FFFFFF> 250", quiz.Controller._successScreen.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
+        Assert.Equal("Quiz_Complete", Tolva.TolvaEvents.LastRecordedLocation);
+
+        quiz.Click(quiz.Controller._successScreen.GetComponent<QuizCompleted>()!._continueButton!);
+        Assert.Equal(1, quiz.Finished);
+    }
+
+    [Theory]
+    [InlineData(false, 1.0)]
+    [InlineData(true, 2.0)]
+    public void A_wrong_answer_opens_the_continue_screen_and_continuing_resumes_at_the_same_progress_with_a_fresh_question(bool adDue, double seconds)
+    {
+        using var quiz = new QuizHarness(ads: new AdSettings { interAfterIncorrectAnswer = adDue });
+        quiz.Network.IsInterstitialReady = adDue;
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: "Q2"));
+        quiz.Host.Step(1.6);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("B")._button!);
+        var replied = quiz.Now;
+        quiz.Server.Answer(QuizHarness.Reply(false, right: "C", next: "Fresh"));
+
+        var continueScreen = quiz.Controller._continueScreen!;
+        Assert.True(quiz.Answer("B")._incorrectOverlay!.ActiveSelf);
+        Assert.True(quiz.Answer("C")._correctTick!.ActiveSelf);
+        var opened = quiz.TimeWhen(() => continueScreen.GameObject.ActiveSelf);
+        Assert.InRange(opened - replied, seconds - Frame, seconds + 2 * Frame);
+        Assert.Equal(adDue ? ["interstitial"] : [], quiz.Network.Shown);
+        Assert.Equal("1 / 3", continueScreen._progressBar!._text!.Text);
+        Assert.Equal(ProgressState.Wrong, continueScreen._progressBar._progressPills[1].State);
+
+        quiz.Host.Step(2.5);
+        quiz.Click(continueScreen._keepPlayingButton!);
+        quiz.WaitForAnswers();
+        Assert.Equal("Fresh", quiz.View._questionText!.Text);
+        Assert.Equal(1, quiz.Controller.correctAnswers);
+        Assert.Equal(1, quiz.Controller._roundIndex);
+        Assert.Equal("-1-", quiz.View._roundText!.Text);
+    }
+
+    [Fact]
+    public void A_time_out_sends_an_empty_answer_dims_every_button_and_shows_the_right_answers_tick()
+    {
+        using var quiz = new QuizHarness(maxTimer: 5f);
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 7);
+        Assert.Equal("", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
+        Assert.Null(((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).prizeId);
+        Assert.All(quiz.View._answers, a => Assert.Equal(0.2f, a._group!.Alpha));
+        Assert.Equal("0", quiz.View._timerText!.Text);
+
+        quiz.Server.Answer(QuizHarness.Reply(false, right: "D"));
+        Assert.All(quiz.View._answers, a => Assert.False(a._correctOverlay!.ActiveSelf || a._incorrectOverlay!.ActiveSelf));
+        Assert.True(quiz.Answer("D")._correctTick!.ActiveSelf);
+        quiz.Host.Step(1.2);
+        Assert.True(quiz.Controller._continueScreen!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_10_s_pause_with_20_s_left_leaves_10_s()
+    {
+        using var quiz = new QuizHarness(maxTimer: 30f);
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Host.RunUntil(() => quiz.Controller._currentTimer <= 20f, maxSeconds: 15);
+        var left = quiz.Controller._currentTimer;
+        quiz.Host.SetPaused(true);
+        quiz.Host.Step(10.0);
+        Assert.Equal(left, quiz.Controller._currentTimer);
+        quiz.Host.SetPaused(false);
+        Assert.Equal(left - 10f, quiz.Controller._currentTimer, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 3, 5, 7, 9 })]
+    [InlineData(0, new[] { 3 })]
+    public void Interstitials_after_correct_answers_come_at_the_start_and_then_every_interval(int interval, int[] due)
+    {
+        var hits = new List<int>();
+        for (var n = 0; n <= 10; n++)
+        {
+            if (QuizController.IsInterstitialDue(n, 3, interval))
+                hits.Add(n);
+        }
+        Assert.Equal(due, hits);
+    }
+
+    [Fact]
+    public void A_due_interstitial_holds_the_question_back_until_it_closes()
+    {
+        using var quiz = new QuizHarness(ads: new AdSettings { interAfterCorrectAnswer = true, interAfterCorrectAnswerStart = 3, interAfterCorrectAnswerInterval = 2 });
+        quiz.Network.IsInterstitialReady = true;
+        Spinner.QuestionsAnswered = 3;
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        Assert.Equal(["interstitial"], quiz.Network.Shown);
+        Assert.Equal("After_Correct_3", quiz.Ads.interLocation);
+    }
+
+    [Fact]
+    public void Closing_during_a_question_gives_it_up_on_the_server_and_leaves_only_after_the_reply()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.View.closeButton!);
+        var payload = (AnswerQuestionPayload)quiz.Server.Calls[^1].Payload;
+        Assert.Equal(("", "sats_250"), (payload.answer, payload.prizeId));
+        Assert.True(quiz.Loading);
+        quiz.Host.Step(1.0);
+        Assert.Equal(0, quiz.Finished);
+        quiz.Server.Answer(null, "network down");
+        Assert.Equal(1, quiz.Finished);
+        Assert.False(quiz.Loading);
+    }
+
+    [Fact]
+    public void The_first_question_of_five_reads_1_of_5_and_0()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(5);
+        quiz.Host.Step(2);
+        Assert.Equal("1 / 5", quiz.View._nextRoundText!.Text);
+        quiz.WaitForAnswers();
+        Assert.Equal("-0-", quiz.View._roundText!.Text);
+        Assert.Equal("Q1", quiz.View._questionText!.Text);
+        var progress = quiz.Root.GetComponentInChildren<QuizProgress>()!;
+        Assert.Equal("0 / 5", progress._text!.Text);
+        Assert.Equal(5, progress._progressPills.Count(p => p.GameObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void The_continue_screens_leave_button_cannot_be_pressed_in_its_first_2_seconds()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("B")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(false));
+        var screen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => screen.GameObject.ActiveSelf, maxSeconds: 3);
+        quiz.Host.Step(1.8);
+        quiz.Click(screen._leaveButton!);
+        Assert.Equal(0, quiz.Finished);
+        quiz.Host.Step(0.3);
+        quiz.Click(screen._leaveButton!);
+        Assert.Equal(1, quiz.Finished);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_start_or_answer_hides_the_loading_says_so_and_returns_to_the_lobby(bool atStart)
+    {
+        using var quiz = new QuizHarness();
+        quiz.Controller.StartQuiz(QuizHarness.Prize);
+        if (atStart)
+        {
+            quiz.Server.Answer(null, "Request timeout");
+        }
+        else
+        {
+            quiz.Server.Answer(QuizHarness.Started(3));
+            quiz.WaitForAnswers();
+            quiz.Click(quiz.Answer("A")._button!);
+            quiz.Server.Answer(null, "Request timeout");
+        }
+        Assert.False(quiz.Loading);
+        Assert.True(quiz.View._notice!.ActiveSelf);
+        Assert.Equal(QuizController.FailureNotice, quiz.View._noticeText!.Text);
+        Assert.Equal(0, quiz.Finished);
+        quiz.Host.Step(3.0);
+        Assert.Equal(1, quiz.Finished);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Quizora.Engine.Hosting;
+using Quizora.Engine.Input;
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+using Quizora.Game;
+using Quizora.Monetisation;
+using Quizora.Scenes;
+using Quizora.Tests.Lobby;
+using Tolva;
+using Tolva.Aws;
+
+namespace Quizora.Tests.Quiz;
+
+/// <summary>
+/// The game's own quiz template on a canvas in a headless host, with a held-reply server, an ad network the test
+/// controls and a wallet that answers when the test says.
+/// </summary>
+public sealed class QuizHarness : IDisposable
+{
+    public QuizHarness(float maxTimer = 20f, AdSettings? ads = null)
+    {
+        TolvaStaticState.Reset();
+        TolvaAwsStaticState.Reset();
+        GameStaticState.Reset();
+        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = 3 });
+        Prefs.Store = Host.Prefs;
+        ServerSettings.Settings = new GameSettings { quizMaxTimer = maxTimer, adSettings = ads ?? new AdSettings() };
+        ServerSettings.CurrentWinAmount = 250;
+        TolvaCommon.SetServerInterface(Server);
+        AdController.Network = Network;
+        TolvaCommon.ShowLoading += () => Loading = true;
+        TolvaCommon.HideLoading += () => Loading = false;
+        Tolva.Wallet.Event.RefreshWallet += () => WalletRefreshes++;
+        QuizController.QuizFinished += () => Finished++;
+
+        var scene = Host.Scenes.CreateScene("Quiz Test");
+        var canvasObject = new GameObject("Canvas", scene, rect: true);
+        Canvas = canvasObject.AddComponent<Canvas>();
+        var adsObject = new GameObject("AdController", scene);
+        Ads = adsObject.AddComponent<AdController>();
+        Ads.InitializationTime = InitializationTime.ManualInitialization;
+        Ads.InitializeController();
+        Root = GameObject.Instantiate(QuizScreen.CreateTemplate(), canvasObject.Transform);
+        Root.SetActive(true);
+        Controller = Root.GetComponent<QuizController>()!;
+        View = Controller._quizScreen!;
+        Host.Step(1);
+    }
+
+    public HeadlessGameHost Host { get; }
+
+    public QuizServer Server { get; } = new();
+
+    public FakeAdNetwork Network { get; } = new();
+
+    public Canvas Canvas { get; }
+
+    public AdController Ads { get; }
+
+    public GameObject Root { get; }
+
+    public QuizController Controller { get; }
+
+    public Quizora.Game.Quiz View { get; }
+
+    public bool Loading { get; private set; }
+
+    public int WalletRefreshes { get; private set; }
+
+    public int Finished { get; private set; }
+
+    public double Now => Host.Time.TimeAsDouble;
+
+    public static WheelOption Prize => new() { id = "sats_250", spriteName = "coin_stack" };
+
+    public static string QuestionJson(string text, params string[] answers) =>
+        TolvaJson.Serialize(new Question { question = text, answers = answers });
+
+    public static string Started(int count, string question = "Q1") =>
+        $$"""{"nextQuestion":{{QuestionJson(question, "A", "B", "C", "D")}},"quizQuestionCount":{{count}}}""";
+
+    public static string Reply(bool correct, string right = "A", string? next = "Next", float added = 0f) =>
+        $$"""{"correct":{{(correct ? "true" : "false")}},"correctAnswer":"{{right}}","nextQuestion":{{(next is null ? "null" : QuestionJson(next, "A", "B", "C", "D"))}},"addedToWallet":{{added.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""";
+
+    /// <summary>Starts the quiz and answers the start with <paramref name="count"/> questions.</summary>
+    public void Start(int count = 3)
+    {
+        Controller.StartQuiz(Prize);
+        Server.Answer(Started(count));
+    }
+
+    /// <summary>Steps frames until the question's answers can be pressed.</summary>
+    public void WaitForAnswers() =>
+        Host.RunUntil(() => View._answers.Count > 0 && View._answersCanvasGroup!.Interactable, maxSeconds: 10);
+
+    /// <summary>Steps single frames until <paramref name="condition"/> holds; returns the clock then.</summary>
+    public double TimeWhen(Func<bool> condition, double maxSeconds = 10)
+    {
+        Host.RunUntil(condition, maxSeconds);
+        return Now;
+    }
+
+    public void Click(Button button)
+    {
+        var p = button.Transform.Position;
+        new InputSimulator(Host, Canvas).Click(new Vector2(p.X, p.Y));
+        Host.Step(2);
+    }
+
+    public AnswerButton Answer(string text) => View._answers.Single(a => a.publicAnswer == text);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        TolvaStaticState.Reset();
+        TolvaAwsStaticState.Reset();
+        GameStaticState.Reset();
+    }
+}
