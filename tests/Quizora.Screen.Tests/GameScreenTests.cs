@@ -30,6 +30,13 @@ public sealed class GameScreenTests(ScreenFixture screen) : IDisposable
             {
                 foreach (var scene in host.Scenes.Scenes.ToArray())
                     host.Scenes.Unload(scene);
+                // The ad overlay and controller outlive scenes; the next test builds its own.
+                foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(overlay.GameObject);
+                foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(controller.GameObject);
+                foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(popup.GameObject);
                 host.RunFrame();
             }
             _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -55,6 +55,13 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             {
                 foreach (var scene in host.Scenes.Scenes.ToArray())
                     host.Scenes.Unload(scene);
+                // The ad overlay and controller outlive scenes; the next test builds its own.
+                foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(overlay.GameObject);
+                foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(controller.GameObject);
+                foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
+                    Engine.Objects.GameObject.Destroy(popup.GameObject);
                 host.RunFrame();
             }
             _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -183,6 +190,9 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             TolvaAwsStaticState.Reset();
             GameStaticState.Reset();
             Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+            // A returning player: consent settled and the wallet's welcome seen, so no popup covers the quiz.
+            Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
+            Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             BackendEndpoints.Use(_backend.BaseAddress);
             var name = "Main " + Guid.NewGuid().ToString("N");
