@@ -3,17 +3,21 @@ using Tolva.Aws.Signing;
 namespace Tolva.Aws;
 
 /// <summary>
-/// The HTTP signing hook the AWS controller installs: wallet requests to the framework API ("/{qualifier}/wallet"
-/// under <see cref="TolvaEndpoints.FrameworkApiBaseUrl"/>) are signed with the identity's credentials, so the server
-/// can tell which identity sent them. Every other request (settings, configuration, geo, time) goes out unsigned.
+/// The HTTP signing hook the AWS controller installs: wallet requests ("/{qualifier}/wallet") and the house ad
+/// network's requests ("/live/ads/…") to the framework API under <see cref="TolvaEndpoints.FrameworkApiBaseUrl"/> are
+/// signed with the identity's credentials, so the server can tell which identity sent them. Every other request
+/// (settings, configuration, geo, time) goes out unsigned.
 /// </summary>
 public static class FrameworkApiSigner
 {
     public const string Service = "execute-api";
 
+    /// <summary>Where the house ad network's routes start under the framework API.</summary>
+    public const string AdsPathPrefix = "live/ads/";
+
     public static void Sign(HttpSigningRequest request, Action<string?> done)
     {
-        if (!IsWalletRequest(request.Url))
+        if (!IsSignedRequest(request.Url))
         {
             done(null);
             return;
@@ -38,18 +42,24 @@ public static class FrameworkApiSigner
         });
     }
 
-    /// <summary>True for "{base}/{one segment}/wallet" on the framework API's origin.</summary>
-    public static bool IsWalletRequest(Uri url)
+    /// <summary>True for the requests this hook signs: wallet and house-ad requests to the framework API.</summary>
+    public static bool IsSignedRequest(Uri url) => RelativePath(url) is { } rest && (IsWalletPath(rest) || rest.StartsWith(AdsPathPrefix, StringComparison.Ordinal));
+
+    /// <summary>True for "{one segment}/wallet" under the framework API's base.</summary>
+    private static bool IsWalletPath(string rest)
+    {
+        var slash = rest.IndexOf('/');
+        return slash > 0 && rest[(slash + 1)..] == "wallet";
+    }
+
+    /// <summary>The path under the framework API's base, or null for a request elsewhere.</summary>
+    private static string? RelativePath(Uri url)
     {
         if (string.IsNullOrEmpty(TolvaEndpoints.FrameworkApiBaseUrl)
             || !Uri.TryCreate(TolvaEndpoints.FrameworkApiBaseUrl.TrimEnd('/') + "/", UriKind.Absolute, out var root)
             || Uri.Compare(root, url, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) != 0)
-            return false;
+            return null;
         var path = url.AbsolutePath;
-        if (!path.StartsWith(root.AbsolutePath, StringComparison.Ordinal))
-            return false;
-        var rest = path[root.AbsolutePath.Length..];
-        var slash = rest.IndexOf('/');
-        return slash > 0 && rest[(slash + 1)..] == "wallet";
+        return path.StartsWith(root.AbsolutePath, StringComparison.Ordinal) ? path[root.AbsolutePath.Length..] : null;
     }
 }

@@ -76,8 +76,6 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     protected override void OnCreate() => GameObject.DontDestroyOnLoad(GameObject);
 
-    protected override void OnDestroy() => HouseAdSigner.Uninstall();
-
     public void SetMuted(bool muted) => IsMuted = muted;
 
     public void SetSdkKey(string sdkKey) => SdkKey = sdkKey ?? "";
@@ -95,7 +93,6 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
         if (IsInitialized || _initializing)
             return;
         _initializing = true;
-        HouseAdSigner.Install();
         AskConsentState(0);
     }
 

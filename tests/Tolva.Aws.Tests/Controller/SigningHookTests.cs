@@ -32,10 +32,15 @@ public sealed class SigningHookTests : AwsFrameworkTest
     [InlineData("https://api.example.com", "https://api.example.com/a/b/wallet", false)]
     [InlineData("https://api.example.com", "https://other.example.com/live/wallet", false)]
     [InlineData("", "https://api.example.com/live/wallet", false)]
-    public void Only_wallet_requests_to_the_framework_api_are_signed(string baseUrl, string url, bool signed)
+    [InlineData("https://api.example.com", "https://api.example.com/live/ads/fill", true)]
+    [InlineData("https://api.example.com/prod", "https://api.example.com/prod/live/ads/reward", true)]
+    [InlineData("https://api.example.com/prod", "https://api.example.com/live/ads/fill", false)]
+    [InlineData("https://api.example.com", "https://api.example.com/live/adsfill", false)]
+    [InlineData("https://api.example.com", "https://other.example.com/live/ads/fill", false)]
+    public void Only_wallet_and_house_ad_requests_to_the_framework_api_are_signed(string baseUrl, string url, bool signed)
     {
         TolvaEndpoints.FrameworkApiBaseUrl = baseUrl;
 
-        Assert.Equal(signed, FrameworkApiSigner.IsWalletRequest(new Uri(url)));
+        Assert.Equal(signed, FrameworkApiSigner.IsSignedRequest(new Uri(url)));
     }
 }
