@@ -9,104 +9,24 @@ using ServerSettings = Quizora.Game.ServerSettings;
 
 namespace Quizora.Screen.Tests;
 
-/// <summary>The lobby drawn in the real window: at rest, mid-spin and on the prize screen.</summary>
+/// <summary>The lobby drawn in the real window: at rest, mid-spin and on the prize Screen.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
+public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(screen)
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
-    private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-lobby-screen-").FullName;
-    private QuizoraServer? _server;
-
-    private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
-        ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
-
-    public void Dispose()
-    {
-        screen.Run(() =>
-        {
-            if (screen.Host is { } host)
-            {
-                foreach (var scene in host.Scenes.Scenes.ToArray())
-                    host.Scenes.Unload(scene);
-                // The ad overlay and controller outlive scenes; the next test builds its own.
-                foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(overlay.GameObject);
-                foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(controller.GameObject);
-                foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(popup.GameObject);
-                host.RunFrame();
-            }
-            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            TolvaStaticState.Reset();
-            TolvaAwsStaticState.Reset();
-            GameStaticState.Reset();
-        });
-        Directory.Delete(_serverData, recursive: true);
-    }
-
     private Spinner StartLobby()
     {
-        var host = screen.Host!;
-        _server = QuizoraServer.StartAsync(new QuizoraServerOptions
-        {
-            DataDirectory = _serverData,
-            Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
-            ConfigureLogging = logging => logging.ClearProviders(),
-        }).GetAwaiter().GetResult();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
-        // A returning player: consent settled and the wallet's welcome seen, so nothing covers the lobby.
-        Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
-        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_server.BaseAddress);
-        var name = "Main " + Guid.NewGuid().ToString("N");
-        host.Scenes.Register(name, scene => MainScene.Build(scene, new QuizoraDeployment { IdentityPoolId = Pool }));
-        host.Scenes.LoadAdditive(name);
+        var host = Screen.Host!;
+        StartMain(ReturningPlayer);
         RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
         RunFor(1.5);
         return host.Scenes.FindFirst<Spinner>()!;
     }
 
-    private void RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the lobby did not reach the state in time");
-            screen.Host!.RunFrame();
-        }
-    }
-
-    private void RunFor(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        RunUntil(() => DateTime.UtcNow >= until, seconds + 5);
-    }
-
-    /// <summary>Draws and reads a capture; with QUIZORA_SCREENSHOTS set, also keeps a copy there to look at.</summary>
-    private PngReader Capture(string name, int frames = 2)
-    {
-        var shot = screen.Capture(name, frames);
-        if (Environment.GetEnvironmentVariable("QUIZORA_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(screen.Folder, name + ".png"), Path.Combine(folder, name + ".png"), overwrite: true);
-        }
-        return shot;
-    }
-
-    private static void AssertColour((byte R, byte G, byte B) pixel, Func<(byte R, byte G, byte B), bool> test, string what) =>
-        Assert.True(test(pixel), $"{what}, was {pixel}");
-
     [SkippableFact]
     public void The_lobby_at_rest_shows_a_pink_spin_button_with_its_count_over_a_wheel_of_coloured_wedges()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
             StartLobby();
             var shot = Capture("lobby-rest", frames: 3);
@@ -126,11 +46,11 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
     [SkippableFact]
     public void Mid_spin_the_buttons_dim_and_the_wheel_has_turned()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
             var spinner = StartLobby();
-            var wheel = screen.Host!.Scenes.FindFirst<Wheel>()!;
+            var wheel = Screen.Host!.Scenes.FindFirst<Wheel>()!;
             var rest = wheel.Transform.LocalRotation;
             var (bx, by) = ToScreen(Lobby.SpinButtonPosition.X - 120, Lobby.SpinButtonPosition.Y);
             var before = Capture("lobby-before-spin")[bx, by];
@@ -149,11 +69,11 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
     [SkippableFact]
     public void A_prize_brings_in_the_light_prize_card_with_the_amount_and_the_pink_quiz_button()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
             var spinner = StartLobby();
-            var wheel = screen.Host!.Scenes.FindFirst<Wheel>()!;
+            var wheel = Screen.Host!.Scenes.FindFirst<Wheel>()!;
             wheel._spinDuration = 3f;
             wheel._velocityChecksStartTime = 3f;
             // As if the previous answer of the server had been the jackpot.
@@ -179,7 +99,7 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : IDisposable
             var shot = Capture("prize-screen", frames: 2);
 
             Assert.Equal("jackpot_1000", landed!.id);
-            var ui = screen.Host.Scenes.FindFirst<LobbyUIController>()!;
+            var ui = Screen.Host.Scenes.FindFirst<LobbyUIController>()!;
             Assert.Equal("<sprite index=0 color=#000000> 1000", ui._prizeDescription!.Text);
             // Confetti flies over the card, so most of a column of points, not every one, must be light.
             var light = 0;

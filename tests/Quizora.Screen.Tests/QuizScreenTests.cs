@@ -15,15 +15,9 @@ namespace Quizora.Screen.Tests;
 
 /// <summary>The quiz drawn in the real window: a question, the marked answers, the continue and the success screens.</summary>
 [Collection(ScreenCollection.Name)]
-public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
+public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(screen)
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
     private readonly Replies _server = new();
-    private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-quiz-screen-").FullName;
-    private QuizoraServer? _backend;
-
-    private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
-        ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
 
     /// <summary>Answers each call at once with the next scripted reply.</summary>
     private sealed class Replies : IServerFunctions
@@ -47,38 +41,10 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
 
     private const string Question = """{"question":"Which planet is known as the Red Planet?","answers":["Venus","Mars","Jupiter","Mercury"]}""";
 
-    public void Dispose()
-    {
-        screen.Run(() =>
-        {
-            if (screen.Host is { } host)
-            {
-                foreach (var scene in host.Scenes.Scenes.ToArray())
-                    host.Scenes.Unload(scene);
-                // The ad overlay and controller outlive scenes; the next test builds its own.
-                foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(overlay.GameObject);
-                foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(controller.GameObject);
-                foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(popup.GameObject);
-                host.RunFrame();
-            }
-            _backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            TolvaStaticState.Reset();
-            TolvaAwsStaticState.Reset();
-            GameStaticState.Reset();
-        });
-        Directory.Delete(_serverData, recursive: true);
-    }
-
     private QuizController Open(int count)
     {
-        var host = screen.Host!;
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+        var host = Screen.Host!;
+        ResetState();
         ServerSettings.Settings = new GameSettings { quizMaxTimer = 15f, adSettings = new AdSettings() };
         ServerSettings.CurrentWinAmount = 250;
         TolvaCommon.SetServerInterface(_server);
@@ -95,41 +61,11 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
         return controller;
     }
 
-    private void RunUntil(Func<bool> condition, double seconds = 20)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the quiz did not reach the state in time");
-            screen.Host!.RunFrame();
-        }
-    }
-
-    private void RunFor(double seconds)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        RunUntil(() => DateTime.UtcNow >= until, seconds + 5);
-    }
-
-    private PngReader Capture(string name, int frames = 2)
-    {
-        var shot = screen.Capture(name, frames);
-        if (Environment.GetEnvironmentVariable("QUIZORA_SCREENSHOTS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(screen.Folder, name + ".png"), Path.Combine(folder, name + ".png"), overwrite: true);
-        }
-        return shot;
-    }
-
-    private static void AssertColour((byte R, byte G, byte B) pixel, Func<(byte R, byte G, byte B), bool> test, string what) =>
-        Assert.True(test(pixel), $"{what}, was {pixel}");
-
     [SkippableFact]
     public void A_wrong_answer_turns_red_the_right_one_gets_its_tick_and_the_continue_screen_follows()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
             var quiz = Open(3);
             var question = Capture("quiz-question");
@@ -157,8 +93,8 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
     [SkippableFact]
     public void All_right_shows_the_success_screen_with_the_won_amount()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
             var quiz = Open(1);
             _server.Next.Enqueue("""{"correct":true,"correctAnswer":"Mars","nextQuestion":null,"addedToWallet":250}""");
@@ -176,28 +112,11 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
     [SkippableFact]
     public void In_the_game_the_quiz_covers_the_lobby_and_the_won_coins_fly_into_the_badge_above_it()
     {
-        Skip.If(screen.Host is null, screen.SkipReason);
-        screen.Run(() =>
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
         {
-            var host = screen.Host!;
-            _backend = QuizoraServer.StartAsync(new QuizoraServerOptions
-            {
-                DataDirectory = _serverData,
-                Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
-                ConfigureLogging = logging => logging.ClearProviders(),
-            }).GetAwaiter().GetResult();
-            TolvaStaticState.Reset();
-            TolvaAwsStaticState.Reset();
-            GameStaticState.Reset();
-            Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
-            // A returning player: consent settled and the wallet's welcome seen, so no popup covers the quiz.
-            Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
-            Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-            TolvaPlatform.Devices = DeviceServices.CreateForTests();
-            BackendEndpoints.Use(_backend.BaseAddress);
-            var name = "Main " + Guid.NewGuid().ToString("N");
-            host.Scenes.Register(name, scene => MainScene.Build(scene, new QuizoraDeployment { IdentityPoolId = Pool }));
-            host.Scenes.LoadAdditive(name);
+            var host = Screen.Host!;
+            StartMain(ReturningPlayer);
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;
@@ -206,7 +125,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : IDisposable
             wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
             wheel._highlightWedgeFlashDuration = 0.02f;
             var right = new Dictionary<string, string>();
-            foreach (var q in _backend.Services.GetRequiredService<ContentStore>().Questions.Questions)
+            foreach (var q in Backend!.Services.GetRequiredService<ContentStore>().Questions.Questions)
                 right[q.Text] = q.Correct;
 
             WheelOption? prize = null;
