@@ -70,23 +70,7 @@ public static partial class Lobby
         watchAd.Sprite = WheelArt.Play;
         watchAd.GameObject.SetActive(false);
 
-        var confetti = Ui.Node(s, "Confetti", new Vector2(0, 460), new Vector2(10, 10)).AddComponent<ParticleSystem>();
-        confetti.Looping = false;
-        confetti.Duration = 1f;
-        confetti.RateOverTime = 0f;
-        confetti.Bursts = [new ParticleBurst(0f, 70)];
-        confetti.Direction = 90f;
-        confetti.Spread = 140f;
-        confetti.StartSpeed = new FloatRange(500f, 1100f);
-        confetti.StartSize = new FloatRange(14f, 26f);
-        confetti.StartLifetime = new FloatRange(1.6f, 2.6f);
-        confetti.StartRotation = new FloatRange(0f, 360f);
-        confetti.RotationSpeed = new FloatRange(-360f, 360f);
-        confetti.Gravity = 1400f;
-        confetti.Drag = 1.2f;
-        confetti.MaxParticles = 80;
-        confetti.StartColorChoices = [Palette.Gold, Palette.Pink, Palette.Mint, Palette.Violet, Color.White];
-        confetti.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+        Ui.Confetti(s, new Vector2(0, 460), 70);
 
         var whoosh = GameSounds.Event("Whoosh", GameSounds.Whoosh(), 0.5f);
         screen.AddComponent<PlayOnEnable>().Sound = whoosh;

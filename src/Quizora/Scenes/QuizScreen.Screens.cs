@@ -195,23 +195,7 @@ public static partial class QuizScreen
         var share = Ui.PillButton(c, "Share Button", SharePosition, new Vector2(440, 110), ShareCaption, Palette.Violet);
         share.PressedScale = 0.95f;
 
-        var confetti = Ui.Node(screen.Transform, "Confetti", new Vector2(0, 500), new Vector2(10, 10)).AddComponent<ParticleSystem>();
-        confetti.Looping = false;
-        confetti.Duration = 1f;
-        confetti.RateOverTime = 0f;
-        confetti.Bursts = [new ParticleBurst(0f, 90)];
-        confetti.Direction = 90f;
-        confetti.Spread = 150f;
-        confetti.StartSpeed = new FloatRange(500f, 1150f);
-        confetti.StartSize = new FloatRange(14f, 26f);
-        confetti.StartLifetime = new FloatRange(1.6f, 2.8f);
-        confetti.StartRotation = new FloatRange(0f, 360f);
-        confetti.RotationSpeed = new FloatRange(-360f, 360f);
-        confetti.Gravity = 1400f;
-        confetti.Drag = 1.2f;
-        confetti.MaxParticles = 100;
-        confetti.StartColorChoices = [Palette.Gold, Palette.Pink, Palette.Mint, Palette.Violet, Color.White];
-        confetti.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
+        Ui.Confetti(screen.Transform, new Vector2(0, 500), 90);
 
         var completed = screen.AddComponent<QuizCompleted>();
         completed._wonAmountText = won;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quizora.Content;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
+using Quizora.Engine.Particles;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
 
@@ -90,5 +91,29 @@ public static class Ui
         logo.Sprite = LogoArt.Coin;
         logo.RaycastTarget = false;
         return logo;
+    }
+
+    /// <summary>A burst of <paramref name="pieces"/> confetti in the game's colours, thrown up when its screen opens.</summary>
+    public static ParticleSystem Confetti(Transform parent, Vector2 position, int pieces)
+    {
+        var confetti = Node(parent, "Confetti", position, new Vector2(10, 10)).AddComponent<ParticleSystem>();
+        confetti.Looping = false;
+        confetti.Duration = 1f;
+        confetti.RateOverTime = 0f;
+        confetti.Bursts = [new ParticleBurst(0f, pieces)];
+        confetti.Direction = 90f;
+        confetti.Spread = 145f;
+        confetti.StartSpeed = new FloatRange(500f, 1120f);
+        confetti.StartSize = new FloatRange(14f, 26f);
+        confetti.StartLifetime = new FloatRange(1.6f, 2.7f);
+        confetti.StartRotation = new FloatRange(0f, 360f);
+        confetti.RotationSpeed = new FloatRange(-360f, 360f);
+        confetti.Gravity = 1400f;
+        confetti.Drag = 1.2f;
+        confetti.MaxParticles = pieces + 10;
+        confetti.StartColorChoices = [Palette.Gold, Palette.Pink, Palette.Mint, Palette.Violet, Color.White];
+        confetti.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White),
+            new GradientKey(1f, Color.White.WithAlpha(0f)));
+        return confetti;
     }
 }
