@@ -295,6 +295,7 @@ public sealed partial class QuizController : Component
     /// </summary>
     private void FailAndLeave()
     {
+        LeftAfterFailure = true;
         _questionStarted = false;
         TolvaCommon.HideLoading();
         _quizScreen?.AnswerClicked();
@@ -302,6 +303,9 @@ public sealed partial class QuizController : Component
         StopTask(_questionTask);
         StartTask(LeaveAfterNotice());
     }
+
+    /// <summary>True once the quiz has left because the server could not take a start or an answer.</summary>
+    public bool LeftAfterFailure { get; private set; }
 
     private IEnumerator<Wait> LeaveAfterNotice()
     {

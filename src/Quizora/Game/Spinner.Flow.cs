@@ -76,11 +76,16 @@ public sealed partial class Spinner
 
     public void QuizFinished()
     {
+        var failed = _quizController?.GetComponentInChildren<QuizController>(includeInactive: true) is { LeftAfterFailure: true };
         OnGoingToReturnToLobby?.Invoke();
         _lobbyUi?.ResetScreen();
         if (_quizController is not null)
             GameObject.Destroy(_quizController);
         _quizController = null;
         OnReturnToLobby?.Invoke();
+        // The server could not start or take the quiz, so the prize is still there to play for: back on its screen,
+        // the player can try again instead of losing it to the next spin.
+        if (failed && _currentWheelOption is { IsEmpty: false } prize)
+            _lobbyUi?.SpinFinished(prize, prize.Icon, TotalSpinsLeft == 0);
     }
 }

@@ -176,6 +176,26 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void A_quiz_the_server_could_not_start_brings_the_player_back_to_the_prize_screen_to_try_again()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        TolvaCommon.SetServerInterface(new ScriptedServer().Fail("Request timeout"));
+        ServerSettings.NextWinId = "sats_100";
+        ServerSettings.CurrentWinAmount = 100;
+        lobby.Wheel.SpinWheel();
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+
+        lobby.Click(lobby.Ui._goToQuizButton!);
+        lobby.Host.Step(QuizController.FailureNoticeSeconds + 1.5);
+
+        Assert.Null(lobby.Host.Scenes.FindFirst<QuizController>());
+        Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
+        Assert.Equal("<sprite index=0 color=#000000> 100", lobby.Ui._prizeDescription!.Text);
+        Assert.True(lobby.Ui._goToQuizButton!.Interactable);
+    }
+
+    [Fact]
     public void A_spin_speeds_up_the_lobbys_background_particles()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
