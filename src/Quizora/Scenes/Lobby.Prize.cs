@@ -34,20 +34,7 @@ public static partial class Lobby
         Ui.Label(ribbon.Transform, "Title", Vector2.Zero, new Vector2(560, 130), PrizeTitle, 68, Color.White, bold: true);
 
         var stage = Ui.Node(c, "Prize Stage", new Vector2(0, 270), new Vector2(520, 520));
-        var rays = Ui.Node(stage.Transform, "Rays", Vector2.Zero, new Vector2(640, 640));
-        for (var i = 0; i < 10; i++)
-        {
-            var ray = Ui.Panel(rays.Transform, "Ray " + i, Vector2.Zero, Vector2.Zero, Palette.Gold.WithAlpha(0.4f));
-            ray.RectTransform.Stretch();
-            ray.Shape = ShapeKind.Ellipse;
-            ray.Type = ImageType.Filled;
-            ray.FillOrigin = 2;
-            ray.FillAmount = 1f / 20f;
-            ray.Gradient = GradientKind.Radial;
-            ray.GradientColor = Palette.Gold.WithAlpha(0f);
-            ray.RectTransform.LocalRotation = i * 36f;
-        }
-        rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
+        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
         var glow = Ui.Panel(stage.Transform, "Glow", Vector2.Zero, new Vector2(440, 440), Palette.Gold.WithAlpha(0.55f));
         glow.Shape = ShapeKind.Ellipse;
         glow.Gradient = GradientKind.Radial;

@@ -160,20 +160,7 @@ public static partial class QuizScreen
     {
         var (screen, c) = CardScreen(parent, "Success Screen", SuccessTitle, Palette.Mint);
         var stage = Ui.Node(c, "Coin Stage", new Vector2(0, 250), new Vector2(520, 520));
-        var rays = Ui.Node(stage.Transform, "Rays", Vector2.Zero, new Vector2(640, 640));
-        for (var i = 0; i < 10; i++)
-        {
-            var ray = Ui.Panel(rays.Transform, "Ray " + i, Vector2.Zero, Vector2.Zero, Palette.Gold.WithAlpha(0.45f));
-            ray.RectTransform.Stretch();
-            ray.Shape = ShapeKind.Ellipse;
-            ray.Type = ImageType.Filled;
-            ray.FillOrigin = 2;
-            ray.FillAmount = 1f / 20f;
-            ray.Gradient = GradientKind.Radial;
-            ray.GradientColor = Palette.Gold.WithAlpha(0f);
-            ray.RectTransform.LocalRotation = i * 36f;
-        }
-        rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
+        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.45f));
         var coin = Ui.Panel(stage.Transform, "Coin", Vector2.Zero, new Vector2(340, 340), Color.White);
         // The wallet's own coin, so the prize won looks like the coins that fly into the badge.
         coin.Sprite = Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin;

@@ -4,6 +4,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Particles;
 using Quizora.Engine.Text;
+using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 
 namespace Quizora.Scenes;
@@ -115,5 +116,25 @@ public static class Ui
         confetti.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White),
             new GradientKey(1f, Color.White.WithAlpha(0f)));
         return confetti;
+    }
+
+    /// <summary>Ten soft rays of <paramref name="colour"/> turning slowly behind a prize.</summary>
+    public static GameObject Sunburst(Transform parent, Color colour)
+    {
+        var rays = Node(parent, "Rays", Vector2.Zero, new Vector2(640, 640));
+        for (var i = 0; i < 10; i++)
+        {
+            var ray = Panel(rays.Transform, "Ray " + i, Vector2.Zero, Vector2.Zero, colour);
+            ray.RectTransform.Stretch();
+            ray.Shape = ShapeKind.Ellipse;
+            ray.Type = ImageType.Filled;
+            ray.FillOrigin = 2;
+            ray.FillAmount = 1f / 20f;
+            ray.Gradient = GradientKind.Radial;
+            ray.GradientColor = colour.WithAlpha(0f);
+            ray.RectTransform.LocalRotation = i * 36f;
+        }
+        rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
+        return rays;
     }
 }
