@@ -45,12 +45,13 @@ public static partial class AdScreens
         return network;
     }
 
-    /// <summary>The game's own ads: tips and promotions of its features.</summary>
+    /// <summary>The game's own ads: tips and promotions of its features. Bodies stay within about 60 characters, the
+    /// most the banner's line holds beside its button.</summary>
     public static List<AdCreative> Creatives() =>
     [
         new("more_spins", "Out of spins?", "Watch a short video and get 3 more spins on the prize wheel.", "SPIN NOW", WheelArt.Play, Palette.Pink),
-        new("quiz_tip", "Quiz tip", "Every question has a timer. Read all four answers before you tap!", "PLAY QUIZ", LogoArt.Coin, Palette.Violet),
-        new("cash_out", "Cash out in seconds", "Send your satoshis to any Lightning wallet with a ZEBEDEE gamertag or e-mail.", "OPEN WALLET",
+        new("quiz_tip", "Quiz tip", "Every question has a timer: read all the answers first!", "PLAY QUIZ", LogoArt.Coin, Palette.Violet),
+        new("cash_out", "Cash out in seconds", "Send your satoshis to a ZEBEDEE gamertag or an e-mail.", "OPEN WALLET",
             Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin, Palette.GoldDeep),
         new("invite", "Bring a friend", "Share your code and you both get bonus spins when they join.", "INVITE", PrizeArt.Gift, Palette.Mint),
         new("shuffle", "Don't like the wheel?", "Shuffle it for six fresh prizes and not one empty wedge.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
