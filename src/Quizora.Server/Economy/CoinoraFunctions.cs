@@ -24,23 +24,34 @@ public static partial class CoinoraFunctions
         return registry;
     }
 
+    public const string UnknownOp = "UnknownOp";
+
     internal static async ValueTask<object?> NextSpin(FunctionInvocation invocation)
     {
-        var uid = PayloadReader.RequireUid(PayloadReader.Read<BasePayload>(invocation.Payload));
+        var payload = PayloadReader.Read<NextSpinPayload>(invocation.Payload);
+        var uid = RequireUid(payload.UID);
         var services = invocation.Services;
         var prizes = services.GetRequiredService<ContentStore>().Prizes;
         var settings = services.GetRequiredService<ServerSettings>();
+        var store = services.GetRequiredService<IServerStore>();
         var day = services.GetRequiredService<TimeProvider>().GetUtcNow().UtcDateTime
             .ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var advance = await services.GetRequiredService<IServerStore>().AdvanceSpinAsync(uid, day, settings.DailyPrizeSpins,
-            allowPrize =>
-            {
-                var prize = prizes.Draw(allowPrize);
-                return (prize.Id, prize.Amount);
-            },
-            Commitment.NewSalt, invocation.CancellationToken);
-        var next = advance.Next;
+        OutcomeDraw draw = allowPrize =>
+        {
+            var prize = prizes.Draw(allowPrize);
+            return (prize.Id, prize.Amount);
+        };
+        var spin = payload.op switch
+        {
+            null or "" or NextSpinPayload.SpinOp => await store.AdvanceSpinAsync(uid, day, settings.DailyPrizeSpins, draw,
+                Commitment.NewSalt, invocation.CancellationToken),
+            // A game that starts again asks which outcome its first spin lands on; asking twice gives the same answer.
+            NextSpinPayload.PendingOp => await store.FindPendingSpinAsync(uid, day, settings.DailyPrizeSpins, draw,
+                Commitment.NewSalt, invocation.CancellationToken),
+            _ => throw new FunctionException(UnknownOp, $"Unknown next-spin op \"{payload.op}\"."),
+        };
+        var next = spin.Next;
         return new NextSpinResponse(next.PrizeId, next.Amount, Commitment.Of(next.PrizeId, next.Amount, next.Salt),
-            advance.Current?.PrizeId, advance.Current?.Amount ?? 0, advance.Current?.Salt);
+            spin.Current?.PrizeId, spin.Current?.Amount ?? 0, spin.Current?.Salt);
     }
 }

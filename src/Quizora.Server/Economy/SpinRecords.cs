@@ -1,8 +1,21 @@
 namespace Quizora.Server.Economy;
 
 /// <summary>
+/// The next-spin request: without <c>op</c> (or with "spin") a spin, which makes the drawn outcome current and draws
+/// the next; with "pending" a look at the drawn outcome that changes nothing.
+/// </summary>
+public sealed record NextSpinPayload
+{
+    public const string SpinOp = "spin";
+    public const string PendingOp = "pending";
+
+    public string? UID { get; init; }
+    public string? op { get; init; }
+}
+
+/// <summary>
 /// The next-spin answer. Beside the two keys the game reads, it commits to the returned outcome and reveals the
-/// outcome that has just become current with its salt, so a player can check it against the earlier commitment.
+/// outcome that has become current with its salt, so a player can check it against the earlier commitment.
 /// </summary>
 public sealed record NextSpinResponse(
     string nextWinId, long nextPrizeAmount, string nextCommitment,

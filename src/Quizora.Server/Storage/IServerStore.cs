@@ -37,7 +37,14 @@ public interface IServerStore
     Task<SpinAdvance> AdvanceSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
         CancellationToken cancellationToken = default);
 
-    /// <summary>The outcome of the spin in progress; null before the player's second next-spin call.</summary>
+    /// <summary>
+    /// The player's drawn outcome and the current one, as stored; nothing advances. A player with nothing drawn yet
+    /// gets a first outcome drawn and stored, which the first advance then makes current.
+    /// </summary>
+    Task<SpinAdvance> FindPendingSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The outcome of the spin in progress; null until the player's first spin.</summary>
     Task<StoredOutcome?> FindCurrentOutcomeAsync(string uid, CancellationToken cancellationToken = default);
 
     /// <summary>The player's wallet; an empty one whose next win is due now when none is stored.</summary>

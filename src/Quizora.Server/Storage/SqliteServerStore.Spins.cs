@@ -47,6 +47,45 @@ public sealed partial class SqliteServerStore
         return new SpinAdvance(previousNext, next);
     }
 
+    public async Task<SpinAdvance> FindPendingSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw,
+        Func<string> newSalt, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        // Immediate, as for an advance: a first draw must not race another call of the same player.
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using (var read = Command(connection,
+            "SELECT seq, current_prize, current_amount, current_salt, next_prize, next_amount, next_salt FROM spins WHERE uid = $uid;",
+            ("$uid", uid)))
+        {
+            read.Transaction = transaction;
+            await using var reader = await read.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                var seq = reader.GetInt64(0);
+                var current = reader.IsDBNull(1) ? null
+                    : new StoredOutcome(seq - 1, reader.GetString(1), reader.GetInt64(2), reader.GetString(3));
+                return new SpinAdvance(current, new StoredOutcome(seq, reader.GetString(4), reader.GetInt64(5), reader.GetString(6)));
+            }
+        }
+        // A player who never spun has nothing drawn yet: the first outcome is drawn now and kept, so that the first
+        // spin lands on it like every later one. Nothing becomes current.
+        var (prizeId, amount) = draw(dailyPrizeSpins > 0);
+        var first = new StoredOutcome(1, prizeId, amount, newSalt());
+        await using (var write = Command(connection,
+            """
+            INSERT INTO spins (uid, seq, current_prize, current_amount, current_salt, next_prize, next_amount, next_salt, day, prize_spins_today)
+            VALUES ($uid, $seq, NULL, 0, NULL, $np, $na, $ns, $day, $count);
+            """,
+            ("$uid", uid), ("$seq", first.Seq), ("$np", first.PrizeId), ("$na", first.Amount), ("$ns", first.Salt),
+            ("$day", day), ("$count", amount > 0 ? 1 : 0)))
+        {
+            write.Transaction = transaction;
+            await write.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return new SpinAdvance(null, first);
+    }
+
     public async Task<StoredOutcome?> FindCurrentOutcomeAsync(string uid, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);

@@ -38,6 +38,64 @@ public sealed class NextSpinTests
         Assert.Equal(answers[1].GetProperty("nextWinId").GetString(), current!.PrizeId);
     }
 
+    private static string Pending(string uid) => Payloads.Base(uid).TrimEnd('}') + ""","op":"pending"}""";
+
+    private static (string? Id, long Amount, string? Commitment) NextOf(JsonElement answer) =>
+        (answer.GetProperty("nextWinId").GetString(), answer.GetProperty("nextPrizeAmount").GetInt64(),
+            answer.GetProperty("nextCommitment").GetString());
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public async Task Asking_for_the_pending_outcome_names_what_the_next_spin_makes_current_and_advances_nothing(int spinsBefore)
+    {
+        await using var server = await TestServer.StartAsync(contentFiles: new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly });
+        var credentials = await server.Aws.NewIdentityAsync();
+        var uid = Payloads.NewUid();
+        var store = server.Server.Services.GetStore();
+        JsonElement? lastSpin = null;
+        for (var i = 0; i < spinsBefore; i++)
+            lastSpin = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(uid));
+        var currentBefore = await store.FindCurrentOutcomeAsync(uid);
+
+        var first = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Pending(uid));
+        var second = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Pending(uid));
+
+        Assert.Equal(NextOf(first), NextOf(second));
+        Assert.NotEqual(PrizeTable.EmptyId, first.GetProperty("nextWinId").GetString());
+        if (lastSpin is { } spun)
+            Assert.Equal(NextOf(spun), NextOf(first));
+        Assert.Equal(currentBefore, await store.FindCurrentOutcomeAsync(uid));
+        Assert.Equal(currentBefore?.PrizeId, first.GetProperty("currentWinId").GetString());
+
+        // The spin that follows makes exactly the named outcome current and reveals the salt of its commitment.
+        var spin = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Payloads.Base(uid));
+        var (id, amount, commitment) = NextOf(first);
+        Assert.Equal(id, spin.GetProperty("currentWinId").GetString());
+        Assert.Equal(amount, spin.GetProperty("currentPrizeAmount").GetInt64());
+        Assert.Equal(commitment, Commitment.Of(id!, amount, spin.GetProperty("currentSalt").GetString()!));
+        var current = await store.FindCurrentOutcomeAsync(uid);
+        Assert.Equal((id, amount), (current!.PrizeId, current.Amount));
+    }
+
+    [Fact]
+    public async Task An_unknown_op_is_refused_with_its_reason_and_changes_nothing()
+    {
+        await using var server = await TestServer.StartAsync(contentFiles: new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly });
+        var credentials = await server.Aws.NewIdentityAsync();
+        var uid = Payloads.NewUid();
+        var pending = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Pending(uid));
+
+        using var response = await server.Aws.InvokeAsync(credentials, CoinoraFunctions.GetNextSpin,
+            Payloads.Base(uid).TrimEnd('}') + ""","op":"rewind"}""");
+        var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
+
+        Assert.True(response.Headers.Contains("X-Amz-Function-Error"));
+        Assert.Equal("UnknownOp", body.GetProperty("errorType").GetString());
+        Assert.Equal("Unknown next-spin op \"rewind\".", body.GetProperty("errorMessage").GetString());
+        Assert.Equal(NextOf(pending), NextOf(await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Pending(uid))));
+    }
+
     [Fact]
     public async Task Prize_spins_stop_at_the_daily_ceiling_and_come_back_the_next_day()
     {
