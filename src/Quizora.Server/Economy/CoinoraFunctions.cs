@@ -44,7 +44,7 @@ public static partial class CoinoraFunctions
         var spin = payload.op switch
         {
             null or "" or NextSpinPayload.SpinOp => await store.AdvanceSpinAsync(uid, day, settings.DailyPrizeSpins, draw,
-                Commitment.NewSalt, invocation.CancellationToken),
+                Commitment.NewSalt, string.IsNullOrEmpty(payload.spinId) ? null : payload.spinId, invocation.CancellationToken),
             // A game that starts again asks which outcome its first spin lands on; asking twice gives the same answer.
             NextSpinPayload.PendingOp => await store.FindPendingSpinAsync(uid, day, settings.DailyPrizeSpins, draw,
                 Commitment.NewSalt, invocation.CancellationToken),

@@ -2,7 +2,8 @@ namespace Quizora.Server.Economy;
 
 /// <summary>
 /// The next-spin request: without <c>op</c> (or with "spin") a spin, which makes the drawn outcome current and draws
-/// the next; with "pending" a look at the drawn outcome that changes nothing.
+/// the next; with "pending" a look at the drawn outcome that changes nothing. A spin may name itself with
+/// <c>spinId</c>: asked again with the same id, the server answers the spin it made instead of making another.
 /// </summary>
 public sealed record NextSpinPayload
 {
@@ -11,6 +12,7 @@ public sealed record NextSpinPayload
 
     public string? UID { get; init; }
     public string? op { get; init; }
+    public string? spinId { get; init; }
 }
 
 /// <summary>

@@ -33,9 +33,10 @@ public interface IServerStore
 
     /// <summary>
     /// Makes the player's drawn outcome the current one and stores a freshly drawn next one, in one transaction.
+    /// When <paramref name="spinId"/> is the one of the last advance, that advance is answered again and nothing changes.
     /// </summary>
     Task<SpinAdvance> AdvanceSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
-        CancellationToken cancellationToken = default);
+        string? spinId = null, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// The player's drawn outcome and the current one, as stored; nothing advances. A player with nothing drawn yet

@@ -163,5 +163,9 @@ internal static class SqliteSchema
         );
         CREATE INDEX ad_impressions_by_uid ON ad_impressions(uid, filled_at);
         """,
+        // Spins: the press that made the last advance, so that the same press asked again gets the same spin back.
+        """
+        ALTER TABLE spins ADD COLUMN last_spin_id TEXT;
+        """,
     ];
 }

@@ -79,6 +79,27 @@ public sealed class NextSpinTests
     }
 
     [Fact]
+    public async Task A_spin_asked_for_again_under_its_id_answers_the_same_spin_and_a_new_id_spins_on()
+    {
+        await using var server = await TestServer.StartAsync(contentFiles: new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly });
+        var credentials = await server.Aws.NewIdentityAsync();
+        var uid = Payloads.NewUid();
+        string Spin(string id) => Payloads.Base(uid).TrimEnd('}') + $$""","spinId":"{{id}}"}""";
+        var pending = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Pending(uid));
+
+        var answered = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Spin("press-1"));
+        var again = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Spin("press-1"));
+        var current = await server.Server.Services.GetStore().FindCurrentOutcomeAsync(uid);
+        var next = await server.Aws.InvokeJsonAsync(credentials, CoinoraFunctions.GetNextSpin, Spin("press-2"));
+
+        Assert.Equal(answered.GetRawText(), again.GetRawText());
+        Assert.Equal(pending.GetProperty("nextWinId").GetString(), answered.GetProperty("currentWinId").GetString());
+        Assert.Equal(1, current!.Seq);
+        Assert.Equal(NextOf(answered).Id, next.GetProperty("currentWinId").GetString());
+        Assert.Equal(2, (await server.Server.Services.GetStore().FindCurrentOutcomeAsync(uid))!.Seq);
+    }
+
+    [Fact]
     public async Task An_unknown_op_is_refused_with_its_reason_and_changes_nothing()
     {
         await using var server = await TestServer.StartAsync(contentFiles: new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly });
