@@ -1,20 +1,25 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Tolva;
 
 namespace Quizora.Game;
 
 /// <summary>
 /// Holds what the server decides: the typed game settings, fetched once during loading, and the outcome of the
-/// next spin, asked for at every spin so that it is always one spin ahead of the wheel.
+/// next spin. The server keeps that outcome between runs, so the game asks for it once loading is done; a spin is
+/// made only once the server has answered it, and its answer names the outcome of the spin after.
 /// </summary>
 public sealed class ServerSettings : TolvaPackageController
 {
     public const string EmptyId = "empty";
 
-    private Action? _getNextWinId;
+    private static int _spinsAsked;
+    private static string? _unansweredSpinId;
 
     public PrizeIcons? _prizeIcons { get; set; }
 
-    public string _getNextSpinFunctionName { get; set; } = "Coinora_GetNextSpin";
+    public static string _getNextSpinFunctionName { get; set; } = "Coinora_GetNextSpin";
 
     public string _settingsFunctionName { get; set; } = Tolva.Settings.GameSettingsFunction;
 
@@ -27,10 +32,16 @@ public sealed class ServerSettings : TolvaPackageController
 
     public static event Action? OnSettingsReady;
 
-    /// <summary>The prize id the next spin must land on; null before the first answer.</summary>
+    /// <summary>
+    /// The prize id the next spin must land on; null before the first answer. While a spin starts it is that spin's
+    /// outcome, which is when the wheel reads it.
+    /// </summary>
     public static string? NextWinId { get; set; }
 
     public static int NextWinAmount { get; set; }
+
+    /// <summary>The server's commitment to <see cref="NextWinId"/>, checked when the spin reveals its salt.</summary>
+    public static string? NextCommitment { get; set; }
 
     /// <summary>The amount of the spin in progress: shown on the prize screen and carried into the quiz.</summary>
     public static int CurrentWinAmount { get; set; }
@@ -69,16 +80,13 @@ public sealed class ServerSettings : TolvaPackageController
     protected override void Init()
     {
         isFirstSpin = true;
-        _getNextWinId ??= GetNextWinId;
-        Spinner.OnSpinMade -= _getNextWinId;
-        Spinner.OnSpinMade += _getNextWinId;
+        // The server's identity and the player's id are ready once the game has loaded.
+        TolvaCommon.GetGameLoaded(loaded =>
+        {
+            if (loaded && IsAlive)
+                GetPendingSpin();
+        });
         GetRules();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_getNextWinId is not null)
-            Spinner.OnSpinMade -= _getNextWinId;
     }
 
     public void GetRules()
@@ -108,26 +116,106 @@ public sealed class ServerSettings : TolvaPackageController
         }
     }
 
-    /// <summary>Asks for the outcome of the spin after the one starting now, which uses the previous answer.</summary>
-    public void GetNextWinId()
+    /// <summary>Asks, without spinning, which outcome the next spin lands on: what the server drew in an earlier run.</summary>
+    public static void GetPendingSpin()
     {
-        CurrentWinAmount = NextWinAmount;
-        TolvaCommon.CallServer<NextSpinResponse>(ServerRequestType.AWS, _getNextSpinFunctionName, new BasePayload(), OnNextSpin);
+        var asked = _spinsAsked;
+        Ask(new NextSpinPayload { op = NextSpinPayload.PendingOp }, (failure, response) =>
+        {
+            // A spin made meanwhile has the newer word.
+            if (asked != _spinsAsked)
+                return;
+            if (failure is not null)
+            {
+                Tolva.Debug.Log("GetPendingSpin error: " + failure.Reason, LogLevel.Warning);
+                return;
+            }
+            GotFirstSpin = true;
+            NextWinId = Outcome(response!.nextWinId);
+            NextWinAmount = response.nextPrizeAmount;
+            NextCommitment = response.nextCommitment;
+        });
     }
 
-    private static void OnNextSpin(string? error, NextSpinResponse? response)
+    /// <summary>
+    /// Asks the server to spin. With its answer <paramref name="spin"/> runs while <see cref="NextWinId"/> and
+    /// <see cref="CurrentWinAmount"/> hold the outcome the server made current, and afterwards they move on to the
+    /// outcome of the spin after. Without one <paramref name="failed"/> runs and nothing changes: the spin was not
+    /// made, and the same press asked again (the answer may have been lost after the server spun) gets that spin.
+    /// </summary>
+    public static void RequestSpin(Action spin, Action<SpinFailure> failed)
     {
-        if (!string.IsNullOrEmpty(error) || response is null)
+        ArgumentNullException.ThrowIfNull(spin);
+        ArgumentNullException.ThrowIfNull(failed);
+        _spinsAsked++;
+        var spinId = _unansweredSpinId ??= Guid.NewGuid().ToString("N");
+        Ask(new NextSpinPayload { spinId = spinId }, (failure, response) =>
         {
-            NextWinId = EmptyId;
-            Tolva.Debug.Log("GetNextWinId error", LogLevel.Warning);
-            Tolva.Debug.Log(string.IsNullOrEmpty(error) ? "no answer" : error, LogLevel.Warning);
+            if (failure is not null)
+            {
+                Tolva.Debug.Log("GetNextWinId error", LogLevel.Warning);
+                Tolva.Debug.Log(failure.Reason, LogLevel.Warning);
+                failed(failure);
+                return;
+            }
+            if (_unansweredSpinId == spinId)
+                _unansweredSpinId = null;
+            GotFirstSpin = true;
+            var landing = Outcome(response!.currentWinId);
+            var amount = landing == EmptyId ? 0 : response.currentPrizeAmount;
+            CheckCommitment(landing, amount, response.currentSalt);
+            NextWinId = landing;
+            CurrentWinAmount = amount;
+            spin();
+            NextWinId = Outcome(response.nextWinId);
+            NextWinAmount = response.nextPrizeAmount;
+            NextCommitment = response.nextCommitment;
+        });
+    }
+
+    /// <summary>One next-spin call: (null, the answer), or (why there is none, null).</summary>
+    private static void Ask(NextSpinPayload payload, Action<SpinFailure?, NextSpinResponse?> done)
+    {
+        if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
+        {
+            done(new SpinFailure(false, "No connection to the prize server"), null);
             return;
         }
-        GotFirstSpin = true;
-        NextWinId = response.nextWinId;
-        NextWinAmount = response.nextPrizeAmount;
+        functions.Call(_getNextSpinFunctionName, payload, (error, text) =>
+        {
+            if (!string.IsNullOrEmpty(error))
+            {
+                // An answer that carries an error is the server refusing; no answer at all is a failure to reach it.
+                done(new SpinFailure(text is not null, error), null);
+                return;
+            }
+            if (!TolvaJson.TryDeserialize<NextSpinResponse>(text, out var response, out var parseError) || string.IsNullOrEmpty(response.nextWinId))
+            {
+                done(new SpinFailure(false, "Unreadable next-spin answer: " + (parseError ?? "no nextWinId")), null);
+                return;
+            }
+            done(null, response);
+        });
     }
+
+    private static string Outcome(string? id) => string.IsNullOrEmpty(id) ? EmptyId : id;
+
+    /// <summary>
+    /// The outcome revealed must be the one committed to before the spin. The server stays the authority on what
+    /// was won, so a mismatch is reported, not corrected.
+    /// </summary>
+    private static void CheckCommitment(string id, int amount, string? salt)
+    {
+        if (NextCommitment is not { Length: > 0 } committed || string.IsNullOrEmpty(salt))
+            return;
+        if (!string.Equals(CommitmentOf(id, amount, salt), committed, StringComparison.Ordinal))
+            Tolva.Debug.Log("The spin's outcome " + id + " does not match the commitment the server gave for it", LogLevel.Warning);
+    }
+
+    /// <summary>SHA-256 over "id:amount:salt", lowercase hex.</summary>
+    public static string CommitmentOf(string id, int amount, string salt) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
+            string.Create(CultureInfo.InvariantCulture, $"{id}:{amount}:{salt}"))));
 
     internal static void ResetStatics()
     {
@@ -136,6 +224,10 @@ public sealed class ServerSettings : TolvaPackageController
         OnSettingsReady = null;
         NextWinId = null;
         NextWinAmount = 0;
+        NextCommitment = null;
+        _spinsAsked = 0;
+        _unansweredSpinId = null;
+        _getNextSpinFunctionName = "Coinora_GetNextSpin";
         CurrentWinAmount = 0;
         GotFirstSpin = false;
         winPopupProcessed = false;

@@ -20,12 +20,22 @@ public sealed partial class Spinner : Component
     public const int SpinsPerVideo = 3;
     public const int WheelSize = 12;
     public const int ReshuffledPrizes = 6;
+    public const string UnreachedTitle = "Spin not made";
+    public const string UnreachedBody = "Couldn't reach the prize server. Your spin is safe — try again.";
+    public const string RefusedTitle = "Spin refused";
+    public const string RefusedBody = "The prize server said: {0}\nYour spin is safe.";
+
+    /// <summary>Seconds of waiting for the server's answer to a spin before the loading indicator shows.</summary>
+    public const double SlowAnswerSeconds = 0.4;
 
     private static int _bonusSpinsLeft;
     private Action<WheelOption>? _wheelFinish;
     private Action? _quizFinished;
     private Action<int, int, bool>? _answeredCorrect;
     private bool _setUp;
+    private bool _waitingForServer;
+    private bool _showingWait;
+    private Quizora.Engine.Scheduling.GameTask? _slowAnswer;
 
     public static event Action? OnQuizStarted;
 
@@ -70,6 +80,9 @@ public sealed partial class Spinner : Component
     public GameObject? _quizTemplate { get; set; }
 
     public AudioEvent? _spinPressAudio { get; set; }
+
+    /// <summary>Tells the player why a spin was not made and that it was not spent.</summary>
+    public SpinNotice? _spinNotice { get; set; }
 
     public WheelOption? _currentWheelOption { get; private set; }
 
@@ -208,14 +221,70 @@ public sealed partial class Spinner : Component
     /// <summary>The spin button.</summary>
     public void SpinWheel()
     {
-        if (!Wheel.CanSpin)
+        if (!Wheel.CanSpin || _waitingForServer)
             return;
         if (TotalSpinsLeft <= 0)
         {
             WatchToGainMoreSpins();
             return;
         }
-        WheelSpin();
+        AskServerToSpin();
+    }
+
+    /// <summary>
+    /// The server makes the spin: nothing is spent and the wheel stays still until it has answered, so a spin it did
+    /// not make is neither lost nor shown with an outcome of the game's own.
+    /// </summary>
+    private void AskServerToSpin()
+    {
+        _waitingForServer = true;
+        if (_lobbyUi?._spinButton is { } button)
+            button.Interactable = false;
+        _slowAnswer = Host.Tasks.Delay(SlowAnswerSeconds, ShowWaiting, this);
+        ServerSettings.RequestSpin(() =>
+        {
+            if (!EndWaiting())
+                return;
+            WheelSpin();
+        }, failure =>
+        {
+            if (!EndWaiting())
+                return;
+            SpinRefused(failure);
+        });
+    }
+
+    private void ShowWaiting()
+    {
+        _showingWait = true;
+        TolvaCommon.ShowLoading();
+    }
+
+    /// <summary>Ends the wait for the server's answer; false when the lobby has gone meanwhile.</summary>
+    private bool EndWaiting()
+    {
+        _waitingForServer = false;
+        _slowAnswer?.Stop();
+        _slowAnswer = null;
+        if (_showingWait)
+        {
+            _showingWait = false;
+            TolvaCommon.HideLoading();
+        }
+        return IsAlive;
+    }
+
+    private void SpinRefused(SpinFailure failure)
+    {
+        TolvaEvents.RecordEvent("Lobby", "Wheel_Spin_Failed", description2: failure.Refused ? "refused" : "unreached");
+        if (_lobbyUi?._spinButton is { } button)
+            button.Interactable = true;
+        if (_spinNotice is null)
+            return;
+        if (failure.Refused)
+            _spinNotice.Show(RefusedTitle, string.Format(CultureInfo.InvariantCulture, RefusedBody, failure.Reason.Trim()), retry: null);
+        else
+            _spinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
     }
 
     private void WheelSpin()

@@ -106,6 +106,7 @@ public static partial class Lobby
         spinner._wheel = wheelParts.Wheel;
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
         spinner._quizTemplate = QuizScreen.CreateTemplate();
+        spinner._spinNotice = SpinNoticeCard.Build(lobby.Transform);
         lobby.AddComponent<LastSpinNotificationScheduler>();
         return lobby;
     }

@@ -28,6 +28,8 @@ public sealed class LobbyHarness : IDisposable
         GameStaticState.Reset();
         Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = seed });
         Prefs.Store = Host.Prefs;
+        Server = new PrizeServer(Host);
+        TolvaCommon.SetServerInterface(Server);
         services?.Invoke(Host);
         var icons = PrizeArt.CreatePrizeIcons();
         ServerSettings.Settings = new GameSettings { wheelOptions = options ?? DefaultOptions(), referalSettings = new ReferalSettings { androidEnabled = true } };
@@ -66,6 +68,9 @@ public sealed class LobbyHarness : IDisposable
     }
 
     public HeadlessGameHost Host { get; }
+
+    /// <summary>The server that makes the lobby's spins.</summary>
+    public PrizeServer Server { get; }
 
     public Canvas Canvas { get; }
 

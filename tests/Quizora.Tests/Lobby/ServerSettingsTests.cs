@@ -57,22 +57,71 @@ public sealed class ServerSettingsTests : IDisposable
         Assert.Same(PrizeArt.Gift, ServerSettings.WheelOptions[1].Icon);
     }
 
+    private const string Salt = "5a17";
+
+    private static string Answer(string? currentId, int currentAmount, string nextId, int nextAmount, string? salt = Salt) =>
+        System.Text.Json.JsonSerializer.Serialize(new
+        {
+            nextWinId = nextId,
+            nextPrizeAmount = nextAmount,
+            nextCommitment = ServerSettings.CommitmentOf(nextId, nextAmount, "salt-of-" + nextId),
+            currentWinId = currentId,
+            currentPrizeAmount = currentAmount,
+            currentSalt = currentId is null ? null : salt,
+        });
+
     [Fact]
-    public void A_failed_request_makes_the_next_spin_empty_and_keeps_the_last_amount_for_the_spin_after()
+    public void Once_loaded_the_game_asks_for_the_drawn_outcome_and_a_spin_lands_on_it_then_moves_one_ahead()
     {
-        _server.Reply("""{"nextWinId": "sats_25", "nextPrizeAmount": 25}""")
-            .Fail("Function timed out")
-            .Reply("""{"nextWinId": "jackpot_1000", "nextPrizeAmount": 1000}""");
+        _server.Reply(Answer(null, 0, "sats_25", 25))
+            .Reply(Answer("sats_25", 25, "jackpot_1000", 1000, salt: "salt-of-sats_25"));
+        _settings.InitializeController();
+        TolvaCommon.GameSettings = """{"wheelOptions": []}""";
+        TolvaCommon.LoadingComplete = true;
 
-        _settings.GetNextWinId();
-        Assert.Equal(("sats_25", 25, 0), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
-        Assert.True(ServerSettings.GotFirstSpin);
+        Assert.Equal(("sats_25", 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
+        (string?, int)? during = null;
+        ServerSettings.RequestSpin(() => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
 
-        _settings.GetNextWinId();
-        Assert.Equal(("empty", 25, 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
-
-        _settings.GetNextWinId();
+        Assert.Equal(("sats_25", 25), during);
         Assert.Equal(("jackpot_1000", 1000, 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
-        Assert.Equal(["Coinora_GetNextSpin", "Coinora_GetNextSpin", "Coinora_GetNextSpin"], _server.Calls);
+        Assert.Equal(["pending", null], _server.Payloads.Select(p => ((NextSpinPayload)p).op));
+        Assert.True(ServerSettings.GotFirstSpin);
+    }
+
+    public static TheoryData<string, Action<ScriptedServer>, bool, string> Failures => new()
+    {
+        { "no answer", s => s.Fail("Coinora_GetNextSpin could not be reached: Connection refused"), false, "Coinora_GetNextSpin could not be reached: Connection refused" },
+        { "a refusal", s => s.Refuse("Spins are paused for maintenance."), true, "Spins are paused for maintenance." },
+        { "garbled", s => s.Reply("{\"nextWinId\": 4"), false, "" },
+        { "no outcome", s => s.Reply("{}"), false, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_spin_without_a_usable_answer_is_not_made_and_the_same_press_is_asked_for_again(string _, Action<ScriptedServer> answer,
+        bool refused, string reason)
+    {
+        ServerSettings.NextWinId = "sats_50";
+        ServerSettings.NextWinAmount = 50;
+        ServerSettings.CurrentWinAmount = 10;
+        answer(_server);
+        _server.Reply(Answer("sats_50", 50, "empty", 0));
+        SpinFailure? failure = null;
+        var spun = 0;
+
+        ServerSettings.RequestSpin(() => spun++, f => failure = f);
+
+        Assert.Equal(0, spun);
+        Assert.Equal(refused, failure!.Refused);
+        if (reason.Length > 0)
+            Assert.Equal(reason, failure.Reason);
+        Assert.Equal(("sats_50", 50, 10), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
+
+        ServerSettings.RequestSpin(() => spun++, f => Assert.Fail(f.Reason));
+        Assert.Equal(1, spun);
+        var ids = _server.Payloads.Select(p => ((NextSpinPayload)p).spinId).ToList();
+        Assert.NotNull(ids[0]);
+        Assert.Equal(ids[0], ids[1]);
     }
 }

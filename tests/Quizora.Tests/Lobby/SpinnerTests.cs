@@ -145,7 +145,7 @@ public sealed class SpinnerTests
     public void A_landing_on_empty_keeps_the_wheel_screen_and_the_shuffle_button_off_until_the_lobby_is_reset()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
-        ServerSettings.NextWinId = "empty";
+        lobby.Server.Pending = ("empty", 0);
 
         lobby.Click(lobby.Ui._spinButton!);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
@@ -164,7 +164,7 @@ public sealed class SpinnerTests
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
         lobby.Wheel.ShuffleWheel(lobby.Spinner.GetRandomPrizes());
         lobby.Host.Step(1);
-        ServerSettings.NextWinId = "empty";
+        lobby.Server.Pending = ("empty", 0);
 
         lobby.Click(lobby.Ui._spinButton!);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
@@ -179,7 +179,7 @@ public sealed class SpinnerTests
     public void A_quiz_the_server_could_not_start_brings_the_player_back_to_the_prize_screen_to_try_again()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
-        TolvaCommon.SetServerInterface(new ScriptedServer().Fail("Request timeout"));
+        lobby.Server.Others = new ScriptedServer().Fail("Request timeout");
         ServerSettings.NextWinId = "sats_100";
         ServerSettings.CurrentWinAmount = 100;
         lobby.Wheel.SpinWheel();
@@ -245,7 +245,7 @@ public sealed class SpinnerTests
         Spinner.OnQuizStarted += () => events.Add("quiz started");
         Spinner.OnGoingToReturnToLobby += () => events.Add("going back");
         Spinner.OnReturnToLobby += () => events.Add("back");
-        ServerSettings.NextWinId = "sats_25";
+        lobby.Server.Pending = ("sats_25", 25);
         lobby.Click(lobby.Ui._spinButton!);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
         lobby.Host.Step(1.0);

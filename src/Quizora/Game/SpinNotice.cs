@@ -1,0 +1,79 @@
+using System.Numerics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.Tweens;
+using Quizora.Engine.UI;
+using Tolva;
+
+namespace Quizora.Game;
+
+/// <summary>
+/// A card over the lobby that says why a spin was not made and what to do: try again, or close it. It takes every
+/// touch while it shows, so the lobby under it waits.
+/// </summary>
+public sealed class SpinNotice : Component
+{
+    public const string TryAgainCaption = "TRY AGAIN";
+    public const string LaterCaption = "LATER";
+    public const string OkCaption = "OK";
+
+    private Action? _retry;
+
+    public TextLabel? _title { get; set; }
+
+    public TextLabel? _body { get; set; }
+
+    public GameObject? _card { get; set; }
+
+    /// <summary>"TRY AGAIN" when the spin can be asked for again, else "OK".</summary>
+    public Button? _mainButton { get; set; }
+
+    public TextLabel? _mainCaption { get; set; }
+
+    /// <summary>Shown beside "TRY AGAIN" only.</summary>
+    public Button? _laterButton { get; set; }
+
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    protected override void OnCreate()
+    {
+        _mainButton?.AddAction(Main);
+        _laterButton?.AddAction(Close);
+    }
+
+    /// <summary>Opens the card; with <paramref name="retry"/> its main button asks for the spin again.</summary>
+    public void Show(string title, string body, Action? retry)
+    {
+        _retry = retry;
+        if (_title is not null)
+            _title.Text = title;
+        if (_body is not null)
+            _body.Text = body;
+        if (_mainCaption is not null)
+            _mainCaption.Text = retry is null ? OkCaption : TryAgainCaption;
+        if (_mainButton?.GameObject.RectTransform is { } main)
+            main.AnchoredPosition = new Vector2(retry is null ? 0f : 190f, main.AnchoredPosition.Y);
+        _laterButton?.GameObject.SetActive(retry is not null);
+        GameObject.SetActive(true);
+        Transform.SetAsLastSibling();
+        if (_card is not null)
+        {
+            _card.Transform.KillTweens();
+            _card.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            _card.Transform.ScaleTo(1f, 0.32f, Easing.OutBack);
+        }
+        TolvaEvents.RecordTransition("Spin_Notice");
+    }
+
+    public void Close()
+    {
+        _retry = null;
+        GameObject.SetActive(false);
+    }
+
+    private void Main()
+    {
+        var retry = _retry;
+        Close();
+        retry?.Invoke();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Quizora.Engine.Mathematics;
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+using Quizora.Game;
+
+namespace Quizora.Scenes;
+
+/// <summary>The lobby's notice for a spin the server did not make: a scrim, a light card, a title, a text and its buttons.</summary>
+public static class SpinNoticeCard
+{
+    public static readonly Vector2 CardSize = new(900, 620);
+    public static readonly Vector2 ButtonSize = new(340, 116);
+    public const float ButtonsY = -200f;
+
+    /// <summary>Builds the notice, closed, as the last child of <paramref name="parent"/>.</summary>
+    public static SpinNotice Build(Transform parent)
+    {
+        var holder = Ui.Stretched(parent, "Spin Notice");
+        var scrim = holder.AddComponent<Image>();
+        scrim.Color = Palette.Scrim;
+        // Nothing under the card can be pressed until the player has read it.
+        scrim.RaycastTarget = true;
+
+        var card = Ui.Panel(holder.Transform, "Card", Vector2.Zero, CardSize, Palette.Card, 48);
+        var badge = Ui.Panel(card.Transform, "Badge", new Vector2(0, CardSize.Y / 2f), new Vector2(150, 150), Palette.Pink);
+        badge.Shape = ShapeKind.Ellipse;
+        badge.Gradient = GradientKind.Linear;
+        badge.GradientAngle = -90f;
+        badge.GradientColor = Color.Lerp(Palette.Pink, Color.Black, 0.22f);
+        var ring = Ui.Panel(badge.Transform, "Ring", Vector2.Zero, new Vector2(170, 170), Palette.Card);
+        ring.Shape = ShapeKind.Ellipse;
+        ring.Transform.SetAsFirstSibling();
+        Ui.Label(badge.Transform, "Mark", new Vector2(0, 4), new Vector2(150, 150), "!", 96, Color.White, bold: true);
+
+        var title = Ui.Label(card.Transform, "Title", new Vector2(0, 150), new Vector2(800, 90), "", 60, Palette.Ink, bold: true);
+        var body = Ui.Label(card.Transform, "Body", new Vector2(0, -10), new Vector2(780, 200), "", 42, Palette.Ink);
+        body.Color = Palette.Ink.WithAlpha(0.8f);
+
+        var main = Ui.PillButton(card.Transform, "Main Button", new Vector2(190, ButtonsY), ButtonSize, SpinNotice.TryAgainCaption, Palette.Pink);
+        var later = Ui.PillButton(card.Transform, "Later Button", new Vector2(-190, ButtonsY), ButtonSize, SpinNotice.LaterCaption, Palette.Violet);
+
+        var notice = holder.AddComponent<SpinNotice>();
+        notice._title = title;
+        notice._body = body;
+        notice._card = card.GameObject;
+        notice._mainButton = main;
+        notice._mainCaption = main.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+        notice._laterButton = later;
+        holder.SetActive(false);
+        return notice;
+    }
+}
