@@ -1,27 +1,46 @@
+using System.Numerics;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quizora.Engine.Devices;
 using Quizora.Engine.Hosting;
+using Quizora.Engine.Input;
+using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Monetisation;
 using Quizora.Scenes;
+using Quizora.Server.Content;
 using Quizora.Server.Hosting;
+using Quizora.Server.Storage;
+using Quizora.Testing.Backend;
 using ServerSettings = Quizora.Game.ServerSettings;
 using Tolva;
 using Tolva.Aws;
 
 namespace Quizora.Tests.Lobby;
 
-/// <summary>The whole game, from its splash to the lobby, spinning against the embedded backend.</summary>
+/// <summary>The whole game, from its start to the lobby, spinning against the embedded backend (through a proxy that can fail spins).</summary>
 [Collection(LobbyCollection.Name)]
 public sealed class LobbyScenarioTests : IAsyncLifetime
 {
     private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+
+    /// <summary>Every draw a prize, so an outcome lost on the way is always a prize lost.</summary>
+    private const string PrizesOnly =
+        """{"prizes":[{"id":"sats_10","amount":10,"weight":1},{"id":"sats_25","amount":25,"weight":1},{"id":"sats_50","amount":50,"weight":1}]}""";
+
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-lobby-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-lobby-game-").FullName;
     private QuizoraServer? _server;
+    private SpinFaultProxy? _proxy;
     private HeadlessGameHost? _host;
 
     public async Task InitializeAsync()
+    {
+        await File.WriteAllTextAsync(Path.Combine(_serverData, ContentStore.PrizeFile), PrizesOnly);
+        await StartBackendAsync();
+    }
+
+    private async Task StartBackendAsync()
     {
         _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
         {
@@ -29,13 +48,23 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
             Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        _proxy = await SpinFaultProxy.StartAsync(_server.BaseAddress);
+    }
+
+    private async Task StopBackendAsync()
+    {
+        if (_proxy is not null)
+            await _proxy.DisposeAsync();
+        if (_server is not null)
+            await _server.DisposeAsync();
+        _proxy = null;
+        _server = null;
     }
 
     public async Task DisposeAsync()
     {
         _host?.Dispose();
-        if (_server is not null)
-            await _server.DisposeAsync();
+        await StopBackendAsync();
         TolvaStaticState.Reset();
         TolvaAwsStaticState.Reset();
         GameStaticState.Reset();
@@ -43,60 +72,242 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         Directory.Delete(_gameData, recursive: true);
     }
 
-    private HeadlessGameHost StartGame()
+    private IServerStore Store => _server!.Services.GetRequiredService<IServerStore>();
+
+    /// <summary>A start of the game on its data folder, talking to the backend through the proxy, up to a lobby the player can use.</summary>
+    private Lobby StartGame()
     {
+        _host?.Dispose();
         TolvaStaticState.Reset();
         TolvaAwsStaticState.Reset();
         GameStaticState.Reset();
         var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
         Prefs.Store = host.Prefs;
+        // Consent and the wallet's welcome settled, so nothing covers the wheel.
+        Prefs.SetBool(AdController.GDPRPopupSeenKey, true);
+        Prefs.SetBool(AdController.GDPRConsentKey, true);
+        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_server!.BaseAddress);
+        BackendEndpoints.Use(_proxy!.Address);
         GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
         GameScenes.Start(host);
         host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
-        host.Step(1.0);
-        return host;
+        host.Step(1.5);
+        var lobby = new Lobby(host);
+        lobby.Wheel._spinDuration = lobby.Wheel._velocityChecksStartTime = 1.5f;
+        return lobby;
+    }
+
+    private sealed class Lobby
+    {
+        public Lobby(HeadlessGameHost host)
+        {
+            Host = host;
+            Spinner = host.Scenes.FindFirst<Spinner>()!;
+            Ui = host.Scenes.FindFirst<LobbyUIController>()!;
+            Wheel = host.Scenes.FindFirst<Wheel>()!;
+            Notice = host.Scenes.FindFirst<SpinNotice>(includeInactive: true)!;
+            Input = new InputSimulator(host, Ui.GameObject.GetComponentInParent<Canvas>()!);
+            Wheel.LandedOnPrize += option => Landings.Add((option.id, ServerSettings.CurrentWinAmount));
+        }
+
+        public HeadlessGameHost Host { get; }
+        public Spinner Spinner { get; }
+        public LobbyUIController Ui { get; }
+        public Wheel Wheel { get; }
+        public SpinNotice Notice { get; }
+        public InputSimulator Input { get; }
+        public List<(string Id, int Amount)> Landings { get; } = [];
+
+        public void Click(Button button)
+        {
+            var p = button.Transform.Position;
+            Input.Click(new Vector2(p.X, p.Y));
+        }
+
+        /// <summary>Frames until no call is in flight and nothing moves: the lobby has settled after a press.</summary>
+        public void Settle()
+        {
+            Host.RunUntil(() => Host.Dispatcher.PendingBackgroundWork == 0 && Wheel.CanSpin && !Wheel.IsSpinning, maxSeconds: 30);
+            Host.Step(1.0);
+        }
+
+        /// <summary>The spin button pressed, and frames until the wheel has landed.</summary>
+        public (string Id, int Amount) Spin()
+        {
+            var before = Landings.Count;
+            Click(Ui._spinButton!);
+            Host.RunUntil(() => Landings.Count > before && Wheel.CanSpin, maxSeconds: 30);
+            Host.Step(1.0);
+            return Landings[^1];
+        }
+
+        public (string? Id, int Amount) WaitForDrawnOutcome()
+        {
+            Host.RunUntil(() => ServerSettings.NextWinId is not null, maxSeconds: 10);
+            return (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
+        }
     }
 
     [Fact]
-    public void Each_spin_lands_on_the_outcome_the_server_gave_one_spin_earlier_and_at_zero_the_button_offers_a_video()
+    public async Task The_first_spin_of_each_start_lands_on_the_outcome_the_server_drew_and_its_quiz_pays_it()
     {
-        var host = StartGame();
-        var spinner = host.Scenes.FindFirst<Spinner>()!;
-        var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-        var landings = new List<(string Id, int Amount)>();
-        Wheel.LandedOnPrize += option => landings.Add((option.id, ServerSettings.CurrentWinAmount));
-        Assert.True(ServerSettings.GotSettings);
-        Assert.Equal(3, Spinner.TotalSpinsLeft);
-        Assert.Null(ServerSettings.NextWinId);
+        // A new player: the server draws the first outcome when the game asks, and the first spin lands on it.
+        var lobby = StartGame();
+        var drawnFirst = lobby.WaitForDrawnOutcome();
+        Assert.Null(await Store.FindCurrentOutcomeAsync(Account.UID));
+        Assert.Equal(drawnFirst, lobby.Spin());
+        var drawnSecond = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
+        Assert.Equal(drawnFirst.Id, (await Store.FindCurrentOutcomeAsync(Account.UID))!.PrizeId);
 
-        var answers = new List<(string? Id, int Amount)>();
+        // Closed and started again, on a backend restarted on the same data.
+        _host!.Dispose();
+        _host = null;
+        await StopBackendAsync();
+        await StartBackendAsync();
+        lobby = StartGame();
+        Assert.Equal(drawnSecond, lobby.WaitForDrawnOutcome());
+        var landed = lobby.Spin();
+
+        Assert.Equal(drawnSecond, landed);
+        var current = (await Store.FindCurrentOutcomeAsync(Account.UID))!;
+        Assert.Equal((drawnSecond.NextWinId, (long)drawnSecond.NextWinAmount), (current.PrizeId, current.Amount));
+        Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
+        Assert.Equal($"<sprite index=0 color=#000000> {drawnSecond.NextWinAmount}", lobby.Ui._prizeDescription!.Text);
+        Assert.Equal(1, Spinner.TotalSpinsLeft);
+
+        var before = await Store.LedgerSumAsync(Account.UID);
+        PlayQuizRight(lobby);
+        Assert.Equal(before + drawnSecond.NextWinAmount, await Store.LedgerSumAsync(Account.UID));
+    }
+
+    private void PlayQuizRight(Lobby lobby)
+    {
+        var right = new Dictionary<string, string>();
+        foreach (var q in _server!.Services.GetRequiredService<ContentStore>().Questions.Questions)
+            right[q.Text] = q.Correct;
+        lobby.Click(lobby.Ui._goToQuizButton!);
+        var quiz = lobby.Host.Scenes.FindFirst<QuizController>()!;
+        for (var round = 0; ; round++)
+        {
+            lobby.Host.RunUntil(() => quiz._successScreen!.ActiveSelf
+                || (quiz._questionStarted && quiz._quizScreen!._answersCanvasGroup!.Interactable), maxSeconds: 20);
+            if (quiz._successScreen!.ActiveSelf)
+                break;
+            Assert.True(round < 10, "the quiz should end");
+            var view = quiz._quizScreen!;
+            view._answers.Single(a => a.publicAnswer == right[view._questionText!.Text]).Press();
+            lobby.Host.RunUntil(() => !view._answersCanvasGroup!.Interactable && !quiz._questionStarted && quiz.correctAnswers > round
+                || quiz._successScreen.ActiveSelf, maxSeconds: 10);
+        }
+        Assert.Equal(quiz.TotalQuestions, quiz.correctAnswers);
+    }
+
+    public static TheoryData<string, SpinFault?, string, string> Failures => new()
+    {
+        { "the backend is down", null, "Spin not made", "Couldn't reach the prize server. Your spin is safe — try again." },
+        { "the backend answers 500", SpinFault.ServerError, "Spin not made", "Couldn't reach the prize server. Your spin is safe — try again." },
+        { "the backend refuses", SpinFault.Refusal, "Spin refused", "The prize server said: Spins are paused for maintenance.\nYour spin is safe." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task A_spin_the_server_did_not_make_keeps_the_allowance_still_and_says_why(string _, SpinFault? fault, string title, string body)
+    {
+        var lobby = StartGame();
+        var drawn = lobby.WaitForDrawnOutcome();
+        var rotation = lobby.Wheel.Transform.LocalRotation;
+        if (fault is { } f)
+            _proxy!.Fault = f;
+        else
+            await StopBackendAsync();
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Notice.IsOpen, maxSeconds: 30);
+        lobby.Settle();
+
+        Assert.Equal((title, body), (lobby.Notice._title!.Text, lobby.Notice._body!.Text));
+        Assert.Equal(fault is SpinFault.Refusal ? "OK" : "TRY AGAIN", lobby.Notice._mainCaption!.Text);
+        Assert.Equal(3, Spinner.TotalSpinsLeft);
+        Assert.Equal("3", lobby.Ui._spinText!.Text);
+        Assert.Equal(0, Prefs.GetInt(Spinner.TotalSpinsKey));
+        Assert.Empty(lobby.Landings);
+        Assert.Equal(rotation, lobby.Wheel.Transform.LocalRotation);
+        Assert.Equal(drawn, (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
+        if (fault is null)
+            return;
+        Assert.Null(await Store.FindCurrentOutcomeAsync(Account.UID));
+
+        // Once the server is back, the notice's button (or the spin button after OK) makes the spin, spent once.
+        _proxy!.Fault = SpinFault.None;
+        lobby.Click(lobby.Notice._mainButton!);
+        if (fault is SpinFault.Refusal)
+        {
+            Assert.False(lobby.Notice.IsOpen);
+            lobby.Click(lobby.Ui._spinButton!);
+        }
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 30);
+
+        Assert.Equal(drawn, lobby.Landings[0]);
+        Assert.Equal(2, Spinner.TotalSpinsLeft);
+        Assert.Equal(drawn.Id, (await Store.FindCurrentOutcomeAsync(Account.UID))!.PrizeId);
+    }
+
+    [Fact]
+    public async Task A_spin_whose_answer_is_lost_is_the_same_spin_when_tried_again()
+    {
+        var lobby = StartGame();
+        var drawn = lobby.WaitForDrawnOutcome();
+        _proxy!.Fault = SpinFault.LoseAnswer;
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Notice.IsOpen, maxSeconds: 30);
+        lobby.Settle();
+        var madeByServer = (await Store.FindCurrentOutcomeAsync(Account.UID))!;
+        Assert.Equal(drawn.Id, madeByServer.PrizeId);
+        Assert.Equal(3, Spinner.TotalSpinsLeft);
+        Assert.Empty(lobby.Landings);
+
+        _proxy.Fault = SpinFault.None;
+        lobby.Click(lobby.Notice._mainButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 30);
+        lobby.Settle();
+
+        Assert.Equal(drawn, lobby.Landings[0]);
+        Assert.Equal(madeByServer, await Store.FindCurrentOutcomeAsync(Account.UID));
+        Assert.Equal(2, Spinner.TotalSpinsLeft);
+        Assert.Equal(2, _proxy.SpinsSeen);
+        Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Every_spin_lands_on_what_the_server_made_current_and_at_zero_the_button_offers_a_video()
+    {
+        var lobby = StartGame();
+        var expected = lobby.WaitForDrawnOutcome();
         for (var spin = 0; spin < 3; spin++)
         {
-            spinner.SpinWheel();
-            // The wheel has read its target; clearing the id shows when the next answer arrives.
-            ServerSettings.NextWinId = null;
-            host.RunUntil(() => ServerSettings.NextWinId is not null && landings.Count == spin + 1 && Wheel.CanSpin, maxSeconds: 30);
-            answers.Add((ServerSettings.NextWinId, ServerSettings.NextWinAmount));
+            if (spin > 0)
+            {
+                lobby.Ui.BackToWheel(null);
+                lobby.Host.Step(1.0);
+            }
+            Assert.Equal(expected, lobby.Spin());
+            expected = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
         }
-
-        Assert.Equal(("empty", 0), landings[0]);
-        Assert.Equal(answers[0], landings[1]);
-        Assert.Equal(answers[1], landings[2]);
         Assert.True(ServerSettings.GotFirstSpin);
-        Assert.All(answers, a => Assert.Contains(a.Id, (IEnumerable<string>)[.. LobbyHarness.ServerPrizes, "empty"]));
 
         var ads = AdController.instance!;
-        var requests = ads.LoadAdsRequests;
-        ui.BackToWheel(null);
-        host.Step(1.0);
-        var spinsMade = Prefs.GetInt(Spinner.TotalSpinsKey);
-        spinner.SpinWheel();
-        host.Step(10);
+        lobby.Ui.BackToWheel(null);
+        lobby.Host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        lobby.Host.Step(1.0);
+        Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
+        var seen = _proxy!.SpinsSeen;
+        lobby.Click(lobby.Ui._spinButton!);
+        var video = lobby.Host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+        lobby.Host.RunUntil(() => video.IsOpen, maxSeconds: 5);
         Assert.Equal(0, Spinner.TotalSpinsLeft);
-        Assert.Equal(spinsMade, Prefs.GetInt(Spinner.TotalSpinsKey));
-        Assert.Equal(requests + 1, ads.LoadAdsRequests);
-        Assert.True(ui._watchAdImage!.ActiveSelf);
+        Assert.Equal(3, Prefs.GetInt(Spinner.TotalSpinsKey));
+        Assert.Equal(seen, _proxy.SpinsSeen);
     }
 }
