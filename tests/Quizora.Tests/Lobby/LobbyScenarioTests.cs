@@ -128,7 +128,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         /// <summary>Frames until no call is in flight and nothing moves: the lobby has settled after a press.</summary>
         public void Settle()
         {
-            Host.RunUntil(() => Host.Dispatcher.PendingBackgroundWork == 0 && Wheel.CanSpin && !Wheel.IsSpinning, maxSeconds: 30);
+            Host.RunUntil(() => Host.Dispatcher.PendingBackgroundWork == 0 && Host.Dispatcher.QueuedCount == 0 && Wheel.CanSpin && !Wheel.IsSpinning, maxSeconds: 30);
             Host.Step(1.0);
         }
 
@@ -142,23 +142,20 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
             return Landings[^1];
         }
 
-        public (string? Id, int Amount) WaitForDrawnOutcome()
-        {
-            Host.RunUntil(() => ServerSettings.NextWinId is not null, maxSeconds: 10);
-            return (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
-        }
     }
 
     [Fact]
     public async Task The_first_spin_of_each_start_lands_on_the_outcome_the_server_drew_and_its_quiz_pays_it()
     {
-        // A new player: the server draws the first outcome when the game asks, and the first spin lands on it.
+        // A new player: the game's look at the drawn outcome advances nothing, and the first spin lands on what the
+        // server makes current.
         var lobby = StartGame();
-        var drawnFirst = lobby.WaitForDrawnOutcome();
+        lobby.Settle();
         Assert.Null(await Store.FindCurrentOutcomeAsync(Account.UID));
-        Assert.Equal(drawnFirst, lobby.Spin());
+        var landedFirst = lobby.Spin();
+        var madeFirst = await Store.FindCurrentOutcomeAsync(Account.UID);
+        Assert.Equal((madeFirst?.PrizeId, (int)(madeFirst?.Amount ?? 0)), landedFirst);
         var drawnSecond = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
-        Assert.Equal(drawnFirst.Id, (await Store.FindCurrentOutcomeAsync(Account.UID))!.PrizeId);
 
         // Closed and started again, on a backend restarted on the same data.
         _host!.Dispose();
@@ -166,7 +163,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         await StopBackendAsync();
         await StartBackendAsync();
         lobby = StartGame();
-        Assert.Equal(drawnSecond, lobby.WaitForDrawnOutcome());
+        lobby.Settle();
         var landed = lobby.Spin();
 
         Assert.Equal(drawnSecond, landed);
@@ -215,7 +212,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
     public async Task A_spin_the_server_did_not_make_keeps_the_allowance_still_and_says_why(string _, SpinFault? fault, string title, string body)
     {
         var lobby = StartGame();
-        var drawn = lobby.WaitForDrawnOutcome();
+        lobby.Settle();
+        var drawn = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
         var rotation = lobby.Wheel.Transform.LocalRotation;
         if (fault is { } f)
             _proxy!.Fault = f;
@@ -223,16 +221,17 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
             await StopBackendAsync();
 
         lobby.Click(lobby.Ui._spinButton!);
-        lobby.Host.RunUntil(() => lobby.Notice.IsOpen, maxSeconds: 30);
         lobby.Settle();
 
-        Assert.Equal((title, body), (lobby.Notice._title!.Text, lobby.Notice._body!.Text));
-        Assert.Equal(fault is SpinFault.Refusal ? "OK" : "TRY AGAIN", lobby.Notice._mainCaption!.Text);
         Assert.Equal(3, Spinner.TotalSpinsLeft);
         Assert.Equal("3", lobby.Ui._spinText!.Text);
         Assert.Equal(0, Prefs.GetInt(Spinner.TotalSpinsKey));
         Assert.Empty(lobby.Landings);
         Assert.Equal(rotation, lobby.Wheel.Transform.LocalRotation);
+        Assert.True(lobby.Notice.IsOpen);
+        Assert.Equal((title, body), (lobby.Notice._title!.Text, lobby.Notice._body!.Text));
+        Assert.Equal(fault is SpinFault.Refusal ? "OK" : "TRY AGAIN", lobby.Notice._mainCaption!.Text);
+        Assert.True(lobby.Ui._spinButton!.Interactable);
         Assert.Equal(drawn, (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
         if (fault is null)
             return;
@@ -250,23 +249,24 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
 
         Assert.Equal(drawn, lobby.Landings[0]);
         Assert.Equal(2, Spinner.TotalSpinsLeft);
-        Assert.Equal(drawn.Id, (await Store.FindCurrentOutcomeAsync(Account.UID))!.PrizeId);
+        Assert.Equal(drawn.NextWinId, (await Store.FindCurrentOutcomeAsync(Account.UID))!.PrizeId);
     }
 
     [Fact]
     public async Task A_spin_whose_answer_is_lost_is_the_same_spin_when_tried_again()
     {
         var lobby = StartGame();
-        var drawn = lobby.WaitForDrawnOutcome();
+        lobby.Settle();
+        var drawn = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
         _proxy!.Fault = SpinFault.LoseAnswer;
 
         lobby.Click(lobby.Ui._spinButton!);
-        lobby.Host.RunUntil(() => lobby.Notice.IsOpen, maxSeconds: 30);
         lobby.Settle();
         var madeByServer = (await Store.FindCurrentOutcomeAsync(Account.UID))!;
-        Assert.Equal(drawn.Id, madeByServer.PrizeId);
         Assert.Equal(3, Spinner.TotalSpinsLeft);
         Assert.Empty(lobby.Landings);
+        Assert.Equal(drawn.NextWinId, madeByServer.PrizeId);
+        Assert.True(lobby.Notice.IsOpen);
 
         _proxy.Fault = SpinFault.None;
         lobby.Click(lobby.Notice._mainButton!);
@@ -284,7 +284,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
     public void Every_spin_lands_on_what_the_server_made_current_and_at_zero_the_button_offers_a_video()
     {
         var lobby = StartGame();
-        var expected = lobby.WaitForDrawnOutcome();
+        lobby.Settle();
+        var expected = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
         for (var spin = 0; spin < 3; spin++)
         {
             if (spin > 0)
