@@ -154,7 +154,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         Assert.Null(await Store.FindCurrentOutcomeAsync(Account.UID));
         var landedFirst = lobby.Spin();
         var madeFirst = await Store.FindCurrentOutcomeAsync(Account.UID);
-        Assert.Equal((madeFirst?.PrizeId, (int)(madeFirst?.Amount ?? 0)), landedFirst);
+        Assert.Equal((madeFirst?.PrizeId ?? "empty", (int)(madeFirst?.Amount ?? 0)), landedFirst);
         var drawnSecond = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
 
         // Closed and started again, on a backend restarted on the same data.
@@ -176,6 +176,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         var before = await Store.LedgerSumAsync(Account.UID);
         PlayQuizRight(lobby);
         Assert.Equal(before + drawnSecond.NextWinAmount, await Store.LedgerSumAsync(Account.UID));
+        // The first spin of the new player was worth a drawn outcome as well, not a wasted "empty".
+        Assert.NotNull(madeFirst);
     }
 
     private void PlayQuizRight(Lobby lobby)
