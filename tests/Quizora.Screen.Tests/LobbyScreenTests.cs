@@ -13,9 +13,12 @@ namespace Quizora.Screen.Tests;
 [Collection(ScreenCollection.Name)]
 public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(screen)
 {
-    private Spinner StartLobby()
+    private Spinner StartLobby(string? prizeTable = null)
     {
         var host = Screen.Host!;
+        // The backend reads a prize table in its data folder in place of the shipped one.
+        if (prizeTable is not null)
+            File.WriteAllText(Path.Combine(ServerData, "PrizeTable.json"), prizeTable);
         StartMain(ReturningPlayer);
         RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
         RunFor(1.5);
@@ -72,13 +75,11 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
         Skip.If(Screen.Host is null, Screen.SkipReason);
         Screen.Run(() =>
         {
-            var spinner = StartLobby();
+            // The server draws the jackpot, every time.
+            var spinner = StartLobby("""{"prizes":[{"id":"jackpot_1000","amount":1000,"weight":1}]}""");
             var wheel = Screen.Host!.Scenes.FindFirst<Wheel>()!;
             wheel._spinDuration = 3f;
             wheel._velocityChecksStartTime = 3f;
-            // As if the previous answer of the server had been the jackpot.
-            ServerSettings.NextWinId = "jackpot_1000";
-            ServerSettings.NextWinAmount = 1000;
             WheelOption? landed = null;
             Wheel.LandedOnPrize += option => landed = option;
             var flashing = false;

@@ -23,15 +23,15 @@ public static class SpinNoticeCard
         scrim.RaycastTarget = true;
 
         var card = Ui.Panel(holder.Transform, "Card", Vector2.Zero, CardSize, Palette.Card, 48);
-        var badge = Ui.Panel(card.Transform, "Badge", new Vector2(0, CardSize.Y / 2f), new Vector2(150, 150), Palette.Pink);
+        // A pink mark in a ring of the card's colour, sitting on the card's top edge.
+        var ring = Ui.Panel(card.Transform, "Ring", new Vector2(0, CardSize.Y / 2f), new Vector2(176, 176), Palette.Card);
+        ring.Shape = ShapeKind.Ellipse;
+        var badge = Ui.Panel(ring.Transform, "Badge", Vector2.Zero, new Vector2(148, 148), Palette.Pink);
         badge.Shape = ShapeKind.Ellipse;
         badge.Gradient = GradientKind.Linear;
         badge.GradientAngle = -90f;
         badge.GradientColor = Color.Lerp(Palette.Pink, Color.Black, 0.22f);
-        var ring = Ui.Panel(badge.Transform, "Ring", Vector2.Zero, new Vector2(170, 170), Palette.Card);
-        ring.Shape = ShapeKind.Ellipse;
-        ring.Transform.SetAsFirstSibling();
-        Ui.Label(badge.Transform, "Mark", new Vector2(0, 4), new Vector2(150, 150), "!", 96, Color.White, bold: true);
+        Ui.Label(badge.Transform, "Mark", new Vector2(0, 4), new Vector2(148, 148), "!", 96, Color.White, bold: true);
 
         var title = Ui.Label(card.Transform, "Title", new Vector2(0, 150), new Vector2(800, 90), "", 60, Palette.Ink, bold: true);
         var body = Ui.Label(card.Transform, "Body", new Vector2(0, -10), new Vector2(780, 200), "", 42, Palette.Ink);

@@ -1,0 +1,74 @@
+using Quizora.Game;
+using Quizora.Scenes;
+using Quizora.Testing.Backend;
+using Tolva;
+
+namespace Quizora.Screen.Tests;
+
+/// <summary>The notice over the lobby for a spin the server did not make, drawn in the real window.</summary>
+[Collection(ScreenCollection.Name)]
+public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest(screen)
+{
+    private SpinFaultProxy? _proxy;
+
+    public static TheoryData<string, SpinFault, string> Faults => new()
+    {
+        { "spin-refused", SpinFault.Refusal, "Spin refused" },
+        { "spin-unreached", SpinFault.ServerError, "Spin not made" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Faults))]
+    public void A_spin_the_server_did_not_make_opens_a_light_card_over_the_still_lobby(string shot, SpinFault fault, string title)
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        try
+        {
+            Screen.Run(() =>
+            {
+                var host = Screen.Host!;
+                // The game talks to the backend through a proxy that can fail its spins.
+                StartMain(ReturningPlayer, adjust: _ =>
+                {
+                    _proxy = SpinFaultProxy.StartAsync(Backend!.BaseAddress).GetAwaiter().GetResult();
+                    Quizora.BackendEndpoints.Use(_proxy.Address);
+                });
+                RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+                RunFor(1.5);
+                var spinner = host.Scenes.FindFirst<Spinner>()!;
+                var notice = host.Scenes.FindFirst<SpinNotice>(includeInactive: true)!;
+                _proxy!.Fault = fault;
+
+                spinner.SpinWheel();
+                RunUntil(() => notice.IsOpen);
+                RunFor(0.6);
+                var card = Capture(shot, frames: 2);
+
+                Assert.Equal(title, notice._title!.Text);
+                Assert.Equal(3, Spinner.TotalSpinsLeft);
+                Assert.Equal(1, _proxy.SpinsFaulted);
+                var (lx, ly) = ToScreen(-380, 60);
+                AssertColour(card[lx, ly], p => p.R > 230 && p.G > 225 && p.B > 235, "the card should be light");
+                var ink = 0;
+                for (var x = -300; x <= 300; x += 2)
+                {
+                    var (tx, ty) = ToScreen(x, 150);
+                    if (card[tx, ty] is { R: < 100, G: < 100 })
+                        ink++;
+                }
+                Assert.True(ink > 15, $"the title should be written in dark ink, {ink} dark pixels");
+                // Beside the caption, on the pill itself.
+                var (bx, by) = ToScreen((fault == SpinFault.Refusal ? 0 : 190) - 140, SpinNoticeCard.ButtonsY);
+                AssertColour(card[bx, by], p => p.R > 190 && p.G < 120 && p.B > 70, "the main button should be pink");
+                var (px, py) = ToScreen(-45, SpinNoticeCard.CardSize.Y / 2f);
+                AssertColour(card[px, py], p => p.R > 190 && p.G < 120 && p.B > 70, "the mark on the card's top edge should be pink");
+                var (sx, sy) = ToScreen(0, -700);
+                AssertColour(card[sx, sy], p => p.R < 90 && p.G < 90 && p.B < 120, "the lobby should be dimmed under the scrim");
+            });
+        }
+        finally
+        {
+            _proxy?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}
