@@ -40,6 +40,8 @@ public static class SpinNoticeCard
         var main = Ui.PillButton(card.Transform, "Main Button", new Vector2(190, ButtonsY), ButtonSize, SpinNotice.TryAgainCaption, Palette.Pink);
         var later = Ui.PillButton(card.Transform, "Later Button", new Vector2(-190, ButtonsY), ButtonSize, SpinNotice.LaterCaption, Palette.Violet);
 
+        // Closed before the notice is added, so that it wires its buttons when it first opens, with its parts set.
+        holder.SetActive(false);
         var notice = holder.AddComponent<SpinNotice>();
         notice._title = title;
         notice._body = body;
@@ -47,7 +49,6 @@ public static class SpinNoticeCard
         notice._mainButton = main;
         notice._mainCaption = main.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
         notice._laterButton = later;
-        holder.SetActive(false);
         return notice;
     }
 }

@@ -142,6 +142,37 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void A_spin_the_server_could_not_make_is_kept_and_after_later_the_lobby_is_as_it_was()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        lobby.Server.Pending = ("sats_50", 50);
+        lobby.Server.Down = true;
+        var notice = lobby.Root.GetComponentInChildren<SpinNotice>(includeInactive: true)!;
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => notice.IsOpen, maxSeconds: 5);
+
+        Assert.Equal("Couldn't reach the prize server. Your spin is safe — try again.", notice._body!.Text);
+        Assert.Equal(3, Spinner.TotalSpinsLeft);
+        Assert.Empty(lobby.Landings);
+        // The card takes the touches meant for the lobby under it.
+        lobby.Click(lobby.Ui._spinButton!);
+        Assert.Single(lobby.Server.Ops);
+        lobby.Click(notice._laterButton!);
+        Assert.False(notice.IsOpen);
+        Assert.True(lobby.Ui._spinButton!.Interactable);
+        Assert.True(lobby.Ui._shuffleButton!.Interactable);
+        Assert.True(lobby.Ui._moreSpinsButton!.Interactable);
+
+        lobby.Server.Down = false;
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        Assert.Equal("sats_50", lobby.Landings[0].id);
+        Assert.Equal(2, Spinner.TotalSpinsLeft);
+        Assert.Equal(["spin", "spin"], lobby.Server.Ops);
+    }
+
+    [Fact]
     public void A_landing_on_empty_keeps_the_wheel_screen_and_the_shuffle_button_off_until_the_lobby_is_reset()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
