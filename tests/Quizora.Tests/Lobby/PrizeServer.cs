@@ -39,6 +39,9 @@ public sealed class PrizeServer(GameHost host) : IServerFunctions
 
     public IServerFunctions? Others { get; set; }
 
+    /// <summary>Seconds of game time an answer takes; 0 answers on the next frame.</summary>
+    public double AnswerSeconds { get; set; }
+
     public void Call(string endpoint, BasePayload payload, Action<string?, string?> callback, string? qualifier = null)
     {
         if (endpoint != ServerSettings._getNextSpinFunctionName)
@@ -49,7 +52,7 @@ public sealed class PrizeServer(GameHost host) : IServerFunctions
         var request = (NextSpinPayload)payload;
         Ops.Add(request.op ?? "spin");
         var (error, text) = Answer(request);
-        host.Tasks.Delay(0, () => callback(error, text));
+        host.Tasks.Delay(AnswerSeconds, () => callback(error, text));
     }
 
     private (string? Error, string? Text) Answer(NextSpinPayload request)

@@ -173,6 +173,31 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void A_slow_answer_holds_the_wheel_and_the_allowance_with_the_loading_indicator_shown_until_it_comes()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        lobby.Server.Pending = ("sats_10", 10);
+        lobby.Server.AnswerSeconds = 2;
+        var shown = 0;
+        var hidden = 0;
+        TolvaCommon.ShowLoading += () => shown++;
+        TolvaCommon.HideLoading += () => hidden++;
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.Step(1.0);
+        lobby.Click(lobby.Ui._spinButton!);
+
+        Assert.Equal((1, 0), (shown, hidden));
+        Assert.False(lobby.Wheel.IsSpinning);
+        Assert.False(lobby.Ui._spinButton!.Interactable);
+        Assert.Equal(3, Spinner.TotalSpinsLeft);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        Assert.Equal((1, 1), (shown, hidden));
+        Assert.Equal(2, Spinner.TotalSpinsLeft);
+        Assert.Equal(["spin"], lobby.Server.Ops);
+    }
+
+    [Fact]
     public void A_landing_on_empty_keeps_the_wheel_screen_and_the_shuffle_button_off_until_the_lobby_is_reset()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
