@@ -65,6 +65,10 @@ public sealed class TolvaSplashScreen : Component
             if (load.Progress > 0.8f && finishedAnimation)
                 load.AllowSceneActivation = true;
         }
+        // The game's scene takes over as the home of new objects: anything created now must not go down with the
+        // splash when it unloads.
+        if (!load.Scene.IsUnloaded && load.Scene.IsLoaded)
+            Host.Scenes.ActiveScene = load.Scene;
 
         foreground?.SetActive(false);
         if (tolvaLogo is { } logo)
