@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quizora.Desktop.Gallery;
 using Quizora.Engine.Devices;
 using Quizora.Engine.Hosting;
@@ -117,6 +118,9 @@ internal static class Program
             // One plain line for people and for the start-up benchmark.
             Tolva.TolvaCommon.GetGameLoaded(_ => Console.WriteLine(LoadedLine));
             driver = AddExitDriver(host, options);
+            // Ctrl+C in a terminal and a service manager's stop close the game as its window's close button does.
+            using var interrupt = QuitOn(PosixSignal.SIGINT, host);
+            using var terminate = QuitOn(PosixSignal.SIGTERM, host);
             if (options.AutoSpinSeconds is { } spinAfter)
                 new GameObject("auto spin", host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop")).AddComponent<AutoSpin>().AfterSeconds = spinAfter;
             host.Run();
@@ -125,6 +129,14 @@ internal static class Program
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return driver?.Error is null ? 0 : 1;
     }
+
+    private static PosixSignalRegistration QuitOn(PosixSignal signal, RaylibGameHost host) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            // The loop ends at its next frame; the runtime must not end the process under it.
+            context.Cancel = true;
+            host.Dispatcher.Post(host.Quit);
+        });
 
     private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory)
     {

@@ -57,6 +57,13 @@ public sealed class TolvaSplashScreen : Component
     {
         var load = MainLoad = Host.Scenes.LoadAdditive(MainSceneName);
         load.AllowSceneActivation = false;
+        // From its activation the game's scene is the home of new objects: nothing the game creates may go down
+        // with the splash when the splash unloads after its fade.
+        load.Completed += operation =>
+        {
+            if (operation.Error is null && !operation.Scene.IsUnloaded)
+                Host.Scenes.ActiveScene = operation.Scene;
+        };
         while (true)
         {
             yield return Wait.RealSeconds(0.1);
@@ -65,10 +72,6 @@ public sealed class TolvaSplashScreen : Component
             if (load.Progress > 0.8f && finishedAnimation)
                 load.AllowSceneActivation = true;
         }
-        // The game's scene takes over as the home of new objects: anything created now must not go down with the
-        // splash when it unloads.
-        if (!load.Scene.IsUnloaded && load.Scene.IsLoaded)
-            Host.Scenes.ActiveScene = load.Scene;
 
         foreground?.SetActive(false);
         if (tolvaLogo is { } logo)
