@@ -14,6 +14,10 @@ internal static class Program
     /// <summary>Printed once the start-up sequence has completed.</summary>
     public const string LoadedLine = "Quizora is loaded.";
 
+    public const string AlreadyRunningFormat = "Quizora is already running with the data folder {0}: its window has been brought forward.";
+
+    public const string BroughtForwardLine = "Another start of Quizora asked for this window: brought it forward.";
+
     private static int Main(string[] args)
     {
         CommandLine options;
@@ -67,6 +71,12 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
+        using var instance = InstanceGuard.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, AlreadyRunningFormat, dataDirectory));
+            return 0;
+        }
 
         // The backend starts while the window opens; the splash covers what is left of its start.
         var backendStart = settings.BackendUrl.Length > 0
@@ -101,6 +111,11 @@ internal static class Program
             host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
                 DesktopShareService.DefaultPicturesFolder()));
             Tolva.Debug.OpenLogFile();
+            instance.ShowRequested += () => host.Dispatcher.Post(() =>
+            {
+                host.BringToFront();
+                Console.WriteLine(BroughtForwardLine);
+            });
             BackendEndpoints.Use(backend.BaseAddress);
             Console.WriteLine(backend.IsEmbedded
                 ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}."
