@@ -250,7 +250,7 @@ public sealed partial class Spinner : Component
         {
             if (!EndWaiting())
                 return;
-            SpinRefused(failure);
+            SpinNotMade(failure);
         });
     }
 
@@ -274,7 +274,7 @@ public sealed partial class Spinner : Component
         return IsAlive;
     }
 
-    private void SpinRefused(SpinFailure failure)
+    private void SpinNotMade(SpinFailure failure)
     {
         TolvaEvents.RecordEvent("Lobby", "Wheel_Spin_Failed", description2: failure.Refused ? "refused" : "unreached");
         if (_lobbyUi?._spinButton is { } button)
