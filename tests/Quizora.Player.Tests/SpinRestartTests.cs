@@ -26,20 +26,49 @@ public sealed class SpinRestartTests
         session.Start();
         session.WaitForOutput("Quizora is loaded.");
         session.WaitForScreen("wallet welcome", shot => IsLight(shot, (0, 200)));
-        session.Click(WelcomeButton.X, WelcomeButton.Y);
+        PressUntil(session, WelcomeButton, () => !IsLight(session.Capture("welcome closing"), (0, 200)), "the welcome closed");
         session.WaitForScreen("lobby", shot => IsPink(shot, SpinButton));
-        session.Click(SpinButton.X, SpinButton.Y);
+        Spin(session, spinsLeftAfter: 2);
         session.WaitForScreen("first prize", ShowsPrizeCard, seconds: 20);
-        Assert.Equal(2, session.PreferenceInt("SpinsDone"));
         Assert.Equal(0, session.Signal("TERM"));
 
         session.Start();
         session.WaitForOutput("Quizora is loaded.");
         session.WaitForScreen("lobby again", shot => IsPink(shot, SpinButton));
-        session.Click(SpinButton.X, SpinButton.Y);
+        Spin(session, spinsLeftAfter: 1);
         session.WaitForScreen("prize after the restart", ShowsPrizeCard, seconds: 20);
-        Assert.Equal(1, session.PreferenceInt("SpinsDone"));
         Assert.Equal(0, session.Signal("TERM"));
+    }
+
+    /// <summary>
+    /// The spin button pressed until the spin is spent: a press during the lobby's entrance can be lost, and a
+    /// press while a spin is under way does nothing, so pressing again is what a player would do.
+    /// </summary>
+    private static void Spin(PlayerSession session, int spinsLeftAfter) =>
+        PressUntil(session, SpinButton, () => session.PreferenceInt("SpinsDone") == spinsLeftAfter, $"{spinsLeftAfter} spins left");
+
+    private static void PressUntil(PlayerSession session, (float X, float Y) button, Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            session.Click(button.X, button.Y);
+            var pressed = System.Diagnostics.Stopwatch.StartNew();
+            while (pressed.Elapsed.TotalSeconds < 3)
+            {
+                if (Safe(done))
+                    return;
+                Thread.Sleep(100);
+            }
+            if (clock.Elapsed.TotalSeconds > 30)
+                throw new Xunit.Sdk.XunitException($"No {what} within 30 s.\n{session.Transcript()}");
+        }
+    }
+
+    private static bool Safe(Func<bool> condition)
+    {
+        try { return condition(); }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException) { return false; }
     }
 
     /// <summary>The light prize card across the screen's left half, with the pink quiz button on it.</summary>
