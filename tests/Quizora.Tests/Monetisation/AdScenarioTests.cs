@@ -108,17 +108,22 @@ public sealed class AdScenarioTests : IAsyncDisposable
         var network = (HouseAdNetwork)ads.Sdk;
         host.RunUntil(() => ads.IsARewardVideoLoaded() && ads.IsAnInterstitialLoaded(), maxSeconds: 10);
         var ran = new List<string>();
+        // Each ad is displayed once the backend has recorded its impression; the manual clock outruns the loopback
+        // otherwise. The network's own notice is the signal: the next video's load may answer in between.
+        var displayed = new List<string>();
+        network.Rewarded.OnAdDisplayed += (_, _) => displayed.Add("rewarded");
+        network.Interstitial.OnAdDisplayed += (_, _) => displayed.Add("interstitial");
 
         ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
-        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
+        host.RunUntil(() => displayed.Contains("rewarded"), maxSeconds: 5);
         host.Step(3.0);
         network._rewardedScreen!.Close();
         host.Step(0.5);
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
         var skip = network._interstitialScreen!;
-        // Displayed once the backend has recorded the impression; the manual clock outruns the loopback otherwise.
-        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
+        host.RunUntil(() => displayed.Contains("interstitial"), maxSeconds: 5);
+        Assert.False(AdController.IsGoingToAd);
         host.Step(2.0);
         skip.Skip();
         Assert.True(skip.IsOpen);
