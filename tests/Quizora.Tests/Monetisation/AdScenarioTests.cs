@@ -97,7 +97,36 @@ public sealed class AdScenarioTests : IAsyncDisposable
         Assert.Contains(_events, e => e.eventDescription == "AdRevenue" && e.numberInfo > 0f);
         Assert.False(AdController.IsGoingToAd);
         // The lobby's banner came with the consent.
-        host.RunUntil(() => ads.BannerAdLoaded && host.Scenes.FindFirst<BannerAdView>()!.IsShowing, maxSeconds: 5);
+        host.RunUntil(() => ads.BannerAdLoaded && host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!.IsShowing, maxSeconds: 5);
+    }
+
+    [Fact]
+    public async Task The_banner_offers_more_spins_only_while_the_player_has_none_left()
+    {
+        var host = await StartAndConsent();
+        var ads = AdController.instance!;
+        var banner = host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!;
+        string? Headline() => banner.IsShowing ? banner._creative!.Current?.Headline : null;
+        Assert.True(Spinner.TotalSpinsLeft > 0);
+
+        // A new player's lobby, spins to play: the banner is one of the other creatives.
+        host.RunUntil(() => Headline() is not null, maxSeconds: 5);
+        Assert.NotEqual("Out of spins?", Headline());
+
+        // The spins are gone: the banner is asked for again and offers more.
+        Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+        host.RunUntil(() => Headline() == "Out of spins?", maxSeconds: 5);
+
+        // A video watched to the end gives three spins back, and the offer leaves the banner.
+        host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        var video = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+        host.Scenes.FindFirst<Spinner>()!.SpinWheel();
+        host.RunUntil(() => video.IsOpen && Impressions().Any(i => i.Format == "rewarded" && i.ShownAt is not null), maxSeconds: 5);
+        host.Step(15.5);
+        video.Close();
+        host.RunUntil(() => Spinner.TotalSpinsLeft == 3, maxSeconds: 5);
+        host.RunUntil(() => Headline() is not null && Headline() != "Out of spins?", maxSeconds: 5);
+        Assert.Equal(3, Impressions().Count(i => i.Format == "banner"));
     }
 
     [Fact]
