@@ -57,7 +57,8 @@ public static partial class WalletScreensBuilder
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
 
-        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -850), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
+        // Above the strip the game's banner may take along the bottom.
+        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -750), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
         var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
         rulesText._baseText = RulesTemplate;
         rulesText._formatArgs =
