@@ -8,7 +8,6 @@ namespace Quizora.Game;
 
 public sealed partial class Wheel
 {
-    private const string VibratePreference = "VibrateActive";
     private float _previousRot;
     private bool _isPointerReleased;
     private Func<bool>? _snapFinished;
@@ -68,7 +67,7 @@ public sealed partial class Wheel
         }
         if (!_isPointerReleased)
         {
-            if (Prefs.GetInt(VibratePreference, 1) == 1)
+            if (Prefs.GetInt(PrefsManager.VibrateEnabled, 1) == 1)
                 TolvaPlatform.Devices?.Haptics.Vibrate(HapticStyle.Light);
             _spinnerClick?.Play();
             _isPointerReleased = true;
