@@ -93,6 +93,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var components = gameObject.Components;
         Mask? mask = null;
         InputField? focusedField = null;
+        // A widget dimmed by a group of its own (a button not yet usable) still shows its focus plainly.
+        var alphaAbove = alpha;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -111,7 +113,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         if (alpha <= 0.001f)
             return;
         if (_ring.Target is { } ringTarget && ReferenceEquals(ringTarget.GameObject, gameObject))
-            PlaceFocusRing(toScreen, alpha, clip);
+            PlaceFocusRing(toScreen, alphaAbove, clip);
 
         for (var i = 0; i < components.Count; i++)
         {
