@@ -68,6 +68,9 @@ public static class FocusRingMesh
                 var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
                 var a = new Vertex(centres[corner] + direction * (radius + from), Vector2.Zero, inside);
                 var b = new Vertex(centres[corner] + direction * (radius + to), Vector2.Zero, outside);
+                // Where two corners meet on a side no longer than their radii, the same point comes twice: no sliver.
+                if (havePrevious && Vector2.DistanceSquared(a.Position, previousIn.Position) < 1e-6f)
+                    continue;
                 if (havePrevious)
                     mesh.AddQuad(previousIn, previousOut, b, a);
                 else
@@ -80,6 +83,7 @@ public static class FocusRingMesh
                 havePrevious = true;
             }
         }
-        mesh.AddQuad(previousIn, previousOut, firstOut, firstIn);
+        if (Vector2.DistanceSquared(firstIn.Position, previousIn.Position) >= 1e-6f)
+            mesh.AddQuad(previousIn, previousOut, firstOut, firstIn);
     }
 }
