@@ -11,6 +11,7 @@ using Quizora.Server.Hosting;
 using Quizora.Tests.Quiz;
 using Tolva;
 using Tolva.Aws;
+using ServerSettings = Quizora.Game.ServerSettings;
 
 namespace Quizora.Tests.Lobby;
 
@@ -166,5 +167,29 @@ public sealed class KeyboardTests : IAsyncLifetime
         Assert.Equal(1, quiz.Finished);
         // The quiz's close would have given the question up on the server.
         Assert.Equal(calls, quiz.Server.Calls.Count);
+    }
+
+    [Fact]
+    public void On_the_prize_screen_Space_spins_nothing_and_Enter_plays_the_quiz()
+    {
+        using var lobby = new LobbyHarness();
+        var keys = new InputSimulator(lobby.Host, lobby.Canvas);
+        TolvaCommon.SetServerInterface(new ScriptedServer().Fail("Request timeout"));
+        var started = 0;
+        Spinner.OnQuizStarted += () => started++;
+        ServerSettings.NextWinId = "sats_100";
+        ServerSettings.CurrentWinAmount = 100;
+        keys.PressKey(Key.Enter);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+        Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
+
+        keys.PressKey(Key.Space);
+        lobby.Host.Step(0.5);
+        Assert.False(lobby.Wheel.IsSpinning);
+        Assert.Equal(0, started);
+
+        keys.PressKey(Key.Enter);
+        Assert.Equal(1, started);
     }
 }
