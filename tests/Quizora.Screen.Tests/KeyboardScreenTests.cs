@@ -111,4 +111,64 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
             AssertColour(shot[rx, ry], p => p.R > 200 && p.G > 150 && p.B < 120, "the ring under the continue button should be gold");
         });
     }
+
+    [SkippableFact]
+    public void In_the_quiz_the_ring_fits_between_the_answers_and_the_key_2_picks_the_second()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        Screen.Run(() =>
+        {
+            var host = Screen.Host!;
+            StartMain(ReturningPlayer);
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunFor(1.5);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var wheel = host.Scenes.FindFirst<Wheel>()!;
+            wheel._spinDuration = wheel._velocityChecksStartTime = 1.5f;
+            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+            // Spins until the server gives a prize, as a player would.
+            WheelOption? prize = null;
+            Wheel.LandedOnPrize += option => prize = option;
+            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
+            {
+                if (prize is not null)
+                    ui.BackToWheel(null);
+                prize = null;
+                if (Spinner.TotalSpinsLeft <= 0)
+                    spinner.GainMoreSpins();
+                RunFor(0.6);
+                spinner.SpinWheel();
+                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
+            }
+            Assert.False(prize!.IsEmpty);
+            RunFor(0.8);
+            spinner.GoToQuiz();
+            var quiz = host.Scenes.FindFirst<QuizController>()!;
+            RunUntil(() => quiz._questionStarted && quiz._quizScreen!._answersCanvasGroup!.Interactable && quiz._quizScreen._answersCanvasGroup.Alpha >= 1f);
+            RunFor(0.5);
+            var input = InputSystem.Of(host);
+            var second = quiz._quizScreen!._answers[1];
+            for (var tabs = 0; !ReferenceEquals(input.Focused, second._button); tabs++)
+            {
+                Assert.True(tabs < 10, "Tab should reach the second answer");
+                var before = input.Focused;
+                PressThroughX("Tab", () => !ReferenceEquals(input.Focused, before));
+            }
+            RunFor(0.3);
+            var shot = Capture("keys-quiz-ring-answer-2", frames: 2);
+            var rect = second._button!.GameObject.RectTransform;
+            var top = rect.TransformPoint(new System.Numerics.Vector2(0, rect.Rect.YMax));
+            var (rx, ry) = ToScreen(top.X, top.Y + KeyBindings.FocusRing.Gap + KeyBindings.FocusRing.Thickness * 0.7f);
+            AssertColour(shot[rx, ry], p => p.R > 200 && p.G > 150 && p.B < 120, "the ring above the second answer should be gold");
+
+            var answers = quiz._quizScreen._answers;
+            PressThroughX("2", () => !quiz._quizScreen._answersCanvasGroup!.Interactable);
+            RunFor(0.2);
+            Capture("keys-quiz-after-2", frames: 2);
+            // Only the second is marked: picked (or already judged) while the others wait.
+            Assert.True(second._selectedOverlay!.ActiveSelf || second._correctOverlay!.ActiveSelf || second._incorrectOverlay!.ActiveSelf);
+            Assert.All(answers.Where(a => a != second), a => Assert.False(a._selectedOverlay!.ActiveSelf || a._incorrectOverlay!.ActiveSelf));
+        });
+    }
 }
