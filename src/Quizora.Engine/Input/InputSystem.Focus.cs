@@ -57,9 +57,12 @@ public sealed partial class InputSystem
     /// out, and the top-most thing there is the widget or something of its own. A widget under a popup's scrim,
     /// slid off screen or locked is not.
     /// </summary>
-    public bool IsReachable(Selectable widget) => ScreenCentre(widget, out _, out _) is { } centre && HitsWidget(widget, centre);
+    public bool IsReachable(Selectable widget) => ScreenCentre(widget, out _) is { } centre && HitsWidget(widget, centre);
 
-    /// <summary>The widgets Tab moves through now, in reading order: top to bottom, and left to right along a row.</summary>
+    /// <summary>
+    /// The widgets Tab moves through now, in reading order: top to bottom, and left to right along a row. The list is
+    /// reused by the next call.
+    /// </summary>
     public IReadOnlyList<Selectable> FocusOrder()
     {
         _candidates.Clear();
@@ -128,7 +131,7 @@ public sealed partial class InputSystem
             {
                 case Canvas { IsActiveAndEnabled: true } when node != canvasRoot:
                     return;
-                case Selectable { IsInteractable: true } widget when ScreenCentre(widget, out _, out var height) is { } centre && HitsWidget(widget, centre):
+                case Selectable { IsInteractable: true } widget when ScreenCentre(widget, out var height) is { } centre && HitsWidget(widget, centre):
                     _candidates.Add((widget, centre, height));
                     break;
             }
@@ -138,13 +141,12 @@ public sealed partial class InputSystem
     }
 
     /// <summary>The widget's centre in screen pixels when it is interactable, shown and inside the window; else null.</summary>
-    private Vector2? ScreenCentre(Selectable widget, out Canvas? canvas, out float height)
+    private Vector2? ScreenCentre(Selectable widget, out float height)
     {
-        canvas = null;
         height = 0f;
         if (!widget.IsInteractable || widget.Transform is not RectTransform rect || VisibleAlpha(rect) < 0.05f)
             return null;
-        canvas = CanvasOf(rect);
+        var canvas = CanvasOf(rect);
         if (canvas is not { IsActiveAndEnabled: true })
             return null;
         var local = rect.Rect;

@@ -18,12 +18,8 @@ public sealed class KeyboardNavigationTests : UiScene
         return button;
     }
 
-    /// <summary>A full-screen scrim that catches the pointer, as a popup's does, with its own buttons over it.</summary>
-    private GameObject Popup()
-    {
-        var popup = Box("popup", Vector2.Zero, new Vector2(1080, 1920));
-        return popup;
-    }
+    /// <summary>A full-screen scrim that catches the pointer, as a popup's does, for its own buttons to sit on.</summary>
+    private GameObject Popup() => Box("popup", Vector2.Zero, new Vector2(1080, 1920));
 
     private void Shortcut(Selectable target, params Key[] keys) => target.AddComponent<TestShortcut>().Keys = keys;
 
