@@ -103,6 +103,7 @@ public static partial class AdScreens
         screen._closeButton = close;
         screen._callToActionButton = cta;
         screen._earnedMark = tick.GameObject;
+        KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
     }
@@ -122,6 +123,7 @@ public static partial class AdScreens
         screen._skipButton = skip;
         screen._skipText = skipText;
         screen._callToActionButton = cta;
+        KeyBindings.Shortcut(skip, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
     }

@@ -47,6 +47,7 @@ public static partial class QuizScreen
         controller._successScreen = success.GameObject;
         controller._correctAudio = GameSounds.Event("Correct Answer", GameSounds.Correct(), 0.8f);
         controller._wrongAudio = GameSounds.Event("Wrong Answer", GameSounds.Wrong(), 0.7f);
+        KeyBindings.Quiz(quiz, continueScreen, success);
         return template;
     }
 
