@@ -36,7 +36,7 @@ public static partial class Lobby
     public static readonly Vector2 QuizButtonPosition = new(0, -330);
     public static readonly Vector2 SpinAgainPosition = new(0, -500);
     public static readonly Vector2 FreeSpinsPosition = new(0, -636);
-    public static readonly Vector2 NoPrizeToastSize = new(700, 150);
+    public static readonly Vector2 NoPrizeToastSize = new(620, 150);
 
     private static TextSpriteAtlas? _atlas;
 
@@ -189,10 +189,11 @@ public static partial class Lobby
         body.Gradient = GradientKind.Linear;
         body.GradientAngle = -90f;
         body.GradientColor = Palette.NightDeep;
-        var face = Ui.Panel(h, "Face", new Vector2(-size.X / 2f + 86, 0), new Vector2(124, 124), Color.White);
+        // The face and the words sit as one group in the middle of the pill.
+        var face = Ui.Panel(h, "Face", new Vector2(-190, 0), new Vector2(124, 124), Color.White);
         face.Sprite = PrizeArt.Icons[PrizeArt.Empty];
         face.PreserveAspect = true;
-        Ui.Label(h, "Text", new Vector2(58, 2), new Vector2(size.X - 200, size.Y), LobbyUIController.NoPrizeText, 54, Color.White, bold: true);
+        Ui.Label(h, "Text", new Vector2(76, 2), new Vector2(420, size.Y), LobbyUIController.NoPrizeText, 54, Color.White, bold: true);
         holder.SetActive(false);
         return group;
     }

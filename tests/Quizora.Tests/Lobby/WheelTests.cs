@@ -171,7 +171,7 @@ public sealed class WheelTests
     /// The wedges as drawn: each one's fill and where it starts, and every spoke's direction, in the wheel's own
     /// degrees (counter-clockwise from the right, as the line's points give it).
     /// </summary>
-    private static void AssertFillsTheDiscWithSpokesOnItsEdges(Wheel wheel)
+    internal static void AssertFillsTheDiscWithSpokesOnItsEdges(Wheel wheel)
     {
         var covered = 0f;
         var edges = new List<float>();
@@ -199,8 +199,11 @@ public sealed class WheelTests
             Assert.Contains(angles, a => MathF.Abs(MathUtil.NormalizeAngle(a - edge)) < 0.5f);
     }
 
-    private static List<string> ShownTexts(LobbyHarness lobby) =>
-        [.. lobby.Root.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Text)];
+    /// <summary>Every text a player can see under <paramref name="root"/>.</summary>
+    internal static List<string> ShownTexts(Quizora.Engine.Objects.GameObject root) =>
+        [.. root.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Text)];
+
+    private static List<string> ShownTexts(LobbyHarness lobby) => ShownTexts(lobby.Root);
 
     [Fact]
     public void Shuffle_pressed_by_the_player_rebuilds_a_wheel_that_fills_the_disc_with_every_prize_and_no_prize_wedges_between()
