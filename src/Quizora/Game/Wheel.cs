@@ -171,49 +171,6 @@ public sealed partial class Wheel : Component
         BuildWheel(layout);
     }
 
-    private List<WheelOption> WithNoPrizeWedges(List<WheelOption> options)
-    {
-        if (options.Exists(o => o.IsEmpty) || _collectables.Find(o => o.IsEmpty) is not { } noPrize)
-            return options;
-        var layout = new List<WheelOption>(options.Count * 2);
-        foreach (var prize in options)
-        {
-            layout.Add(prize);
-            layout.Add(noPrize);
-        }
-        return layout;
-    }
-
-    /// <summary>
-    /// Each option's share of the disc, so that the wedges always fill it exactly. Weightings summing to 1 are kept;
-    /// others are scaled by their sum, which keeps their relative sizes (six twelfths become six sixths); when any
-    /// weighting is zero, negative or not a number, no size can be trusted and every wedge gets 1/n.
-    /// </summary>
-    internal static float[] Shares(IReadOnlyList<WheelOption> options)
-    {
-        var shares = new float[options.Count];
-        var sum = 0f;
-        var usable = true;
-        for (var i = 0; i < options.Count; i++)
-        {
-            var w = options[i].weighting;
-            usable &= float.IsFinite(w) && w > 0f;
-            sum += w;
-        }
-        for (var i = 0; i < shares.Length; i++)
-        {
-            if (!usable)
-                shares[i] = 1f / shares.Length;
-            else if (MathF.Abs(sum - 1f) <= WeightingTolerance)
-                shares[i] = options[i].weighting;
-            else
-                shares[i] = options[i].weighting / sum;
-        }
-        return shares;
-    }
-
-    private const float WeightingTolerance = 0.001f;
-
     public void BuildWheel(List<WheelOption> options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -337,6 +294,10 @@ public sealed partial class Wheel : Component
     public void SpinWheel()
     {
         CanSpin = false;
+        // A second tween on a turning wheel would fight the first and land it anywhere; and the spin under way keeps
+        // the target it was given, or its landing would no longer match the server's answer.
+        if (_isSpinning || (_spinStarted && !_spinFinished))
+            return;
         _target = GetTarget();
         if (_target is null)
         {
@@ -362,10 +323,6 @@ public sealed partial class Wheel : Component
             offset = Math.Clamp(offset, -inside, inside);
         }
         Tolva.Debug.Log("OFFSET: " + offset.ToString(System.Globalization.CultureInfo.InvariantCulture), Tolva.LogLevel.Message);
-
-        // A second tween on a turning wheel would fight the first and land it anywhere.
-        if (_isSpinning || (_spinStarted && !_spinFinished))
-            return;
 
         // The last winner's highlight stays lit until the next spin starts.
         if (_highlightImage is not null)

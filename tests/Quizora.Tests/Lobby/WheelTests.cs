@@ -101,6 +101,8 @@ public sealed class WheelTests
     public void A_second_spin_while_the_wheel_turns_starts_no_second_tween()
     {
         using var lobby = new LobbyHarness();
+        var flashes = 0;
+        Wheel.OnPrizeSelectStart += () => flashes++;
         ServerSettings.NextWinId = "sats_50";
         lobby.Wheel.SpinWheel();
         var tweens = lobby.Host.Tweens.ActiveCount;
@@ -113,6 +115,9 @@ public sealed class WheelTests
         Assert.Equal(tweens, lobby.Host.Tweens.ActiveCount);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 10);
         Assert.Equal("sats_50", lobby.Landings[0].id);
+        // Still the spin's own prize: the press in between changed nothing about it.
+        Assert.Equal(1, flashes);
+        Assert.Equal("sats_50", lobby.Wheel.TargetId);
     }
 
     public static TheoryData<string?, bool> MissingTargets => new()
