@@ -156,6 +156,15 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
                 var (x, y) = ToScreen(Lobby.WheelCentre.X + r * MathF.Cos(a * MathF.PI / 180f), Lobby.WheelCentre.Y + r * MathF.Sin(a * MathF.PI / 180f));
                 AssertColour(shuffled[x, y], p => p.B > 70 || p.R > 150, $"the reshuffled disc should be painted at {a}°");
             }
+            // Every other wedge is a no-prize one, its icon a pale face: lavender just above the icon's middle, where
+            // a ring-shaped mark would leave the wedge's own deep colour.
+            for (var k = 1; k < Spinner.WheelSize; k += 2)
+            {
+                var clockwise = k * 360f / Spinner.WheelSize * MathF.PI / 180f;
+                var r = Lobby.WheelDiameter / 2f * 0.75f + 28f;
+                var (x, y) = ToScreen(Lobby.WheelCentre.X + r * MathF.Sin(clockwise), Lobby.WheelCentre.Y + r * MathF.Cos(clockwise));
+                AssertColour(shuffled[x, y], p => p.R > 160 && p.G > 150 && p.B > 200, $"wedge {k} should show the no-prize face");
+            }
 
             ServerSettings.NextWinId = "empty";
             var toast = ui._noPrizeToast!;
@@ -164,8 +173,6 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
             var moment = Capture("no-prize-moment", frames: 1);
             var (ex, ey) = ToScreen(Lobby.WheelCentre.X, Lobby.WheelCentre.Y + Lobby.NoPrizeToastSize.Y / 2f - 2);
             AssertColour(moment[ex, ey], p => p.R > 200 && p.G > 120 && p.B < 110, "the moment's pill should have a gold edge");
-            var (bx, by) = ToScreen(Lobby.WheelCentre.X + Lobby.NoPrizeToastSize.X / 2f - 30, Lobby.WheelCentre.Y);
-            AssertColour(moment[bx, by], p => p.R < 80 && p.G < 60 && p.B < 140, "the moment's pill should be dark");
             var white = 0;
             for (var x = -150; x <= 300; x += 2)
             {

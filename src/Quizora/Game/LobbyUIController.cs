@@ -22,6 +22,7 @@ public sealed class LobbyUIController : Component
 
     private int _shownSeconds = -1;
     private bool _countingDown;
+    private DateTime _freeSpinsAt;
 
     public static event Action? OnLobbyEnter;
 
@@ -131,7 +132,11 @@ public sealed class LobbyUIController : Component
         (_freeSpinsHolder ?? _freeSpinsText?.GameObject)?.SetActive(_countingDown);
         _shownSeconds = -1;
         if (_countingDown)
+        {
+            // Fixed until the allowance changes: read once, not from the prefs every frame.
+            _freeSpinsAt = Spinner.NextFreeSpinsAt;
             UpdateCountdown();
+        }
     }
 
     protected override void Update()
@@ -146,7 +151,7 @@ public sealed class LobbyUIController : Component
     /// </summary>
     private void UpdateCountdown()
     {
-        var left = Spinner.NextFreeSpinsAt - Spinner.Now();
+        var left = _freeSpinsAt - Spinner.Now();
         if (left <= TimeSpan.Zero)
         {
             Spinner.CheckForNextDay();
