@@ -160,7 +160,9 @@ public sealed class LobbyUIController : Component
                 SetSpinsText(Spinner.TotalSpinsLeft, Spinner.MaxSpinsPerDay);
                 return;
             }
-            left = TimeSpan.Zero;
+            // Still the stored day (the clock was set back): count to its end instead.
+            _freeSpinsAt = Spinner.NextFreeSpinsAt;
+            left = TimeSpan.FromTicks(Math.Max(0, (_freeSpinsAt - Spinner.Now()).Ticks));
         }
         var seconds = (int)Math.Min(int.MaxValue, Math.Ceiling(left.TotalSeconds));
         if (seconds == _shownSeconds || _freeSpinsText is null)
