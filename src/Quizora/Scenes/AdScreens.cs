@@ -55,7 +55,7 @@ public static partial class AdScreens
         new("cash_out", "Cash out in seconds", "Send your satoshis to a ZEBEDEE gamertag or an e-mail.", "OPEN WALLET",
             Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin, Palette.GoldDeep),
         new("invite", "Bring a friend", "Share your code and you both get bonus spins when they join.", "INVITE", PrizeArt.Gift, Palette.Mint),
-        new("shuffle", "Don't like the wheel?", "Shuffle it for six fresh prizes and not one empty wedge.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
+        new("shuffle", "Don't like the wheel?", "Shuffle it and every prize moves to a new place.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
             Palette.Violet),
         // For players with no spins left: the backend picks it only for them.
         new("more_spins", "Out of spins?", "Watch a short video and get 3 more spins on the prize wheel.", "SPIN NOW", WheelArt.Play, Palette.Pink),
