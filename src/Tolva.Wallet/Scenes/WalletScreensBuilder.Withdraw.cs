@@ -24,6 +24,9 @@ public static partial class WalletScreensBuilder
     public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
     public const string RulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. {0} is not sponsored by {2}. © {3} {1}";
 
+    /// <summary>The desktop game comes from no store, so its rules name none.</summary>
+    public const string DesktopRulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. © {3} {1}";
+
     private static GameObject Withdraw(WalletTheme theme)
     {
         var template = GameObject.CreateTemplate("Withdraw Screen", rect: true);
@@ -60,7 +63,7 @@ public static partial class WalletScreensBuilder
         // Above the strip the game's banner may take along the bottom.
         var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -750), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
         var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
-        rulesText._baseText = RulesTemplate;
+        rulesText._baseText = TolvaPlatform.IsPhone ? RulesTemplate : DesktopRulesTemplate;
         rulesText._formatArgs =
         [
             new FormatArgs { Format = FormatString.ProductName },

@@ -30,6 +30,10 @@ public sealed class WithdrawBelowMinimumAgainstServerTests : BackendWalletTest
         Assert.False(withdraw.SubmitEnabled);
         Assert.False(withdraw._gamertagSubmit!.Interactable);
         Assert.Equal(0.5f, withdraw._gamertagSubmitGroup!.Alpha);
+        // The desktop game comes from no store, so its rules name none.
+        var rules = withdraw.GameObject.GetComponentInChildren<OfficialRules_PlatformDependent>()!.GetComponent<Quizora.Engine.UI.TextLabel>()!;
+        Assert.StartsWith("Rewards in Quizora are paid in satoshis", rules.Text);
+        Assert.DoesNotContain("sponsored", rules.Text);
 
         sim.Click(EntryPoint).Type("satoshi_fan");
         Assert.Equal("satoshi_fan", withdraw._gamertagInput!.Text);
