@@ -40,12 +40,15 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         await StartBackendAsync();
     }
 
-    private async Task StartBackendAsync()
+    private async Task StartBackendAsync(Dictionary<string, string?>? settings = null)
     {
+        var all = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" };
+        foreach (var (key, value) in settings ?? [])
+            all[key] = value;
         _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
         {
             DataDirectory = _serverData,
-            Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
+            Settings = all,
             ConfigureLogging = logging => logging.ClearProviders(),
         });
         _proxy = await SpinFaultProxy.StartAsync(_server.BaseAddress);
@@ -119,10 +122,13 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         public InputSimulator Input { get; }
         public List<(string Id, int Amount)> Landings { get; } = [];
 
+        /// <summary>A press where a player would press, through the canvas the button is drawn on.</summary>
         public void Click(Button button)
         {
+            Input.Canvas = button.GameObject.GetComponentInParent<Canvas>()!;
             var p = button.Transform.Position;
             Input.Click(new Vector2(p.X, p.Y));
+            Host.Step(2);
         }
 
         /// <summary>Frames until no call is in flight and nothing moves: the lobby has settled after a press.</summary>
@@ -312,5 +318,50 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         Assert.Equal(0, Spinner.TotalSpinsLeft);
         Assert.Equal(3, Prefs.GetInt(Spinner.TotalSpinsKey));
         Assert.Equal(seen, _proxy.SpinsSeen);
+    }
+
+    [Fact]
+    public async Task Shuffle_bought_with_a_video_fills_the_disc_and_the_servers_empty_answer_lands_on_a_no_prize_wedge_with_its_moment()
+    {
+        // A backend whose players have drawn their day's prizes: every answer is "empty".
+        await StopBackendAsync();
+        await StartBackendAsync(new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "0", ["Ads:RewardedSeconds"] = "2" });
+        var lobby = StartGame();
+        var host = lobby.Host;
+        var ads = AdController.instance!;
+        host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        var ui = lobby.Ui;
+        var wheel = lobby.Wheel;
+        var video = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+        var first = wheel.Segments[0];
+
+        lobby.Click(ui._shuffleButton!);
+        host.RunUntil(() => video.IsOpen && !AdController.IsGoingToAd, maxSeconds: 5);
+        host.RunUntil(() => video.Earned, maxSeconds: 5);
+        lobby.Click(video._closeButton!);
+        host.RunUntil(() => !ReferenceEquals(first, wheel.Segments[0]), maxSeconds: 5);
+        host.Step(1.0);
+
+        WheelTests.AssertFillsTheDiscWithSpokesOnItsEdges(wheel);
+        Assert.Contains(wheel.Segments, s => s.Collectable.IsEmpty);
+
+        // Two spins on the server's answers: both "empty".
+        var flashes = 0;
+        Wheel.OnPrizeSelectStart += () => flashes++;
+        var landings = new List<WheelOption>();
+        Wheel.LandedOnPrize += landings.Add;
+        for (var spin = 1; spin <= 2; spin++)
+        {
+            lobby.Click(ui._spinButton!);
+            host.RunUntil(() => landings.Count == spin, maxSeconds: 30);
+            host.Step(0.3);
+            Assert.True(landings[^1].IsEmpty);
+            Assert.Contains(LobbyUIController.NoPrizeText, WheelTests.ShownTexts(ui.GameObject));
+            host.RunUntil(() => Wheel.CanSpin && !WheelTests.ShownTexts(ui.GameObject).Contains(LobbyUIController.NoPrizeText), maxSeconds: 5);
+        }
+        Assert.Equal("empty", ServerSettings.NextWinId);
+        Assert.Equal(0, flashes);
+        Assert.False(ui._infoScreen!.ActiveSelf);
+        Assert.True(ui._spinButton!.Interactable);
     }
 }
