@@ -131,6 +131,8 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
         Screen.Run(() =>
         {
             var host = Screen.Host!;
+            // The server draws no prize: the spin below lands on a no-prize wedge.
+            File.WriteAllText(Path.Combine(ServerData, "PrizeTable.json"), """{"prizes":[{"id":"empty","amount":0,"weight":1}]}""");
             StartMain(() =>
             {
                 ReturningPlayer();
@@ -167,7 +169,6 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
                 AssertColour(shuffled[x, y], p => p.R > 160 && p.G > 150 && p.B > 200, $"wedge {k} should show the no-prize face");
             }
 
-            ServerSettings.NextWinId = "empty";
             var toast = ui._noPrizeToast!;
             spinner.SpinWheel();
             RunUntil(() => toast.GameObject.ActiveSelf && toast.Alpha >= 1f, 15);
