@@ -14,7 +14,7 @@ namespace Quizora.Tests.Startup;
 
 /// <summary>The game's real start — splash, "Main", the start-up sequence and its controllers — against the embedded backend.</summary>
 [Collection(StartupCollection.Name)]
-public sealed class StartupScenarioTests : IAsyncLifetime
+public sealed partial class StartupScenarioTests : IAsyncLifetime
 {
     private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-startup-server-").FullName;
@@ -22,6 +22,7 @@ public sealed class StartupScenarioTests : IAsyncLifetime
     private readonly RequestRecorder _requests = new();
     private readonly List<HeadlessGameHost> _hosts = [];
     private QuizoraServer? _server;
+    private BackendFront? _front;
 
     private QuizoraServer Server => _server ?? throw new InvalidOperationException("Start the server first.");
 
@@ -31,6 +32,7 @@ public sealed class StartupScenarioTests : IAsyncLifetime
     {
         foreach (var host in _hosts)
             host.Dispose();
+        _front?.Dispose();
         if (_server is not null)
             await _server.DisposeAsync();
         TolvaStaticState.Reset();
@@ -68,7 +70,8 @@ public sealed class StartupScenarioTests : IAsyncLifetime
         _hosts.Add(host);
         Prefs.Store = host.Prefs;
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(Server.BaseAddress);
+        // With a front, the game reaches the backend only through it.
+        BackendEndpoints.Use(_front?.BaseAddress ?? Server.BaseAddress);
         beforeScenes?.Invoke();
         GameScenes.Register(host, new QuizoraDeployment { GameName = gameName, IdentityPoolId = Pool, Region = "eu-west-2" });
         GameScenes.Start(host);
