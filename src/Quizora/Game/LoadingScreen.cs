@@ -1,4 +1,3 @@
-using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
@@ -31,10 +30,8 @@ public sealed class LoadingScreen : Component
     /// <summary>Shown on the error panel while the error can be recovered from; a click tries again.</summary>
     public Button? retryButton { get; set; }
 
-    public Color statusColour { get; set; } = Color.White;
-
-    /// <summary>The status text's colour while it shows an error.</summary>
-    public Color errorColour { get; set; } = Color.White;
+    /// <summary>On the error panel: the error, which the status text (hidden with the bar) also holds.</summary>
+    public TextLabel? errorText { get; set; }
 
     protected override void OnCreate()
     {
@@ -76,8 +73,11 @@ public sealed class LoadingScreen : Component
         if (statusText is { } text)
         {
             text.Text = TolvaLoading.CurrentStatus;
-            text.Color = stopped ? errorColour : statusColour;
+            // The error panel shows the error in its own place, unless there is none.
+            text.GameObject.SetActive(!stopped || errorPanel is null || errorText is null);
         }
+        if (errorText is { } error)
+            error.Text = stopped ? TolvaLoading.CurrentStatus : "";
     }
 
     private static void NoOp() { }

@@ -26,7 +26,8 @@ public static class MainScene
     public const string StartErrorTitle = "We couldn't start the game";
     public const string StartErrorHint = "Check your connection, then try again.";
     public const string RetryCaption = "Try again";
-    public static readonly Vector2 RetryButtonPosition = new(0, -860);
+    public static readonly Vector2 StartErrorBadgePosition = new(0, -330);
+    public static readonly Vector2 RetryButtonPosition = new(0, -740);
     public static readonly Vector2 RetryButtonSize = new(480, 124);
 
     /// <summary>The wallet's screens in the game's palette.</summary>
@@ -92,32 +93,32 @@ public static class MainScene
         slider.Interactable = false;
         slider.SetValueWithoutNotify(0f);
 
-        var status = Ui.Label(screen, "Status", BarPosition + new Vector2(0, -70), new Vector2(960, 110), "", 36, Palette.Muted);
+        var status = Ui.Label(screen, "Status", BarPosition + new Vector2(0, -70), new Vector2(960, 60), "", 36, Palette.Muted);
 
-        var (errorPanel, retry) = BuildStartError(screen);
+        var (errorPanel, errorText, retry) = BuildStartError(screen);
 
         var loadingScreen = screenObject.AddComponent<LoadingScreen>();
         loadingScreen.slider = slider;
         loadingScreen.statusText = status;
         loadingScreen.canvasGroup = group;
         loadingScreen.errorPanel = errorPanel;
+        loadingScreen.errorText = errorText;
         loadingScreen.retryButton = retry;
-        loadingScreen.statusColour = Palette.Muted;
-        loadingScreen.errorColour = Palette.Card;
     }
 
-    /// <summary>What replaces the bar when the start stops: a warning badge, the title, a hint, and the retry button.</summary>
-    private static (GameObject Panel, Button Retry) BuildStartError(Transform screen)
+    /// <summary>What replaces the bar and its step when the start stops: a warning badge, the title, the error, a hint, and the retry button.</summary>
+    private static (GameObject Panel, TextLabel Error, Button Retry) BuildStartError(Transform screen)
     {
         var panel = Ui.Stretched(screen, "Start Error");
-        var badge = Ui.Panel(panel.Transform, "Badge", BarPosition + new Vector2(0, 170), new Vector2(96, 96), Palette.Pink);
+        var badge = Ui.Panel(panel.Transform, "Badge", StartErrorBadgePosition, new Vector2(96, 96), Palette.Pink);
         badge.Shape = Engine.UI.ShapeKind.Ellipse;
         Ui.Label(badge.Transform, "Mark", Vector2.Zero, new Vector2(96, 96), "!", 64, Engine.Mathematics.Color.White, bold: true);
-        Ui.Label(panel.Transform, "Title", BarPosition + new Vector2(0, 40), new Vector2(960, 80), StartErrorTitle, 54, Engine.Mathematics.Color.White, bold: true);
-        Ui.Label(panel.Transform, "Hint", BarPosition + new Vector2(0, -150), new Vector2(960, 60), StartErrorHint, 34, Palette.Muted);
+        Ui.Label(panel.Transform, "Title", new Vector2(0, -440), new Vector2(960, 80), StartErrorTitle, 54, Engine.Mathematics.Color.White, bold: true);
+        var error = Ui.Label(panel.Transform, "Error", new Vector2(0, -520), new Vector2(920, 100), "", 36, Palette.Card);
+        Ui.Label(panel.Transform, "Hint", new Vector2(0, -600), new Vector2(960, 60), StartErrorHint, 34, Palette.Muted);
         var retry = Ui.PillButton(panel.Transform, "Retry Button", RetryButtonPosition, RetryButtonSize, RetryCaption, Palette.Pink);
         panel.SetActive(false);
-        return (panel, retry);
+        return (panel, error, retry);
     }
 
     private static void BuildIngameLoading(Transform root)

@@ -81,7 +81,7 @@ public sealed partial class StartupScenarioTests
 
         host.RunUntil(() => OffersRetry(host), maxSeconds: 15);
         var screen = Screen(host);
-        Assert.Equal("Internal Server Error", screen.statusText!.Text);
+        Assert.Equal("Internal Server Error", screen.errorText!.Text);
         Assert.True(screen.errorPanel!.ActiveInHierarchy);
         Assert.False(screen.slider!.GameObject.ActiveInHierarchy);
         Assert.False(TolvaCommon.LoadingComplete);
@@ -114,7 +114,7 @@ public sealed partial class StartupScenarioTests
         host.RunUntil(() => front.Count(method, path) == 1 && host.Dispatcher.PendingBackgroundWork == 1, maxSeconds: 15);
         var waited = StepUntil(host, () => OffersRetry(host), maxSeconds: 25);
 
-        Assert.Equal(error, Screen(host).statusText!.Text);
+        Assert.Equal(error, Screen(host).errorText!.Text);
         Assert.Equal(error, TolvaLoading.CurrentStatus);
         Assert.True(waited <= 20.1, $"the error came {waited} s after the request");
         Assert.False(TolvaCommon.LoadingComplete);
