@@ -110,6 +110,7 @@ internal static class Program
             Tolva.TolvaPlatform.Devices = DeviceServices.Of(host);
             host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
                 DesktopShareService.DefaultPicturesFolder()));
+            Tolva.Debug.AlwaysVerbose = options.Verbose;
             Tolva.Debug.OpenLogFile();
             instance.ShowRequested += () => host.Dispatcher.Post(() =>
             {

@@ -25,6 +25,30 @@ public sealed class RunningGameTests
     }
 
     [SkippableFact]
+    public void A_plain_run_logs_calls_timings_and_statuses_but_no_ids_bodies_or_markup()
+    {
+        Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
+        using var session = PlayerSession.Open();
+        session.Start();
+        session.WaitForOutput("Quizora is loaded.");
+        session.WaitForOutput("Response From Framework-GetDBIDForUser");
+        Assert.Equal(0, session.Signal("TERM"));
+
+        using var device = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(session.DataDirectory, "device.json")));
+        var ids = new[] { "deviceId", "advertisingId" }.Select(k => device.RootElement.GetProperty(k).GetString()!).ToArray();
+        var file = File.ReadAllLines(Path.Combine(session.Folder, "state", "Quizora", "quizora.log"));
+        foreach (var (name, lines) in new[] { ("console", session.Output.ToArray()), ("log file", file) })
+        {
+            Assert.Contains(lines, l => l.Contains("ms - Response From Framework-InitCheck", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.Contains("/live/geo answered 200", StringComparison.Ordinal));
+            foreach (var id in ids)
+                Assert.False(lines.Any(l => l.Contains(id, StringComparison.Ordinal)), $"the {name} shows the id {id}");
+            Assert.DoesNotContain(lines, l => l.Contains("payload", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("<color", StringComparison.Ordinal));
+        }
+    }
+
+    [SkippableFact]
     public void A_second_start_on_the_same_data_folder_brings_the_first_forward_and_ends()
     {
         Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
