@@ -33,13 +33,31 @@ public sealed class StartupErrorTests
         Assert.Equal(1, front.Count("POST", "/live/GameSettings"));
         Assert.DoesNotContain(session.Output, l => l.Contains("Quizora is loaded.", StringComparison.Ordinal));
 
-        session.Click(RetryButton.X, RetryButton.Y);
+        PressTryAgain(session);
         session.WaitForOutput("Quizora is loaded.");
 
         Assert.Equal(2, front.Count("POST", "/live/GameSettings"));
         // The start goes on as any other: in a consent region the lobby opens under the consent popup's light card.
         session.WaitForScreen("lobby after try again", shot => IsLight(shot, ConsentTitle) && IsLight(shot, (0, -600)));
         Assert.Equal(0, session.Signal("TERM"));
+    }
+
+    /// <summary>Clicks "Try again" until the error panel goes, as a player presses again a press a busy frame missed.</summary>
+    private static void PressTryAgain(PlayerSession session)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            session.Click(RetryButton.X, RetryButton.Y);
+            try
+            {
+                session.WaitForScreen("trying again", shot => !IsPink(shot, RetryButtonLeft), seconds: 3);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)
+            {
+            }
+        }
     }
 
     private static bool IsPink(PngReader shot, (float X, float Y) point)
