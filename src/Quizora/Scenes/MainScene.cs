@@ -115,8 +115,9 @@ public static class MainScene
         Ui.Label(badge.Transform, "Mark", Vector2.Zero, new Vector2(96, 96), "!", 64, Engine.Mathematics.Color.White, bold: true);
         Ui.Label(panel.Transform, "Title", new Vector2(0, -440), new Vector2(960, 80), StartErrorTitle, 54, Engine.Mathematics.Color.White, bold: true);
         var error = Ui.Label(panel.Transform, "Error", new Vector2(0, -520), new Vector2(920, 100), "", 36, Palette.Card);
-        Ui.Label(panel.Transform, "Hint", new Vector2(0, -600), new Vector2(960, 60), StartErrorHint, 34, Palette.Muted);
         var retry = Ui.PillButton(panel.Transform, "Retry Button", RetryButtonPosition, RetryButtonSize, RetryCaption, Palette.Pink);
+        // The hint goes with the button: an error that cannot be tried again shows neither.
+        Ui.Label(retry.Transform, "Hint", new Vector2(0, 140), new Vector2(960, 60), StartErrorHint, 34, Palette.Muted);
         panel.SetActive(false);
         return (panel, error, retry);
     }

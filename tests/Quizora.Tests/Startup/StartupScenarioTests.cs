@@ -225,6 +225,9 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
         Assert.Equal(StartupState.Failed, loading.State);
         Assert.Equal(TolvaLoading.GameNameNotSet, TolvaLoading.CurrentStatus);
         Assert.True(TolvaLoading.Locked);
+        // A build without a name cannot be helped by trying again: the error shows without the button.
+        Assert.Equal(TolvaLoading.GameNameNotSet, Screen(host).errorText!.Text);
+        Assert.False(OffersRetry(host));
         Assert.Equal(before, _requests.Lines.Count);
     }
 }
