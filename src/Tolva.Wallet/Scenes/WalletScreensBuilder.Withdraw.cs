@@ -12,8 +12,9 @@ public static partial class WalletScreensBuilder
     public const string BalanceCaption = "YOUR BALANCE";
     public const string StandardEarningsText = "Everything you won on the wheel and in the quiz";
     public const string NftEarningsText = "Includes the bonus of your NFT";
-    public const string GamertagCaption = "Your ZEBEDEE gamertag";
-    public const string GamertagPlaceholder = "gamertag";
+    // ZEBEDEE pays a gamertag or the e-mail address of a ZEBEDEE account, and the server takes both.
+    public const string GamertagCaption = "Your ZEBEDEE gamertag or e-mail";
+    public const string GamertagPlaceholder = "gamertag or name@example.com";
     public const string GamertagDownload = "No ZEBEDEE account yet? <u>Get the app</u>";
     public const string EmailCaption = "Your Lightning e-mail address";
     public const string EmailPlaceholder = "name@example.com";
@@ -56,7 +57,8 @@ public static partial class WalletScreensBuilder
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
 
-        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -850), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
+        // Above the strip the game's banner may take along the bottom.
+        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -750), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
         var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
         rulesText._baseText = RulesTemplate;
         rulesText._formatArgs =
