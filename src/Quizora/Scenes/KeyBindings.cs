@@ -43,6 +43,18 @@ public static class KeyBindings
         return shortcut;
     }
 
+    /// <summary>
+    /// A notice or popup with a main button and a way out: Enter presses the main one; Escape the way out, or the main
+    /// one where it is the only button (where both are bound and reachable, the way out is drawn on top and wins).
+    /// </summary>
+    public static void Dialog(Button main, Button? wayOut)
+    {
+        ArgumentNullException.ThrowIfNull(main);
+        Shortcut(main, wayOut is null ? [.. ConfirmKeys, .. BackKeys] : ConfirmKeys);
+        if (wayOut is not null)
+            Shortcut(wayOut, BackKeys);
+    }
+
     /// <summary>The lobby: the ring's look, Space or Enter on the spin button, Enter on the prize screen's quiz button.</summary>
     public static void Lobby(GameObject lobby, Button spin, Button playQuiz)
     {

@@ -52,6 +52,7 @@ public static class LinkPopup
         popup._copyButton = copy;
         popup._copyCaption = copy.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
         popup._closeButton = closeButton;
+        KeyBindings.Dialog(copy, closeButton);
         return template;
     }
 }

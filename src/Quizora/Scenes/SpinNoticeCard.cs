@@ -49,6 +49,9 @@ public static class SpinNoticeCard
         notice._mainButton = main;
         notice._mainCaption = main.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
         notice._laterButton = later;
+        // Escape takes LATER when it shows; after a refusal OK is the only button and takes it.
+        KeyBindings.Shortcut(main, [.. KeyBindings.ConfirmKeys, .. KeyBindings.BackKeys]);
+        KeyBindings.Shortcut(later, KeyBindings.BackKeys);
         return notice;
     }
 }
