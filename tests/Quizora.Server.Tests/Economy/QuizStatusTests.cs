@@ -67,8 +67,8 @@ public sealed class QuizStatusTests : IAsyncLifetime
         var question = (await _player.StartAsync()).GetProperty("nextQuestion");
         var (reply, _) = await _player.AnswerAsync(_player.RightAnswer(question));
         var left = reply.GetProperty("nextQuestion").GetProperty("question").GetString();
-        // The player went away long ago: the question's clock has run out.
-        _server.Clock.Advance(TimeSpan.FromHours(2));
+        // The player went away: the question's clock has run out.
+        _server.Clock.Advance(TimeSpan.FromMinutes(5));
 
         var (resumed, error) = await ResumeAsync();
         Assert.Null(error);
