@@ -107,6 +107,7 @@ public static partial class Lobby
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
         spinner._quizTemplate = QuizScreen.CreateTemplate();
         lobby.AddComponent<LastSpinNotificationScheduler>();
+        PrizeDialogs.BuildResumeOffer(lobby.Transform, spinner, icons);
         return lobby;
     }
 

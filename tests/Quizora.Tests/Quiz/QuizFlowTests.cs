@@ -87,7 +87,7 @@ public sealed class QuizFlowTests
         Assert.Equal("Fresh", quiz.View._questionText!.Text);
         Assert.Equal(1, quiz.Controller.correctAnswers);
         Assert.Equal(1, quiz.Controller._roundIndex);
-        Assert.Equal("-1-", quiz.View._roundText!.Text);
+        Assert.Equal("QUESTION 2", quiz.View._roundText!.Text);
     }
 
     [Fact]
@@ -151,12 +151,23 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void Closing_during_a_question_gives_it_up_on_the_server_and_leaves_only_after_the_reply()
+    public void Closing_during_a_question_asks_once_then_gives_it_up_on_the_server_and_leaves_only_after_the_reply()
     {
         using var quiz = new QuizHarness();
         quiz.Start(3);
         quiz.WaitForAnswers();
+        var dialog = quiz.Controller._leaveDialog!;
         quiz.Click(quiz.View.closeButton!);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("Leave your 250 sats prize?", dialog._title!.Text);
+        quiz.Click(dialog._stayButton!);
+        Assert.False(dialog.IsOpen);
+        Assert.Single(quiz.Server.Calls);
+        Assert.True(quiz.View._answersCanvasGroup!.Interactable);
+
+        quiz.Click(quiz.View.closeButton!);
+        quiz.Click(dialog._leaveButton!);
+        Assert.False(dialog.IsOpen);
         var payload = (AnswerQuestionPayload)quiz.Server.Calls[^1].Payload;
         Assert.Equal(("", "sats_250"), (payload.answer, payload.prizeId));
         Assert.True(quiz.Loading);
@@ -168,14 +179,14 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void The_first_question_of_five_reads_1_of_5_and_0()
+    public void The_first_question_of_five_reads_1_of_5_and_question_1()
     {
         using var quiz = new QuizHarness();
         quiz.Start(5);
         quiz.Host.Step(2);
         Assert.Equal("1 / 5", quiz.View._nextRoundText!.Text);
         quiz.WaitForAnswers();
-        Assert.Equal("-0-", quiz.View._roundText!.Text);
+        Assert.Equal("QUESTION 1", quiz.View._roundText!.Text);
         Assert.Equal("Q1", quiz.View._questionText!.Text);
         var progress = quiz.Root.GetComponentInChildren<QuizProgress>()!;
         Assert.Equal("0 / 5", progress._text!.Text);
@@ -203,7 +214,7 @@ public sealed class QuizFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_failed_start_or_answer_hides_the_loading_says_so_and_returns_to_the_lobby(bool atStart)
+    public void A_failed_start_or_answer_the_server_cannot_explain_either_says_so_and_returns_to_the_lobby(bool atStart)
     {
         using var quiz = new QuizHarness();
         quiz.Controller.StartQuiz(QuizHarness.Prize);
@@ -218,11 +229,20 @@ public sealed class QuizFlowTests
             quiz.Click(quiz.Answer("A")._button!);
             quiz.Server.Answer(null, "Request timeout");
         }
+        // The game asks the server what became of the prize, a few times, before it gives up.
+        for (var attempt = 0; attempt < QuizController.StatusAttempts; attempt++)
+        {
+            quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 10);
+            Assert.Equal("status", ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+            Assert.True(quiz.Loading);
+            quiz.Server.Answer(null, "Request timeout");
+        }
+        quiz.Host.RunUntil(() => quiz.View._notice!.ActiveSelf, maxSeconds: 1);
         Assert.False(quiz.Loading);
-        Assert.True(quiz.View._notice!.ActiveSelf);
         Assert.Equal(QuizController.FailureNotice, quiz.View._noticeText!.Text);
         Assert.Equal(0, quiz.Finished);
         quiz.Host.Step(3.0);
         Assert.Equal(1, quiz.Finished);
+        Assert.True(quiz.Controller.LeftAfterFailure);
     }
 }
