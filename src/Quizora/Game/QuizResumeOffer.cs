@@ -48,6 +48,9 @@ public sealed class QuizResumeOffer : Component
 
     public string questionAnsweredFunctionName { get; set; } = "Coinora_AnswerQuestion";
 
+    /// <summary>The server's last answer to the check, whatever it said.</summary>
+    public QuizStatusResponse? LastStatus { get; private set; }
+
     /// <summary>The open quiz on offer, while the offer shows.</summary>
     public QuizStatusResponse? Offered => _panel?.ActiveSelf == true ? _offered : null;
 
@@ -88,6 +91,7 @@ public sealed class QuizResumeOffer : Component
                     Tolva.Debug.Log("Open quiz not known: " + error, LogLevel.Warning);
                     return;
                 }
+                LastStatus = status;
                 if (status is { state: QuizStatusResponse.Open, amount: > 0, quizQuestionCount: > 0 })
                     StartTask(Offer(status));
             });
