@@ -98,7 +98,9 @@ public sealed partial class QuizController
     {
         if (_left || !IsAlive)
             return;
-        if (!_questionOnScreen || _waitingForReply)
+        // With an answer on its way, the outcome being asked for or the server out of reach, there is nothing
+        // to wait for: the server keeps what it decided, and the next start offers an open quiz again.
+        if (_waitingForReply || _failing || FindingOutOutcome || WaitingForWallet)
         {
             StopFindingOut();
             TolvaCommon.HideLoading();
@@ -106,6 +108,7 @@ public sealed partial class QuizController
             return;
         }
         _questionOnScreen = false;
+        _questionStarted = false;
         StopTask(_questionTask);
         TolvaCommon.ShowLoading();
         _quizScreen?.AnswerClicked();

@@ -27,6 +27,9 @@ public sealed partial class QuizController : Component
     /// <summary>True from a question's intro until it is answered or given up: the close button gives it up.</summary>
     private bool _questionOnScreen;
 
+    /// <summary>True once the quiz is on its way out after a failure, showing its notice.</summary>
+    private bool _failing;
+
     /// <summary>(question count), when the first question arrives.</summary>
     public static event Action<int>? OnQuizStarted;
 
@@ -345,6 +348,7 @@ public sealed partial class QuizController : Component
     /// </summary>
     private void FailAndLeave(string notice = FailureNotice, bool prizeStillPlayable = true)
     {
+        _failing = true;
         LeftAfterFailure = prizeStillPlayable;
         _questionStarted = false;
         _questionOnScreen = false;

@@ -91,6 +91,43 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
+    public void An_answer_can_be_pressed_in_the_frame_it_appears_the_clock_starts_then_and_the_intro_hides_the_answered_question()
+    {
+        using var quiz = new QuizHarness(maxTimer: 20f);
+        var view = quiz.View;
+        quiz.Start(3);
+        quiz.Host.RunUntil(() => view._questionText!.Text == "Q1", maxSeconds: 10);
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: "Q2"));
+
+        var intro = view._animation!.GameObject.GetComponent<Quizora.Engine.UI.CanvasGroup>()!;
+        var introFrames = 0;
+        while (view._questionText!.Text != "Q2")
+        {
+            if (view._nextRoundText!.Text == "2 / 3" && intro.Alpha > 0f)
+            {
+                introFrames++;
+                Assert.NotEqual("Q1", view._questionText.Text);
+                // The clock waits for the answers.
+                Assert.False(quiz.Controller._questionStarted);
+            }
+            Assert.True(quiz.Now < 10, "the second question should show");
+            quiz.Host.Step(1, Frame);
+        }
+
+        Assert.True(introFrames > 10);
+        Assert.True(view._answersCanvasGroup!.Interactable);
+        Assert.True(view._answersCanvasGroup.Alpha > 0f);
+        Assert.True(quiz.Controller._questionStarted);
+        // Started this frame: at most this frame's time is gone.
+        Assert.InRange(quiz.Controller._currentTimer, 20f - (float)Frame - 1e-4f, 20f);
+        // Pressed in the very frame the answers appeared: it counts.
+        quiz.Click(quiz.Answer("C")._button!);
+        Assert.Equal(1, quiz.Server.PendingCount);
+        Assert.Equal("C", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
+    }
+
+    [Fact]
     public void A_time_out_sends_an_empty_answer_dims_every_button_and_shows_the_right_answers_tick()
     {
         using var quiz = new QuizHarness(maxTimer: 5f);
@@ -105,8 +142,12 @@ public sealed class QuizFlowTests
         quiz.Server.Answer(QuizHarness.Reply(false, right: "D"));
         Assert.All(quiz.View._answers, a => Assert.False(a._correctOverlay!.ActiveSelf || a._incorrectOverlay!.ActiveSelf));
         Assert.True(quiz.Answer("D")._correctTick!.ActiveSelf);
-        quiz.Host.Step(1.2);
-        Assert.True(quiz.Controller._continueScreen!.GameObject.ActiveSelf);
+        var continueScreen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => continueScreen.GameObject.ActiveSelf, maxSeconds: 3);
+        // The continue screen says what the answer was: after a time-out the player never picked one.
+        var shown = continueScreen.GameObject.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Select(l => l.Text).ToList();
+        Assert.Contains("The answer was: D", shown);
+        Assert.Contains("TIME'S UP!", shown);
     }
 
     [Fact]
