@@ -15,6 +15,7 @@ public sealed class CommandLine
           --screenshot PATH      save the last frame as a PNG before quitting (use with --exit-after)
           --exit-after SECONDS   quit by itself after this many seconds
           --auto-spin SECONDS    press the lobby's spin button once, this many seconds after start
+          --verbose              log request and answer bodies too (they carry the player's ids)
           --Section:Key=VALUE    any setting of appsettings.json, e.g. --Aws:Region=eu-west-2
           --help                 show this text
 
@@ -24,6 +25,7 @@ public sealed class CommandLine
 
     public bool Gallery { get; private set; }
     public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
     public int? WindowWidth { get; private set; }
     public int? WindowHeight { get; private set; }
     public string? DataDirectory { get; private set; }
@@ -54,6 +56,7 @@ public sealed class CommandLine
             {
                 case "--gallery": result.Gallery = true; break;
                 case "--help" or "-h" or "-?": result.Help = true; break;
+                case "--verbose": result.Verbose = true; break;
                 case "--window":
                 {
                     var value = Value();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quizora.Desktop.Gallery;
 using Quizora.Engine.Devices;
 using Quizora.Engine.Hosting;
@@ -12,6 +13,10 @@ internal static class Program
 {
     /// <summary>Printed once the start-up sequence has completed.</summary>
     public const string LoadedLine = "Quizora is loaded.";
+
+    public const string AlreadyRunningFormat = "Quizora is already running with the data folder {0}: its window has been brought forward.";
+
+    public const string BroughtForwardLine = "Another start of Quizora asked for this window: brought it forward.";
 
     private static int Main(string[] args)
     {
@@ -66,6 +71,12 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
+        using var instance = InstanceGuard.TryAcquire(dataDirectory);
+        if (instance is null)
+        {
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, AlreadyRunningFormat, dataDirectory));
+            return 0;
+        }
 
         // The backend starts while the window opens; the splash covers what is left of its start.
         var backendStart = settings.BackendUrl.Length > 0
@@ -99,7 +110,13 @@ internal static class Program
             Tolva.TolvaPlatform.Devices = DeviceServices.Of(host);
             host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
                 DesktopShareService.DefaultPicturesFolder()));
+            Tolva.Debug.AlwaysVerbose = options.Verbose;
             Tolva.Debug.OpenLogFile();
+            instance.ShowRequested += () => host.Dispatcher.Post(() =>
+            {
+                host.BringToFront();
+                Console.WriteLine(BroughtForwardLine);
+            });
             BackendEndpoints.Use(backend.BaseAddress);
             Console.WriteLine(backend.IsEmbedded
                 ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}."
@@ -117,6 +134,9 @@ internal static class Program
             // One plain line for people and for the start-up benchmark.
             Tolva.TolvaCommon.GetGameLoaded(_ => Console.WriteLine(LoadedLine));
             driver = AddExitDriver(host, options);
+            // Ctrl+C in a terminal and a service manager's stop close the game as its window's close button does.
+            using var interrupt = QuitOn(PosixSignal.SIGINT, host);
+            using var terminate = QuitOn(PosixSignal.SIGTERM, host);
             if (options.AutoSpinSeconds is { } spinAfter)
                 new GameObject("auto spin", host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop")).AddComponent<AutoSpin>().AfterSeconds = spinAfter;
             host.Run();
@@ -125,6 +145,14 @@ internal static class Program
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return driver?.Error is null ? 0 : 1;
     }
+
+    private static PosixSignalRegistration QuitOn(PosixSignal signal, RaylibGameHost host) =>
+        PosixSignalRegistration.Create(signal, context =>
+        {
+            // The loop ends at its next frame; the runtime must not end the process under it.
+            context.Cancel = true;
+            host.Dispatcher.Post(host.Quit);
+        });
 
     private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory)
     {

@@ -77,6 +77,16 @@ public sealed partial class RaylibGameHost : GameHost
         }
     }
 
+    /// <summary>Shows the window and asks for the focus (a window manager may decline); main thread only.</summary>
+    public void BringToFront()
+    {
+        if (!_windowOpen)
+            return;
+        if (RL.IsWindowMinimized())
+            RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
+
     protected override void ProcessInput()
     {
         if (RL.IsWindowResized())

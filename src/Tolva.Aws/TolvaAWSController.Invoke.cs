@@ -13,7 +13,7 @@ public sealed partial class TolvaAWSController
         {
             if (failure is not null || !text!.Contains(ErrorKey, StringComparison.Ordinal))
                 return;
-            Log("trying to parse error: " + text);
+            LogBody("trying to parse error: ", text);
             Log("parsed error as: " + ParseError(text));
         });
 
@@ -29,7 +29,7 @@ public sealed partial class TolvaAWSController
             string? error = null;
             if (text!.Contains(ErrorKey, StringComparison.Ordinal))
             {
-                Log("trying to parse error: " + text);
+                LogBody("trying to parse error: ", text);
                 error = ParseError(text)?.errorMessage;
                 Log("parsed error as: " + error);
             }
@@ -48,7 +48,7 @@ public sealed partial class TolvaAWSController
             string? error = null;
             if (text!.Contains(ErrorKey, StringComparison.Ordinal))
             {
-                Log("trying to parse error: " + text);
+                LogBody("trying to parse error: ", text);
                 error = ParseError(text)?.errorMessage;
                 Log("parsed error as: " + error);
             }
@@ -64,7 +64,7 @@ public sealed partial class TolvaAWSController
                 Guard(() => callback(failure, null));
                 return;
             }
-            Log(text!);
+            LogBody("", text);
             if (!text!.Contains(ErrorKey, StringComparison.Ordinal))
             {
                 Log("parsing response obj... ");
@@ -78,7 +78,7 @@ public sealed partial class TolvaAWSController
                 Guard(() => callback(null, value));
                 return;
             }
-            Log("trying to parse error: " + text);
+            LogBody("trying to parse error: ", text);
             var parsed = ParseError(text);
             Log("parsed error as: " + parsed);
             // An answer that only mentions the key inside a value has no message; a typed caller must still see a failure.
@@ -93,7 +93,7 @@ public sealed partial class TolvaAWSController
     private static void Invoke(string functionName, object payload, string? qualifier, Action<string?, string?> done)
     {
         var json = TolvaJson.Serialize(payload);
-        Debug.Log(functionName + " - payload: " + json, LogLevel.Message);
+        Debug.LogBody(functionName + " - payload: ", json);
         var client = LambdaClient;
         if (client is null || _host is null)
         {
@@ -115,6 +115,8 @@ public sealed partial class TolvaAWSController
             done(null, Encoding.UTF8.GetString(result.Payload));
         });
     }
+
+    private static void LogBody(string label, string? body) => Debug.LogBody("T:AWS_Client - " + label, body);
 
     private static LambdaError? ParseError(string text)
     {

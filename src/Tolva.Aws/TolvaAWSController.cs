@@ -200,9 +200,9 @@ public sealed partial class TolvaAWSController : TolvaPackageController
             if (error is not null)
                 Log("CognitoID was not retrieved: " + error);
             else if (string.IsNullOrEmpty(functionName))
-                Log("CognitoID retrieved: " + id);
+                Debug.LogBody("T:AWS_Client - CognitoID retrieved: ", id);
             else
-                Log("On " + functionName + ", this CognitoId was used " + id);
+                Debug.LogBody("T:AWS_Client - On " + functionName + ", this CognitoId was used ", id);
         });
     }
 

@@ -7,7 +7,7 @@ namespace Tolva;
 /// once <see cref="OpenLogFile"/> has been called, to a log file as well. On a phone, <see cref="LogLevel.Message"/>
 /// and <see cref="LogLevel.Info"/> lines print only while <see cref="EnableAllLogs"/> is on.
 /// </summary>
-public static class Debug
+public static partial class Debug
 {
     private static LogFile? _file;
 
@@ -16,6 +16,12 @@ public static class Debug
 
     /// <summary>The verbose switch; the game configuration's <c>verboseLogs</c> sets it.</summary>
     public static bool EnableAllLogs { get; set; }
+
+    /// <summary>Verbose whatever the configuration says: the desktop's <c>--verbose</c>.</summary>
+    public static bool AlwaysVerbose { get; set; }
+
+    /// <summary>Whether request and answer bodies are logged: only when asked for, since they carry the player's ids.</summary>
+    public static bool IsVerbose => EnableAllLogs || AlwaysVerbose;
 
     /// <summary>A message whose text starts with any of these is dropped.</summary>
     public static List<string> mutedPrefixes { get; private set; } = [];
@@ -54,6 +60,17 @@ public static class Debug
                 LogError(text, context);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A line that carries a request's or an answer's body: logged at <see cref="LogLevel.Message"/> only while
+    /// <see cref="IsVerbose"/>, so that the default log holds call names, timings and statuses, never the ids and
+    /// amounts inside the bodies.
+    /// </summary>
+    public static void LogBody(string label, string? body)
+    {
+        if (IsVerbose)
+            Log(label + body, LogLevel.Message);
     }
 
     /// <summary>A plain line, with no checks.</summary>
@@ -109,12 +126,23 @@ public static class Debug
         CloseLogFile();
         DisableAllLogs = false;
         EnableAllLogs = false;
+        AlwaysVerbose = false;
         mutedPrefixes = [];
     }
 
     private static void Write(EngineLogLevel level, string text)
     {
-        EngineLog.Write(level, text);
-        _file?.Write(level, text);
+        // The rich-text tags are for an in-game console; a terminal and a file show them as noise.
+        var plain = StripMarkup(text);
+        EngineLog.Write(level, plain);
+        _file?.Write(level, plain);
     }
+
+    /// <summary>The text without the rich-text tags the game's texts use (<c>&lt;color=cyan&gt;</c>, <c>&lt;b&gt;</c>, …).</summary>
+    public static string StripMarkup(string text) =>
+        text.Contains('<', StringComparison.Ordinal) ? MarkupTag().Replace(text, "") : text;
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"</?(?:color|b|i|u|s|size|sprite|link|mark|alpha|font|material|nobr|sup|sub)(?:=[^<>]*)?(?:\s[^<>]*)?>",
+        System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
+    private static partial System.Text.RegularExpressions.Regex MarkupTag();
 }

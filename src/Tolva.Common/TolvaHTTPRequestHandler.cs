@@ -80,6 +80,7 @@ public sealed class TolvaHTTPRequestHandler : Component
         }
         else if (response.StatusCode >= 400)
         {
+            TolvaHTTP.Log($"{method} {PathOf(url)} answered {response.StatusCode}");
             Deliver(callback, ErrorText(response), "");
         }
         else if (response.Error is { } failure)
@@ -89,10 +90,15 @@ public sealed class TolvaHTTPRequestHandler : Component
         else
         {
             var text = response.Text;
-            TolvaHTTP.Log("Received: " + text);
+            TolvaHTTP.Log($"{method} {PathOf(url)} answered {response.StatusCode}");
+            Debug.LogBody("Received: ", text);
             Deliver(callback, null, text);
         }
     }
+
+    /// <summary>The address without its query, which may carry ids.</summary>
+    private static string PathOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.GetLeftPart(UriPartial.Path) : url;
 
     /// <summary>The "message" of an error answer, else the status line: an error is never empty.</summary>
     private static string ErrorText(WebResponse response)

@@ -57,6 +57,13 @@ public sealed class TolvaSplashScreen : Component
     {
         var load = MainLoad = Host.Scenes.LoadAdditive(MainSceneName);
         load.AllowSceneActivation = false;
+        // From its activation the game's scene is the home of new objects: nothing the game creates may go down
+        // with the splash when the splash unloads after its fade.
+        load.Completed += operation =>
+        {
+            if (operation.Error is null && !operation.Scene.IsUnloaded)
+                Host.Scenes.ActiveScene = operation.Scene;
+        };
         while (true)
         {
             yield return Wait.RealSeconds(0.1);

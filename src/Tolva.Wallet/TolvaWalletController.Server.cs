@@ -45,7 +45,7 @@ public sealed partial class TolvaWalletController
     /// <summary>Remembers the raw answer and its context (for analytics).</summary>
     private void RememberRawAnswer(string? text, string? context)
     {
-        Debug.Log("Got new data:\n" + text, LogLevel.Info);
+        Debug.LogBody("Got new wallet data:\n", text);
         LastRawResponse = text;
         _lastContext = context;
     }

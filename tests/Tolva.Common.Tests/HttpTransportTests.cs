@@ -70,7 +70,10 @@ public sealed class HttpTransportTests : FrameworkTest
         Assert.Equal("""{"ok":true}""", text);
         Assert.Equal(mainThread, callbackThread);
         Assert.NotEqual(mainThread, seen.ThreadId);
-        Assert.True(Logged("Received: {\"ok\":true}"));
+        // The default log has the call and its status; the body (with the player's ids) only in a verbose one.
+        Assert.True(LoggedStartingWith("POST http://"), string.Join("\n", Lines));
+        Assert.Contains(Lines, l => l.Text.EndsWith("/live/wallet answered 200", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Text.Contains("ad-1", StringComparison.Ordinal) || l.Text.Contains("\"ok\"", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, string> ErrorAnswers => new()

@@ -82,7 +82,7 @@ public sealed class LoadingTests : FrameworkTest
         Assert.Equal(ControllerStatus.Pending, manual.Status);
         Assert.Equal(4, TolvaLoading.StepsCompleted);
         Assert.Equal(4f / 8f, TolvaLoading.CurrentProgress);
-        Assert.True(Logged("<color=cyan>Setup Initialized</color>"));
+        Assert.True(Logged("Setup Initialized"));
         Assert.True(Logged("T:Common - Initializing Load1"));
     }
 

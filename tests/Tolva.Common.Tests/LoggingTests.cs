@@ -8,7 +8,7 @@ public sealed class LoggingTests : FrameworkTest
     {
         // phone, verbose, level → engine level (null: dropped), text
         { false, false, LogLevel.Message, EngineLogLevel.Info, "hi" },
-        { false, false, LogLevel.Info, EngineLogLevel.Info, "<color=cyan>hi</color>" },
+        { false, false, LogLevel.Info, EngineLogLevel.Info, "hi" },
         { false, false, LogLevel.ErrorEditorOnly, EngineLogLevel.Error, "hi" },
         { false, false, LogLevel.Warning, EngineLogLevel.Warning, "hi" },
         { false, false, LogLevel.Error, EngineLogLevel.Error, "hi" },
@@ -18,7 +18,7 @@ public sealed class LoggingTests : FrameworkTest
         { true, false, LogLevel.Warning, EngineLogLevel.Warning, "hi" },
         { true, false, LogLevel.Error, EngineLogLevel.Error, "hi" },
         { true, true, LogLevel.Message, EngineLogLevel.Info, "hi" },
-        { true, true, LogLevel.Info, EngineLogLevel.Info, "<color=cyan>hi</color>" },
+        { true, true, LogLevel.Info, EngineLogLevel.Info, "hi" },
     };
 
     [Theory]
@@ -34,6 +34,42 @@ public sealed class LoggingTests : FrameworkTest
             Assert.Empty(Lines);
         else
             Assert.Equal([(expected.Value, text)], Lines);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void Bodies_are_logged_only_when_verbose_by_configuration_or_command_line(bool configured, bool commandLine, bool logged)
+    {
+        Debug.EnableAllLogs = configured;
+        Debug.AlwaysVerbose = commandLine;
+
+        Debug.LogBody("X - payload: ", "{\"UID\":\"u-1\"}");
+
+        Assert.Equal(logged ? ["X - payload: {\"UID\":\"u-1\"}"] : [], Lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void Markup_is_stripped_from_the_console_and_the_file_but_other_angle_brackets_stay()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"quizora-log-{Guid.NewGuid():N}.log");
+        Debug.OpenLogFile(path);
+        try
+        {
+            Debug.Log("<color=cyan>ServerSettings Initialized</color>", LogLevel.Message);
+            Debug.Log("<b>5</b> <sprite index=0> sats <size=150%>big</size>, 3 < 4 and <tag>", LogLevel.Warning);
+            Debug.CloseLogFile();
+
+            string[] expected = ["ServerSettings Initialized", "5  sats big, 3 < 4 and <tag>"];
+            Assert.Equal(expected, Lines.Select(l => l.Text));
+            var file = File.ReadAllLines(path);
+            Assert.Equal(expected, file.Select(l => l[(l.IndexOf(' ', l.IndexOf(' ') + 1) + 7)..]));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

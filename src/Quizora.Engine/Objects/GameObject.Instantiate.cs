@@ -11,7 +11,17 @@ public sealed partial class GameObject
     public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false) =>
         InstantiateWithMap(template, parent, worldPositionStays, out _);
 
-    private static GameObject InstantiateWithMap(GameObject template, Transform? parent, bool worldPositionStays, out Dictionary<object, object> copies)
+    /// <summary>Copies <paramref name="template"/> as a root of <paramref name="scene"/>, whatever scene is active.</summary>
+    public static GameObject InstantiateInto(GameObject template, Scenes.Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.IsUnloaded)
+            throw new InvalidOperationException($"Scene '{scene.Name}' has been unloaded.");
+        return InstantiateWithMap(template, null, false, out _, scene);
+    }
+
+    private static GameObject InstantiateWithMap(GameObject template, Transform? parent, bool worldPositionStays,
+        out Dictionary<object, object> copies, Scenes.Scene? intoScene = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (!template.IsAlive)
@@ -31,7 +41,7 @@ public sealed partial class GameObject
         }
         else
         {
-            var scene = Scenes.SceneManager.AmbientSceneForNewObjects()
+            var scene = intoScene ?? Scenes.SceneManager.AmbientSceneForNewObjects()
                 ?? throw new InvalidOperationException("No scene to instantiate into: give a parent.");
             copy.AttachAsRoot(scene);
         }

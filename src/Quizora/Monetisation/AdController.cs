@@ -166,7 +166,8 @@ public sealed partial class AdController : TolvaPackageController
         _popupAnswered ??= PopupAnswered;
         GDPRv2.GDPRDetermined -= _popupAnswered;
         GDPRv2.GDPRDetermined += _popupAnswered;
-        GameObject.Instantiate(_GDPRPopup);
+        // Into the controller's own scene: the active scene may still be the splash, which unloads moments later.
+        GameObject.InstantiateInto(_GDPRPopup, GameObject.Scene ?? Host.Scenes.ActiveScene);
     }
 
     private void PopupAnswered(bool accepted)

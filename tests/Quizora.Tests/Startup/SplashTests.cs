@@ -70,4 +70,24 @@ public sealed class SplashTests : IDisposable
         Assert.NotNull(_host.Scenes.GetScene(MainScene.Name));
         Assert.Equal(0f, splash.canvasGroup.Alpha, 3);
     }
+
+    [Fact]
+    public void What_the_game_creates_while_the_splash_fades_belongs_to_the_game_and_outlives_the_splash()
+    {
+        _host.Step();
+        _host.RunUntil(() => Splash.MainLoad is { IsDone: true }, maxSeconds: 5);
+        _host.Step();
+        var main = _host.Scenes.GetScene(MainScene.Name)!;
+        Assert.NotNull(_host.Scenes.GetScene(SplashScene.Name));
+
+        // A popup of the game made from a template, with no parent named, as the consent popup is.
+        var template = GameObject.CreateTemplate("popup");
+        var popup = GameObject.Instantiate(template);
+
+        _host.RunUntil(() => _host.Scenes.GetScene(SplashScene.Name) is null, maxSeconds: 2);
+        _host.Step();
+        Assert.Same(main, _host.Scenes.ActiveScene);
+        Assert.True(popup.IsAlive, "the popup went down with the splash");
+        Assert.Same(main, popup.Scene);
+    }
 }

@@ -10,6 +10,13 @@ public sealed class BatchingTests : AwsFrameworkTest
     private const string BatchingSettings =
         "{\"awsEventSettings\":{\"batchEvents\":true,\"sendInterval\":60,\"immediateSendEvents\":[\"Quiz_Finished\"]}}";
 
+    // The uploads are read from the verbose log of the request bodies.
+    public override async Task InitializeAsync()
+    {
+        await base.InitializeAsync();
+        Debug.AlwaysVerbose = true;
+    }
+
     /// <summary>Every upload made so far, in call order, as "single:Name" or "batch:Name,Name".</summary>
     private string[] Uploads() => LinesStartingWith(Upload).Select(l => Describe(l[Upload.Length..])).ToArray();
 

@@ -77,6 +77,7 @@ public sealed class InvocationTests : AwsFrameworkTest
     [MemberData(nameof(Forms))]
     public void Each_callback_form_gets_the_answer_the_error_answer_or_the_service_error(string form, string function, string? error, string? result)
     {
+        Debug.AlwaysVerbose = true;
         StartController();
 
         var got = Call(form, function);
@@ -101,7 +102,8 @@ public sealed class InvocationTests : AwsFrameworkTest
 
         Call("none", function);
 
-        Assert.Equal(parsed, LinesStartingWith("T:AWS_Client - trying to parse error: ").Length == 1);
+        // The error's own body is verbose-only; what it was parsed as is always told.
+        Assert.Empty(LinesStartingWith("T:AWS_Client - trying to parse error: "));
         Assert.Equal(parsed, LinesStartingWith("T:AWS_Client - parsed error as: ").Length == 1);
     }
 
@@ -127,6 +129,21 @@ public sealed class InvocationTests : AwsFrameworkTest
 
         Assert.Throws<NotImplementedException>(() => TolvaCommon.CallServer_Get(ServerRequestType.AWS, "Normal", (_, _) => { }));
         Assert.Throws<NotImplementedException>(() => TolvaCommon.CallServer_Get<Answer>(ServerRequestType.AWS, "Normal", (_, _) => { }));
+    }
+
+    [Fact]
+    public void At_the_default_level_the_log_names_the_call_and_its_time_but_holds_no_body_nor_id()
+    {
+        StartController();
+
+        var got = Call("typed", "Normal");
+
+        Assert.Null(got.Error);
+        var lines = LinesStartingWith("");
+        Assert.Contains(lines, l => l.EndsWith("ms - Response From Normal", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("payload", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains(Account.UID, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("\"ok\"", StringComparison.Ordinal));
     }
 
     public static TheoryData<string> NoAnswers => ["service hangs", "no network", "no connection"];

@@ -1,0 +1,267 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Quizora.Player.Tests;
+
+/// <summary>
+/// The real <c>Quizora</c> program as a player starts it: its own X display (Xvfb) the size of the window, a fresh
+/// data folder, and nothing else of the test's in its process. The screen is read from outside the program
+/// (<c>import -window root</c>) and the player acts with xdotool, so what is checked is what a person would see.
+/// </summary>
+public sealed class PlayerSession : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+
+    private readonly Process _xvfb;
+    private readonly ConcurrentQueue<string> _output = new();
+    private int _captures;
+
+    private PlayerSession(Process xvfb, string display, string folder)
+    {
+        _xvfb = xvfb;
+        Display = display;
+        Folder = folder;
+        DataDirectory = Path.Combine(folder, "data");
+    }
+
+    /// <summary>Why these tests cannot run here, or null when they can.</summary>
+    public static string? SkipReason { get; } = FindSkipReason();
+
+    public string Display { get; }
+
+    /// <summary>Holds the data folder, the state folder (the log) and the captures.</summary>
+    public string Folder { get; }
+
+    public string DataDirectory { get; }
+
+    public Process? Game { get; private set; }
+
+    /// <summary>Every line the program printed so far (standard output and error), in order.</summary>
+    public IReadOnlyList<string> Output => [.. _output];
+
+    /// <summary>A new display and data folder; <see cref="Start"/> then runs the program on them.</summary>
+    public static PlayerSession Open()
+    {
+        if (SkipReason is not null)
+            throw new InvalidOperationException(SkipReason);
+        var folder = Directory.CreateTempSubdirectory("quizora-player-").FullName;
+        var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" })
+            start.ArgumentList.Add(arg);
+        var xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+        xvfb.ErrorDataReceived += static (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        var line = xvfb.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var number))
+        {
+            xvfb.Kill();
+            throw new InvalidOperationException("Xvfb did not report its display.");
+        }
+        return new PlayerSession(xvfb, $":{number}", folder);
+    }
+
+    /// <summary>Starts the built program on this display and data folder, with <paramref name="args"/> added.</summary>
+    public Process Start(params string[] args)
+    {
+        if (Game is { HasExited: false })
+            throw new InvalidOperationException("The game is already running in this session.");
+        _output.Clear();
+        Game = Launch(args);
+        return Game;
+    }
+
+    /// <summary>A further start of the program on the same display and data folder, beside the running one.</summary>
+    public Process Launch(params string[] args)
+    {
+        var start = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Folder,
+        };
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDirectory);
+        start.ArgumentList.Add("--window");
+        start.ArgumentList.Add($"{Width}x{Height}");
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = Display;
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
+        start.Environment["ALSA_CONFIG_PATH"] = NullSoundCard();
+        var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Waits until the program has printed a line containing <paramref name="text"/>.</summary>
+    public void WaitForOutput(string text, double seconds = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!_output.Any(l => l.Contains(text, StringComparison.Ordinal)))
+        {
+            if (Game is { HasExited: true } game)
+                throw new Xunit.Sdk.XunitException($"The game exited ({game.ExitCode}) before printing \"{text}\".\n{Transcript()}");
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"No \"{text}\" after {seconds} s.\n{Transcript()}");
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The whole display as the X server has it now, saved under the session's folder.</summary>
+    public PngReader Capture(string name)
+    {
+        var path = Path.Combine(Folder, $"{Interlocked.Increment(ref _captures):D2}-{name}.png");
+        Run("import", "-display", Display, "-window", "root", "PNG24:" + path);
+        if (Environment.GetEnvironmentVariable("QUIZORA_PLAYER_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
+        }
+        return PngReader.Load(path);
+    }
+
+    /// <summary>Captures until <paramref name="shows"/> holds; fails with the last capture's name after the time-out.</summary>
+    public PngReader WaitForScreen(string name, Func<PngReader, bool> shows, double seconds = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var shot = Capture(name);
+            if (shows(shot))
+                return shot;
+            if (Game is { HasExited: true } game)
+                throw new Xunit.Sdk.XunitException($"The game exited ({game.ExitCode}) before the screen showed {name}.\n{Transcript()}");
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new Xunit.Sdk.XunitException($"The screen did not show {name} within {seconds} s (captures in {Folder}).\n{Transcript()}");
+            Thread.Sleep(200);
+        }
+    }
+
+    /// <summary>Screen pixels of canvas points: the window shows the 1080×1920 canvas at half size.</summary>
+    public static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
+        ((int)(Width / 2f + canvasX / 2f), (int)(Height / 2f - canvasY / 2f));
+
+    /// <summary>A press held across frames, as a hand does (a press and release in one frame is lost).</summary>
+    public void Click(float canvasX, float canvasY)
+    {
+        var (x, y) = ToScreen(canvasX, canvasY);
+        Run("xdotool", "mousemove", $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+    }
+
+    /// <summary>A key held for a few frames (xdotool key names: "space", "Escape", "Tab", "Return", "2").</summary>
+    public void Key(string key) => Run("xdotool", "keydown", key, "sleep", "0.12", "keyup", key);
+
+    /// <summary>Sends a signal to the program and waits for it to end; returns its exit code.</summary>
+    public int Signal(string signal, double seconds = 20)
+    {
+        var game = Game ?? throw new InvalidOperationException("The game is not running.");
+        Run("kill", "-" + signal, game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return WaitForExit(game, seconds);
+    }
+
+    public int WaitForExit(Process process, double seconds = 20)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new Xunit.Sdk.XunitException($"The game did not exit within {seconds} s.\n{Transcript()}");
+        process.WaitForExit();
+        return process.ExitCode;
+    }
+
+    /// <summary>A stored preference as the program last wrote it (it writes changes each frame), or null.</summary>
+    public JsonElement? Preference(string key)
+    {
+        var path = Path.Combine(DataDirectory, "prefs.json");
+        if (!File.Exists(path))
+            return null;
+        using var document = JsonDocument.Parse(File.ReadAllText(path));
+        return document.RootElement.GetProperty("entries").TryGetProperty(key, out var entry)
+            ? entry.GetProperty("value").Clone()
+            : null;
+    }
+
+    public int? PreferenceInt(string key) => Preference(key) is { ValueKind: JsonValueKind.Number } value ? value.GetInt32() : null;
+
+    public string Transcript() => "--- game output ---\n" + string.Join("\n", _output.TakeLast(80));
+
+    public void Dispose()
+    {
+        if (Game is { HasExited: false } game)
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit(5000);
+        }
+        if (!_xvfb.HasExited)
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        if (Environment.GetEnvironmentVariable("QUIZORA_KEEP_SCREENS") is null)
+        {
+            try { Directory.Delete(Folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Quizora.slnx")))
+            directory = directory.Parent;
+        return directory?.FullName ?? throw new InvalidOperationException("The repository root (Quizora.slnx) was not found.");
+    }
+
+    // The program is built in the same configuration as these tests.
+    private static string BuildConfiguration() =>
+        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
+
+    private static string? FindSkipReason()
+    {
+        foreach (var tool in new[] { "/usr/bin/Xvfb", "/usr/bin/xdotool", "/usr/bin/import" })
+        {
+            if (!File.Exists(tool))
+                return $"{tool} is missing (apt-get install xvfb xdotool imagemagick).";
+        }
+        try
+        {
+            return File.Exists(Executable) ? null : $"The game is not built at {Executable}.";
+        }
+        catch (InvalidOperationException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string NullSoundCard()
+    {
+        var config = Path.Combine(Path.GetTempPath(), "quizora-player-alsa-null.conf");
+        if (!File.Exists(config))
+            File.WriteAllText(config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return config;
+    }
+
+    private void Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var arg in args)
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start.");
+        var error = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill();
+            throw new Xunit.Sdk.XunitException($"{file} did not finish.");
+        }
+        if (process.ExitCode != 0)
+            throw new Xunit.Sdk.XunitException($"{file} {string.Join(' ', args)} failed ({process.ExitCode}): {error.Result}");
+    }
+}
