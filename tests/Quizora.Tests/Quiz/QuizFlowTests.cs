@@ -151,6 +151,23 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
+    public void Once_the_prize_is_paid_the_close_button_leaves_at_once_even_while_the_wallet_is_silent()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(1);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: null, added: 250));
+        quiz.Host.RunUntil(() => quiz.Controller.WaitingForWallet, maxSeconds: 2);
+
+        quiz.Click(quiz.View.closeButton!);
+
+        Assert.False(quiz.Controller._leaveDialog!.IsOpen);
+        Assert.Equal(1, quiz.Finished);
+        Assert.Single(quiz.Server.Calls, c => c.Endpoint == quiz.Controller.questionAnsweredFunctionName);
+    }
+
+    [Fact]
     public void A_10_s_pause_with_20_s_left_leaves_10_s()
     {
         using var quiz = new QuizHarness(maxTimer: 30f);
