@@ -167,6 +167,31 @@ public sealed class QuizFlowTests
         Assert.Single(quiz.Server.Calls, c => c.Endpoint == quiz.Controller.questionAnsweredFunctionName);
     }
 
+    [Theory]
+    [InlineData("closed", false, true)]
+    [InlineData("none", false, true)]
+    [InlineData("ready", true, true)]
+    [InlineData("paid", false, false)]
+    public void A_refused_start_goes_where_the_servers_status_says(string state, bool prizeScreenAgain, bool notice)
+    {
+        using var quiz = new QuizHarness();
+        quiz.Controller.StartQuiz(QuizHarness.Prize);
+        quiz.Server.Answer(null, "The prize of this spin has been paid.");
+        quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 2);
+        quiz.Server.Answer($$"""{"state":"{{state}}","prizeId":"sats_250","amount":300,"correctAnswers":3,"quizQuestionCount":3}""");
+        quiz.Host.RunUntil(() => quiz.Finished == 1 || quiz.Controller.WaitingForWallet, maxSeconds: 10);
+
+        Assert.Equal(notice, quiz.View._notice!.ActiveSelf);
+        Assert.Equal(prizeScreenAgain, quiz.Controller.LeftAfterFailure);
+        if (state != "paid")
+            return;
+        // Paid before: the success screen with the server's amount, once the wallet has answered.
+        Tolva.Wallet.Event.OnServerResponse!(new BaseResponse { currentAmount = 300 }, null);
+        quiz.Host.RunUntil(() => quiz.Controller._successScreen!.ActiveSelf, maxSeconds: 2);
+        Assert.Equal("<sprite index=0 color=#FFFFFF> 300", quiz.Controller._successScreen!.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
+        Assert.Equal("3 / 3", quiz.Controller._progress!._text!.Text);
+    }
+
     [Fact]
     public void A_10_s_pause_with_20_s_left_leaves_10_s()
     {
