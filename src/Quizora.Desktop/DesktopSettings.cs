@@ -16,6 +16,11 @@ public sealed class DesktopSettings
 
     public IConfiguration Configuration { get; }
 
+    public const string UpdatePageKey = "Links:UpdatePage";
+
+    /// <summary>The web page an update button opens: a desktop build has no store page.</summary>
+    public string? UpdatePage => Configuration[UpdatePageKey] is { Length: > 0 } page ? page : null;
+
     /// <summary>Where a running backend is; empty to start one inside the game.</summary>
     public string BackendUrl => Configuration[BackendUrlKey] ?? "";
 

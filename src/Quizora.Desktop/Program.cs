@@ -111,6 +111,7 @@ internal static class Program
             host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
                 DesktopShareService.DefaultPicturesFolder()));
             Tolva.Debug.AlwaysVerbose = options.Verbose;
+            Tolva.TolvaPlatform.UpdatePage = settings.UpdatePage;
             Tolva.Debug.OpenLogFile();
             instance.ShowRequested += () => host.Dispatcher.Post(() =>
             {

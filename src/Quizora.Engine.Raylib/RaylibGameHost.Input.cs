@@ -87,6 +87,8 @@ public sealed partial class RaylibGameHost
             map.Add((RlKey.Zero + i, Key.D0 + i));
         for (var i = 0; i < 12; i++)
             map.Add((RlKey.F1 + i, Key.F1 + i));
+        for (var i = 0; i < 10; i++)
+            map.Add((RlKey.Kp0 + i, Key.Keypad0 + i));
         map.AddRange(ModifierKeys);
         return [.. map];
     }

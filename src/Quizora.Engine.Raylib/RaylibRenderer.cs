@@ -48,6 +48,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         ResolveSolidTexture();
         LastFrameTriangles = 0;
 
+        _ring = host.Services.Get<Input.InputSystem>() is { } input ? (input.FocusRingTarget, input.FocusRing) : default;
         var canvases = host.Canvases;
         for (var i = 0; i < canvases.Count; i++)
             DrawCanvas(canvases[i], host.ScreenSize);
@@ -72,7 +73,10 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         // Canvas-local space to screen pixels: scale, flip y, move the canvas centre to its place on screen.
         var toScreen = Matrix3x2.CreateScale(canvas.Scale, -canvas.Scale) * Matrix3x2.CreateTranslation(area.Center.X, area.Center.Y);
         var clip = new Rect(0, 0, screen.X, screen.Y);
+        _ringPlaced = false;
         DrawNode(canvas.Transform, toScreen, 1f, clip, canvas);
+        if (_ringPlaced)
+            DrawFocusRing();
         EndClip();
     }
 
@@ -89,6 +93,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         var components = gameObject.Components;
         Mask? mask = null;
         InputField? focusedField = null;
+        // A widget dimmed by a group of its own (a button not yet usable) still shows its focus plainly.
+        var alphaAbove = alpha;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -106,6 +112,8 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         }
         if (alpha <= 0.001f)
             return;
+        if (_ring.Target is { } ringTarget && ReferenceEquals(ringTarget.GameObject, gameObject))
+            PlaceFocusRing(toScreen, alphaAbove, clip);
 
         for (var i = 0; i < components.Count; i++)
         {

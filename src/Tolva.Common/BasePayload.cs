@@ -25,7 +25,7 @@ public class BasePayload
         loginType = Account.LoginTypeString;
         version = Settings.version;
         geo = Account.Country;
-        platform = "Android";
+        platform = TolvaPlatform.PlatformName;
         IDFA = Account.IDFA;
     }
 }

@@ -3,7 +3,7 @@ using Quizora.Engine.UI;
 
 namespace Tolva;
 
-/// <summary>On the must-update popup: once the configuration is known, the button's only action opens its <c>updateLink</c>.</summary>
+/// <summary>On the must-update popup: once the configuration is known, the button's only action opens its <c>updateLink</c> (on the desktop, the update web page).</summary>
 public sealed class ForceUpdateButton : Component
 {
     protected override void Start() => TolvaCommon.GetGameConfig(OnConfig);
@@ -12,7 +12,7 @@ public sealed class ForceUpdateButton : Component
     {
         if (!IsAlive || GetComponent<Button>() is not { } button)
             return;
-        var link = TolvaJson.TryDeserialize<BaseConfig>(text, out var config, out _) ? config.updateLink : null;
+        var link = TolvaPlatform.UpdateLinkFor(TolvaJson.TryDeserialize<BaseConfig>(text, out var config, out _) ? config : null);
         button.AddAction(() =>
         {
             if (!string.IsNullOrEmpty(link))

@@ -17,13 +17,36 @@ public static class TolvaPlatform
     /// <summary>True on Android and iPhone; the desktop is not a phone.</summary>
     public static bool IsPhone => PhoneOverride ?? (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
 
-    /// <summary>Lets tests run the phone's log routing on the desktop.</summary>
-    internal static bool? PhoneOverride { get; set; }
+    /// <summary>Lets tests run a phone build's behaviour (log routing, store texts) on the desktop; null: the real answer.</summary>
+    public static bool? PhoneOverride { get; set; }
 
     /// <summary>The application's product name, as templates show it.</summary>
     public static string ProductName { get; set; } = DefaultProductName;
 
     public const string DefaultProductName = "Quizora";
+
+    /// <summary>The platform every request names: the phone's store platform on a phone, the desktop's system otherwise.</summary>
+    public static string PlatformName =>
+        IsPhone ? (OperatingSystem.IsIOS() ? "iOS" : "Android")
+        : OperatingSystem.IsWindows() ? "Windows"
+        : OperatingSystem.IsMacOS() ? "macOS"
+        : "Linux";
+
+    /// <summary>
+    /// The web page a desktop build opens for an update (a deployment setting): the configuration's
+    /// <c>updateLink</c> is a phone store's page.
+    /// </summary>
+    public static string? UpdatePage { get; set; }
+
+    /// <summary>
+    /// Shows an address the platform could not open (no browser, no opener), so the player can copy it; the game
+    /// sets it. Called on the main thread.
+    /// </summary>
+    public static Action<string>? OnLinkNotOpened { get; set; }
+
+    /// <summary>The page an update button opens here: the store's on a phone, the desktop's web page otherwise.</summary>
+    public static string? UpdateLinkFor(BaseConfig? config) =>
+        IsPhone || string.IsNullOrEmpty(UpdatePage) ? config?.updateLink : UpdatePage;
 
     /// <summary>
     /// The application's version text: set here, else the device services' version, else the entry assembly's.
@@ -41,7 +64,10 @@ public static class TolvaPlatform
 
     public static string OperatingSystemName => Devices?.Info.OperatingSystemName ?? "";
 
-    /// <summary>Opens a web address in the system browser or store; false when refused or there is no opener.</summary>
+    /// <summary>
+    /// Opens a web address in the system browser or store; false when refused or there is no opener. A good address
+    /// that could not be opened, at once or when the opener reports back, goes to <see cref="OnLinkNotOpened"/>.
+    /// </summary>
     public static bool OpenUrl(string url)
     {
         if (Devices is null)
@@ -49,11 +75,30 @@ public static class TolvaPlatform
             Debug.Log("No device services to open a link with", LogLevel.Warning);
             return false;
         }
-        return Devices.UrlOpener.Open(url);
+        var dispatcher = Quizora.Engine.Hosting.GameHost.Current?.Dispatcher;
+        if (Devices.UrlOpener.Open(url, _ => dispatcher?.Post(() => NotOpened(url))))
+            return true;
+        if (ExternalUrl.TryValidate(url, out _, out _))
+            NotOpened(url);
+        return false;
+    }
+
+    private static void NotOpened(string url)
+    {
+        try
+        {
+            OnLinkNotOpened?.Invoke(url);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("Error showing a link that did not open: " + e.Message, LogLevel.Error);
+        }
     }
 
     internal static void Reset()
     {
+        UpdatePage = null;
+        OnLinkNotOpened = null;
         Devices = null;
         PhoneOverride = null;
         ProductName = DefaultProductName;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quizora.Engine.Input;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Scheduling;
@@ -6,7 +7,10 @@ using Quizora.Engine.UI;
 
 namespace Tolva.Wallet;
 
-/// <summary>The simpler cashout screen: the whole balance to a ZEBEDEE gamertag of at least 3 characters.</summary>
+/// <summary>
+/// The simpler cashout screen: the whole balance to a ZEBEDEE gamertag of at least 3 characters, from the server's
+/// minimum up. Enter submits when submit is on; Escape closes it.
+/// </summary>
 public sealed class CashoutController : Component
 {
     public const string BalancePrefix = "<sprite index=0 color=#FFFFFF> ";
@@ -95,14 +99,29 @@ public sealed class CashoutController : Component
 
     private void UpdateSubmit()
     {
-        if (_submitButton is not null)
-            _submitButton.Interactable = (Event.GetWalletAmount?.Invoke() ?? 0f) > 0f && _tag.Length > 2;
+        if (_submitButton is null)
+            return;
+        var amount = Event.GetWalletAmount?.Invoke() ?? 0f;
+        // The server pays whole satoshis and refuses fewer than its minimum.
+        var minimum = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
+        _submitButton.Interactable = amount > 0f && _tag.Length > 2 && (minimum <= 0 || MathF.Floor(amount) >= minimum);
+    }
+
+    protected override void Update()
+    {
+        var input = InputSystem.Of(Host);
+        if (input.BackPressed)
+            Close();
+        else if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter))
+            Submit();
     }
 
     private void Submit()
     {
+        // Off until the answer: a key and a click in one frame would otherwise ask twice.
         if (!SubmitEnabled)
             return;
+        _submitButton!.Interactable = false;
         TolvaCommon.ShowLoading();
         Event.AttemptWithdraw.Raise(Event.GetWalletAmount?.Invoke() ?? 0f, _tag);
     }
@@ -114,6 +133,7 @@ public sealed class CashoutController : Component
         if (!success)
         {
             ShowError(error ?? "");
+            UpdateSubmit();
             return;
         }
         StopTask(_payout);

@@ -15,7 +15,10 @@ public sealed class LightningLinks
     public string? android;
     public string? ios;
 
-    /// <summary>The Android page on Android builds, the other one everywhere else.</summary>
+    /// <summary>A web page for desktop builds, which have no store; none means the default download page.</summary>
+    public string? desktop;
+
+    /// <summary>The Android page on Android builds, the iOS one on iPhones, the web page on the desktop.</summary>
     [JsonIgnore]
-    public string? Link => OperatingSystem.IsAndroid() ? android : ios;
+    public string? Link => OperatingSystem.IsAndroid() ? android : OperatingSystem.IsIOS() ? ios : desktop;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Quizora.Engine.Input;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
@@ -9,8 +10,9 @@ namespace Tolva.Wallet;
 
 /// <summary>
 /// Cashes out the whole balance to a ZEBEDEE gamertag, or to an e-mail address when the server does not offer
-/// ZEBEDEE. Before submit it says what will happen (how much, to where, sent by the server); after the answer it says
-/// whether the payout was sent or is pending, counts the shown balance down and closes.
+/// ZEBEDEE. Before submit it says what will happen (how much, to where, sent by the server), or how far the balance is
+/// from the server's minimum; after the answer it says whether the payout was sent or is pending, counts the shown
+/// balance down and closes. Enter submits when submit is on; Escape closes the screen (or its NFT breakdown first).
 /// </summary>
 public sealed partial class WithdrawScreen : Component
 {
@@ -58,6 +60,9 @@ public sealed partial class WithdrawScreen : Component
 
     public string _summaryNothingText = "There is nothing to withdraw yet.";
 
+    /// <summary>{0} the server's minimum, {1} the satoshis still missing; shown below the minimum, where submit stays off.</summary>
+    public string _summaryBelowMinimumFormat = "Cash out from <b>{0:#,##0} sats</b> — {1:#,##0} more to go";
+
     /// <summary>{0} the satoshis paid, {1} the destination.</summary>
     public string _sentFormat = "Sent: <b>{0:#,##0} sats</b> are on their way to <b>{1}</b>.";
 
@@ -72,6 +77,7 @@ public sealed partial class WithdrawScreen : Component
     private readonly Action<BaseResponse?, string?> _onServerResponse;
     private bool _subscribed;
     private bool _awaitingAnswer;
+    private int _withdrawMin = -1;
 
     public WithdrawScreen()
     {
@@ -85,6 +91,12 @@ public sealed partial class WithdrawScreen : Component
 
     /// <summary>Both submit buttons accept taps.</summary>
     public bool SubmitEnabled { get; private set; }
+
+    /// <summary>The server's smallest withdrawal as of the last wallet answer when the screen opened; -1 when unknown.</summary>
+    public int WithdrawMin => _withdrawMin;
+
+    /// <summary>The server pays whole satoshis and refuses fewer than its minimum, so submit stays off below it.</summary>
+    public bool BelowMinimum => _withdrawMin > 0 && MathF.Floor(_amount) < _withdrawMin;
 
     /// <summary>True when <paramref name="text"/> is an address the e-mail part accepts.</summary>
     public static bool IsValidEmail(string? text) => text is not null && Email().IsMatch(text);
@@ -117,9 +129,12 @@ public sealed partial class WithdrawScreen : Component
 
     protected override void OnEnable()
     {
+        // A count-down left running by an Escape mid-payout must not write over the fresh balance.
+        StopTask(_payout);
         _awaitingAnswer = false;
         SetError("", _invalidColor);
         _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
+        _withdrawMin = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
         WriteAmount(_amount);
         var verified = NFT.Events.NFTVerified;
         _nftEarnings?.SetActive(verified);
@@ -135,7 +150,7 @@ public sealed partial class WithdrawScreen : Component
         }
         // Decided once the entry holds the saved account, by the same rule as typing.
         var text = Entry?.Text ?? "";
-        SetSubmit(_amount > 0f && IsValid(text));
+        SetSubmit(CanSubmit(text));
         ShowSummary(text);
         _nftBreakdownPopup?.SetActive(false);
     }
@@ -163,13 +178,32 @@ public sealed partial class WithdrawScreen : Component
         if (Entry?.TextGraphic is { } shown)
             shown.Color = _validColor;
         var valid = IsValid(text);
-        SetSubmit(_amount > 0f && valid);
+        SetSubmit(CanSubmit(text));
         ShowSummary(valid ? text : "");
+    }
+
+    private bool CanSubmit(string text) => _amount > 0f && !BelowMinimum && IsValid(text);
+
+    protected override void Update()
+    {
+        var input = InputSystem.Of(Host);
+        if (input.BackPressed)
+        {
+            if (_nftBreakdownPopup is { ActiveSelf: true })
+                HideBreakdown();
+            // While the server answers, the loading indicator covers the screen and its close button too.
+            else if (!_awaitingAnswer)
+                Close();
+            return;
+        }
+        if ((input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)) && _nftBreakdownPopup is not { ActiveSelf: true })
+            TryWithdraw();
     }
 
     private void TryWithdraw()
     {
-        if (!SubmitEnabled || Entry is not { } entry)
+        // A second press before the answer (a key and a click in one frame) would ask twice.
+        if (!SubmitEnabled || _awaitingAnswer || Entry is not { } entry)
             return;
         _awaitingAnswer = true;
         Event.AttemptWithdraw.Raise(_amount, entry.Text);
@@ -213,9 +247,23 @@ public sealed partial class WithdrawScreen : Component
     {
         if (_summaryText is null)
             return;
-        _summaryText.Text = _amount <= 0f ? _summaryNothingText
+        _summaryText.Text = BelowMinimum ? BelowMinimumText()
+            : _amount <= 0f ? _summaryNothingText
             : destination.Length == 0 ? Format(_summaryNoDestinationFormat, _amount, "")
             : Format(_summaryFormat, _amount, destination);
+    }
+
+    private string BelowMinimumText()
+    {
+        var missing = _withdrawMin - MathF.Floor(Math.Max(0f, _amount));
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, _summaryBelowMinimumFormat, _withdrawMin, missing);
+        }
+        catch (FormatException)
+        {
+            return _withdrawMin.ToString("#,##0", CultureInfo.InvariantCulture);
+        }
     }
 
     private void ShowOutcome(float paid, string destination, bool sent)

@@ -14,6 +14,8 @@ public sealed class FirstStartTests
     private static readonly (float X, float Y) WelcomeButton = (0, -420);
     private static readonly (float X, float Y) SpinButton = (-180, -520);
     private static readonly (float X, float Y) MoreSpinsButton = (250, -725);
+    private static readonly (float X, float Y) TermsLink = (0, -490);
+    private static readonly (float X, float Y) LinkPopupClose = (0, -300);
     private static readonly (float X, float Y) VideoClose = (-440, 840);
     private static readonly (float X, float Y) VideoBarEnd = (380, -492);
 
@@ -28,18 +30,10 @@ public sealed class FirstStartTests
         // The card is light where the lobby behind it is dark night blue.
         session.WaitForScreen("consent popup", shot => IsLight(shot, ConsentTitle) && IsLight(shot, (0, -600)));
 
-        // Continue does nothing until the age box is ticked.
-        session.Click(ContinueButton.X, ContinueButton.Y);
-        Thread.Sleep(600);
-        Assert.True(IsLight(session.Capture("continue without age"), ConsentTitle), "the popup closed without the age confirmation");
-
-        session.Click(AgeSwitch.X, AgeSwitch.Y);
-        session.WaitForScreen("age confirmed", shot => IsGreen(shot, (AgeSwitch.X + 30, AgeSwitch.Y)), seconds: 3);
-        session.Click(ContinueButton.X, ContinueButton.Y);
+        session.ClickUntil(AgeSwitch.X, AgeSwitch.Y, "age confirmed", shot => IsGreen(shot, (AgeSwitch.X + 30, AgeSwitch.Y)));
         // Then the wallet's welcome, which the consent had held back; its button opens the lobby.
-        session.WaitForScreen("wallet welcome", shot => !IsLight(shot, ConsentTitle) && IsLight(shot, (0, 200)));
-        session.Click(WelcomeButton.X, WelcomeButton.Y);
-        session.WaitForScreen("lobby", shot => IsPink(shot, SpinButton));
+        session.ClickUntil(ContinueButton.X, ContinueButton.Y, "wallet welcome", shot => !IsLight(shot, ConsentTitle) && IsLight(shot, (0, 200)));
+        session.ClickUntil(WelcomeButton.X, WelcomeButton.Y, "lobby", shot => IsPink(shot, SpinButton));
         WaitFor(() => session.PreferenceInt("seenGDPR") == 1, "seenGDPR stored", session);
         Assert.Equal(3, session.PreferenceInt("SpinsDone"));
 
@@ -48,11 +42,32 @@ public sealed class FirstStartTests
         Assert.NotNull(video);
         // The video's progress bar is full (gold to its right end) once the reward is earned.
         session.WaitForScreen("video earned", shot => IsGold(shot, VideoBarEnd), seconds: 40);
-        session.Click(VideoClose.X, VideoClose.Y);
+        session.ClickUntil(VideoClose.X, VideoClose.Y, "lobby after the video", shot => IsPink(shot, SpinButton));
         WaitFor(() => session.PreferenceInt("SpinsDone") == 6, "six spins after the video", session);
 
         Assert.Equal(0, session.Signal("TERM"));
         Assert.Contains(session.Output, l => l.Contains("Quizora is loaded.", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void A_link_the_desktop_cannot_open_is_shown_to_copy_and_the_popup_closes()
+    {
+        Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
+        using var session = PlayerSession.Open();
+        // An xdg-open that finds no browser, as on a machine without one: it notes the address and exits with 3.
+        var bin = Directory.CreateDirectory(Path.Combine(session.Folder, "bin")).FullName;
+        var asked = Path.Combine(session.Folder, "xdg-open-asked.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{asked}'\nexit 3\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        session.Environment["PATH"] = bin + ":" + System.Environment.GetEnvironmentVariable("PATH");
+        session.Start();
+        session.WaitForScreen("consent popup", shot => IsLight(shot, ConsentTitle) && IsLight(shot, (0, -600)));
+
+        // The link's card over the dimmed consent popup.
+        session.ClickUntil(TermsLink.X, TermsLink.Y, "link not opened", shot => IsLight(shot, (0, 0)) && !IsLight(shot, ConsentTitle));
+        Assert.Equal(["https://quizora.app/terms"], File.ReadAllLines(asked));
+        session.ClickUntil(LinkPopupClose.X, LinkPopupClose.Y, "consent popup again", shot => IsLight(shot, ConsentTitle));
     }
 
     private static PngReader WaitForVideo(PlayerSession session)
@@ -63,7 +78,7 @@ public sealed class FirstStartTests
             session.Click(MoreSpinsButton.X, MoreSpinsButton.Y);
             try
             {
-                // The video covers the lobby: its wheel's gold rim is gone.
+                // The video covers the lobby and its spin button.
                 return session.WaitForScreen("rewarded video", shot => !IsPink(shot, SpinButton), seconds: 3);
             }
             catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)

@@ -38,6 +38,9 @@ public sealed class PlayerSession : IDisposable
 
     public Process? Game { get; private set; }
 
+    /// <summary>Environment variables the program is started with, beside the session's own.</summary>
+    public Dictionary<string, string> Environment { get; } = [];
+
     /// <summary>Every line the program printed so far (standard output and error), in order.</summary>
     public IReadOnlyList<string> Output => [.. _output];
 
@@ -91,6 +94,8 @@ public sealed class PlayerSession : IDisposable
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
         start.Environment["ALSA_CONFIG_PATH"] = NullSoundCard();
+        foreach (var (name, value) in Environment)
+            start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
@@ -118,7 +123,7 @@ public sealed class PlayerSession : IDisposable
     {
         var path = Path.Combine(Folder, $"{Interlocked.Increment(ref _captures):D2}-{name}.png");
         Run("import", "-display", Display, "-window", "root", "PNG24:" + path);
-        if (Environment.GetEnvironmentVariable("QUIZORA_PLAYER_SHOTS") is { Length: > 0 } keep)
+        if (System.Environment.GetEnvironmentVariable("QUIZORA_PLAYER_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
             File.Copy(path, Path.Combine(keep, Path.GetFileName(path)), overwrite: true);
@@ -147,11 +152,33 @@ public sealed class PlayerSession : IDisposable
     public static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
         ((int)(Width / 2f + canvasX / 2f), (int)(Height / 2f - canvasY / 2f));
 
-    /// <summary>A press held across frames, as a hand does (a press and release in one frame is lost).</summary>
+    /// <summary>
+    /// A press held across frames, as a hand does: the game samples the button once a frame, so a press and release
+    /// within one (slow) frame would be lost.
+    /// </summary>
     public void Click(float canvasX, float canvasY)
     {
         var (x, y) = ToScreen(canvasX, canvasY);
-        Run("xdotool", "mousemove", $"{x}", $"{y}", "sleep", "0.1", "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+        Run("xdotool", "mousemove", $"{x}", $"{y}", "sleep", "0.15", "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.1");
+    }
+
+    /// <summary>
+    /// Clicks, then waits a little for the screen to show the click's effect, and clicks again if it does not: on a
+    /// busy machine a frame can outlast even a held press.
+    /// </summary>
+    public PngReader ClickUntil(float canvasX, float canvasY, string name, Func<PngReader, bool> shows, int tries = 4)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            Click(canvasX, canvasY);
+            try
+            {
+                return WaitForScreen(name, shows, seconds: 4);
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < tries && Game is { HasExited: false })
+            {
+            }
+        }
     }
 
     /// <summary>A key held for a few frames (xdotool key names: "space", "Escape", "Tab", "Return", "2").</summary>
@@ -201,7 +228,7 @@ public sealed class PlayerSession : IDisposable
             _xvfb.Kill();
             _xvfb.WaitForExit(5000);
         }
-        if (Environment.GetEnvironmentVariable("QUIZORA_KEEP_SCREENS") is null)
+        if (System.Environment.GetEnvironmentVariable("QUIZORA_KEEP_SCREENS") is null)
         {
             try { Directory.Delete(Folder, recursive: true); }
             catch (IOException) { }

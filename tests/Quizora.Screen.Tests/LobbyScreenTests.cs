@@ -122,4 +122,79 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
             Assert.True(ink > 15, $"the amount should be written in dark ink across the card, {ink} dark pixels");
         });
     }
+
+    [SkippableFact]
+    public void A_reshuffled_wheel_is_painted_all_round_an_empty_landing_shows_the_no_prize_moment_and_the_last_spin_the_countdown()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var host = Screen.Host!;
+            StartMain(() =>
+            {
+                ReturningPlayer();
+                Prefs.SetDateTime(Spinner.LastSpinDayKey, Spinner.Now());
+                Prefs.SetInt(Spinner.SpinsDoneKey, 1);
+                Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);
+            });
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunFor(1.5);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var wheel = host.Scenes.FindFirst<Wheel>()!;
+            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+            wheel._spinDuration = 2.5f;
+            wheel._velocityChecksStartTime = 2.5f;
+
+            // What the rewarded video of SHUFFLE pays for.
+            wheel.ShuffleWheel(spinner.GetRandomPrizes());
+            RunFor(0.5);
+            var shuffled = Capture("wheel-shuffled", frames: 2);
+            // Between the hub and the icons, all the way round: a wedge's colour, never the night behind the disc.
+            for (var a = 0; a < 360; a += 15)
+            {
+                var r = Lobby.WheelDiameter * 0.45f / 2f;
+                var (x, y) = ToScreen(Lobby.WheelCentre.X + r * MathF.Cos(a * MathF.PI / 180f), Lobby.WheelCentre.Y + r * MathF.Sin(a * MathF.PI / 180f));
+                AssertColour(shuffled[x, y], p => p.B > 70 || p.R > 150, $"the reshuffled disc should be painted at {a}°");
+            }
+            // Every other wedge is a no-prize one, its icon a pale face: lavender just above the icon's middle, where
+            // a ring-shaped mark would leave the wedge's own deep colour.
+            for (var k = 1; k < Spinner.WheelSize; k += 2)
+            {
+                var clockwise = k * 360f / Spinner.WheelSize * MathF.PI / 180f;
+                var r = Lobby.WheelDiameter / 2f * 0.75f + 28f;
+                var (x, y) = ToScreen(Lobby.WheelCentre.X + r * MathF.Sin(clockwise), Lobby.WheelCentre.Y + r * MathF.Cos(clockwise));
+                AssertColour(shuffled[x, y], p => p.R > 160 && p.G > 150 && p.B > 200, $"wedge {k} should show the no-prize face");
+            }
+
+            ServerSettings.NextWinId = "empty";
+            var toast = ui._noPrizeToast!;
+            spinner.SpinWheel();
+            RunUntil(() => toast.GameObject.ActiveSelf && toast.Alpha >= 1f, 15);
+            var moment = Capture("no-prize-moment", frames: 1);
+            var (ex, ey) = ToScreen(Lobby.WheelCentre.X, Lobby.WheelCentre.Y + Lobby.NoPrizeToastSize.Y / 2f - 2);
+            AssertColour(moment[ex, ey], p => p.R > 200 && p.G > 120 && p.B < 110, "the moment's pill should have a gold edge");
+            var white = 0;
+            for (var x = -150; x <= 300; x += 2)
+            {
+                var (tx, ty) = ToScreen(Lobby.WheelCentre.X + x, Lobby.WheelCentre.Y);
+                if (moment[tx, ty] is { R: > 220, G: > 220, B: > 220 })
+                    white++;
+            }
+            Assert.True(white > 10, $"\"No prize this time\" should be written in white, {white} white pixels");
+            Assert.Equal(0f, wheel._highlightImage!.Color.A);
+
+            RunUntil(() => !toast.GameObject.ActiveSelf, 5);
+            RunFor(0.3);
+            var countdown = Capture("free-spins-countdown", frames: 2);
+            Assert.StartsWith("Free spins in ", ui._freeSpinsText!.Text, StringComparison.Ordinal);
+            var gold = 0;
+            for (var x = -280; x <= 280; x += 2)
+            {
+                var (cx, cy) = ToScreen(x, Lobby.FreeSpinsPosition.Y);
+                if (countdown[cx, cy] is { R: > 200, G: > 150, B: < 120 })
+                    gold++;
+            }
+            Assert.True(gold > 10, $"the countdown should be written in gold under the spin button, {gold} gold pixels");
+        });
+    }
 }

@@ -17,10 +17,12 @@ public sealed class AccountTests : FrameworkTest
         Assert.Equal(
             ["gameName", "UID", "FBid", "guest", "loginType", "version", "geo", "platform", "IDFA"],
             json.EnumerateObject().Select(p => p.Name));
-        Assert.Equal((id, id, "None", "Android", ""), (json.GetProperty("UID").GetString(), json.GetProperty("FBid").GetString(),
+        Assert.Equal((id, id, "None", "Linux", ""), (json.GetProperty("UID").GetString(), json.GetProperty("FBid").GetString(),
             json.GetProperty("loginType").GetString(), json.GetProperty("platform").GetString(), json.GetProperty("IDFA").GetString()));
         Assert.True(json.GetProperty("guest").GetBoolean());
         Assert.Equal("1.2.3", json.GetProperty("version").GetString());
+        TolvaPlatform.PhoneOverride = true;
+        Assert.Equal("Android", new BasePayload().platform);
     }
 
     [Fact]

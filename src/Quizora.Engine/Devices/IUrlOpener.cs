@@ -7,5 +7,10 @@ public interface IUrlOpener
     /// Opens <paramref name="url"/> if it is an absolute http, https or mailto address (see <see cref="ExternalUrl"/>).
     /// Returns false, after logging why, when the address is refused or the opener could not be started.
     /// </summary>
-    bool Open(string url);
+    /// <param name="url">The address.</param>
+    /// <param name="failed">
+    /// Called later, on a background thread, with the reason when the opener started but then reported that it could
+    /// not open the address (no browser, nothing registered for it).
+    /// </param>
+    bool Open(string url, Action<string>? failed = null);
 }

@@ -87,6 +87,8 @@ public sealed partial class InputSystem
         data.PressScreenPosition = PointerPosition;
         data.PressTime = _host.Time.UnscaledTime;
 
+        // The pointer is in use again: the focus ring goes until the next Tab.
+        _focusVisible = false;
         if (button == (int)PointerButton.Left)
             SetFocus(FindHandler<ISelectHandler>(PointerHit));
 

@@ -9,7 +9,7 @@ namespace Quizora.Engine.Input;
 /// The host's input router. Each frame, in the host's input phase, it takes the frames given to <see cref="Feed"/>
 /// (in order; with none it carries the last pointer and held keys on, with no new presses or text), hit-tests the
 /// canvases from the top down and sends pointer events to the handlers above the hit graphic, keyboard input to
-/// the focused element, and Escape to <see cref="Back"/>.
+/// the focused element or the key shortcuts (see the focus part), and Escape that no shortcut took to <see cref="Back"/>.
 /// </summary>
 public sealed partial class InputSystem : IDisposable
 {
@@ -39,10 +39,14 @@ public sealed partial class InputSystem : IDisposable
         return host.Services.Get<InputSystem>() ?? Attach(host);
     }
 
-    /// <summary>Raised when Escape (the back key) is pressed, in the input phase.</summary>
+    /// <summary>
+    /// Raised when Escape (the back key) is pressed and no reachable <see cref="IKeyShortcut"/> took it, in the input
+    /// phase. Screens that close themselves on Escape listen here (or read <see cref="BackPressed"/>), so that one
+    /// press never closes two layers.
+    /// </summary>
     public event Action? Back;
 
-    /// <summary>True in a frame in which Escape was pressed.</summary>
+    /// <summary>True in a frame in which Escape was pressed and went to <see cref="Back"/>.</summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>Screen pixels (y down) the pointer must travel with a button held before a drag begins.</summary>
@@ -59,7 +63,10 @@ public sealed partial class InputSystem : IDisposable
     /// <summary>True when the pointer is over a graphic that catches it, so world clicks should be ignored.</summary>
     public bool IsPointerOverUi => PointerHit is not null;
 
-    /// <summary>The element holding the keyboard focus (an <see cref="ISelectHandler"/>), if it is still enabled.</summary>
+    /// <summary>
+    /// The element holding the keyboard focus, if it is still enabled: a text field (an <see cref="ISelectHandler"/>)
+    /// or a widget reached with Tab.
+    /// </summary>
     public Component? Focused => _focused is { IsActiveAndEnabled: true } ? _focused : null;
 
     /// <summary>Queues a frame of device state, processed in the next input phase and then released.</summary>
@@ -78,13 +85,13 @@ public sealed partial class InputSystem : IDisposable
     public bool IsKeyPressed(Key key) => InputFrame.InRange(key) && _pressed[(int)key];
 
     /// <summary>
-    /// Moves the keyboard focus to <paramref name="target"/> (an enabled <see cref="ISelectHandler"/>) or, with null,
-    /// nowhere. The old holder is told first.
+    /// Moves the keyboard focus to <paramref name="target"/> (an enabled <see cref="ISelectHandler"/> or
+    /// <see cref="Selectable"/>) or, with null, nowhere. The old holder is told first.
     /// </summary>
     public void SetFocus(Component? target)
     {
-        if (target is not null and not ISelectHandler)
-            throw new ArgumentException($"{target} cannot hold the focus: it is not an {nameof(ISelectHandler)}.", nameof(target));
+        if (target is not null and not ISelectHandler and not Selectable)
+            throw new ArgumentException($"{target} cannot hold the focus: it is neither an {nameof(ISelectHandler)} nor a {nameof(Selectable)}.", nameof(target));
         if (target is { IsActiveAndEnabled: false })
             target = null;
         if (ReferenceEquals(target, _focused))
@@ -193,24 +200,44 @@ public sealed partial class InputSystem : IDisposable
             RouteKeyboard(frame);
     }
 
+    /// <summary>
+    /// Each key in the order pressed: Escape to the top-most reachable shortcut for it, else to <see cref="Back"/>;
+    /// Tab to the focus; everything else to a focused text field when there is one, else Enter and Space to the
+    /// focused widget, else to the shortcuts. The typed text goes to the focused field.
+    /// </summary>
     private void RouteKeyboard(InputFrame frame)
     {
         _keyboard.Reset();
         var keys = frame.KeysPressed;
+        var field = Focused as IKeyboardHandler;
         for (var i = 0; i < keys.Count; i++)
         {
-            if (keys[i] == Key.Escape)
+            var key = keys[i];
+            switch (key)
             {
-                BackPressed = true;
-                if (Back is { } back)
-                {
-                    try { back(); }
-                    catch (Exception e) { _host.ReportError("Back key handler", e); }
-                }
-            }
-            else
-            {
-                _keyboard.AddKey(keys[i]);
+                case Key.Escape:
+                    if (!_keyboard.Command && RunShortcut(key))
+                        break;
+                    BackPressed = true;
+                    if (Back is { } back)
+                    {
+                        try { back(); }
+                        catch (Exception e) { _host.ReportError("Back key handler", e); }
+                    }
+                    break;
+                case Key.Tab when !_keyboard.Command:
+                    MoveFocus(backwards: _keyboard.Shift);
+                    // Focus may have moved off a text field, or onto one: later keys of the frame follow it.
+                    field = Focused as IKeyboardHandler;
+                    break;
+                default:
+                    if (field is not null)
+                        _keyboard.AddKey(key);
+                    else if (key is Key.Enter or Key.KeypadEnter or Key.Space && SubmitFocused())
+                        break;
+                    else if (!_keyboard.Command)
+                        RunShortcut(key);
+                    break;
             }
         }
         _keyboard.SetText(frame.TypedText);

@@ -38,4 +38,6 @@ public enum Key
     RightAlt,
     LeftSuper,
     RightSuper,
+
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }

@@ -2,8 +2,11 @@ using Quizora.Engine.Input;
 
 namespace Quizora.Engine.UI;
 
-/// <summary>Raises <see cref="Clicked"/> when the left button goes down and comes up on it while it is interactable.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+/// <summary>
+/// Raises <see cref="Clicked"/> when the left button goes down and comes up on it while it is interactable, or when
+/// it is pressed from the keyboard (Enter or Space while focused, or a key shortcut).
+/// </summary>
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public event Action? Clicked;
 
@@ -11,6 +14,14 @@ public sealed class Button : Selectable, IPointerClickHandler
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable)
             return;
+        Clicked?.Invoke();
+    }
+
+    public void OnSubmit()
+    {
+        if (!IsInteractable)
+            return;
+        ShowKeyPress();
         Clicked?.Invoke();
     }
 }

@@ -22,6 +22,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private bool _visualsApplied;
     private Vector3 _restScale;
     private bool _scaled;
+    private float _keyPressUntil = float.NegativeInfinity;
+
+    /// <summary>How long a press from the keyboard shows the pressed look, in unscaled seconds.</summary>
+    public const float KeyPressShowSeconds = 0.12f;
 
     /// <summary>When false the widget ignores input and shows its disabled tint.</summary>
     public bool Interactable
@@ -73,7 +77,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             if (!IsInteractable)
                 return SelectableState.Disabled;
-            if (_pointerDown && _pointerInside)
+            if (_pointerDown && _pointerInside || Host.Time.UnscaledTime < _keyPressUntil)
                 return SelectableState.Pressed;
             return _pointerInside ? SelectableState.Highlighted : SelectableState.Normal;
         }
@@ -132,7 +136,15 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         _pointerInside = false;
         _pointerDown = false;
+        _keyPressUntil = float.NegativeInfinity;
         RestoreScale();
+    }
+
+    /// <summary>A press from the keyboard has no pointer to hold it: the pressed look shows for a moment.</summary>
+    protected void ShowKeyPress()
+    {
+        _keyPressUntil = Host.Time.UnscaledTime + KeyPressShowSeconds;
+        RefreshVisuals();
     }
 
     /// <summary>A parent group can change without telling us; pick that up once a frame.</summary>

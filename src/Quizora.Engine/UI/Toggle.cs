@@ -7,7 +7,7 @@ namespace Quizora.Engine.UI;
 /// <see cref="ToggleGroup"/> at most one toggle is on, and unless the group allows it, clicking the one that is
 /// on leaves it on.
 /// </summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -55,6 +55,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable)
             return;
+        Flip();
+    }
+
+    /// <summary>Enter or Space flips it as a click does.</summary>
+    public void OnSubmit()
+    {
+        if (!IsInteractable)
+            return;
+        ShowKeyPress();
+        Flip();
+    }
+
+    private void Flip()
+    {
         if (_isOn && _group is { AllowSwitchOff: false })
             return;
         IsOn = !_isOn;

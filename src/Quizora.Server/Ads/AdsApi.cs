@@ -59,13 +59,15 @@ public static class AdsApi
         if (request.placement is { Length: > 128 })
             return GatewayErrors.Message(400, "placement is too long.");
         // FillRate 1 always fills and 0 never does, so tests can force either.
-        if (settings.FillRate <= 0 || Random.Shared.NextDouble() >= settings.FillRate || settings.Creatives.Count == 0)
+        var creative = settings.FillRate <= 0 || Random.Shared.NextDouble() >= settings.FillRate ? null
+            : CreativePick.Choose(settings.Creatives, request.spinsLeft, Random.Shared);
+        if (creative is null)
             return TypedResults.Json(new AdFillResponse { filled = false, errorCode = settings.NoFillErrorCode }, ServerJson.Options);
 
         var format = request.format!;
         var impression = new AdImpression(
             Guid.NewGuid().ToString("N"), request.UID!, request.adUnitId, format, request.placement, settings.NetworkName,
-            settings.Creatives[Random.Shared.Next(settings.Creatives.Count)], settings.RevenueOf(format), time.GetUtcNow());
+            creative, settings.RevenueOf(format), time.GetUtcNow());
         await store.SaveAdImpressionAsync(impression, context.RequestAborted);
         return TypedResults.Json(new AdFillResponse
         {

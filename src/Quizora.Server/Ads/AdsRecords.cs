@@ -11,13 +11,17 @@ public static class ConsentDialogStates
 /// <summary>The answer of <c>/live/ads/init</c>: whether this player is asked for consent, and the country that decided it.</summary>
 public sealed record AdInitResponse(int consentDialogState, string country);
 
-/// <summary>An ad request: which unit, which format, for which placement; the identity fields of the base payload too.</summary>
+/// <summary>
+/// An ad request: which unit, which format, for which placement, and the player's spins left as a hint for the
+/// creative (absent or negative when the game does not say); the identity fields of the base payload too.
+/// </summary>
 public sealed record AdFillRequest
 {
     public string? UID { get; init; }
     public string? adUnitId { get; init; }
     public string? format { get; init; }
     public string? placement { get; init; }
+    public int? spinsLeft { get; init; }
 }
 
 /// <summary>

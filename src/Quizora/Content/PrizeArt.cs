@@ -8,7 +8,7 @@ namespace Quizora.Content;
 
 /// <summary>
 /// The prize icons drawn in code, one look per prize kind: a coin, two, a pile, a stack, a chest, the jackpot star,
-/// the "spin again" mark of a no-prize wedge and a gift for a prize the game has no picture of.
+/// the glum face of a no-prize wedge and a gift for a prize the game has no picture of.
 /// </summary>
 public static class PrizeArt
 {
@@ -56,7 +56,7 @@ public static class PrizeArt
         ["coin_stack"] = Draw("coin_stack", CoinStack),
         ["coin_chest"] = Draw("coin_chest", Chest),
         ["jackpot"] = Draw("jackpot", Jackpot),
-        [Empty] = Draw(Empty, SpinAgainMark),
+        [Empty] = Draw(Empty, NoPrizeFace),
     };
 
     private static Sprite Draw(string name, Action<IconPainter> paint)
@@ -126,15 +126,41 @@ public static class PrizeArt
         p.Fill(Star(0.82f, 0.84f, 0.045f, 0.3f, 4), Color.White.WithAlpha(0.7f));
     }
 
-    /// <summary>No prize this time: a circular "go again" arrow in the muted lavender of secondary text.</summary>
-    private static void SpinAgainMark(IconPainter p)
+    /// <summary>
+    /// No prize: a glum lavender face, eyes looking down and a small frown, in the muted colour of secondary text
+    /// so that it reads as "nothing here" beside the gold of the prizes.
+    /// </summary>
+    private static void NoPrizeFace(IconPainter p)
     {
-        var lavender = Color.FromBytes(0xD9, 0xD2, 0xF5);
-        var arc = Subtract(Ring(0.5f, 0.5f, 0.26f, 0.085f), Polygon(new Vector2(0.5f, 0.5f), new Vector2(0.95f, 0.05f), new Vector2(0.95f, 0.5f)));
-        p.Fill(arc, lavender.WithAlpha(0.95f));
-        p.Fill(Polygon(new Vector2(0.64f, 0.16f), new Vector2(0.86f, 0.30f), new Vector2(0.62f, 0.40f)), lavender);
-        p.Fill(Circle(0.5f, 0.5f, 0.055f), lavender.WithAlpha(0.9f));
+        var light = Color.FromBytes(0xEC, 0xE8, 0xFF);
+        var lavender = Color.FromBytes(0xB4, 0xA8, 0xE8);
+        var rim = Color.FromBytes(0x6F, 0x5F, 0xC2);
+        var ink = Color.FromBytes(0x2A, 0x21, 0x66);
+        p.Fill(Circle(0.52f, 0.54f, 0.31f), Shadow);
+        p.Fill(Circle(0.5f, 0.5f, 0.31f), light, lavender, 0.19f, 0.81f);
+        p.Stroke(Circle(0.5f, 0.5f, 0.3f), 0.028f, rim.WithAlpha(0.8f));
+        p.Fill(Ellipse(0.39f, 0.33f, 0.1f, 0.04f), Color.White.WithAlpha(0.55f));
+        // Brows tilted up towards the middle: a sorry look rather than an angry one.
+        p.Fill(Capsule(new Vector2(0.32f, 0.42f), new Vector2(0.43f, 0.385f), 0.018f), ink.WithAlpha(0.85f));
+        p.Fill(Capsule(new Vector2(0.57f, 0.385f), new Vector2(0.68f, 0.42f), 0.018f), ink.WithAlpha(0.85f));
+        p.Fill(Ellipse(0.39f, 0.5f, 0.034f, 0.045f), ink);
+        p.Fill(Ellipse(0.61f, 0.5f, 0.034f, 0.045f), ink);
+        p.Fill(Circle(0.38f, 0.485f, 0.011f), Color.White.WithAlpha(0.8f));
+        p.Fill(Circle(0.6f, 0.485f, 0.011f), Color.White.WithAlpha(0.8f));
+        // The frown: the top of a ring whose centre sits below the mouth, with rounded ends.
+        var ring = Ring(0.5f, 0.77f, 0.13f, 0.036f);
+        var top = Box(0.5f, 0.64f, 0.1f, 0.07f);
+        p.Fill(q => MathF.Max(ring(q), top(q)), ink);
+        p.Fill(Circle(0.6f, 0.687f, 0.018f), ink);
+        p.Fill(Circle(0.4f, 0.687f, 0.018f), ink);
     }
+
+    private static Func<Vector2, float> Capsule(Vector2 a, Vector2 b, float radius) => q =>
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(q - a, ab) / Vector2.Dot(ab, ab), 0f, 1f);
+        return Vector2.Distance(q, a + ab * t) - radius;
+    };
 
     private static Sprite DrawGift()
     {

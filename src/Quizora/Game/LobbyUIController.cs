@@ -17,6 +17,12 @@ namespace Quizora.Game;
 public sealed class LobbyUIController : Component
 {
     public const string PrizeDescriptionFormat = "<sprite index=0 color=#000000> {0}";
+    public const string NoPrizeText = "No prize this time";
+    public const string FreeSpinsFormat = "Free spins in {0:00}:{1:00}:{2:00}";
+
+    private int _shownSeconds = -1;
+    private bool _countingDown;
+    private DateTime _freeSpinsAt;
 
     public static event Action? OnLobbyEnter;
 
@@ -63,6 +69,24 @@ public sealed class LobbyUIController : Component
 
     public Vector3 startPos { get; private set; }
 
+    /// <summary>The short "no prize" moment over the wheel; it never blocks a press.</summary>
+    public CanvasGroup? _noPrizeToast { get; set; }
+
+    /// <summary>Seconds the "no prize" moment stays fully shown between its pop-in and its fade.</summary>
+    public float _noPrizeHold { get; set; } = 1.3f;
+
+    public float _noPrizeFadeIn { get; set; } = 0.2f;
+
+    public float _noPrizeFadeOut { get; set; } = 0.45f;
+
+    public AudioEvent? _noPrizeAudio { get; set; }
+
+    /// <summary>With the day's spins used up: when the next free spins come, counting down.</summary>
+    public TextLabel? _freeSpinsText { get; set; }
+
+    /// <summary>What shows <see cref="_freeSpinsText"/>; the label itself when not set.</summary>
+    public GameObject? _freeSpinsHolder { get; set; }
+
     protected override void OnCreate()
     {
         startPos = Transform.LocalPosition;
@@ -92,7 +116,10 @@ public sealed class LobbyUIController : Component
         OnLobbyEnter?.Invoke();
     }
 
-    /// <summary>The count alone (not the ceiling); at zero the watch-an-ad mark shows in its place.</summary>
+    /// <summary>
+    /// The count alone (not the ceiling); at zero the watch-an-ad mark shows in its place, and the time left until
+    /// the next free spins.
+    /// </summary>
     public void SetSpinsText(int spinsLeft, int maxSpins)
     {
         if (_spinText is not null)
@@ -101,10 +128,52 @@ public sealed class LobbyUIController : Component
             _spinText.GameObject.SetActive(spinsLeft > 0);
         }
         _watchAdImage?.SetActive(spinsLeft <= 0);
+        _countingDown = spinsLeft <= 0;
+        (_freeSpinsHolder ?? _freeSpinsText?.GameObject)?.SetActive(_countingDown);
+        _shownSeconds = -1;
+        if (_countingDown)
+        {
+            // Fixed until the allowance changes: read once, not from the prefs every frame.
+            _freeSpinsAt = Spinner.NextFreeSpinsAt;
+            UpdateCountdown();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_countingDown)
+            UpdateCountdown();
+    }
+
+    /// <summary>
+    /// Shows the time left, to the second. When it runs out the new day's spins are given at once, so a lobby left
+    /// open past midnight does not wait for the next start.
+    /// </summary>
+    private void UpdateCountdown()
+    {
+        var left = _freeSpinsAt - Spinner.Now();
+        if (left <= TimeSpan.Zero)
+        {
+            Spinner.CheckForNextDay();
+            if (Spinner.TotalSpinsLeft > 0)
+            {
+                SetSpinsText(Spinner.TotalSpinsLeft, Spinner.MaxSpinsPerDay);
+                return;
+            }
+            // Still the stored day (the clock was set back): count to its end instead.
+            _freeSpinsAt = Spinner.NextFreeSpinsAt;
+            left = TimeSpan.FromTicks(Math.Max(0, (_freeSpinsAt - Spinner.Now()).Ticks));
+        }
+        var seconds = (int)Math.Min(int.MaxValue, Math.Ceiling(left.TotalSeconds));
+        if (seconds == _shownSeconds || _freeSpinsText is null)
+            return;
+        _shownSeconds = seconds;
+        _freeSpinsText.Text = string.Format(CultureInfo.InvariantCulture, FreeSpinsFormat, seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 
     public void SpinWheel(int spinsLeft, int maxSpins)
     {
+        HideNoPrize();
         SetSpinsText(spinsLeft, maxSpins);
         SetInteractable(_shuffleButton, false);
         SetInteractable(_spinButton, false);
@@ -115,6 +184,33 @@ public sealed class LobbyUIController : Component
     {
         SetInteractable(_spinButton, true);
         SetInteractable(_moreSpinsButton, true);
+        ShowNoPrize();
+    }
+
+    /// <summary>"No prize this time" pops in over the wheel, stays a moment and fades; the lobby stays pressable throughout.</summary>
+    private void ShowNoPrize()
+    {
+        if (_noPrizeToast is not { } toast)
+            return;
+        HideNoPrize();
+        toast.BlocksRaycasts = false;
+        toast.Alpha = 0f;
+        toast.GameObject.SetActive(true);
+        toast.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        toast.Transform.ScaleTo(1f, _noPrizeFadeIn + 0.15f, Easing.OutBack);
+        toast.FadeTo(1f, _noPrizeFadeIn, Easing.OutCubic)
+            .Then(() => toast.FadeTo(0f, _noPrizeFadeOut, Easing.InCubic).SetDelay(_noPrizeHold)
+                .OnComplete(() => toast.GameObject.SetActive(false)));
+        _noPrizeAudio?.Play();
+    }
+
+    private void HideNoPrize()
+    {
+        if (_noPrizeToast is not { } toast)
+            return;
+        toast.KillTweens();
+        toast.Transform.KillTweens();
+        toast.GameObject.SetActive(false);
     }
 
     public void SpinFinished(WheelOption wheelOption, Sprite? prizeIcon, bool showAd)

@@ -60,6 +60,16 @@ public sealed partial class Spinner : Component
     /// <summary>The device's local date and time; tests set it.</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
+    /// <summary>When the next day's allowance is due: the coming local midnight, or now once the stored day is not today.</summary>
+    public static DateTime NextFreeSpinsAt
+    {
+        get
+        {
+            var now = Now();
+            return Prefs.GetDateTime(LastSpinDayKey).Date == now.Date ? now.Date.AddDays(1) : now;
+        }
+    }
+
     public PrizeIcons? _prizeIcons { get; set; }
 
     public LobbyUIController? _lobbyUi { get; set; }
@@ -171,14 +181,17 @@ public sealed partial class Spinner : Component
     }
 
     /// <summary>
-    /// Six distinct options of the server's list in random order, for a reshuffled wheel with no empty wedge;
-    /// with fewer than six, all of them.
+    /// Six distinct options of the server's list in random order, for a reshuffled wheel; with fewer than six, all
+    /// of them. The server's next prize is always among them, so that the next spin can land on it.
     /// </summary>
     public List<WheelOption> GetRandomPrizes()
     {
         var server = ServerOptions();
         var wanted = Math.Min(ReshuffledPrizes, server.Count);
         var drawn = new List<int>(wanted);
+        var next = server.FindIndex(o => o.id == ServerSettings.NextWinId);
+        if (next >= 0 && wanted > 0)
+            drawn.Add(next);
         while (drawn.Count < wanted)
         {
             var position = Engine.Mathematics.GameRandom.Range(0, server.Count);

@@ -8,7 +8,6 @@ namespace Quizora.Game;
 
 public sealed partial class Wheel
 {
-    private const string VibratePreference = "VibrateActive";
     private float _previousRot;
     private bool _isPointerReleased;
     private Func<bool>? _snapFinished;
@@ -68,7 +67,7 @@ public sealed partial class Wheel
         }
         if (!_isPointerReleased)
         {
-            if (Prefs.GetInt(VibratePreference, 1) == 1)
+            if (Prefs.GetInt(PrefsManager.VibrateEnabled, 1) == 1)
                 TolvaPlatform.Devices?.Haptics.Vibrate(HapticStyle.Light);
             _spinnerClick?.Play();
             _isPointerReleased = true;
@@ -91,7 +90,11 @@ public sealed partial class Wheel
         pointer.Transform.Position = new Vector3(x, pointer.Transform.Position.Y, 0f);
     }
 
-    /// <summary>Flashes the wedge under the pointer and then announces it; a no-prize wedge is announced at once.</summary>
+    /// <summary>
+    /// Flashes the wedge under the pointer and then announces it, when it is the prize the server gave. Any other
+    /// landing (a no-prize wedge, or a fall-back wedge when the wheel does not carry the server's answer) wins
+    /// nothing, so it is announced at once, without a flash.
+    /// </summary>
     public IEnumerator<Wait> HighlightWinner()
     {
         var segment = pointingToSegment ?? SegmentAt(Tracked(Transform.Rotation));
@@ -105,7 +108,7 @@ public sealed partial class Wheel
             yield break;
         }
         var option = segment.Collectable;
-        if (option.IsEmpty)
+        if (option.IsEmpty || option.id != TargetId)
         {
             LandedOnPrize?.Invoke(option);
             _snapFinished ??= () => SnapToSegment.FinishedSnappingToSegment;
@@ -114,6 +117,12 @@ public sealed partial class Wheel
             yield break;
         }
         yield return Wait.Seconds(1);
+        // The flash covers the winning wedge, whatever its share; the snap has brought its middle under the pointer.
+        if (_highlightImage is not null)
+        {
+            _highlightImage.FillAmount = segment.share;
+            _highlightImage.Transform.LocalRotation = 180f * segment.share;
+        }
         OnPrizeSelectStart?.Invoke();
         var flashes = 0;
         while (flashes != _highlightWedgeFlashCount)

@@ -36,6 +36,12 @@ public sealed partial class Wheel : Component
         /// <summary>Where the wedge starts, in degrees: 0 for the first, then decreasing (clockwise).</summary>
         public float startRot;
 
+        /// <summary>
+        /// The wedge's share of the whole disc as drawn: the option's weighting, scaled when the wheel's weightings do
+        /// not sum to 1 (see <see cref="Shares"/>).
+        /// </summary>
+        public float share;
+
         public GameObject? Icon;
 
         /// <summary>The marker on the wedge's leading edge, which the pointer follows.</summary>
@@ -148,33 +154,40 @@ public sealed partial class Wheel : Component
         BuildWheel(options);
     }
 
-    /// <summary>Shuffles the options in place and rebuilds the wheel from them.</summary>
+    /// <summary>
+    /// Shuffles the options in place and rebuilds the wheel from them. Prizes alone are laid out as the lobby's wheel
+    /// is, each followed by a no-prize wedge of the wheel they replace: the server may answer "empty" on any spin, and
+    /// that answer needs a wedge of its own to land on.
+    /// </summary>
     public void ShuffleWheel(List<WheelOption> options)
     {
         ArgumentNullException.ThrowIfNull(options);
         GameRandom.Shuffle(options);
+        var layout = WithNoPrizeWedges(options);
         for (var i = Transform.ChildCount - 1; i >= 0; i--)
             GameObject.Destroy(Transform.GetChild(i).GameObject);
         _segments.Clear();
-        _collectables = options;
-        BuildWheel(options);
+        _collectables = layout;
+        BuildWheel(layout);
     }
 
     public void BuildWheel(List<WheelOption> options)
     {
         ArgumentNullException.ThrowIfNull(options);
         var n = options.Count;
-        _spokeGenerator?.GenerateSpokes(n);
+        var shares = Shares(options);
+        // The spokes sit on the wedges' edges, wherever the shares put them.
+        _spokeGenerator?.GenerateSpokes(shares);
         Transform.LocalPosition = new Vector3(0, 0, 1);
         Transform.LocalRotation = 0f;
 
         var sum = 0f;
         foreach (var option in options)
             sum += option.weighting;
-        if (sum > 1.0f)
-            Tolva.Debug.Log("sum of weightings is greater than 1, this will cause overlap", Tolva.LogLevel.Warning);
-        else if (sum < 0.999f)
-            Tolva.Debug.Log("sum of weightings is less than 1w, this will cause overlap", Tolva.LogLevel.Warning);
+        if (sum > 1f + WeightingTolerance)
+            Tolva.Debug.Log("sum of weightings is greater than 1: the wedges are scaled to fill the disc", Tolva.LogLevel.Warning);
+        else if (sum < 1f - WeightingTolerance)
+            Tolva.Debug.Log("sum of weightings is less than 1: the wedges are scaled to fill the disc", Tolva.LogLevel.Warning);
 
         if (_segmentTemplate is null || _iconTemplate is null)
         {
@@ -185,8 +198,10 @@ public sealed partial class Wheel : Component
         var colour = 0;
         var angle = 0f;
         var radius = Radius;
-        foreach (var option in options)
+        for (var k = 0; k < n; k++)
         {
+            var option = options[k];
+            var share = shares[k];
             var wedge = GameObject.Instantiate(_segmentTemplate, Transform);
             wedge.Name = $"Wedge {_segments.Count}. {option.id}";
             var controller = wedge.GetComponent<WheelSegment>();
@@ -199,13 +214,13 @@ public sealed partial class Wheel : Component
             {
                 disc.Type = ImageType.Filled;
                 disc.FillMethod = FillMethod.Radial360;
-                disc.FillAmount = option.weighting;
+                disc.FillAmount = share;
             }
             wedge.Transform.LocalRotation = angle;
-            var end = angle - 360f * option.weighting;
+            var end = angle - 360f * share;
 
             var icon = GameObject.Instantiate(_iconTemplate, Transform);
-            icon.Transform.Rotation += end + 180f * option.weighting;
+            icon.Transform.Rotation += end + 180f * share;
             icon.Transform.LocalScale = Vector3.One;
             var up = icon.Transform.Up * (0.75f * radius);
             icon.Transform.Position += new Vector3(up.X, up.Y, 0f);
@@ -218,6 +233,7 @@ public sealed partial class Wheel : Component
                 wheelId = _segments.Count,
                 name = wedge.Name,
                 startRot = angle,
+                share = share,
                 Icon = icon,
                 EdgeStart = wedge.Transform.ChildCount > 0 ? wedge.Transform.GetChild(0).GameObject : null,
                 Collectable = option,
@@ -278,6 +294,10 @@ public sealed partial class Wheel : Component
     public void SpinWheel()
     {
         CanSpin = false;
+        // A second tween on a turning wheel would fight the first and land it anywhere; and the spin under way keeps
+        // the target it was given, or its landing would no longer match the server's answer.
+        if (_isSpinning || (_spinStarted && !_spinFinished))
+            return;
         _target = GetTarget();
         if (_target is null)
         {
@@ -296,11 +316,13 @@ public sealed partial class Wheel : Component
             angle = 360f - angle;
 
         var offset = GameRandom.Range(_segmentAngleMin, _segmentAngleMax);
+        // A narrow wedge (a wheel of many options) must not let the random offset carry the rest onto its neighbour.
+        if (SegmentOf(_target) is { } targetSegment)
+        {
+            var inside = 180f * targetSegment.share * 0.8f;
+            offset = Math.Clamp(offset, -inside, inside);
+        }
         Tolva.Debug.Log("OFFSET: " + offset.ToString(System.Globalization.CultureInfo.InvariantCulture), Tolva.LogLevel.Message);
-
-        // A second tween on a turning wheel would fight the first and land it anywhere.
-        if (_isSpinning || (_spinStarted && !_spinFinished))
-            return;
 
         // The last winner's highlight stays lit until the next spin starts.
         if (_highlightImage is not null)
@@ -317,6 +339,8 @@ public sealed partial class Wheel : Component
     }
 
     public void StartCheckingWheelSpeed() => _spinStarted = true;
+
+    private Segment? SegmentOf(GameObject icon) => _segments.Find(s => s.Icon == icon);
 
     /// <summary>Unsigned angle in degrees between two directions; 0 when either is (nearly) zero.</summary>
     internal static float AngleBetween(Vector2 from, Vector2 to)
@@ -336,7 +360,7 @@ public sealed partial class Wheel : Component
     {
         foreach (var segment in _segments)
         {
-            var end = segment.startRot - 360f * segment.Collectable.weighting;
+            var end = segment.startRot - 360f * segment.share;
             if (tracked <= segment.startRot && tracked > end)
                 return segment;
         }

@@ -112,7 +112,8 @@ public sealed partial class AdController
     {
         rewardedNetworkName = info.NetworkName;
         rewardedRetryAttempt = 0;
-        IsGoingToAd = false;
+        // A load is never the ad on its way to the screen (the next video loads while an interstitial is being
+        // shown): only that ad's own display, reward, close or failure ends IsGoingToAd.
     }
 
     private void OnInterstitialLoaded(string unit, AdInfo info)
@@ -123,7 +124,6 @@ public sealed partial class AdController
 
     private void OnRewardedLoadFailed(string unit, AdErrorInfo error)
     {
-        IsGoingToAd = false;
         rewardedFailError = string.Format(CultureInfo.InvariantCulture, "Rewarded failed to load error code: {0}", error.Code);
         TolvaEvents.RecordEventFromCurrentLocation("Rewarded_Request_Failed", numberRewardedAdInSession, Code(error.Code));
         rewardedRetryAttempt++;
@@ -132,7 +132,6 @@ public sealed partial class AdController
 
     private void OnInterstitialLoadFailed(string unit, AdErrorInfo error)
     {
-        IsGoingToAd = false;
         interstitialFailError = string.Format(CultureInfo.InvariantCulture, "Interstital failed to load error code: {0}", error.Code);
         TolvaEvents.RecordEventFromCurrentLocation("Inter_Request_Failed", numberInterAdInSession, Code(error.Code));
         interRetryAttempt++;

@@ -109,8 +109,13 @@ public sealed partial class HouseAdNetwork
         if (!_slots.TryGetValue(adUnitId, out var slot))
             return;
         slot.Hidden = false;
-        if (slot.Created && slot.Fill is not null)
+        if (!slot.Created)
+            return;
+        // A banner asked again for the player's new state may have found no fill: showing asks once more.
+        if (slot.Fill is not null)
             PresentBanner(slot);
+        else
+            Load(slot, Banner);
     }
 
     public void HideBanner(string adUnitId)
@@ -125,6 +130,11 @@ public sealed partial class HouseAdNetwork
     {
         if (_banner is null || slot.Fill is not { } fill || slot.Info is not { } info)
             return;
+        if (IsStale(slot))
+        {
+            AskAgain(slot);
+            return;
+        }
         _banner.Show(CreativeFor(fill.creative), () => Clicked(fill, info, Banner));
         if (slot.ImpressionRecorded)
             return;
@@ -137,6 +147,31 @@ public sealed partial class HouseAdNetwork
                 Banner.RaiseRevenuePaid(slot.Unit, info);
             }
         });
+    }
+
+    /// <summary>The banner on screen follows the player: spins spent to none, or won back, ask for a fitting creative.</summary>
+    protected override void Update()
+    {
+        if (_banner is not { IsShowing: true })
+            return;
+        foreach (var slot in _slots.Values)
+        {
+            if (slot.Format == BannerFormat && slot.Created && !slot.Hidden && IsStale(slot))
+            {
+                AskAgain(slot);
+                return;
+            }
+        }
+    }
+
+    private bool IsStale(Slot slot) => slot.Fill is not null && !slot.Loading && slot.FilledFor != SpinsCase;
+
+    /// <summary>Drops a banner's fill picked for another state of the player and loads a new one; nothing shows meanwhile.</summary>
+    private void AskAgain(Slot slot)
+    {
+        slot.Fill = null;
+        _banner?.Hide();
+        Load(slot, Banner);
     }
 
     /// <summary>A click is told once the backend has recorded it; a second click of one ad is not.</summary>

@@ -10,7 +10,8 @@ namespace Quizora.Monetisation;
 /// <summary>
 /// The game's own ad network behind <see cref="IAdSdk"/>: the backend decides consent, fill, creative and revenue and
 /// records every impression, click and reward; this client draws the ads on its overlay. One fill per unit at a time;
-/// a load while one is loading or ready does nothing.
+/// a load while one is loading or ready does nothing. Each request tells the backend whether the player has spins
+/// left, and a banner filled for the other case is asked for again before it shows, so that its creative fits.
 /// </summary>
 public sealed partial class HouseAdNetwork : Component, IAdSdk
 {
@@ -38,6 +39,9 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
         public bool Created { get; set; }
         public bool Hidden { get; set; }
         public bool ImpressionRecorded { get; set; }
+
+        /// <summary>The player's spins as the fill was asked for: -1 unknown, 0 none left, 1 some.</summary>
+        public int FilledFor { get; set; } = -1;
     }
 
     public bool IsInitialized { get; private set; }
@@ -71,6 +75,14 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     /// <summary>The creatives the backend may name; an unknown name draws the first.</summary>
     public List<AdCreative> _creatives { get; set; } = [];
+
+    /// <summary>The player's spins left, sent with each request as the backend's hint; absent, the requests say nothing.</summary>
+    public Func<int>? _spinsLeft { get; set; }
+
+    private int SpinsLeft => _spinsLeft is { } read ? Math.Max(0, read()) : -1;
+
+    /// <summary>What a fill is picked for: -1 unknown, 0 no spins left, 1 some.</summary>
+    private int SpinsCase => Math.Min(1, SpinsLeft);
 
     private static string Url(string path) => TolvaEndpoints.FrameworkApiBaseUrl.TrimEnd('/') + path;
 
@@ -169,7 +181,8 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
         if (slot.Loading || slot.Fill is not null)
             return;
         slot.Loading = true;
-        var payload = new AdFillPayload { adUnitId = slot.Unit, format = slot.Format };
+        var spinsLeft = SpinsLeft;
+        var payload = new AdFillPayload { adUnitId = slot.Unit, format = slot.Format, spinsLeft = spinsLeft };
         TolvaCommon.CallServer<AdFillAnswer>(ServerRequestType.HTTP, Url("/live/ads/fill"), payload, (error, answer) =>
         {
             slot.Loading = false;
@@ -187,6 +200,8 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
                 return;
             }
             slot.Fill = answer;
+            slot.FilledFor = Math.Min(1, spinsLeft);
+            slot.ImpressionRecorded = false;
             slot.Info = new AdInfo(slot.Unit, slot.Format, answer.networkName ?? "", answer.revenue, null, answer.creative);
             events.RaiseLoaded(slot.Unit, slot.Info);
             if (slot.Format == BannerFormat && slot.Created && !slot.Hidden)

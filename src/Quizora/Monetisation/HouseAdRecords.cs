@@ -2,12 +2,16 @@ using Tolva;
 
 namespace Quizora.Monetisation;
 
-/// <summary>An ad request to the house network: the unit, its format and where it will show.</summary>
+/// <summary>
+/// An ad request to the house network: the unit, its format, where it will show, and the player's spins left (-1 when
+/// the game does not say) so that the backend picks a creative that fits.
+/// </summary>
 public sealed class AdFillPayload : BasePayload
 {
     public string adUnitId = "";
     public string format = "";
     public string? placement;
+    public int spinsLeft = -1;
 }
 
 /// <summary>One step of a filled ad (shown, clicked, rewarded).</summary>

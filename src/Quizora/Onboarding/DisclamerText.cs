@@ -12,6 +12,9 @@ public sealed class DisclamerText : Component
 {
     public const string Format = "© {0} Quizora. {1} is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.";
 
+    /// <summary>The desktop game comes from no store, so it names none.</summary>
+    public const string DesktopFormat = "© {0} Quizora.";
+
     private string? _original;
     private int _shownYear;
 
@@ -40,7 +43,7 @@ public sealed class DisclamerText : Component
         // The label's own text, as the scene made it, before the first line is added.
         _original ??= _text.Text;
         _shownYear = Now().Year;
-        var line = string.Format(CultureInfo.InvariantCulture, Format, _shownYear, storeName);
+        var line = string.Format(CultureInfo.InvariantCulture, Tolva.TolvaPlatform.IsPhone ? Format : DesktopFormat, _shownYear, storeName);
         _text.Text = _appendToTarget && _original.Length > 0 ? _original + "\n" + line : line;
     }
 }

@@ -72,7 +72,11 @@ public sealed class GDPRv2 : Component
     protected override void OnEnable()
     {
         if (disclamerText is not null)
-            disclamerText.Text = string.Format(CultureInfo.InvariantCulture, disclamerFormat, StoreName);
+        {
+            // The store's disclaimer belongs to a phone build; the desktop game comes from no store.
+            disclamerText.Text = TolvaPlatform.IsPhone ? string.Format(CultureInfo.InvariantCulture, disclamerFormat, StoreName) : "";
+            disclamerText.GameObject.SetActive(TolvaPlatform.IsPhone);
+        }
         if (ageText is not null)
             ageText.Text = string.Format(CultureInfo.InvariantCulture, ageFormat, MinimumAge);
         adsConsent = false;

@@ -4,16 +4,14 @@ using Tolva;
 
 namespace Quizora.Presentation;
 
-/// <summary>One clip, played only while the player's sound switch ("SoundsActive") is on.</summary>
+/// <summary>One clip, played only while the player's sound switch (<see cref="PrefsManager.SoundEnabled"/>) is on.</summary>
 public sealed class OneShotAudio(string name, AudioClip? clip = null) : AudioEvent(name)
 {
-    public const string SoundPreference = "SoundsActive";
-
     public AudioClip? _audioClip { get; set; } = clip;
 
     public override void Play(AudioSource? source, GameObject? caller)
     {
-        if (Prefs.GetInt(SoundPreference, 1) != 1)
+        if (Prefs.GetInt(PrefsManager.SoundEnabled, 1) != 1)
             return;
         base.Play(source, caller);
         if (source is null)

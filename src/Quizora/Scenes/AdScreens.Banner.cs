@@ -84,6 +84,7 @@ public static partial class AdScreens
         var view = screen.AddComponent<AdDebuggerView>();
         view._text = text;
         view._closeButton = close;
+        KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         screen.SetActive(false);
         return view;
     }

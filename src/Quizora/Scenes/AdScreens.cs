@@ -42,20 +42,23 @@ public static partial class AdScreens
         network._banner = banner;
         network._debugger = debugger;
         network._creatives = Creatives();
+        network._spinsLeft = () => Game.Spinner.TotalSpinsLeft;
         return network;
     }
 
     /// <summary>The game's own ads: tips and promotions of its features. Bodies stay within about 60 characters, the
-    /// most the banner's line holds beside its button.</summary>
+    /// most the banner's line holds beside its button. The first is drawn for a name the game does not know, so it
+    /// is one that fits every player.</summary>
     public static List<AdCreative> Creatives() =>
     [
-        new("more_spins", "Out of spins?", "Watch a short video and get 3 more spins on the prize wheel.", "SPIN NOW", WheelArt.Play, Palette.Pink),
         new("quiz_tip", "Quiz tip", "Every question has a timer: read all the answers first!", "PLAY QUIZ", LogoArt.Coin, Palette.Violet),
         new("cash_out", "Cash out in seconds", "Send your satoshis to a ZEBEDEE gamertag or an e-mail.", "OPEN WALLET",
             Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin, Palette.GoldDeep),
         new("invite", "Bring a friend", "Share your code and you both get bonus spins when they join.", "INVITE", PrizeArt.Gift, Palette.Mint),
-        new("shuffle", "Don't like the wheel?", "Shuffle it for six fresh prizes and not one empty wedge.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
+        new("shuffle", "Don't like the wheel?", "Shuffle it and every prize moves to a new place.", "SHUFFLE", PrizeArt.Icons[PrizeArt.Empty],
             Palette.Violet),
+        // For players with no spins left: the backend picks it only for them.
+        new("more_spins", "Out of spins?", "Watch a short video and get 3 more spins on the prize wheel.", "SPIN NOW", WheelArt.Play, Palette.Pink),
     ];
 
     private static RewardedAdScreen BuildRewarded(Transform parent)
@@ -100,6 +103,7 @@ public static partial class AdScreens
         screen._closeButton = close;
         screen._callToActionButton = cta;
         screen._earnedMark = tick.GameObject;
+        KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
     }
@@ -119,6 +123,7 @@ public static partial class AdScreens
         screen._skipButton = skip;
         screen._skipText = skipText;
         screen._callToActionButton = cta;
+        KeyBindings.Shortcut(skip, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
     }

@@ -84,6 +84,7 @@ public static class ConsentPopup
         accept.Clicked += popup.Accept;
         decline.Clicked += popup.Decline;
         terms.Clicked += popup.OpenTnCs;
+        KeyBindings.Shortcut(continueButton, KeyBindings.ConfirmKeys);
         return template;
     }
 

@@ -35,6 +35,8 @@ public static partial class Lobby
     public static readonly Vector2 SmallButtonSize = new(440, 124);
     public static readonly Vector2 QuizButtonPosition = new(0, -330);
     public static readonly Vector2 SpinAgainPosition = new(0, -500);
+    public static readonly Vector2 FreeSpinsPosition = new(0, -636);
+    public static readonly Vector2 NoPrizeToastSize = new(620, 150);
 
     private static TextSpriteAtlas? _atlas;
 
@@ -59,6 +61,8 @@ public static partial class Lobby
         var moreSpins = Ui.PillButton(wheelScreen.Transform, "More Spins Button", MoreSpinsPosition, SmallButtonSize, MoreSpinsCaption, Palette.Violet);
         AddVideoMark(shuffle.Transform, SmallButtonSize);
         AddVideoMark(moreSpins.Transform, SmallButtonSize);
+        var freeSpins = FreeSpinsCountdown(wheelScreen.Transform);
+        var noPrize = NoPrizeToast(wheelScreen.Transform);
         // The line under the buttons sits just above the banner strip.
         var aboveBanner = Ui.Stretched(wheelScreen.Transform, "Above Banner");
         aboveBanner.AddComponent<Monetisation.SetPanelByBannerAd>()._showBannerAds = true;
@@ -99,6 +103,10 @@ public static partial class Lobby
         ui.slideDistance = 1200f;
         ui._animateInSequence = animate;
         ui.particles = particles.GameObject;
+        ui._freeSpinsText = freeSpins.Label;
+        ui._freeSpinsHolder = freeSpins.Holder;
+        ui._noPrizeToast = noPrize;
+        ui._noPrizeAudio = GameSounds.Event("No Prize", GameSounds.Pop(), 0.45f);
 
         var spinner = lobby.AddComponent<Spinner>();
         spinner._prizeIcons = icons;
@@ -107,6 +115,7 @@ public static partial class Lobby
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
         spinner._quizTemplate = QuizScreen.CreateTemplate();
         lobby.AddComponent<LastSpinNotificationScheduler>();
+        KeyBindings.Lobby(lobby, spin.Button, prize.Quiz);
         PrizeDialogs.BuildResumeOffer(lobby.Transform, spinner, icons);
         return lobby;
     }
@@ -145,6 +154,50 @@ public static partial class Lobby
         watch.Sprite = WheelArt.Play;
         watch.GameObject.SetActive(false);
         return new SpinParts(button, count, watch.GameObject);
+    }
+
+    private sealed record CountdownParts(GameObject Holder, TextLabel Label);
+
+    /// <summary>A gold line under the spin button, shown when the day's spins are used up.</summary>
+    private static CountdownParts FreeSpinsCountdown(Transform parent)
+    {
+        var holder = Ui.Node(parent, "Free Spins Countdown", FreeSpinsPosition, new Vector2(620, 46));
+        var label = Ui.Label(holder.Transform, "Free Spins In", Vector2.Zero, new Vector2(620, 46), "", 32, Palette.Gold, bold: true);
+        label.RectTransform.Stretch();
+        holder.SetActive(false);
+        return new CountdownParts(holder, label);
+    }
+
+    /// <summary>
+    /// The "no prize" moment: a dark pill with a gold edge, the glum face and the words, over the wheel's middle.
+    /// Hidden until a landing wins nothing; it never takes a press.
+    /// </summary>
+    private static CanvasGroup NoPrizeToast(Transform parent)
+    {
+        var size = NoPrizeToastSize;
+        var holder = Ui.Node(parent, "No Prize Toast", WheelCentre, size);
+        var group = holder.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        var h = holder.Transform;
+        var shadow = Ui.Panel(h, "Shadow", new Vector2(0, -10), size + new Vector2(40, 40), new Color(0f, 0f, 0f, 0.5f), (size.Y + 40) / 2f);
+        shadow.Gradient = GradientKind.Radial;
+        shadow.GradientColor = new Color(0f, 0f, 0f, 0f);
+        var edge = Ui.Panel(h, "Edge", Vector2.Zero, size, Palette.Gold, size.Y / 2f);
+        edge.Gradient = GradientKind.Linear;
+        edge.GradientAngle = -90f;
+        edge.GradientColor = Palette.GoldDeep;
+        var body = Ui.Panel(h, "Body", Vector2.Zero, size - new Vector2(12, 12), Color.FromBytes(0x2E, 0x1F, 0x78), (size.Y - 12) / 2f);
+        body.Gradient = GradientKind.Linear;
+        body.GradientAngle = -90f;
+        body.GradientColor = Palette.NightDeep;
+        // The face and the words sit as one group in the middle of the pill.
+        var face = Ui.Panel(h, "Face", new Vector2(-190, 0), new Vector2(124, 124), Color.White);
+        face.Sprite = PrizeArt.Icons[PrizeArt.Empty];
+        face.PreserveAspect = true;
+        Ui.Label(h, "Text", new Vector2(76, 2), new Vector2(420, size.Y), LobbyUIController.NoPrizeText, 54, Color.White, bold: true);
+        holder.SetActive(false);
+        return group;
     }
 
     /// <summary>A small play mark at the left end of a button whose reward comes from a video.</summary>

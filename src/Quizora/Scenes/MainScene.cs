@@ -6,6 +6,7 @@ using Quizora.Engine.UI;
 using Quizora.Content;
 using Quizora.Game;
 using Quizora.Monetisation;
+using Quizora.Onboarding;
 using Tolva;
 using Tolva.Aws;
 
@@ -148,5 +149,10 @@ public static class MainScene
         ads._sdk = AdScreens.Build(scene);
         ads._GDPRPopup = ConsentPopup.Build();
         adsObject.SetActive(true);
+
+        var linksObject = new GameObject("LinkFallback", scene);
+        linksObject.SetActive(false);
+        linksObject.AddComponent<LinkFallback>()._popupTemplate = LinkPopup.Build();
+        linksObject.SetActive(true);
     }
 }

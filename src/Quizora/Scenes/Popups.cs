@@ -21,6 +21,7 @@ public static class Popups
         var (template, card) = Card("Must Update Popup", MustUpdateTitle, MustUpdateBody);
         var button = Ui.PillButton(card, "Update Button", new Vector2(0, -200), new Vector2(520, 120), MustUpdateButton, Palette.Pink);
         button.AddComponent<ForceUpdateButton>();
+        KeyBindings.Shortcut(button, KeyBindings.ConfirmKeys);
         return template;
     }
 

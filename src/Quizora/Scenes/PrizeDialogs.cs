@@ -36,6 +36,9 @@ public static class PrizeDialogs
         var leave = Ui.PillButton(card, "Leave Button", new Vector2(0, -250), new Vector2(380, 100), LeaveCaption, Palette.Violet);
         leave.PressedScale = 0.95f;
 
+        // Escape closes the dialog the safe way: the prize is kept.
+        KeyBindings.Shortcut(stay, KeyBindings.BackKeys);
+
         var dialog = holder.AddComponent<LeavePrizeDialog>();
         dialog._panel = panel;
         dialog._card = card;
@@ -70,6 +73,8 @@ public static class PrizeDialogs
         resume.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.FontSize = 62;
         var giveUp = Ui.PillButton(card, "Give Up Button", new Vector2(0, -410), new Vector2(400, 100), GiveUpCaption, Palette.Violet);
         giveUp.PressedScale = 0.95f;
+
+        KeyBindings.Shortcut(resume, KeyBindings.ConfirmKeys);
 
         var offer = holder.AddComponent<QuizResumeOffer>();
         offer._panel = panel;

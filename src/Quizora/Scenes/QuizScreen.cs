@@ -27,7 +27,8 @@ public static partial class QuizScreen
     public static readonly Vector2 AnswersPosition = new(0, -330);
     public static readonly Vector2 AnswerSize = new(900, 150);
     public const float AnswerSpacing = 30f;
-    public static readonly Vector2 PillsPosition = new(0, -800);
+    /// <summary>The progress strip's centre above the banner's top edge (the screen's bottom without banners).</summary>
+    public static readonly Vector2 PillsAboveBanner = new(0, 90);
     public const int MaxPills = 6;
 
     /// <summary>A fresh template holding the <see cref="QuizController"/> and its screens.</summary>
@@ -50,6 +51,7 @@ public static partial class QuizScreen
         controller._leaveDialog = leaveDialog;
         controller._correctAudio = GameSounds.Event("Correct Answer", GameSounds.Correct(), 0.8f);
         controller._wrongAudio = GameSounds.Event("Wrong Answer", GameSounds.Wrong(), 0.7f);
+        KeyBindings.Quiz(quiz, continueScreen, success);
         return template;
     }
 
@@ -94,7 +96,11 @@ public static partial class QuizScreen
         layout.ChildForceExpandHeight = false;
         var answersGroup = answers.AddComponent<CanvasGroup>();
 
-        var progress = Pills(s, "Progress", PillsPosition, Color.White);
+        // The "correct / total" counter sits clear of the banner along the bottom, as tall as the banner is.
+        var aboveBanner = Ui.Stretched(s, "Above Banner");
+        aboveBanner.AddComponent<Monetisation.SetPanelByBannerAd>()._showBannerAds = true;
+        var progress = Pills(aboveBanner.Transform, "Progress", PillsAboveBanner, Color.White);
+        progress.GameObject.RectTransform.AnchorMin = progress.GameObject.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
 
         var (intro, nextRound, nextQuestion) = Intro(s);
         var (notice, noticeText) = Notice(s);

@@ -12,8 +12,9 @@ public static partial class WalletScreensBuilder
     public const string BalanceCaption = "YOUR BALANCE";
     public const string StandardEarningsText = "Everything you won on the wheel and in the quiz";
     public const string NftEarningsText = "Includes the bonus of your NFT";
-    public const string GamertagCaption = "Your ZEBEDEE gamertag";
-    public const string GamertagPlaceholder = "gamertag";
+    // ZEBEDEE pays a gamertag or the e-mail address of a ZEBEDEE account, and the server takes both.
+    public const string GamertagCaption = "Your ZEBEDEE gamertag or e-mail";
+    public const string GamertagPlaceholder = "gamertag or name@example.com";
     public const string GamertagDownload = "No ZEBEDEE account yet? <u>Get the app</u>";
     public const string EmailCaption = "Your Lightning e-mail address";
     public const string EmailPlaceholder = "name@example.com";
@@ -22,6 +23,9 @@ public static partial class WalletScreensBuilder
     public const string BreakdownTitle = "Your NFT bonus";
     public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
     public const string RulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. {0} is not sponsored by {2}. © {3} {1}";
+
+    /// <summary>The desktop game comes from no store, so its rules name none.</summary>
+    public const string DesktopRulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. © {3} {1}";
 
     private static GameObject Withdraw(WalletTheme theme)
     {
@@ -56,9 +60,10 @@ public static partial class WalletScreensBuilder
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
 
-        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -850), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
+        // Above the strip the game's banner may take along the bottom.
+        var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -750), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
         var rulesText = rules.AddComponent<OfficialRules_PlatformDependent>();
-        rulesText._baseText = RulesTemplate;
+        rulesText._baseText = TolvaPlatform.IsPhone ? RulesTemplate : DesktopRulesTemplate;
         rulesText._formatArgs =
         [
             new FormatArgs { Format = FormatString.ProductName },

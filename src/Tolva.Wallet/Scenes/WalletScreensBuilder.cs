@@ -45,6 +45,8 @@ public static partial class WalletScreensBuilder
     private static ParticleSystem PayoutParticles(Transform overlay, WalletTheme theme)
     {
         var holder = WalletUi.Node(overlay, "Withdraw Particles", WithdrawAmountPosition - new Vector2(0, 90), new Vector2(10, 10));
+        // Configured while inactive: a system enabled with its defaults plays at once, a burst of coins over whatever opens next.
+        holder.SetActive(false);
         var system = holder.AddComponent<ParticleSystem>();
         system.Sprite = SatoshiCoinArt.Coin;
         system.Looping = false;
@@ -64,6 +66,7 @@ public static partial class WalletScreensBuilder
         system.MaxParticles = 120;
         system.ColorOverLifetime = new ColorGradient(new GradientKey(0f, Color.White), new GradientKey(0.75f, Color.White),
             new GradientKey(1f, Color.White.WithAlpha(0f)));
+        holder.SetActive(true);
         return system;
     }
 }

@@ -21,7 +21,13 @@ public sealed class UrlOpenerTests : IDisposable
     public void Dispose() => _capture.Dispose();
 
     private DesktopUrlOpener Opener(OSPlatform platform, Func<ProcessStartInfo, bool>? start = null) =>
-        new(start ?? (info => { _started.Add(info); return true; }), platform);
+        new((info, _) => start is null ? Record(info) : start(info), platform);
+
+    private bool Record(ProcessStartInfo info)
+    {
+        _started.Add(info);
+        return true;
+    }
 
     [Theory]
     [InlineData("file:///etc/passwd")]
@@ -105,6 +111,37 @@ public sealed class UrlOpenerTests : IDisposable
         var (level, message) = Assert.Single(_log);
         Assert.Equal(EngineLogLevel.Warning, level);
         Assert.Contains("xdg-open", message);
+    }
+
+    [Fact]
+    public void An_opener_that_starts_and_then_fails_is_reported_to_the_caller_with_its_exit_code()
+    {
+        Action<int>? exit = null;
+        var opener = new DesktopUrlOpener((info, exited) => { exit = exited; return true; }, OSPlatform.Linux);
+        string? reason = null;
+
+        Assert.True(opener.Open("https://example.com/", r => reason = r));
+        Assert.Null(reason);
+        exit!(3);
+
+        Assert.Equal("xdg-open could not open it (exit code 3)", reason);
+        Assert.Contains(_log, l => l.Level == EngineLogLevel.Warning && l.Message.Contains("exit code 3", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_real_start_reports_a_failing_opener_from_its_exit_code()
+    {
+        if (!File.Exists("/bin/false"))
+            return;
+        using var done = new ManualResetEventSlim();
+        string? reason = null;
+        // "false" stands in for an xdg-open that finds no browser: it starts, then exits with 1.
+        var info = DesktopUrlOpener.CreateStartInfo("https://example.com/", OSPlatform.Linux);
+        info.FileName = "/bin/false";
+        Assert.True(DesktopUrlOpener.StartDetached(info, code => { reason = $"exit {code}"; done.Set(); }));
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
+        Assert.Equal("exit 1", reason);
     }
 
     [Fact]

@@ -103,6 +103,38 @@ public sealed class AdsApiTests
         Assert.Null(Assert.Single(await server.Server.Services.GetStore().ReadAdImpressionsAsync(uid, 10)).RewardedAt);
     }
 
+    public static TheoryData<string?, string, string[]> CreativeHints => new()
+    {
+        // (spinsLeft hint as JSON, Ads:Creatives, what every fill must draw)
+        { "3", "more_spins,quiz_tip,cash_out,invite,shuffle", ["quiz_tip", "cash_out", "invite", "shuffle"] },
+        { "0", "more_spins,quiz_tip,cash_out,invite,shuffle", ["more_spins"] },
+        { "1", "more_spins", ["no fill"] },
+        { "0", "quiz_tip,invite", ["quiz_tip", "invite"] },
+        { null, "more_spins", ["more_spins"] },
+    };
+
+    /// <summary>The game tells how many spins the player has left; a player with spins is never offered more.</summary>
+    [Theory]
+    [MemberData(nameof(CreativeHints))]
+    public async Task The_creative_fits_the_spins_the_player_has_left(string? spinsLeft, string creatives, string[] allowed)
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Ads:Creatives"] = creatives });
+        var credentials = await server.Aws.NewIdentityAsync();
+        var uid = Payloads.NewUid();
+        var hint = spinsLeft is null ? "" : ",\"spinsLeft\":" + spinsLeft;
+        var drawn = new List<string?>();
+        for (var i = 0; i < 30; i++)
+        {
+            var (status, body) = await Post(server, credentials, AdsApi.FillPath, Body(uid, $$"""
+                "adUnitId":"a1b2c3d4e5f60718","format":"banner"{{hint}}
+                """));
+            Assert.Equal(200, status);
+            drawn.Add(body.GetProperty("filled").GetBoolean() ? body.GetProperty("creative").GetString() : "no fill");
+        }
+
+        Assert.All(drawn, d => Assert.Contains(d, allowed));
+    }
+
     [Fact]
     public async Task At_fill_rate_zero_every_request_answers_the_configured_no_fill_code_and_nothing_is_stored()
     {

@@ -231,7 +231,7 @@ public sealed class PresentationTests : IDisposable
     {
         var clip = ClipSynth.Tone(880f, 0.05f);
         var shot = new OneShotAudio("Tick", clip) { _pitch = 1.2f, _volume = 0.5f };
-        Prefs.SetInt(OneShotAudio.SoundPreference, 0);
+        Prefs.SetInt(PrefsManager.SoundEnabled, 0);
         shot.Play();
         Assert.Empty(_audio.Plays);
 
@@ -241,7 +241,7 @@ public sealed class PresentationTests : IDisposable
         _host.Step(0.5);
         Assert.Equal([1.0f, 1.1f, 1.2f], _audio.Plays.Select(p => MathF.Round(p.StartPitch, 3)));
 
-        Prefs.SetInt(OneShotAudio.SoundPreference, 1);
+        Prefs.SetInt(PrefsManager.SoundEnabled, 1);
         shot.Play();
         shot.Play();
         var shots = _audio.Plays.Skip(3).ToList();

@@ -159,23 +159,6 @@ public sealed class SpinnerTests
     }
 
     [Fact]
-    public void A_reshuffled_wheel_facing_an_empty_answer_lands_on_a_fall_back_prize_and_awards_nothing()
-    {
-        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
-        lobby.Wheel.ShuffleWheel(lobby.Spinner.GetRandomPrizes());
-        lobby.Host.Step(1);
-        ServerSettings.NextWinId = "empty";
-
-        lobby.Click(lobby.Ui._spinButton!);
-        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
-        lobby.Host.Step(1.0);
-
-        Assert.Contains(lobby.Landings[0].id, LobbyHarness.ServerPrizes);
-        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
-        Assert.True(lobby.Ui._spinButton!.Interactable);
-    }
-
-    [Fact]
     public void A_quiz_the_server_could_not_start_brings_the_player_back_to_the_prize_screen_to_try_again()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));

@@ -101,6 +101,8 @@ public sealed class WheelTests
     public void A_second_spin_while_the_wheel_turns_starts_no_second_tween()
     {
         using var lobby = new LobbyHarness();
+        var flashes = 0;
+        Wheel.OnPrizeSelectStart += () => flashes++;
         ServerSettings.NextWinId = "sats_50";
         lobby.Wheel.SpinWheel();
         var tweens = lobby.Host.Tweens.ActiveCount;
@@ -113,6 +115,9 @@ public sealed class WheelTests
         Assert.Equal(tweens, lobby.Host.Tweens.ActiveCount);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 10);
         Assert.Equal("sats_50", lobby.Landings[0].id);
+        // Still the spin's own prize: the press in between changed nothing about it.
+        Assert.Equal(1, flashes);
+        Assert.Equal("sats_50", lobby.Wheel.TargetId);
     }
 
     public static TheoryData<string?, bool> MissingTargets => new()
@@ -121,8 +126,9 @@ public sealed class WheelTests
         { null, false },
         // A prize the wheel does not carry falls back to a no-prize wedge...
         { "sats_5000", false },
-        // ...and on a reshuffled wheel with none, to any wedge, so the wheel is never stuck.
+        // ...and a reshuffled wheel keeps no-prize wedges, so an "empty" answer still has one to land on.
         { "empty", true },
+        { "sats_5000", true },
     };
 
     [Theory]
@@ -138,10 +144,7 @@ public sealed class WheelTests
         var landed = lobby.SpinWheelAndLand();
 
         Assert.True(Wheel.CanSpin);
-        if (reshuffled)
-            Assert.Contains(landed.id, LobbyHarness.ServerPrizes);
-        else
-            Assert.Equal("empty", landed.id);
+        Assert.Equal("empty", landed.id);
     }
 
     [Fact]
@@ -167,5 +170,208 @@ public sealed class WheelTests
         Assert.Equal(0, flashes);
         Assert.False(canSpinAtLanding);
         Assert.True(SnapToSegment.FinishedSnappingToSegment);
+    }
+
+    /// <summary>
+    /// The wedges as drawn: each one's fill and where it starts, and every spoke's direction, in the wheel's own
+    /// degrees (counter-clockwise from the right, as the line's points give it).
+    /// </summary>
+    internal static void AssertFillsTheDiscWithSpokesOnItsEdges(Wheel wheel)
+    {
+        var covered = 0f;
+        var edges = new List<float>();
+        foreach (var segment in wheel.Segments)
+        {
+            var disc = segment.SegmentController!.GetComponent<Image>()!;
+            // Each wedge starts where the one before it ended: no overlap, no gap.
+            Assert.Equal(-360f * covered, disc.Transform.LocalRotation, 2);
+            covered += disc.FillAmount;
+            edges.Add(MathUtil.Repeat360(90f + disc.Transform.LocalRotation));
+        }
+        Assert.Equal(1f, covered, 3);
+
+        var spokes = wheel._spokeGenerator!.Transform;
+        Assert.Equal(wheel.Transform.LocalRotation, spokes.LocalRotation, 3);
+        var angles = new List<float>();
+        for (var i = 0; i < spokes.ChildCount; i++)
+        {
+            var line = spokes.GetChild(i).GameObject.GetComponent<Quizora.Presentation.UILine>()!;
+            var d = line.To - line.From;
+            angles.Add(MathUtil.Repeat360(MathF.Atan2(d.Y, d.X) * 180f / MathF.PI));
+        }
+        Assert.Equal(edges.Count, angles.Count);
+        foreach (var edge in edges)
+            Assert.Contains(angles, a => MathF.Abs(MathUtil.NormalizeAngle(a - edge)) < 0.5f);
+    }
+
+    /// <summary>Every text a player can see under <paramref name="root"/>.</summary>
+    internal static List<string> ShownTexts(Quizora.Engine.Objects.GameObject root) =>
+        [.. root.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Text)];
+
+    private static List<string> ShownTexts(LobbyHarness lobby) => ShownTexts(lobby.Root);
+
+    [Fact]
+    public void Shuffle_pressed_by_the_player_rebuilds_a_wheel_that_fills_the_disc_with_every_prize_and_no_prize_wedges_between()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: () => Quizora.Monetisation.AdController.Network = new FakeAdNetwork());
+        var first = lobby.Wheel.Segments[0];
+
+        lobby.Click(lobby.Ui._shuffleButton!);
+        lobby.Host.Step(1);
+
+        Assert.NotSame(first, lobby.Wheel.Segments[0]);
+        AssertFillsTheDiscWithSpokesOnItsEdges(lobby.Wheel);
+        var ids = lobby.Wheel.Segments.Select(s => s.Collectable.id).ToList();
+        // The server's answer may be any prize or "empty": each has a wedge to land on.
+        Assert.Equal([.. LobbyHarness.ServerPrizes.Order(StringComparer.Ordinal), "empty"], ids.Distinct().Where(id => id != "empty").Order(StringComparer.Ordinal).Append("empty"));
+        Assert.Contains("empty", ids);
+        for (var k = 0; k < ids.Count; k++)
+            Assert.Equal(k % 2 == 1, lobby.Wheel.Segments[k].Collectable.IsEmpty);
+    }
+
+    [Fact]
+    public void A_reshuffle_from_a_long_prize_list_always_carries_the_servers_next_prize()
+    {
+        var options = Enumerable.Range(0, 10).Select(i => new WheelOption { id = "prize_" + i, weighting = 1f / 12f, spriteName = "coins_small" }).ToArray();
+        using var lobby = new LobbyHarness(seed: 3, beforeLoad: () => Quizora.Monetisation.AdController.Network = new FakeAdNetwork(), options: options);
+        for (var round = 0; round < 10; round++)
+        {
+            ServerSettings.NextWinId = "prize_" + round;
+            lobby.Click(lobby.Ui._shuffleButton!);
+            lobby.Host.Step(1);
+
+            Assert.Contains(lobby.Wheel.Segments, s => s.Collectable.id == "prize_" + round);
+            Assert.Equal(2 * Spinner.ReshuffledPrizes, lobby.Wheel.Segments.Count);
+            lobby.Ui.ResetScreen();
+        }
+    }
+
+    public static TheoryData<string, float[], float[]> Weightings => new()
+    {
+        // case, weightings → the share of the disc each wedge is drawn with
+        { "summing to one: as given", [0.5f, 0.25f, 0.25f], [0.5f, 0.25f, 0.25f] },
+        { "twelfths on a six-wedge wheel", [1f / 12, 1f / 12, 1f / 12, 1f / 12, 1f / 12, 1f / 12], [1f / 6, 1f / 6, 1f / 6, 1f / 6, 1f / 6, 1f / 6] },
+        { "short of one: scaled, sizes kept", [0.2f, 0.2f, 0.1f], [0.4f, 0.4f, 0.2f] },
+        { "over one: scaled", [0.5f, 0.5f, 0.5f, 0.5f], [0.25f, 0.25f, 0.25f, 0.25f] },
+        { "a wedge of nothing: equal shares", [0f, 0.5f, 0.5f], [1f / 3, 1f / 3, 1f / 3] },
+        { "a negative one: equal shares", [-0.5f, 1f], [0.5f, 0.5f] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weightings))]
+    public void Weightings_that_do_not_sum_to_one_are_scaled_so_the_wedges_fill_the_disc(string _, float[] weightings, float[] shares)
+    {
+        using var lobby = new LobbyHarness();
+        var given = weightings.Select((w, i) => new WheelOption { id = i % 2 == 0 ? "prize_" + i : "empty", weighting = w, spriteName = "coins_small" }).ToArray();
+
+        lobby.Wheel.ShuffleWheel([.. given]);
+        lobby.Host.Step(1);
+
+        AssertFillsTheDiscWithSpokesOnItsEdges(lobby.Wheel);
+        var drawn = lobby.Wheel.Segments.ToDictionary(s => s.Collectable, s => s.SegmentController!.GetComponent<Image>()!.FillAmount);
+        for (var i = 0; i < given.Length; i++)
+        {
+            Assert.Equal(shares[i], drawn[given[i]], 4);
+            // The server's option itself is left as it came.
+            Assert.Equal(weightings[i], given[i].weighting);
+        }
+    }
+
+    [Fact]
+    public void On_a_reshuffled_wheel_an_empty_answer_lands_on_a_no_prize_wedge_with_no_flash_and_a_short_no_prize_moment()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: () => Quizora.Monetisation.AdController.Network = new FakeAdNetwork());
+        lobby.Click(lobby.Ui._shuffleButton!);
+        lobby.Host.Step(1);
+        var flashes = 0;
+        Wheel.OnPrizeSelectStart += () => flashes++;
+        ServerSettings.NextWinId = "empty";
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1, maxSeconds: 20);
+        lobby.Host.Step(0.3);
+
+        Assert.True(lobby.Landings[0].IsEmpty);
+        Assert.Equal(0, flashes);
+        Assert.Equal(0f, lobby.Wheel._highlightImage!.Color.A);
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.Contains("No prize this time", ShownTexts(lobby));
+
+        // The moment passes and the lobby is the player's again.
+        lobby.Host.RunUntil(() => !ShownTexts(lobby).Contains("No prize this time") && Wheel.CanSpin, maxSeconds: 5);
+        var spins = 0;
+        Spinner.OnSpinMade += () => spins++;
+        lobby.Click(lobby.Ui._spinButton!);
+        Assert.Equal(1, spins);
+    }
+
+    [Fact]
+    public void A_wheel_carried_onto_a_prize_wedge_the_server_did_not_give_shows_no_flash_and_no_prize()
+    {
+        using var lobby = new LobbyHarness();
+        // Scene data that turns one wedge further than the target: an "empty" answer then stops on its neighbour, a prize.
+        lobby.Wheel._segmentSelectionAngleOffset = 360f / Spinner.WheelSize;
+        var flashes = 0;
+        Wheel.OnPrizeSelectStart += () => flashes++;
+        ServerSettings.NextWinId = "empty";
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(0.3);
+
+        Assert.False(lobby.Landings[0].IsEmpty);
+        Assert.Equal(0, flashes);
+        Assert.False(lobby.Ui._infoScreen!.ActiveSelf);
+        Assert.Contains("No prize this time", ShownTexts(lobby));
+    }
+
+    [Fact]
+    public void With_the_days_spins_used_the_lobby_counts_down_to_the_next_free_spins_and_gives_them_at_midnight()
+    {
+        var now = new DateTime(2026, 12, 23, 20, 47, 15);
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Spinner.Now = () => now;
+            Tolva.Prefs.SetDateTime(Spinner.LastSpinDayKey, now.Date.AddHours(9));
+            Tolva.Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+            Tolva.Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 6);
+        });
+
+        Assert.Contains("Free spins in 03:12:45", ShownTexts(lobby));
+        now = now.AddSeconds(5);
+        lobby.Host.Step(2);
+        Assert.Contains("Free spins in 03:12:40", ShownTexts(lobby));
+        now = now.Date.AddDays(1).AddSeconds(-1);
+        lobby.Host.Step(2);
+        Assert.Contains("Free spins in 00:00:01", ShownTexts(lobby));
+
+        now = now.AddSeconds(2);
+        lobby.Host.Step(2);
+        Assert.Equal(Spinner.DailySpins, Spinner.TotalSpinsLeft);
+        Assert.Equal(Spinner.DailySpins, Tolva.Prefs.GetInt(Spinner.MaxSpinsPerDayKey));
+        var texts = ShownTexts(lobby);
+        Assert.DoesNotContain(texts, t => t.StartsWith("Free spins in", StringComparison.Ordinal));
+        Assert.Equal("3", lobby.Ui._spinText!.Text);
+        Assert.True(lobby.Ui._spinText.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void With_spins_left_no_countdown_shows_and_the_last_spin_brings_it()
+    {
+        var now = new DateTime(2026, 12, 23, 23, 0, 0);
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Spinner.Now = () => now;
+            Tolva.Prefs.SetDateTime(Spinner.LastSpinDayKey, now.Date);
+            Tolva.Prefs.SetInt(Spinner.SpinsDoneKey, 1);
+            Tolva.Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);
+        });
+        Assert.DoesNotContain(ShownTexts(lobby), t => t.StartsWith("Free spins in", StringComparison.Ordinal));
+        ServerSettings.NextWinId = "empty";
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+
+        Assert.Contains("Free spins in 01:00:00", ShownTexts(lobby));
     }
 }

@@ -183,6 +183,31 @@ public sealed class AdControllerTests
         Assert.Equal(1, Count("Ad_Started_Rewarded"));
     }
 
+    public static TheoryData<string> OtherLoads => new() { "rewarded loaded", "rewarded load failed", "interstitial loaded", "interstitial load failed" };
+
+    /// <summary>A load of the next ad that lands while one is on its way to the screen is not that ad being shown.</summary>
+    [Theory]
+    [MemberData(nameof(OtherLoads))]
+    public void IsGoingToAd_holds_until_the_ad_on_its_way_is_displayed_whatever_load_lands_meanwhile(string load)
+    {
+        var network = new FakeAdNetwork { RewardOnShow = false };
+        using var lobby = Lobby(network);
+        lobby.Ads.ShowRewardedVideo(null, null, "Shuffle");
+        Assert.True(AdController.IsGoingToAd);
+
+        switch (load)
+        {
+            case "rewarded loaded": network.Rewarded.RaiseLoaded(Unit, FakeAdNetwork.Info()); break;
+            case "rewarded load failed": network.Rewarded.RaiseLoadFailed(Unit, new AdErrorInfo(204, "No fill")); break;
+            case "interstitial loaded": network.Interstitial.RaiseLoaded(Unit, FakeAdNetwork.Info()); break;
+            default: network.Interstitial.RaiseLoadFailed(Unit, new AdErrorInfo(-1009, "No answer")); break;
+        }
+        Assert.True(AdController.IsGoingToAd);
+
+        network.Rewarded.RaiseDisplayed(Unit, FakeAdNetwork.Info());
+        Assert.False(AdController.IsGoingToAd);
+    }
+
     [Fact]
     public void A_display_failure_runs_the_failure_action_records_the_code_and_loads_the_next()
     {

@@ -97,7 +97,36 @@ public sealed class AdScenarioTests : IAsyncDisposable
         Assert.Contains(_events, e => e.eventDescription == "AdRevenue" && e.numberInfo > 0f);
         Assert.False(AdController.IsGoingToAd);
         // The lobby's banner came with the consent.
-        host.RunUntil(() => ads.BannerAdLoaded && host.Scenes.FindFirst<BannerAdView>()!.IsShowing, maxSeconds: 5);
+        host.RunUntil(() => ads.BannerAdLoaded && host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!.IsShowing, maxSeconds: 5);
+    }
+
+    [Fact]
+    public async Task The_banner_offers_more_spins_only_while_the_player_has_none_left()
+    {
+        var host = await StartAndConsent();
+        var ads = AdController.instance!;
+        var banner = host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!;
+        string? Headline() => banner.IsShowing ? banner._creative!.Current?.Headline : null;
+        Assert.True(Spinner.TotalSpinsLeft > 0);
+
+        // A new player's lobby, spins to play: the banner is one of the other creatives.
+        host.RunUntil(() => Headline() is not null, maxSeconds: 5);
+        Assert.NotEqual("Out of spins?", Headline());
+
+        // The spins are gone: the banner is asked for again and offers more.
+        Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+        host.RunUntil(() => Headline() == "Out of spins?", maxSeconds: 5);
+
+        // A video watched to the end gives three spins back, and the offer leaves the banner.
+        host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        var video = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+        host.Scenes.FindFirst<Spinner>()!.SpinWheel();
+        host.RunUntil(() => video.IsOpen && Impressions().Any(i => i.Format == "rewarded" && i.ShownAt is not null), maxSeconds: 5);
+        host.Step(15.5);
+        video.Close();
+        host.RunUntil(() => Spinner.TotalSpinsLeft == 3, maxSeconds: 5);
+        host.RunUntil(() => Headline() is not null && Headline() != "Out of spins?", maxSeconds: 5);
+        Assert.Equal(3, Impressions().Count(i => i.Format == "banner"));
     }
 
     [Fact]
@@ -108,17 +137,22 @@ public sealed class AdScenarioTests : IAsyncDisposable
         var network = (HouseAdNetwork)ads.Sdk;
         host.RunUntil(() => ads.IsARewardVideoLoaded() && ads.IsAnInterstitialLoaded(), maxSeconds: 10);
         var ran = new List<string>();
+        // Each ad is displayed once the backend has recorded its impression; the manual clock outruns the loopback
+        // otherwise. The network's own notice is the signal: the next video's load may answer in between.
+        var displayed = new List<string>();
+        network.Rewarded.OnAdDisplayed += (_, _) => displayed.Add("rewarded");
+        network.Interstitial.OnAdDisplayed += (_, _) => displayed.Add("interstitial");
 
         ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
-        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
+        host.RunUntil(() => displayed.Contains("rewarded"), maxSeconds: 5);
         host.Step(3.0);
         network._rewardedScreen!.Close();
         host.Step(0.5);
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
         var skip = network._interstitialScreen!;
-        // Displayed once the backend has recorded the impression; the manual clock outruns the loopback otherwise.
-        host.RunUntil(() => !AdController.IsGoingToAd, maxSeconds: 5);
+        host.RunUntil(() => displayed.Contains("interstitial"), maxSeconds: 5);
+        Assert.False(AdController.IsGoingToAd);
         host.Step(2.0);
         skip.Skip();
         Assert.True(skip.IsOpen);

@@ -67,7 +67,9 @@ public sealed class ConsentPopupTests : IDisposable
         TolvaCommon.LoadingComplete = true;
         var popup = Open();
         Assert.Equal(Vector3.One, popup._container!.LocalScale);
-        Assert.Contains("Google is not a sponsor", popup.disclamerText!.Text);
+        // The desktop game names no store: the store's disclaimer is a phone build's.
+        Assert.Equal("", popup.disclamerText!.Text);
+        Assert.False(popup.disclamerText.GameObject.ActiveSelf);
         Assert.Contains("You must be 18+ to play Quizora.", popup.ageText!.Text);
 
         Press(popup, "Continue Button");
@@ -122,8 +124,21 @@ public sealed class ConsentPopupTests : IDisposable
     }
 
     [Fact]
-    public void The_disclaimer_shows_the_current_year_and_changes_at_new_year()
+    public void A_phone_build_shows_the_store_disclaimer_in_the_popup()
     {
+        TolvaPlatform.PhoneOverride = true;
+        TolvaCommon.LoadingComplete = true;
+        var popup = Open();
+        Assert.Equal("\nGoogle is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.\n", popup.disclamerText!.Text);
+        Assert.True(popup.disclamerText.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, "Terms apply.\n© 2026 Quizora.")]
+    [InlineData(true, "Terms apply.\n© 2026 Quizora. Google is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.")]
+    public void The_disclaimer_shows_the_current_year_and_changes_at_new_year(bool phone, string expected)
+    {
+        TolvaPlatform.PhoneOverride = phone;
         var now = new DateTime(2026, 12, 31, 23, 59, 59);
         DisclamerText.Now = () => now;
         var holder = new GameObject("Holder", rect: true);
@@ -134,7 +149,7 @@ public sealed class ConsentPopupTests : IDisposable
         disclaimer._appendToTarget = true;
         holder.SetActive(true);
         _host.Step(1);
-        Assert.Equal("Terms apply.\n© 2026 Quizora. Google is not a sponsor nor is it involved in any Quizora promotions, competitions or prizes.", label.Text);
+        Assert.Equal(expected, label.Text);
 
         now = now.AddSeconds(2);
         _host.Step(1);

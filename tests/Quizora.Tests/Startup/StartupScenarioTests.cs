@@ -1,3 +1,4 @@
+using Quizora.Onboarding;
 using Microsoft.Extensions.DependencyInjection;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
@@ -155,10 +156,14 @@ public sealed class StartupScenarioTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_must_update_button_opens_the_configured_link()
+    public async Task The_must_update_button_opens_the_desktop_update_page_and_shows_it_when_no_browser_opens_it()
     {
         await StartServer("""{"isLive": true, "mustUpdate": true, "updateLink": "https://example.org/quizora"}""");
-        var host = StartGame();
+        var host = StartGame(beforeScenes: () =>
+        {
+            TolvaPlatform.UpdatePage = "https://example.org/quizora-desktop";
+            ((RecordingUrlOpener)TolvaPlatform.Devices!.UrlOpener).FailWith = "xdg-open could not open it (exit code 3)";
+        });
         var loading = Loading(host);
         host.RunUntil(() => loading.ShownPopup is not null && host.Scenes.GetScene(SplashScene.Name) is null, maxSeconds: 15);
         host.Step(2);
@@ -169,8 +174,25 @@ public sealed class StartupScenarioTests : IAsyncLifetime
         host.Step(2);
 
         var opener = (RecordingUrlOpener)TolvaPlatform.Devices!.UrlOpener;
-        Assert.Equal(["https://example.org/quizora"], opener.Opened);
+        Assert.Equal(["https://example.org/quizora-desktop"], opener.Opened);
+
+        // No browser took it: the link is shown, can be copied, and the popup closes.
+        host.RunUntil(() => host.Scenes.FindFirst<LinkNotOpenedPopup>() is not null, maxSeconds: 2);
+        var popup = host.Scenes.FindFirst<LinkNotOpenedPopup>()!;
+        host.Step(2);
+        Assert.Equal("https://example.org/quizora-desktop", popup._linkText!.Text);
+        var popupCanvas = popup.GetComponent<Engine.UI.Canvas>()!;
+        new Engine.Input.InputSimulator(host, popupCanvas).Click(Centre(popup._copyButton!));
+        host.Step(2);
+        Assert.Equal("https://example.org/quizora-desktop", TolvaPlatform.Devices.Clipboard.GetText());
+        Assert.Equal("COPIED!", popup._copyCaption!.Text);
+        new Engine.Input.InputSimulator(host, popupCanvas).Click(Centre(popup._closeButton!));
+        host.Step(2);
+        Assert.Null(host.Scenes.FindFirst<LinkNotOpenedPopup>());
     }
+
+    private static Vector2 Centre(Engine.Objects.Component component) =>
+        new(component.Transform.Position.X, component.Transform.Position.Y);
 
     [Fact]
     public async Task A_failing_settings_fetch_locks_the_loading_screen_on_the_error()

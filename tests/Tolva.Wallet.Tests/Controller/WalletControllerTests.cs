@@ -277,7 +277,9 @@ public sealed class WalletControllerTests : WalletTest
     [InlineData("{}", "OpenLightningWallet", TolvaWalletController.DefaultDownloadLink)]
     [InlineData("{\"zebedeeDownloadLink\":\"https://zbd.example/get\"}", "OpenZebedee", "https://zbd.example/get")]
     [InlineData("{\"zebedeeDownloadLink\":\"https://zbd.example/get\"}", "ShowMoreInfo", "https://zbd.example/get")]
-    [InlineData("{\"lightningDownloadLink\":{\"android\":\"https://play/ln\",\"ios\":\"https://apps/ln\"}}", "OpenLightningWallet", "https://apps/ln")]
+    // The desktop opens the web page, never a phone store's, and the default page when there is none.
+    [InlineData("{\"lightningDownloadLink\":{\"android\":\"https://play/ln\",\"ios\":\"https://apps/ln\",\"desktop\":\"https://web/ln\"}}", "OpenLightningWallet", "https://web/ln")]
+    [InlineData("{\"lightningDownloadLink\":{\"android\":\"https://play/ln\",\"ios\":\"https://apps/ln\"}}", "OpenLightningWallet", TolvaWalletController.DefaultDownloadLink)]
     public void Download_pages_record_the_click_then_open_the_address(string settings, string transition, string address)
     {
         StartController();

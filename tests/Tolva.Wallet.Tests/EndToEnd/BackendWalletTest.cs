@@ -80,6 +80,37 @@ public abstract class BackendWalletTest() : WalletTest(fakeTransport: false), IA
         }
     }
 
+    /// <summary>
+    /// The wallet's real screens on the test canvas, its first balance from the backend, then one win credited by the
+    /// server that flies into the badge.
+    /// </summary>
+    protected (TolvaWalletController Controller, UI.WalletDisplay Badge) StartScreensWithOneWin()
+    {
+        var screens = new GameObject("Wallet Screens", Canvas.Transform, rect: true);
+        screens.RectTransform.Stretch();
+        var controller = WalletControllerBuilder.Build(Canvas.GameObject.Scene!, Canvas.Transform, screens.Transform);
+        Host.Step(1);
+        controller.InitializeController();
+        TolvaCommon.GameSettings = "{}";
+        RunUntilAnswered(() => controller.CurrentWallet is not null);
+        Host.Step(2);
+        var badge = controller.GetScreen(WalletScreenType.WalletDisplay)!.GetComponent<UI.WalletDisplay>()!;
+        var prize = new GameObject("Prize", Canvas.Transform, rect: true).RectTransform;
+        Event.SetWalletJuiceStartPosition.Raise(prize, -1f);
+        var landed = false;
+        Event.TryAddNextWinToWallet.Raise(null, () => landed = true);
+        RunUntilAnswered(() => landed);
+        return (controller, badge);
+    }
+
+    /// <summary>Canvas points of the badge, and of the withdraw screen's entry and submit button.</summary>
+    protected static readonly Vector2 BadgePoint = new(540 + Scenes.WalletScreensBuilder.BadgeOffset.X - Scenes.WalletScreensBuilder.BadgeSize.X / 2f + 40,
+        960 + Scenes.WalletScreensBuilder.BadgeOffset.Y - Scenes.WalletScreensBuilder.BadgeSize.Y / 2f);
+
+    protected static readonly Vector2 EntryPoint = new(0, 170);
+
+    protected static readonly Vector2 SubmitPoint = new(0, 0);
+
     protected float ServerBalance()
     {
         var before = TolvaWalletController.LastResponse;

@@ -18,12 +18,6 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
     protected override IEnumerable<KeyValuePair<string, string?>> MoreSettings =>
         [new("Economy:WithdrawMin", "500"), new("Economy:DailyWithdrawLimit", "10000")];
 
-    // Canvas points of the badge and of the withdraw screen's gamertag entry and submit button.
-    private static readonly Vector2 BadgePoint = new(540 + WalletScreensBuilder.BadgeOffset.X - WalletScreensBuilder.BadgeSize.X / 2f + 40,
-        960 + WalletScreensBuilder.BadgeOffset.Y - WalletScreensBuilder.BadgeSize.Y / 2f);
-    private static readonly Vector2 EntryPoint = new(0, 170);
-    private static readonly Vector2 SubmitPoint = new(0, 0);
-
     private List<(string Uid, long Amount, string Destination, string State)> Payouts()
     {
         var database = Directory.EnumerateFiles(DataDirectory, "*.db", SearchOption.AllDirectories).Single();
@@ -41,24 +35,9 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
     [Fact]
     public void A_win_withdrawn_to_a_gamertag_becomes_one_pending_payout_of_the_whole_balance_and_the_balance_counts_down_to_0()
     {
-        var screens = new Quizora.Engine.Objects.GameObject("Wallet Screens", Canvas.Transform, rect: true);
-        screens.RectTransform.Stretch();
-        var controller = WalletControllerBuilder.Build(Canvas.GameObject.Scene!, Canvas.Transform, screens.Transform);
-        Host.Step(1);
-        controller.InitializeController();
-        TolvaCommon.GameSettings = "{}";
-        RunUntilAnswered(() => controller.CurrentWallet is not null);
-        Host.Step(2);
-        var badge = controller.GetScreen(WalletScreenType.WalletDisplay)!.GetComponent<WalletDisplay>()!;
-        Assert.Equal("0.00", badge._valueText!.Text);
-
         // A prize won: the server credits it and the coins fly into the badge.
-        var prize = new Quizora.Engine.Objects.GameObject("Prize", Canvas.Transform, rect: true).RectTransform;
-        Event.SetWalletJuiceStartPosition.Raise(prize, -1f);
-        var landed = false;
-        Event.TryAddNextWinToWallet.Raise(null, () => landed = true);
-        RunUntilAnswered(() => landed);
-        Assert.Equal("600.00", badge._valueText.Text);
+        var (controller, badge) = StartScreensWithOneWin();
+        Assert.Equal("600.00", badge._valueText!.Text);
         Assert.Equal("Min Cashout: <sprite index=1 color=" + new WalletTheme().Muted.ToHex() + "/> 500", badge._minWithdrawText!.Text);
 
         var sim = new InputSimulator(Host, Canvas);
@@ -103,5 +82,33 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         Assert.Equal("0.00", badge._valueText.Text);
         Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
         Assert.Equal(1, Count("Sat_Redemption"));
+    }
+
+    [Fact]
+    public void An_e_mail_address_typed_into_the_zebedee_entry_is_sent_with_Enter()
+    {
+        var (controller, _) = StartScreensWithOneWin();
+        var sim = new InputSimulator(Host, Canvas);
+        sim.Click(BadgePoint);
+        var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+        Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
+        var caption = withdraw._gamertagPart.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Single(t => t.GameObject.Name == "Caption" && t.Transform.Parent == withdraw._gamertagPart.Transform);
+        Assert.Equal("Your ZEBEDEE gamertag or e-mail", caption.Text);
+        Assert.Equal("gamertag or name@example.com", withdraw._gamertagInput!.Placeholder);
+
+        var attempts = 0;
+        Event.AttemptWithdraw += (_, _) => attempts++;
+        (bool Success, string? Error, float Left)? heard = null;
+        Event.OnWithdrawResponse += (s, e, left) => heard = (s, e, left);
+        sim.Click(EntryPoint).Type("player@example.com").PressKey(Key.Enter);
+        Assert.Equal(1, attempts);
+        // More presses while the server answers and the balance counts down ask for nothing more.
+        sim.PressKey(Key.Enter).PressKey(Key.KeypadEnter);
+        RunUntilAnswered(() => heard is not null);
+        sim.PressKey(Key.Enter);
+
+        Assert.True(heard!.Value.Success, heard.Value.Error);
+        Assert.Equal(1, attempts);
+        Assert.Equal((Player, 600L, "player@example.com", "pending"), Assert.Single(Payouts()));
     }
 }

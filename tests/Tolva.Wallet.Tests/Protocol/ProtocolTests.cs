@@ -137,7 +137,7 @@ public sealed class ProtocolTests : WalletTest
     public void The_wallet_settings_read_their_own_top_level_keys()
     {
         const string settings = """
-            {"zebedeeDownloadLink":"https://zbd.example/get","lightningDownloadLink":{"android":"https://play/ln","ios":"https://apps/ln"},
+            {"zebedeeDownloadLink":"https://zbd.example/get","lightningDownloadLink":{"android":"https://play/ln","ios":"https://apps/ln","desktop":"https://web/ln"},
              "overrideConfigQualifier":true,"walletHTTPQualifier":"dev","walletQualifier":"w",
              "walletToastSettings":{"displayConfigs":[{"type":1,"threshold":1000,"displayId":"k","showImmediate":true}],"displayText":{"k":{"title":"T","subtitle":"S"}}}}
             """;
@@ -147,7 +147,7 @@ public sealed class ProtocolTests : WalletTest
         var toasts = TolvaJson.Deserialize<ToastSettingsWrapper>(settings)!;
 
         Assert.Equal("https://zbd.example/get", links.zebedeeDownloadLink);
-        Assert.Equal(OperatingSystem.IsAndroid() ? "https://play/ln" : "https://apps/ln", links.lightningDownloadLink!.Link);
+        Assert.Equal(OperatingSystem.IsAndroid() ? "https://play/ln" : OperatingSystem.IsIOS() ? "https://apps/ln" : "https://web/ln", links.lightningDownloadLink!.Link);
         Assert.Equal((true, "dev", "w"), (qualifiers.overrideConfigQualifier, qualifiers.walletHTTPQualifier, qualifiers.walletQualifier));
         Assert.Equal(ToastReminderSettings.ThresholdType.OnValuePassed, toasts.walletToastSettings!.displayConfigs![0].type);
         Assert.Equal("S", toasts.walletToastSettings.displayText!["k"].subtitle);

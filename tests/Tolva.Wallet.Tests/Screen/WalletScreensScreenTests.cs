@@ -190,4 +190,57 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
                 "the payout coins should burst while the balance counts down");
         });
     }
+
+    [SkippableFact]
+    public void Below_the_minimum_the_cash_out_screen_says_how_far_it_is_with_a_faded_button_and_names_the_e_mail_it_takes()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            TolvaStaticState.Reset();
+            WalletStaticState.Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            TolvaEvents.InitUserInfo();
+            TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
+            var transport = new FakeWalletTransport();
+            TolvaCommon.SetServerInterface(transport);
+            var scene = host.Scenes.CreateScene("Cash out below the minimum " + Guid.NewGuid().ToString("N"));
+            var canvasObject = new GameObject("Canvas", scene, rect: true);
+            canvasObject.AddComponent<Canvas>().Backdrop = Theme.NightDeep;
+            var screens = WalletUiForTests.Stretched(canvasObject.Transform, "Wallet Screens");
+            var controller = WalletControllerBuilder.Build(scene, canvasObject.Transform, screens.Transform);
+            host.RunFrame();
+            controller.InitializeController();
+            TolvaCommon.GameSettings = "{}";
+            transport.Answer(null, Answer(50, zebedee: true));
+            host.RunFrame();
+
+            Event.Transition.GoToWithdraw.Raise();
+            var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+            var below = screen.Capture("withdraw-below-minimum");
+            Keep(below, "withdraw-below-minimum");
+            Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw._summaryText!.Text);
+            Assert.False(withdraw.SubmitEnabled);
+            // The pink button drawn at half strength: hardly a pixel of full pink.
+            Assert.True(Count(below, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 2000, "a disabled submit should be faded");
+
+            withdraw._gamertagInput!.Text = "player@example.com";
+            var typed = screen.Capture("withdraw-email-typed");
+            Keep(typed, "withdraw-email-typed");
+            Assert.False(withdraw.SubmitEnabled);
+            Assert.True(Count(typed, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 2000, "submit stays faded below the minimum");
+        });
+    }
+
+    /// <summary>Copies a capture where a person can look at it, when QUIZORA_SHOTS names a folder.</summary>
+    private void Keep(PngReader shot, string name)
+    {
+        _ = shot;
+        if (Environment.GetEnvironmentVariable("QUIZORA_SHOTS") is not { Length: > 0 } folder)
+            return;
+        Directory.CreateDirectory(folder);
+        File.Copy(Path.Combine(screen.Folder, name + ".png"), Path.Combine(folder, name + ".png"), overwrite: true);
+    }
 }

@@ -36,6 +36,30 @@ public sealed class CashoutTests : WalletTest
         Assert.Equal(enabled, cashout.SubmitEnabled);
     }
 
+    [Theory]
+    [InlineData(50f, 500, false)]
+    [InlineData(499.9f, 500, false)]
+    [InlineData(500f, 500, true)]
+    [InlineData(50f, -1, true)]
+    public void Enter_submits_from_the_servers_minimum_up_and_Escape_closes(float balance, int minimum, bool submits)
+    {
+        StartWithBalance("{\"active\":true,\"currentAmount\":0,\"withdrawMin\":" + minimum + ",\"serverTime\":1000}");
+        var cashout = Open(balance);
+        var attempts = new List<(float Amount, string Tag)>();
+        Event.AttemptWithdraw += (a, t) => attempts.Add((a, t));
+        var closed = 0;
+        Event.Transition.HideWithdraw += () => closed++;
+        var sim = new Quizora.Engine.Input.InputSimulator(Host, Canvas);
+
+        cashout._input!.Text = "satoshi";
+        Assert.Equal(submits, cashout.SubmitEnabled);
+        sim.PressKey(Quizora.Engine.Input.Key.Enter).PressKey(Quizora.Engine.Input.Key.KeypadEnter);
+        Assert.Equal(submits ? [(balance, "satoshi")] : [], attempts);
+
+        sim.PressKey(Quizora.Engine.Input.Key.Escape);
+        Assert.Equal(1, closed);
+    }
+
     [Fact]
     public void A_failure_colours_the_entry_and_success_counts_down_to_0_and_closes()
     {

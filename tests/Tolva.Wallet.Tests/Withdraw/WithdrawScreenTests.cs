@@ -132,6 +132,25 @@ public sealed class WithdrawScreenTests : WalletTest
         Assert.Equal([(12345.6f, "satoshi_fan")], _attempts);
     }
 
+    [Theory]
+    [InlineData(50f, 500, false, "Cash out from <b>500 sats</b> — 450 more to go")]
+    // The server pays whole satoshis: 499.9 is still one short.
+    [InlineData(499.9f, 500, false, "Cash out from <b>500 sats</b> — 1 more to go")]
+    [InlineData(0f, 500, false, "Cash out from <b>500 sats</b> — 500 more to go")]
+    [InlineData(500f, 500, true, "<b>500 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.")]
+    [InlineData(1200f, 0, true, "<b>1,200 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.")]
+    public void Below_the_servers_minimum_submit_stays_off_and_the_screen_says_how_far_it_is(float balance, int minimum, bool enabled, string summary)
+    {
+        StartWithBalance("{\"active\":true,\"currentAmount\":0,\"withdrawMin\":" + minimum + ",\"serverTime\":1000}");
+        var screen = Open(balance);
+        Type(screen, "satoshi_fan");
+        Submit(screen);
+
+        Assert.Equal(enabled, screen.SubmitEnabled);
+        Assert.Equal(summary, screen._summaryText!.Text);
+        Assert.Equal(enabled ? 1 : 0, _attempts.Count);
+    }
+
     [Fact]
     public void A_refusal_shows_the_servers_text_and_keeps_submit_off_until_the_entry_is_edited()
     {

@@ -12,7 +12,7 @@ namespace Quizora.Engine.Devices.Desktop;
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly Func<ProcessStartInfo, Action<int>?, bool> _start;
     private readonly OSPlatform _platform;
 
     public DesktopUrlOpener()
@@ -20,15 +20,18 @@ public sealed class DesktopUrlOpener : IUrlOpener
     {
     }
 
-    /// <param name="start">Starts the process and says whether it started; tests pass one that only records.</param>
+    /// <param name="start">
+    /// Starts the process and says whether it started; calls its second argument with the exit code if the process
+    /// ends in failure. Tests pass one that only records.
+    /// </param>
     /// <param name="platform">Whose opener to use.</param>
-    internal DesktopUrlOpener(Func<ProcessStartInfo, bool> start, OSPlatform platform)
+    internal DesktopUrlOpener(Func<ProcessStartInfo, Action<int>?, bool> start, OSPlatform platform)
     {
         _start = start;
         _platform = platform;
     }
 
-    public bool Open(string url)
+    public bool Open(string url, Action<string>? failed = null)
     {
         if (!ExternalUrl.TryValidate(url, out var uri, out var refusal))
         {
@@ -38,7 +41,13 @@ public sealed class DesktopUrlOpener : IUrlOpener
         var startInfo = CreateStartInfo(uri.AbsoluteUri, _platform);
         try
         {
-            if (_start(startInfo))
+            var name = startInfo.FileName;
+            Action<int>? exited = failed is null ? null : code =>
+            {
+                EngineLog.Warning($"{name} could not open the link '{ExternalUrl.ForLog(url)}' (exit code {code}).");
+                failed($"{name} could not open it (exit code {code})");
+            };
+            if (_start(startInfo, exited))
                 return true;
             EngineLog.Warning($"Could not open the link '{ExternalUrl.ForLog(url)}': {startInfo.FileName} did not start.");
         }
@@ -66,12 +75,33 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return startInfo;
     }
 
-    private static bool StartDetached(ProcessStartInfo startInfo)
+    internal static bool StartDetached(ProcessStartInfo startInfo, Action<int>? failedWith)
     {
-        // Disposing the handle leaves the process running; the runtime reaps it when it exits.
-        using var process = Process.Start(startInfo);
-        // The shell may hand the address to an application that is already running and start nothing.
-        return process is not null || startInfo.UseShellExecute;
+        var process = Process.Start(startInfo);
+        if (process is null)
+        {
+            // The shell may hand the address to an application that is already running and start nothing.
+            return startInfo.UseShellExecute;
+        }
+        // Watched on the thread pool, never waited for by the caller: xdg-open reports a missing browser by its exit code.
+        _ = WatchAsync(process, failedWith);
+        return true;
+    }
+
+    private static async Task WatchAsync(Process process, Action<int>? failedWith)
+    {
+        using (process)
+        {
+            try
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                if (process.ExitCode != 0)
+                    failedWith?.Invoke(process.ExitCode);
+            }
+            catch (Exception e) when (e is InvalidOperationException or Win32Exception)
+            {
+            }
+        }
     }
 
     private static OSPlatform CurrentPlatform() =>

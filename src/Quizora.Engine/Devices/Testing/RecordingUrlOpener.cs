@@ -12,7 +12,10 @@ public sealed class RecordingUrlOpener : IUrlOpener
     /// <summary>Addresses that <see cref="ExternalUrl"/> refused.</summary>
     public IReadOnlyList<string> Refused => _refused;
 
-    public bool Open(string url)
+    /// <summary>When set, every accepted address is then reported as not opened with this reason, as a desktop without a browser does.</summary>
+    public string? FailWith { get; set; }
+
+    public bool Open(string url, Action<string>? failed = null)
     {
         if (!ExternalUrl.TryValidate(url, out _, out _))
         {
@@ -20,6 +23,8 @@ public sealed class RecordingUrlOpener : IUrlOpener
             return false;
         }
         _opened.Add(url);
+        if (FailWith is { } reason)
+            failed?.Invoke(reason);
         return true;
     }
 }
