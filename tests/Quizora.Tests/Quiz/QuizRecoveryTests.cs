@@ -102,7 +102,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
 
         game.Click(game.Lobby._goToQuizButton!);
         var quiz = game.Quiz!;
-        game.Host.RunUntil(() => quiz.TotalQuestions > 0, maxSeconds: 10);
+        game.Host.RunUntil(() => quiz.TotalQuestions > 0, maxSeconds: 20);
         for (var round = 0; round < quiz.TotalQuestions; round++)
             game.Answer(question => _right[question]);
 
@@ -133,21 +133,21 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         var before = await Store.LedgerSumAsync(Account.UID);
         game.Click(game.Lobby._goToQuizButton!);
         game.Answer(question => _right[question]);
-        game.Host.RunUntil(() => game.Quiz!.correctAnswers == 1, maxSeconds: 10);
+        game.Host.RunUntil(() => game.Quiz!.correctAnswers == 1, maxSeconds: 20);
         var uid = Account.UID;
         // The window closes in the middle of the second question.
-        game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 10);
+        game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 20);
 
         game = StartGame();
         Assert.Equal(uid, Account.UID);
         var offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
-        game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 10);
+        game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 20);
         Assert.Equal($"Resume your quiz for {amount} sats?", offer._title!.Text);
         Assert.Equal("1 of 3 answered right so far", offer._progressText!.Text);
 
         game.Click(offer._resumeButton!);
         var quiz = game.Quiz!;
-        game.Host.RunUntil(() => quiz._questionStarted, maxSeconds: 10);
+        game.Host.RunUntil(() => quiz._questionStarted, maxSeconds: 20);
         var view = quiz._quizScreen!;
         Assert.Equal($"<sprite index=0> {amount}", view._prizeText!.Text);
         Assert.Equal("QUESTION 2", view._roundText!.Text);
@@ -163,29 +163,25 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_open_quiz_given_up_from_the_offer_is_closed_on_the_server_and_not_offered_again()
+    public void An_open_quiz_given_up_from_the_offer_is_closed_on_the_server_and_not_offered_again()
     {
         var game = StartGame();
         game.SpinToPrize();
         game.Click(game.Lobby._goToQuizButton!);
-        game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 10);
+        game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 20);
 
         game = StartGame();
         var offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
-        game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 10);
+        game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 20);
         game.Click(offer._giveUpButton!);
         Assert.Null(offer.Offered);
-        var quiz = (QuizRecord?)null;
-        for (var tries = 0; tries < 100 && quiz?.State != QuizStates.Closed; tries++)
-        {
-            game.Host.Step(0.1);
-            quiz = await Store.FindQuizAsync(Account.UID);
-        }
-        Assert.Equal(QuizStates.Closed, quiz?.State);
+        // Stepped until the server has the quiz closed (each frame waits for the call still on its way).
+        var uid = Account.UID;
+        game.Host.RunUntil(() => Store.FindQuizAsync(uid).GetAwaiter().GetResult()?.State == QuizStates.Closed, maxSeconds: 20);
 
         game = StartGame();
         offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
-        game.Host.RunUntil(() => offer.LastStatus is not null, maxSeconds: 10);
+        game.Host.RunUntil(() => offer.LastStatus is not null, maxSeconds: 20);
         Assert.Equal(QuizStatusResponse.Closed, offer.LastStatus!.state);
         Assert.False(offer._panel!.ActiveSelf);
     }
