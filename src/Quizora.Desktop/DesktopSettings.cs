@@ -30,7 +30,20 @@ public sealed class DesktopSettings
         ConfigBucket = Configuration["Game:ConfigBucket"] ?? "quizora-config",
         IdentityPoolId = Configuration["Aws:IdentityPoolId"] ?? "",
         Region = Configuration["Aws:Region"] ?? "eu-west-2",
+        StartupStepTimeoutSeconds = StepTimeout(),
     };
+
+    /// <summary>How long a start-up step may go unanswered before the loading screen offers to try again.</summary>
+    private float StepTimeout()
+    {
+        var text = Configuration["Game:StartupStepTimeoutSeconds"];
+        if (string.IsNullOrEmpty(text))
+            return 20f;
+        if (!float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || !float.IsFinite(seconds) || seconds <= 0)
+            throw new FormatException($"Game:StartupStepTimeoutSeconds takes a number of seconds above 0, not '{text}'.");
+        return seconds;
+    }
 
     public static DesktopSettings Load(CommandLine options, string? baseDirectory = null)
     {

@@ -55,16 +55,17 @@ internal static class Program
     private static int RunGame(CommandLine options)
     {
         DesktopSettings settings;
+        QuizoraDeployment deployment;
         try
         {
             settings = DesktopSettings.Load(options);
+            deployment = settings.Deployment;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine($"Quizora cannot read its settings: {e.Message}");
             return 2;
         }
-        var deployment = settings.Deployment;
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         if (CheckWritable(dataDirectory) is { } problem)
         {

@@ -19,6 +19,9 @@ public sealed class QuizoraDeployment
     /// <summary>A region code such as "eu-west-2".</summary>
     public string Region { get; init; } = "eu-west-2";
 
+    /// <summary>How long, in seconds, a start-up fetch or controller may go unanswered before the loading screen offers to try again.</summary>
+    public float StartupStepTimeoutSeconds { get; init; } = 20f;
+
     /// <summary>The region named by <see cref="Region"/>; false for a code the AWS controller does not know.</summary>
     public bool TryGetRegion(out AWSRegion region)
     {

@@ -2,8 +2,10 @@ namespace Tolva;
 
 /// <summary>
 /// The player's identity as every request carries it. <see cref="UID"/>, <see cref="DBID"/> and
-/// <see cref="Country"/> are copied from the event hub's account the first time any of them is read or written,
-/// and are not refreshed afterwards.
+/// <see cref="Country"/> are copied from the event hub's account the first time any of them is read or written.
+/// The id is not refreshed afterwards (a login flow owns it), but a country or database id the hub learns later
+/// replaces the copy: on a first start both are resolved after the first requests, and every request made after
+/// that must carry them.
 /// </summary>
 public static class Account
 {
@@ -96,6 +98,18 @@ public static class Account
                 break;
         }
         UIDSet?.Invoke();
+    }
+
+    /// <summary>The event hub's account changed: a country or database id it now knows replaces the copy.</summary>
+    internal static void OnAccountInfoChanged(AccountInfo? info)
+    {
+        // Before first use there is no copy yet; first use reads the hub.
+        if (!_initialized || info is null)
+            return;
+        if (!string.IsNullOrEmpty(info.Country))
+            _country = info.Country;
+        if (!string.IsNullOrEmpty(info.DBID))
+            _dbid = info.DBID;
     }
 
     internal static void Reset()

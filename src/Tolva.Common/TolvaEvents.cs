@@ -38,7 +38,10 @@ public static class TolvaEvents
         if (deviceInfo is not null)
             _deviceInfo = deviceInfo;
         if (accountInfo is not null)
+        {
             _accountInfo = accountInfo;
+            Account.OnAccountInfoChanged(accountInfo);
+        }
         if (sessionCount is { } count)
             _sessionCount = count;
     }
@@ -52,11 +55,14 @@ public static class TolvaEvents
     public static void SetDeviceInfo(string? idfa) => _deviceInfo = new DeviceInfo(idfa);
 
     /// <summary>Null arguments fall back to the device id, and to the stored "Country" and "DBID" preferences.</summary>
-    public static void SetAccountInfo(string? uid, string? country, string? dbid) =>
+    public static void SetAccountInfo(string? uid, string? country, string? dbid)
+    {
         _accountInfo = new AccountInfo(
             uid ?? TolvaPlatform.DeviceUniqueIdentifier,
             dbid ?? Prefs.GetString("DBID", ""),
             country ?? Prefs.GetString("Country", ""));
+        Account.OnAccountInfoChanged(_accountInfo);
+    }
 
     public static void Subscribe(Action<EventData> callback)
     {

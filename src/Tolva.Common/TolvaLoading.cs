@@ -8,8 +8,9 @@ namespace Tolva;
 /// Loading progress and the controller stage. When created it collects every controller of its scene (inactive
 /// ones too) in a stable order of <see cref="InitializationTime"/>; the stage starts the <c>OnSetup</c> group, then
 /// the <c>DuringLoad</c> group, each once the previous has reported, and finally sets
-/// <see cref="TolvaCommon.LoadingComplete"/>. The first error locks the progress. Creation also starts the
-/// start-up sequence (see the Startup part) that leads to the controller stage.
+/// <see cref="TolvaCommon.LoadingComplete"/>. The first error locks the progress; an error the start-up can
+/// recover from also offers <see cref="Retry"/>, which unlocks it and repeats the step that failed. Creation also
+/// starts the start-up sequence (see the Startup part) that leads to the controller stage.
 /// </summary>
 public sealed partial class TolvaLoading : Component
 {
@@ -25,13 +26,19 @@ public sealed partial class TolvaLoading : Component
 
     public static int StepsCompleted { get; private set; }
 
-    /// <summary>Set by the first error and never cleared.</summary>
+    /// <summary>Set by the first error; cleared only when the player asks to try again.</summary>
     public static bool Locked { get; private set; }
+
+    /// <summary>The error shown can be recovered from: the loading screen offers to try again.</summary>
+    public static bool CanRetry { get; private set; }
 
     public static float CurrentProgress => LoadingSteps <= 0 ? 0f : Math.Clamp(StepsCompleted / (float)LoadingSteps, 0f, 1f);
 
     /// <summary>The collected controllers, in start order.</summary>
     public TolvaPackageController[] controllers { get; private set; } = [];
+
+    private static bool _retryRequested;
+    private static string _retryStep = "";
 
     public static void PushLoadingStep(string step)
     {
@@ -60,6 +67,35 @@ public sealed partial class TolvaLoading : Component
 
     public static void OnControllerInitialized() => CompleteStep();
 
+    /// <summary>
+    /// The player's "Try again": clears a recoverable error, shows the step that is repeated, and lets the
+    /// start-up repeat what failed. Does nothing unless <see cref="CanRetry"/>.
+    /// </summary>
+    public static void Retry()
+    {
+        if (!Locked || !CanRetry)
+            return;
+        Unlock();
+        _retryRequested = true;
+        CurrentStatus = _retryStep;
+        Raise();
+    }
+
+    /// <summary>Marks the error just pushed as one the start-up recovers from when asked to, showing <paramref name="retryStep"/> then.</summary>
+    private static void OfferRetry(string retryStep)
+    {
+        CanRetry = true;
+        _retryRequested = false;
+        _retryStep = retryStep;
+        Raise();
+    }
+
+    private static void Unlock()
+    {
+        Locked = false;
+        CanRetry = false;
+    }
+
     /// <summary>Starts the controller stage as a task of this component.</summary>
     public GameTask StartControllerStage() => StartTask(ControllerStage());
 
@@ -70,28 +106,71 @@ public sealed partial class TolvaLoading : Component
         {
             var group = groups[i];
             var target = StepsCompleted + group.Count;
-            PushLoadingStep(string.Format(CultureInfo.InvariantCulture, SetupStepFormat, i + 1, groups.Count));
+            var step = string.Format(CultureInfo.InvariantCulture, SetupStepFormat, i + 1, groups.Count);
+            PushLoadingStep(step);
             foreach (var controller in group)
+                StartController(controller);
+            while (true)
             {
-                var name = controller.GameObject.Name;
-                TolvaCommon.Log("Initializing " + name);
-                try
+                var deadline = Now + stepTimeoutSeconds;
+                while (!GroupDone(group, target) && !Locked && Now < deadline)
+                    yield return Wait.NextFrame;
+                if (GroupDone(group, target))
+                    break;
+                if (!Locked)
                 {
-                    controller.InitializeController();
+                    var stuck = group.First(c => !ControllerDone(c)).GameObject.Name;
+                    PushLoadingError(TimedOut(string.Format(CultureInfo.InvariantCulture, ControllerTimedOutFormat, stuck, TimeoutText)));
                 }
-                catch (Exception e)
+                OfferRetry(step);
+                while (!_retryRequested && !GroupDone(group, target))
+                    yield return Wait.NextFrame;
+                if (!_retryRequested)
                 {
-                    TolvaCommon.Log("Failed to initialize " + name);
-                    Debug.Log(e, LogLevel.Error);
-                    controller.Status = ControllerStatus.Error;
-                    PushLoadingError("Failed to initialize: " + name);
+                    // It finished on its own while the error was shown.
+                    Unlock();
+                    PushLoadingStep(step);
+                    break;
+                }
+                _retryRequested = false;
+                // A controller that threw or never reported starts over; the finished ones are left alone.
+                foreach (var controller in group)
+                {
+                    if (ControllerDone(controller))
+                        continue;
+                    controller.Status = ControllerStatus.Pending;
+                    StartController(controller);
                 }
             }
-            while (StepsCompleted < target)
-                yield return Wait.NextFrame;
+            // Steps reported while the error locked the progress were not counted.
+            if (StepsCompleted < target)
+                StepsCompleted = target;
         }
         TolvaCommon.LoadingComplete = true;
     }
+
+    private static void StartController(TolvaPackageController controller)
+    {
+        var name = controller.GameObject.Name;
+        TolvaCommon.Log("Initializing " + name);
+        try
+        {
+            controller.InitializeController();
+        }
+        catch (Exception e)
+        {
+            TolvaCommon.Log("Failed to initialize " + name);
+            Debug.Log(e, LogLevel.Error);
+            controller.Status = ControllerStatus.Error;
+            PushLoadingError("Failed to initialize: " + name);
+        }
+    }
+
+    private static bool ControllerDone(TolvaPackageController controller) =>
+        controller.Status == ControllerStatus.Initialized || !controller.IsAlive;
+
+    private static bool GroupDone(List<TolvaPackageController> group, int target) =>
+        StepsCompleted >= target || group.TrueForAll(ControllerDone);
 
     protected override void OnCreate()
     {
@@ -112,6 +191,9 @@ public sealed partial class TolvaLoading : Component
         LoadingSteps = 0;
         StepsCompleted = 0;
         Locked = false;
+        CanRetry = false;
+        _retryRequested = false;
+        _retryStep = "";
     }
 
     private List<List<TolvaPackageController>> FormGroups()

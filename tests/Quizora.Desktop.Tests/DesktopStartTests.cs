@@ -38,6 +38,15 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Equal("", Load().BackendUrl);
     }
 
+    [Fact]
+    public void The_start_up_step_time_out_is_a_setting_and_a_bad_one_is_told_in_a_sentence()
+    {
+        Assert.Equal(20f, Load().Deployment.StartupStepTimeoutSeconds);
+        Assert.Equal(7.5f, Load("--Game:StartupStepTimeoutSeconds=7.5").Deployment.StartupStepTimeoutSeconds);
+        var error = Assert.Throws<FormatException>(() => Load("--Game:StartupStepTimeoutSeconds=soon").Deployment);
+        Assert.Contains("Game:StartupStepTimeoutSeconds", error.Message);
+    }
+
     [Theory]
     [InlineData("--server", "not-an-address")]
     [InlineData("--server", "ftp://127.0.0.1/")]

@@ -26,13 +26,20 @@ public sealed class AccountTests : FrameworkTest
     }
 
     [Fact]
-    public void The_identity_is_copied_from_the_event_hub_once_at_first_use()
+    public void The_id_is_copied_from_the_event_hub_once_but_a_country_and_database_id_learned_later_are_taken()
     {
-        TolvaEvents.SetAccountInfo("first", "GB", "db");
-        Assert.Equal(("first", "GB", "db"), (Account.UID, Account.Country, Account.DBID));
+        // A first start: the first request copies an account that knows no country yet.
+        TolvaEvents.SetAccountInfo("first", "", "");
+        Assert.Equal(("first", "", ""), (Account.UID, Account.Country, Account.DBID));
 
-        TolvaEvents.SetAccountInfo("second", "FR", "db2");
-        Assert.Equal(("first", "GB"), (Account.UID, Account.Country));
+        TolvaEvents.SetAccountInfo("second", "GB", null);
+        Assert.Equal(("first", "GB", ""), (Account.UID, Account.Country, Account.DBID));
+        Assert.Equal("GB", new BasePayload().geo);
+
+        TolvaEvents.SetAccountInfo(null, null, "db");
+        TolvaEvents.Set(accountInfo: new AccountInfo("third", "", ""));
+        // Learning nothing does not forget what was learned.
+        Assert.Equal(("first", "GB", "db"), (Account.UID, Account.Country, Account.DBID));
         Assert.Equal("0first", Account.ShareCode_Legacy);
     }
 

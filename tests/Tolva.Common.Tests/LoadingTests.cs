@@ -124,6 +124,63 @@ public sealed class LoadingTests : FrameworkTest
         Assert.True(Logged("T:Common - Failed to initialize Broken"));
     }
 
+    public static TheoryData<bool, bool, string> StoppedControllers => new()
+    {
+        // fails at start, never reports, the error shown
+        { true, false, "Failed to initialize: Stuck" },
+        { false, true, "Stuck did not finish starting within 20 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppedControllers))]
+    public void A_controller_that_throws_or_never_reports_stops_the_stage_and_trying_again_starts_only_it_again(bool fail, bool silent, string error)
+    {
+        _ = Host;
+        var stuck = Controller("Stuck", InitializationTime.OnSetup, completeAtOnce: !silent, fail: fail);
+        var fine = Controller("Fine", InitializationTime.OnSetup);
+        var next = Controller("Next", InitializationTime.DuringLoad);
+        var loading = Loading();
+
+        loading.StartControllerStage();
+        Host.Step(19.5);
+        Assert.Equal(!silent, TolvaLoading.Locked);
+        Host.Step(1.0);
+
+        Assert.Equal((true, true, error), (TolvaLoading.Locked, TolvaLoading.CanRetry, TolvaLoading.CurrentStatus));
+        Assert.Equal(0, next.InitCount);
+        Assert.False(TolvaCommon.LoadingComplete);
+
+        stuck.Fail = false;
+        stuck.CompleteAtOnce = true;
+        TolvaLoading.Retry();
+        Host.Step(2);
+
+        Assert.False(TolvaLoading.Locked);
+        Assert.Equal((2, 1, 1), (stuck.InitCount, fine.InitCount, next.InitCount));
+        Assert.True(TolvaCommon.LoadingComplete);
+        Assert.Equal(3, TolvaLoading.StepsCompleted);
+    }
+
+    [Fact]
+    public void A_controller_that_reports_after_its_time_out_clears_the_error_and_the_stage_goes_on()
+    {
+        _ = Host;
+        var slow = Controller("Slow", InitializationTime.OnSetup, completeAtOnce: false);
+        var loading = Loading();
+        loading.StartControllerStage();
+        Host.Step(21.0);
+        Assert.True(TolvaLoading.CanRetry);
+
+        slow.Finish();
+        Host.Step(2);
+
+        Assert.False(TolvaLoading.Locked);
+        Assert.Equal("Setting up controls [1/1]...", TolvaLoading.CurrentStatus);
+        Assert.True(TolvaCommon.LoadingComplete);
+        Assert.Equal(1, slow.InitCount);
+        Assert.Equal(1, TolvaLoading.StepsCompleted);
+    }
+
     [Fact]
     public void Without_setup_or_load_controllers_loading_completes_at_once_and_started_ones_are_left_out()
     {

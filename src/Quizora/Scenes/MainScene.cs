@@ -24,6 +24,13 @@ public static class MainScene
     public static readonly Vector2 BarSize = new(760, 36);
     public static readonly Vector2 BarPosition = new(0, -600);
 
+    public const string StartErrorTitle = "We couldn't start the game";
+    public const string StartErrorHint = "Check your connection, then try again.";
+    public const string RetryCaption = "Try again";
+    public static readonly Vector2 StartErrorBadgePosition = new(0, -330);
+    public static readonly Vector2 RetryButtonPosition = new(0, -740);
+    public static readonly Vector2 RetryButtonSize = new(480, 124);
+
     /// <summary>The wallet's screens in the game's palette.</summary>
     public static readonly Tolva.Wallet.Scenes.WalletTheme WalletTheme = new()
     {
@@ -52,6 +59,7 @@ public static class MainScene
         loading.gameName = deployment.GameName;
         loading.configBucket = deployment.ConfigBucket;
         loading.geoEndpoint = TolvaEndpoints.FrameworkApiBaseUrl + "/live/geo";
+        loading.stepTimeoutSeconds = deployment.StartupStepTimeoutSeconds;
         loading.mustUpdatePopup = Popups.MustUpdate();
         loading.gameOfflinePopup = Popups.Offline();
         loadingObject.SetActive(true);
@@ -88,10 +96,31 @@ public static class MainScene
 
         var status = Ui.Label(screen, "Status", BarPosition + new Vector2(0, -70), new Vector2(960, 60), "", 36, Palette.Muted);
 
+        var (errorPanel, errorText, retry) = BuildStartError(screen);
+
         var loadingScreen = screenObject.AddComponent<LoadingScreen>();
         loadingScreen.slider = slider;
         loadingScreen.statusText = status;
         loadingScreen.canvasGroup = group;
+        loadingScreen.errorPanel = errorPanel;
+        loadingScreen.errorText = errorText;
+        loadingScreen.retryButton = retry;
+    }
+
+    /// <summary>What replaces the bar and its step when the start stops: a warning badge, the title, the error, a hint, and the retry button.</summary>
+    private static (GameObject Panel, TextLabel Error, Button Retry) BuildStartError(Transform screen)
+    {
+        var panel = Ui.Stretched(screen, "Start Error");
+        var badge = Ui.Panel(panel.Transform, "Badge", StartErrorBadgePosition, new Vector2(96, 96), Palette.Pink);
+        badge.Shape = Engine.UI.ShapeKind.Ellipse;
+        Ui.Label(badge.Transform, "Mark", Vector2.Zero, new Vector2(96, 96), "!", 64, Engine.Mathematics.Color.White, bold: true);
+        Ui.Label(panel.Transform, "Title", new Vector2(0, -440), new Vector2(960, 80), StartErrorTitle, 54, Engine.Mathematics.Color.White, bold: true);
+        var error = Ui.Label(panel.Transform, "Error", new Vector2(0, -520), new Vector2(920, 100), "", 36, Palette.Card);
+        var retry = Ui.PillButton(panel.Transform, "Retry Button", RetryButtonPosition, RetryButtonSize, RetryCaption, Palette.Pink);
+        // The hint goes with the button: an error that cannot be tried again shows neither.
+        Ui.Label(retry.Transform, "Hint", new Vector2(0, 140), new Vector2(960, 60), StartErrorHint, 34, Palette.Muted);
+        panel.SetActive(false);
+        return (panel, error, retry);
     }
 
     private static void BuildIngameLoading(Transform root)

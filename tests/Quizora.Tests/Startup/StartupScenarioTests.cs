@@ -15,7 +15,7 @@ namespace Quizora.Tests.Startup;
 
 /// <summary>The game's real start — splash, "Main", the start-up sequence and its controllers — against the embedded backend.</summary>
 [Collection(StartupCollection.Name)]
-public sealed class StartupScenarioTests : IAsyncLifetime
+public sealed partial class StartupScenarioTests : IAsyncLifetime
 {
     private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-startup-server-").FullName;
@@ -23,6 +23,7 @@ public sealed class StartupScenarioTests : IAsyncLifetime
     private readonly RequestRecorder _requests = new();
     private readonly List<HeadlessGameHost> _hosts = [];
     private QuizoraServer? _server;
+    private BackendFront? _front;
 
     private QuizoraServer Server => _server ?? throw new InvalidOperationException("Start the server first.");
 
@@ -32,6 +33,7 @@ public sealed class StartupScenarioTests : IAsyncLifetime
     {
         foreach (var host in _hosts)
             host.Dispose();
+        _front?.Dispose();
         if (_server is not null)
             await _server.DisposeAsync();
         TolvaStaticState.Reset();
@@ -69,7 +71,8 @@ public sealed class StartupScenarioTests : IAsyncLifetime
         _hosts.Add(host);
         Prefs.Store = host.Prefs;
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(Server.BaseAddress);
+        // With a front, the game reaches the backend only through it.
+        BackendEndpoints.Use(_front?.BaseAddress ?? Server.BaseAddress);
         beforeScenes?.Invoke();
         GameScenes.Register(host, new QuizoraDeployment { GameName = gameName, IdentityPoolId = Pool, Region = "eu-west-2" });
         GameScenes.Start(host);
@@ -244,6 +247,9 @@ public sealed class StartupScenarioTests : IAsyncLifetime
         Assert.Equal(StartupState.Failed, loading.State);
         Assert.Equal(TolvaLoading.GameNameNotSet, TolvaLoading.CurrentStatus);
         Assert.True(TolvaLoading.Locked);
+        // A build without a name cannot be helped by trying again: the error shows without the button.
+        Assert.Equal(TolvaLoading.GameNameNotSet, Screen(host).errorText!.Text);
+        Assert.False(OffersRetry(host));
         Assert.Equal(before, _requests.Lines.Count);
     }
 }
