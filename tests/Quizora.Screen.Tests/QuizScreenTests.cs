@@ -25,8 +25,17 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
         public Queue<string> Next { get; } = new();
         public ServerRequestType ServerFunctionType => ServerRequestType.AWS;
         public string? Qualifier { get; set; }
-        public void Call<T>(string endpoint, BasePayload payload, Action<string?, T?> callback, string? qualifier = null) where T : class =>
-            callback(null, TolvaJson.Deserialize<T>(Next.Dequeue()));
+        /// <summary>A scripted reply that starts with this is a failed call with the rest as its error.</summary>
+        public const string Failure = "failed:";
+
+        public void Call<T>(string endpoint, BasePayload payload, Action<string?, T?> callback, string? qualifier = null) where T : class
+        {
+            var next = Next.Dequeue();
+            if (next.StartsWith(Failure, StringComparison.Ordinal))
+                callback(next[Failure.Length..], null);
+            else
+                callback(null, TolvaJson.Deserialize<T>(next));
+        }
         public void Call(string endpoint, BasePayload payload, Action<string?, string?> callback, string? qualifier = null) => callback(null, "{}");
         public void Call(string endpoint, Action<string?, string?> callback, string? qualifier = null) { }
         public void Call(string endpoint, BasePayload payload, Action<string?> callback, string? qualifier = null) { }
@@ -41,11 +50,11 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
 
     private const string Question = """{"question":"Which planet is known as the Red Planet?","answers":["Venus","Mars","Jupiter","Mercury"]}""";
 
-    private QuizController Open(int count)
+    private QuizController Open(int count, float maxTimer = 15f)
     {
         var host = Screen.Host!;
         ResetState();
-        ServerSettings.Settings = new GameSettings { quizMaxTimer = 15f, adSettings = new AdSettings() };
+        ServerSettings.Settings = new GameSettings { quizMaxTimer = maxTimer, adSettings = new AdSettings() };
         ServerSettings.CurrentWinAmount = 250;
         TolvaCommon.SetServerInterface(_server);
         var scene = host.Scenes.CreateScene("Quiz " + Guid.NewGuid().ToString("N"));
@@ -171,6 +180,136 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             Assert.True(canvas.Find("Wallet Screens")!.GetSiblingIndex() > quiz.Transform.GetSiblingIndex());
             var (px, py) = ToScreen(-250, -80 + QuizScreen.CardCentreY);
             AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
+        });
+    }
+
+    [SkippableFact]
+    public void A_time_out_names_the_right_answer_on_the_continue_screen()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var quiz = Open(3, maxTimer: 2f);
+            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":{"question":"Fresh?","answers":["1","2","3","4"]},"addedToWallet":0}""");
+            var screen = quiz._continueScreen!;
+            RunUntil(() => screen.GameObject.ActiveSelf);
+            RunFor(2.2);
+            var shot = Capture("quiz-timeout-answer");
+            Assert.Equal("The answer was: Mars", screen._rightAnswerText!.Text);
+            Assert.Equal("TIME'S UP!", screen._title!.Text);
+            var chip = screen._rightAnswer!.Transform.Position;
+            var (x, y) = ToScreen(chip.X + 200, chip.Y + 30);
+            AssertColour(shot[x, y], p => p.G > 150 && p.R < 120, "the right answer should sit on a green chip");
+        });
+    }
+
+    [SkippableFact]
+    public void A_lost_reply_to_the_last_answer_of_a_paid_quiz_ends_on_the_success_screen()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var quiz = Open(1);
+            _server.Next.Enqueue(Replies.Failure + "Request timeout");
+            _server.Next.Enqueue("""{"state":"paid","prizeId":"sats_250","amount":250,"correctAnswers":1,"quizQuestionCount":1}""");
+            quiz._quizScreen!._answers[1].Press();
+            RunUntil(() => quiz.WaitingForWallet);
+            Tolva.Wallet.Event.OnServerResponse!(new Tolva.Wallet.Responses.BaseResponse { currentAmount = 250 }, null);
+            RunUntil(() => quiz._successScreen!.ActiveSelf);
+            RunFor(1.2);
+            var shot = Capture("quiz-recovered-success");
+            Assert.Equal("<sprite index=0 color=#FFFFFF> 250", quiz._successScreen!.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
+            var (px, py) = ToScreen(-250, -80 + QuizScreen.CardCentreY);
+            AssertColour(shot[px, py], p => p.B > 120 && p.R < 150, "the won amount should sit on a violet pill");
+        });
+    }
+
+    /// <summary>The window closes and the game starts again on the same preferences and backend.</summary>
+    private void Restart()
+    {
+        var host = Screen.Host!;
+        foreach (var scene in host.Scenes.Scenes.ToArray())
+            host.Scenes.Unload(scene);
+        foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
+            GameObject.Destroy(overlay.GameObject);
+        foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
+            GameObject.Destroy(controller.GameObject);
+        host.RunFrame();
+        var prefs = Prefs.Store;
+        ResetState();
+        Prefs.Store = prefs;
+        TolvaPlatform.Devices = DeviceServices.CreateForTests();
+        BackendEndpoints.Use(Backend!.BaseAddress);
+        var name = "Main " + Guid.NewGuid().ToString("N");
+        var deployment = new QuizoraDeployment { IdentityPoolId = Pool };
+        host.Scenes.Register(name, scene => MainScene.Build(scene, deployment));
+        host.Scenes.LoadAdditive(name);
+    }
+
+    [SkippableFact]
+    public void After_a_restart_mid_quiz_the_lobby_offers_to_resume_and_closing_the_resumed_quiz_asks_first()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var host = Screen.Host!;
+            StartMain(ReturningPlayer);
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunFor(1.5);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+            var wheel = host.Scenes.FindFirst<Wheel>()!;
+            wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
+            wheel._highlightWedgeFlashDuration = 0.02f;
+            WheelOption? prize = null;
+            Wheel.LandedOnPrize += option => prize = option;
+            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
+            {
+                if (prize is not null)
+                    ui.BackToWheel(null);
+                prize = null;
+                if (Spinner.TotalSpinsLeft <= 0)
+                    spinner.GainMoreSpins();
+                RunFor(0.6);
+                spinner.SpinWheel();
+                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
+            }
+            RunFor(0.8);
+            var amount = ServerSettings.CurrentWinAmount;
+            // SPIN AGAIN asks before the prize is left.
+            var lobbyDialog = ui._infoScreen!.GetComponentInChildren<LeavePrizeDialog>()!;
+            lobbyDialog.Ask(amount, null);
+            RunFor(0.6);
+            Capture("lobby-leave-prize");
+            lobbyDialog.Hide();
+            spinner.GoToQuiz();
+            var first = host.Scenes.FindFirst<QuizController>()!;
+            RunUntil(() => first._questionStarted);
+
+            Restart();
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<QuizResumeOffer>() is not null);
+            var offer = host.Scenes.FindFirst<QuizResumeOffer>()!;
+            RunUntil(() => offer.Offered is not null);
+            RunFor(0.8);
+            var shot = Capture("quiz-resume-offer");
+            Assert.Equal($"Resume your quiz for {amount} sats?", offer._title!.Text);
+            var resume = offer._resumeButton!.Transform.Position;
+            var (rx, ry) = ToScreen(resume.X - 200, resume.Y);
+            AssertColour(shot[rx, ry], p => p.R > 200 && p.G < 120 && p.B > 80, "resume should be pink");
+            var (cx, cy) = ToScreen(-380, -40);
+            AssertColour(shot[cx, cy], p => p.R > 220 && p.G > 210 && p.B > 230, "the offer's card should be light");
+
+            offer.Resume();
+            var quiz = host.Scenes.FindFirst<QuizController>()!;
+            RunUntil(() => quiz._questionStarted);
+            quiz.Close();
+            RunFor(0.6);
+            var asked = Capture("quiz-leave-prize");
+            Assert.True(quiz._leaveDialog!.IsOpen);
+            Assert.Equal($"Leave your {amount} sats prize?", quiz._leaveDialog._title!.Text);
+            var stay = quiz._leaveDialog._stayButton!.Transform.Position;
+            var (sx, sy) = ToScreen(stay.X - 200, stay.Y);
+            AssertColour(asked[sx, sy], p => p.R > 200 && p.G < 120 && p.B > 80, "keep playing should be pink");
         });
     }
 }

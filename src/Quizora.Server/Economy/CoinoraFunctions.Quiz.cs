@@ -21,7 +21,19 @@ public static partial class CoinoraFunctions
 
     internal static async ValueTask<object?> StartQuizAsync(FunctionInvocation invocation)
     {
-        var uid = RequireUid(PayloadReader.Read<QuizStartPayload>(invocation.Payload).UID);
+        var payload = PayloadReader.Read<QuizStartPayload>(invocation.Payload);
+        var uid = RequireUid(payload.UID);
+        switch (payload.op)
+        {
+            case null or "" or QuizOps.Start:
+                break;
+            case QuizOps.Status:
+                return await QuizStatusAsync(invocation, uid);
+            case QuizOps.Resume:
+                return await ResumeQuizAsync(invocation, uid);
+            default:
+                throw new FunctionException(PayloadReader.InvalidPayload, "Unknown quiz op.");
+        }
         var (store, content, settings, now) = Services(invocation);
         var cancellation = invocation.CancellationToken;
         var outcome = await store.FindCurrentOutcomeAsync(uid, cancellation);
@@ -86,6 +98,55 @@ public static partial class CoinoraFunctions
         if (!step.Applied)
             throw new FunctionException(AlreadyAnswered, "This question has already been answered.");
         return new AnswerQuestionResponse(correct, asked.Correct, Shown(next), 0);
+    }
+
+    /// <summary>
+    /// What became of the prize of the spin in progress, changing nothing: the game asks after an answer whose reply
+    /// it lost, and at start-up to offer a quiz the player left open.
+    /// </summary>
+    private static async Task<QuizStatusResponse> QuizStatusAsync(FunctionInvocation invocation, string uid)
+    {
+        var (store, _, _, _) = Services(invocation);
+        var cancellation = invocation.CancellationToken;
+        var outcome = await store.FindCurrentOutcomeAsync(uid, cancellation);
+        if (outcome is null || outcome.Amount <= 0)
+            return new QuizStatusResponse(QuizStatusStates.None, null, 0, 0, 0);
+        var quiz = await store.FindQuizAsync(uid, cancellation);
+        var ours = quiz is not null && quiz.SpinSeq == outcome.Seq ? quiz : null;
+        var count = ours?.QuestionCount ?? 0;
+        var correct = ours?.CorrectCount ?? 0;
+        // The ledger decides "paid", not the quiz's state: it is the record the balance is made of.
+        if (await store.LedgerHasAsync(PrizeReference(uid, outcome.Seq), cancellation))
+            return new QuizStatusResponse(QuizStatusStates.Paid, outcome.PrizeId, outcome.Amount, correct, count);
+        var state = ours?.State switch
+        {
+            QuizStates.Open => QuizStatusStates.Open,
+            QuizStates.Closed => QuizStatusStates.Closed,
+            _ => QuizStatusStates.Ready,
+        };
+        return new QuizStatusResponse(state, outcome.PrizeId, outcome.Amount, correct, count);
+    }
+
+    /// <summary>
+    /// Goes on with the open quiz of the spin in progress: same prize, same right answers, and a fresh question
+    /// with a fresh clock (the one asked before the player went away may have been looked up meanwhile).
+    /// </summary>
+    private static async Task<QuizResumedResponse> ResumeQuizAsync(FunctionInvocation invocation, string uid)
+    {
+        var (store, content, settings, now) = Services(invocation);
+        var cancellation = invocation.CancellationToken;
+        var outcome = await store.FindCurrentOutcomeAsync(uid, cancellation);
+        var quiz = await store.FindQuizAsync(uid, cancellation);
+        if (quiz is null || quiz.State != QuizStates.Open || outcome is null || outcome.Seq != quiz.SpinSeq)
+            throw new FunctionException(NoQuiz, "There is no quiz in progress.");
+        var next = await PickQuestionAsync(store, content.Questions, uid, quiz.QuestionId, cancellation);
+        var step = await store.AdvanceQuizAsync(quiz, quiz with
+        {
+            QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, content.Quiz, settings, afterWrong: false),
+        }, null, cancellation);
+        if (!step.Applied)
+            throw new FunctionException(AlreadyAnswered, "The quiz changed while it was being resumed.");
+        return new QuizResumedResponse(Shown(next), quiz.QuestionCount, quiz.CorrectCount, quiz.PrizeId, quiz.Amount);
     }
 
     /// <summary>

@@ -1,11 +1,42 @@
 namespace Quizora.Server.Economy;
 
-/// <summary>Starts a quiz; <c>startNewQuiz</c> is carried and not read.</summary>
+/// <summary>
+/// Starts a quiz; <c>startNewQuiz</c> is carried and not read. <c>op</c> "status" asks what became of the prize in
+/// progress without changing anything, "resume" goes on with its open quiz; absent (or "start") starts one.
+/// </summary>
 public sealed record QuizStartPayload
 {
     public string? UID { get; init; }
     public bool startNewQuiz { get; init; }
+    public string? op { get; init; }
 }
+
+/// <summary>The values of <see cref="QuizStartPayload.op"/>.</summary>
+public static class QuizOps
+{
+    public const string Start = "start";
+    public const string Status = "status";
+    public const string Resume = "resume";
+}
+
+/// <summary>
+/// The prize of the spin in progress: "none" (no prize), "ready" (no quiz started for it), "open", "closed" (given
+/// up) or "paid"; with its id, amount and the quiz's progress.
+/// </summary>
+public sealed record QuizStatusResponse(string state, string? prizeId, long amount, int correctAnswers, int quizQuestionCount);
+
+/// <summary>The states a <see cref="QuizStatusResponse"/> reports.</summary>
+public static class QuizStatusStates
+{
+    public const string None = "none";
+    public const string Ready = "ready";
+    public const string Open = "open";
+    public const string Closed = "closed";
+    public const string Paid = "paid";
+}
+
+/// <summary>A resumed quiz: a fresh question, the count to answer, the right answers kept, and the prize.</summary>
+public sealed record QuizResumedResponse(Question nextQuestion, int quizQuestionCount, int correctAnswers, string prizeId, long amount);
 
 /// <summary>A question as the player sees it: the answers in the order shown, the right one among them.</summary>
 public sealed record Question(string question, string[] answers);

@@ -17,6 +17,9 @@ public sealed class ContinueScreenController : Component
     public const float LateButtonsDelay = 1.4f;
     public const float LateButtonsFade = 0.6f;
     public const float LateButtonsPressableAfter = 2f;
+    public const string RightAnswerFormat = "The answer was: {0}";
+    public const string WrongTitle = "SO CLOSE!";
+    public const string TimeOutTitle = "TIME'S UP!";
 
     private Action? _continueAction;
     private Action? _endAction;
@@ -44,6 +47,26 @@ public sealed class ContinueScreenController : Component
     public Button? _toBoostScreenButton { get; set; }
 
     public QuizProgress? _progressBar { get; set; }
+
+    /// <summary>Names the right answer, so a player who ran out of time learns it too.</summary>
+    public TextLabel? _rightAnswerText { get; set; }
+
+    /// <summary>What holds the right answer's line; hidden when the answer is not known.</summary>
+    public GameObject? _rightAnswer { get; set; }
+
+    /// <summary>
+    /// The right answer of the question just missed, and whether the time ran out; shown with the next
+    /// <see cref="ShowScreen"/>. Unknown (null) hides the line.
+    /// </summary>
+    public void SetRightAnswer(string? rightAnswer, bool timedOut)
+    {
+        if (_title is not null)
+            _title.Text = timedOut ? TimeOutTitle : WrongTitle;
+        var known = !string.IsNullOrEmpty(rightAnswer);
+        if (_rightAnswerText is not null)
+            _rightAnswerText.Text = known ? string.Format(CultureInfo.InvariantCulture, RightAnswerFormat, rightAnswer) : "";
+        (_rightAnswer ?? _rightAnswerText?.GameObject)?.SetActive(known);
+    }
 
     public void ShowScreen(WheelOption? wheelOption, int current, int total, Action continueAction, Action endAction)
     {

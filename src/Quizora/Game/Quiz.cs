@@ -18,9 +18,11 @@ public sealed class Quiz : Component
 {
     public const string PrizeFormat = "<sprite index=0> {0}";
     public const string RoundFormat = "{0} / {1}";
-    public const string QuestionNumberFormat = "-{0}-";
+    /// <summary>Counted from 1, as the player counts: the first question reads "QUESTION 1".</summary>
+    public const string QuestionNumberFormat = "QUESTION {0}";
     public const float DimmedAlpha = 0.2f;
     public const float AnswersFadeSeconds = 0.15f;
+    public const float AnswersFirstAlpha = 0.5f;
 
     private Action? _close;
     private int _shownSeconds = int.MinValue;
@@ -75,6 +77,11 @@ public sealed class Quiz : Component
     /// <summary>True from a question's intro until its answers can be pressed.</summary>
     public bool IsShowingIntro { get; private set; }
 
+    /// <summary>True while the answers of the question on screen can be pressed.</summary>
+    public bool AnswersLive => _answersCanvasGroup?.Interactable == true;
+
+    private Action? _shown;
+
     protected override void OnEnable()
     {
         if (_close is not null)
@@ -104,10 +111,20 @@ public sealed class Quiz : Component
         TolvaCommon.ShowLoading();
     }
 
-    public void StartQuestion(int roundIndex, Question question, Action<string> callback)
+    /// <summary>
+    /// Plays the question's intro, then shows its text and answers together: the answers can be pressed from the
+    /// frame they appear, and <paramref name="shown"/> runs in that frame (the answer clock starts there).
+    /// </summary>
+    public void StartQuestion(int roundIndex, Question question, Action<string> callback, Action? shown = null)
     {
         ArgumentNullException.ThrowIfNull(question);
         ClearAnswers();
+        _shown = shown;
+        // The card behind the intro must not show the question just answered.
+        if (_questionText is not null)
+            _questionText.Text = "";
+        if (_roundText is not null)
+            _roundText.Text = string.Format(CultureInfo.InvariantCulture, QuestionNumberFormat, roundIndex + 1);
         if (_nextRoundText is not null)
             _nextRoundText.Text = string.Format(CultureInfo.InvariantCulture, RoundFormat, roundIndex + 1, TotalQuestions);
         if (_nextQuestionText is not null)
@@ -152,16 +169,20 @@ public sealed class Quiz : Component
         if (playing)
             yield return Wait.While(() => playing);
         if (_roundText is not null)
-            _roundText.Text = string.Format(CultureInfo.InvariantCulture, QuestionNumberFormat, roundIndex);
+            _roundText.Text = string.Format(CultureInfo.InvariantCulture, QuestionNumberFormat, roundIndex + 1);
         if (_questionText is not null)
             _questionText.Text = text;
         if (_answersCanvasGroup is not null)
         {
+            // Visible from this frame on (the fade only finishes the look), and pressable from this frame on.
+            _answersCanvasGroup.Alpha = AnswersFirstAlpha;
             _answersCanvasGroup.FadeTo(1f, AnswersFadeSeconds);
-            yield return Wait.Seconds(AnswersFadeSeconds);
             _answersCanvasGroup.Interactable = true;
         }
         IsShowingIntro = false;
+        var shown = _shown;
+        _shown = null;
+        shown?.Invoke();
     }
 
     /// <summary>The seconds left as a whole number; both bars filled by <paramref name="fraction"/>.</summary>

@@ -21,6 +21,20 @@ public sealed class QuizCompleted : Component
 
     public TextLabel? _wonAmountText { get; set; }
 
+    /// <summary>The line under the amount; <see cref="SetNote"/> replaces its usual text when there is news.</summary>
+    public TextLabel? _noteText { get; set; }
+
+    private string? _usualNote;
+
+    /// <summary>Says something under the amount in place of the usual line (null puts the usual line back).</summary>
+    public void SetNote(string? note)
+    {
+        if (_noteText is null)
+            return;
+        _usualNote ??= _noteText.Text;
+        _noteText.Text = note ?? _usualNote;
+    }
+
     public Button? _continueButton { get; set; }
 
     public Button? _shareButton { get; set; }

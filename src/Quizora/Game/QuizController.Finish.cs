@@ -8,44 +8,22 @@ namespace Quizora.Game;
 
 public sealed partial class QuizController
 {
-    private Action<BaseResponse?, string?>? _walletAnswered;
     private bool _left;
-
-    /// <summary>True from the wallet refresh of a won quiz until the wallet has answered.</summary>
-    public bool WaitingForWallet => _walletAnswered is not null;
 
     public IEnumerator<Wait> FinishQuiz(float amountWon)
     {
         yield return Wait.Seconds(0.5f);
         if (correctAnswers >= TotalQuestions)
         {
-            if (amountWon <= 0f)
-                yield break;
-            Event.SetWalletJuiceStartPosition.Raise(_quizScreen?.GetRectForAnswer(_answer), -1f);
-            _walletAnswered = OnWalletAnswered;
-            Event.OnServerResponse += _walletAnswered;
-            Event.RefreshWallet.Raise();
+            if (amountWon > 0f)
+                PrizePaid();
+            else
+                // Every answer right and nothing credited by this one: paid before, or not at all. The server says.
+                FindOutOutcome();
             yield break;
         }
         yield return Wait.Seconds(0.5f);
         _continueScreen?.ShowScreen(endWheelOption, correctAnswers, TotalQuestions, WatchAdToContinue, WatchAdAndLeave);
-    }
-
-    private void OnWalletAnswered(BaseResponse? response, string? error)
-    {
-        StopListeningToWallet();
-        if (!IsAlive)
-            return;
-        TolvaEvents.RecordTransition("Quiz_Complete");
-        _successScreen?.SetActive(true);
-    }
-
-    private void StopListeningToWallet()
-    {
-        if (_walletAnswered is null)
-            return;
-        Event.OnServerResponse -= _walletAnswered;
-        _walletAnswered = null;
     }
 
     /// <summary>Starts a timed sequence that shows an interstitial after <paramref name="delay"/> seconds, or goes on without one.</summary>
@@ -95,11 +73,43 @@ public sealed partial class QuizController
         Leave();
     }
 
-    /// <summary>The close button during a question: gives the question up on the server, then leaves whatever it answers.</summary>
+    /// <summary>
+    /// The close button. A paid prize is safe, so it just leaves; otherwise it asks once whether to leave the prize,
+    /// and leaving gives a question on screen up on the server. While a reply or the outcome is awaited there is
+    /// nothing to give up: the server keeps the quiz, and the next start offers it again.
+    /// </summary>
     public void Close()
     {
-        if (!_questionStarted || _waitingForReply)
+        if (_left)
             return;
+        if (PrizeIsPaid)
+        {
+            _quizScreen?.CloseScreen();
+            Leave();
+            return;
+        }
+        if (_leaveDialog is not null)
+            _leaveDialog.Ask(ServerSettings.CurrentWinAmount, GiveUp);
+        else
+            GiveUp();
+    }
+
+    private void GiveUp()
+    {
+        if (_left || !IsAlive)
+            return;
+        // With an answer on its way, the outcome being asked for or the server out of reach, there is nothing
+        // to wait for: the server keeps what it decided, and the next start offers an open quiz again.
+        if (_waitingForReply || _failing || FindingOutOutcome || WaitingForWallet)
+        {
+            StopFindingOut();
+            TolvaCommon.HideLoading();
+            Leave();
+            return;
+        }
+        _questionOnScreen = false;
+        _questionStarted = false;
+        StopTask(_questionTask);
         TolvaCommon.ShowLoading();
         _quizScreen?.AnswerClicked();
         _questionStarted = false;
@@ -129,7 +139,8 @@ public sealed partial class QuizController
         if (_left || !IsAlive)
             return;
         _left = true;
-        StopListeningToWallet();
+        StopFindingOut();
+        _leaveDialog?.Hide();
         TolvaEvents.RecordTransition("Lobby");
         OnGoingToLeave?.Invoke();
         TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, PrizeId(endWheelOption));

@@ -24,6 +24,12 @@ public sealed partial class QuizController : Component
     private GameTask? _questionTask;
     private bool _waitingForReply;
 
+    /// <summary>True from a question's intro until it is answered or given up: the close button gives it up.</summary>
+    private bool _questionOnScreen;
+
+    /// <summary>True once the quiz is on its way out after a failure, showing its notice.</summary>
+    private bool _failing;
+
     /// <summary>(question count), when the first question arrives.</summary>
     public static event Action<int>? OnQuizStarted;
 
@@ -60,6 +66,12 @@ public sealed partial class QuizController : Component
 
     /// <summary>The object holding <see cref="QuizCompleted"/>.</summary>
     public GameObject? _successScreen { get; set; }
+
+    /// <summary>The question screen's progress strip, set to the server's count when a quiz resumes.</summary>
+    public QuizProgress? _progress { get; set; }
+
+    /// <summary>Asks "Leave your … prize?" before the close button gives the prize up.</summary>
+    public LeavePrizeDialog? _leaveDialog { get; set; }
 
     public string startQuizFunctionName { get; set; } = "Coinora_StartQuiz";
 
@@ -104,7 +116,15 @@ public sealed partial class QuizController : Component
 
     protected override void OnDestroy() => QuizCompleted.OnQuizSuccessClosed -= _successClosed;
 
-    public void StartQuiz(WheelOption? option)
+    public void StartQuiz(WheelOption? option) => Begin(option, resume: false);
+
+    /// <summary>
+    /// Goes on with the quiz the server holds open for the spin in progress (the player closed the game during
+    /// it): the same prize and right answers, a fresh question.
+    /// </summary>
+    public void ResumeQuiz(WheelOption? option) => Begin(option, resume: true);
+
+    private void Begin(WheelOption? option, bool resume)
     {
         _successScreen?.SetActive(false);
         TolvaEvents.RecordTransition("Quiz");
@@ -115,26 +135,33 @@ public sealed partial class QuizController : Component
         _quizScreen?.SetCloseButton(Close);
         _quizScreen?.StartQuiz(option);
         TolvaEvents.RecordEvent("Quiz", "Quiz_Started", ServerSettings.CurrentWinAmount, PrizeId(option));
-        TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName, new QuizStartPayload(), StartQuizResponse);
+        var payload = new QuizStartPayload { op = resume ? QuizStartPayload.ResumeOp : null };
+        TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName, payload, StartQuizResponse);
     }
 
     private void StartQuizResponse(string? error, QuizStartedResponse? response)
     {
         Tolva.Debug.Log("QuizController.StartQuizResponse", LogLevel.Message);
-        if (!IsAlive)
+        if (!IsAlive || _left)
             return;
-        if (!string.IsNullOrEmpty(error) || response?.nextQuestion is null)
+        if (!string.IsNullOrEmpty(error) || response?.nextQuestion is null || response.quizQuestionCount <= 0)
         {
             Tolva.Debug.Log("err: " + (string.IsNullOrEmpty(error) ? "no question in the answer" : error), LogLevel.Error);
-            FailAndLeave();
+            // The start may have gone through, or the prize been paid already: the server says which.
+            FindOutOutcome();
             return;
         }
         nextQuestion = response.nextQuestion;
         TotalQuestions = response.quizQuestionCount;
+        // A resumed quiz (also one resumed after a lost reply) goes on from the server's count.
+        correctAnswers = Math.Clamp(response.correctAnswers, 0, TotalQuestions - 1);
+        _roundIndex = correctAnswers;
         if (_quizScreen is not null)
             _quizScreen.TotalQuestions = TotalQuestions;
         StartQuestion(0);
         OnQuizStarted?.Invoke(TotalQuestions);
+        if (correctAnswers > 0)
+            _progress?.UpdateProgress(correctAnswers, TotalQuestions, false);
     }
 
     /// <summary>Starts the next question after <paramref name="delay"/> seconds, behind an interstitial when one is due.</summary>
@@ -149,7 +176,7 @@ public sealed partial class QuizController : Component
         if (delay > 0f)
             yield return Wait.Seconds(delay);
         _currentTimer = ServerSettings.QuizTimerStartAmount;
-        _questionStarted = true;
+        _questionOnScreen = true;
         TolvaCommon.HideLoading();
         var ads = AdController.instance;
         var n = Spinner.QuestionsAnswered;
@@ -157,7 +184,6 @@ public sealed partial class QuizController : Component
             && IsInterstitialDue(n, settings.interAfterCorrectAnswerStart, settings.interAfterCorrectAnswerInterval)
             && ads?.IsAnInterstitialLoaded() == true)
         {
-            _questionStarted = false;
             ads.ShowInterstitial(ShowQuestion, ShowQuestion, "After_Correct_" + n.ToString(CultureInfo.InvariantCulture));
             yield break;
         }
@@ -170,10 +196,24 @@ public sealed partial class QuizController : Component
 
     private void ShowQuestion()
     {
-        if (!IsAlive || nextQuestion is null)
+        if (!IsAlive || nextQuestion is null || _left)
             return;
-        _quizScreen?.StartQuestion(_roundIndex, nextQuestion, QuestionAnswered);
+        if (_quizScreen is null)
+        {
+            AnswersShown();
+            return;
+        }
+        _quizScreen.StartQuestion(_roundIndex, nextQuestion, QuestionAnswered, AnswersShown);
+    }
+
+    /// <summary>The answers are on screen and pressable: the clock starts now, not before.</summary>
+    private void AnswersShown()
+    {
+        if (!_questionOnScreen)
+            return;
+        _currentTimer = ServerSettings.QuizTimerStartAmount;
         _questionStarted = true;
+        UpdateTimerView();
     }
 
     protected override void Update()
@@ -219,8 +259,9 @@ public sealed partial class QuizController : Component
     /// <summary>The answer buttons' callback; empty text for a time-out.</summary>
     public void QuestionAnswered(string answer)
     {
-        if (_waitingForReply)
+        if (_waitingForReply || !_questionOnScreen)
             return;
+        _questionOnScreen = false;
         answer ??= "";
         _answer = answer;
         _quizScreen?.ShowSelectedAnswer(answer);
@@ -236,12 +277,14 @@ public sealed partial class QuizController : Component
     public void ShowCorrectAnswer(string? error, AnswerQuestionResponse? response)
     {
         _waitingForReply = false;
-        if (!IsAlive)
+        if (!IsAlive || _left)
             return;
-        if (!string.IsNullOrEmpty(error) || response is null)
+        if (!string.IsNullOrEmpty(error) || !Readable(response))
         {
-            Tolva.Debug.Log("QuizController answer error: " + (string.IsNullOrEmpty(error) ? "no answer" : error), LogLevel.Error);
-            FailAndLeave();
+            // No reply, an error or a reply that makes no sense: the answer may still have counted (even paid the
+            // prize). The server says what became of it.
+            Tolva.Debug.Log("QuizController answer error: " + (string.IsNullOrEmpty(error) ? "no readable answer" : error), LogLevel.Error);
+            FindOutOutcome();
             return;
         }
         var prizeId = PrizeId(endWheelOption);
@@ -268,6 +311,7 @@ public sealed partial class QuizController : Component
             _wrongAudio?.Play();
             if (response.nextQuestion is not null)
                 nextQuestion = response.nextQuestion;
+            _continueScreen?.SetRightAnswer(response.correctAnswer, timedOut: _answer.Length == 0);
             var ads = AdController.instance;
             if (ServerSettings.adSettings?.interAfterIncorrectAnswer == true && ads?.IsAnInterstitialLoaded() == true)
                 StartTask(InterstitialThenFinish(ads));
@@ -289,17 +333,28 @@ public sealed partial class QuizController : Component
             StartTask(FinishQuiz(0f));
     }
 
+    /// <summary>A reply to an answer that can be acted on: the right answer named, and a question to go on with when one is due.</summary>
+    private bool Readable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] AnswerQuestionResponse? response)
+    {
+        if (response is null || string.IsNullOrEmpty(response.correctAnswer))
+            return false;
+        var last = response.correct && correctAnswers + 1 >= TotalQuestions;
+        return last || response.nextQuestion?.answers is { Length: > 0 };
+    }
+
     /// <summary>
     /// A start or an answer the server could not take: the player is told in one sentence and goes back to the
     /// lobby. The prize stays on the server.
     /// </summary>
-    private void FailAndLeave()
+    private void FailAndLeave(string notice = FailureNotice, bool prizeStillPlayable = true)
     {
-        LeftAfterFailure = true;
+        _failing = true;
+        LeftAfterFailure = prizeStillPlayable;
         _questionStarted = false;
+        _questionOnScreen = false;
         TolvaCommon.HideLoading();
         _quizScreen?.AnswerClicked();
-        _quizScreen?.ShowNotice(FailureNotice);
+        _quizScreen?.ShowNotice(notice);
         StopTask(_questionTask);
         StartTask(LeaveAfterNotice());
     }

@@ -2,15 +2,39 @@ using Tolva;
 
 namespace Quizora.Game;
 
-/// <summary>Asks the server to start the quiz for the prize of the spin in progress.</summary>
+/// <summary>
+/// Asks the server to start the quiz for the prize of the spin in progress; with <see cref="op"/> "status" it asks
+/// what became of that prize without changing anything, with "resume" it goes on with the quiz left open.
+/// </summary>
 public sealed class QuizStartPayload : BasePayload
 {
+    public const string StatusOp = "status";
+    public const string ResumeOp = "resume";
+
     public bool startNewQuiz;
+    public string? op;
 }
 
-/// <summary>The first question and how many questions must be answered right.</summary>
+/// <summary>The first question, how many questions must be answered right, and (resuming) how many already were.</summary>
 public sealed class QuizStartedResponse
 {
     public Question? nextQuestion;
+    public int quizQuestionCount;
+    public int correctAnswers;
+}
+
+/// <summary>What became of the prize of the spin in progress, and the progress of its quiz.</summary>
+public sealed class QuizStatusResponse
+{
+    public const string None = "none";
+    public const string Ready = "ready";
+    public const string Open = "open";
+    public const string Closed = "closed";
+    public const string Paid = "paid";
+
+    public string? state;
+    public string? prizeId;
+    public long amount;
+    public int correctAnswers;
     public int quizQuestionCount;
 }

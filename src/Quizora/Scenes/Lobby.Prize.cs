@@ -14,6 +14,10 @@ public static partial class Lobby
 {
     public static readonly Vector2 PrizeCardSize = new(880, 1240);
 
+    /// <summary>
+    /// The prize screen's parts. <c>SpinAgain</c> is the button whose press spins again: the leave button of the
+    /// "Leave your … prize?" dialog that the visible SPIN AGAIN opens, so a won prize is never dropped without asking.
+    /// </summary>
     internal sealed record PrizeParts(GameObject Screen, TextLabel Description, Image Image, Button Quiz, Button SpinAgain, List<GameObject> WatchAdItems);
 
     private static PrizeParts BuildPrizeScreen(Transform parent)
@@ -58,10 +62,11 @@ public static partial class Lobby
         watchAd.GameObject.SetActive(false);
 
         Ui.Confetti(s, new Vector2(0, 460), 70);
+        var leaveDialog = PrizeDialogs.BuildLeavePrize(s, spinAgain);
 
         var whoosh = GameSounds.Event("Whoosh", GameSounds.Whoosh(), 0.5f);
         screen.AddComponent<PlayOnEnable>().Sound = whoosh;
         screen.SetActive(false);
-        return new PrizeParts(screen, description, image, quiz, spinAgain, [watchAd.GameObject]);
+        return new PrizeParts(screen, description, image, quiz, leaveDialog._leaveButton!, [watchAd.GameObject]);
     }
 }

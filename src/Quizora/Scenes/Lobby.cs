@@ -117,6 +117,7 @@ public static partial class Lobby
         spinner._spinNotice = SpinNoticeCard.Build(lobby.Transform);
         lobby.AddComponent<LastSpinNotificationScheduler>();
         KeyBindings.Lobby(lobby, spin.Button, prize.Quiz);
+        PrizeDialogs.BuildResumeOffer(lobby.Transform, spinner, icons);
         return lobby;
     }
 

@@ -85,7 +85,7 @@ public static partial class QuizScreen
         return template;
     }
 
-    private static (GameObject Screen, Transform Card) CardScreen(Transform parent, string name, string title, Color ribbonColour)
+    private static (GameObject Screen, Transform Card, TextLabel Title) CardScreen(Transform parent, string name, string title, Color ribbonColour)
     {
         var screen = Ui.Stretched(parent, name);
         var scrim = screen.AddComponent<Image>();
@@ -102,9 +102,9 @@ public static partial class QuizScreen
         ribbon.Gradient = GradientKind.Linear;
         ribbon.GradientAngle = -90f;
         ribbon.GradientColor = Color.Lerp(ribbonColour, Color.Black, 0.2f);
-        Ui.Label(ribbon.Transform, "Title", Vector2.Zero, new Vector2(600, 130), title, 68, Color.White, bold: true);
+        var titleText = Ui.Label(ribbon.Transform, "Title", Vector2.Zero, new Vector2(600, 130), title, 68, Color.White, bold: true);
         screen.SetActive(false);
-        return (screen, card.Transform);
+        return (screen, card.Transform, titleText);
     }
 
     private static Image PrizeStage(Transform card, Vector2 position, float size)
@@ -122,16 +122,25 @@ public static partial class QuizScreen
 
     private static ContinueScreenController BuildContinueScreen(Transform parent)
     {
-        var (screen, c) = CardScreen(parent, "Continue Screen", ContinueTitle, Palette.Pink);
-        var subtitle = Ui.Label(c, "Subtitle", new Vector2(0, 470), new Vector2(740, 110), ContinueSubtitle, 38, Palette.Ink);
+        var (screen, c, title) = CardScreen(parent, "Continue Screen", ContinueTitle, Palette.Pink);
+        // The right answer first, in a green chip with its tick: after a time-out it is the first time the player sees it.
+        var chip = Ui.Panel(c, "Right Answer", new Vector2(0, 470), new Vector2(780, 96), QuizArt.Right, 48);
+        chip.Gradient = GradientKind.Linear;
+        chip.GradientAngle = -90f;
+        chip.GradientColor = QuizArt.RightDeep;
+        var tick = Ui.Panel(chip.Transform, "Tick", new Vector2(-780 / 2f + 56, 0), new Vector2(64, 64), Color.White);
+        tick.Sprite = QuizArt.Tick;
+        var rightAnswer = Ui.Label(chip.Transform, "Right Answer Text", new Vector2(30, 0), new Vector2(660, 90), "", 38, Color.White, bold: true);
+        chip.GameObject.SetActive(false);
+        var subtitle = Ui.Label(c, "Subtitle", new Vector2(0, 355), new Vector2(740, 100), ContinueSubtitle, 36, Palette.Ink);
         subtitle.Color = Palette.Ink.WithAlpha(0.75f);
-        var progress = Pills(c, "Progress", new Vector2(0, 350), Palette.Ink);
+        var progress = Pills(c, "Progress", new Vector2(0, 250), Palette.Ink);
         foreach (var pill in progress._progressPills)
             pill.GetComponent<Image>()!.Color = Palette.Ink.WithAlpha(0.12f);
-        var image = PrizeStage(c, new Vector2(0, 110), 320);
-        var amount = Ui.Label(c, "Prize Amount", new Vector2(0, -90), new Vector2(760, 120), "", 96, Palette.Ink, bold: true);
+        var image = PrizeStage(c, new Vector2(0, 60), 280);
+        var amount = Ui.Label(c, "Prize Amount", new Vector2(0, -115), new Vector2(760, 110), "", 90, Palette.Ink, bold: true);
         amount.SpriteAtlas = Lobby.Atlas;
-        var prizeSubtitle = Ui.Label(c, "Prize Subtitle", new Vector2(0, -180), new Vector2(760, 60), "is still waiting for you", 36, Palette.Ink);
+        var prizeSubtitle = Ui.Label(c, "Prize Subtitle", new Vector2(0, -195), new Vector2(760, 56), "is still waiting for you", 34, Palette.Ink);
         prizeSubtitle.Color = Palette.Ink.WithAlpha(0.65f);
 
         var keep = Ui.PillButton(c, "Keep Playing Button", KeepPlayingPosition, new Vector2(640, 160), KeepPlayingCaption, Palette.Pink);
@@ -145,6 +154,9 @@ public static partial class QuizScreen
         leave.PressedScale = 0.95f;
 
         var controller = screen.AddComponent<ContinueScreenController>();
+        controller._title = title;
+        controller._rightAnswerText = rightAnswer;
+        controller._rightAnswer = chip.GameObject;
         controller._subtitle = subtitle;
         controller._prizeAmount = amount;
         controller._prizeSubtitle = prizeSubtitle;
@@ -158,7 +170,7 @@ public static partial class QuizScreen
 
     private static QuizCompleted BuildSuccessScreen(Transform parent)
     {
-        var (screen, c) = CardScreen(parent, "Success Screen", SuccessTitle, Palette.Mint);
+        var (screen, c, _) = CardScreen(parent, "Success Screen", SuccessTitle, Palette.Mint);
         var stage = Ui.Node(c, "Coin Stage", new Vector2(0, 250), new Vector2(520, 520));
         Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.45f));
         var coin = Ui.Panel(stage.Transform, "Coin", Vector2.Zero, new Vector2(340, 340), Color.White);
@@ -186,6 +198,7 @@ public static partial class QuizScreen
 
         var completed = screen.AddComponent<QuizCompleted>();
         completed._wonAmountText = won;
+        completed._noteText = note;
         completed._continueButton = collect;
         completed._shareButton = share;
         screen.AddComponent<PlayOnEnable>().Sound = GameSounds.Event("Success Flash", GameSounds.PrizeFlash(), 0.8f);

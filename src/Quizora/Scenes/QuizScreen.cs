@@ -40,11 +40,15 @@ public static partial class QuizScreen
         var quiz = BuildQuestionScreen(root);
         var continueScreen = BuildContinueScreen(root);
         var success = BuildSuccessScreen(root);
+        // Over every screen of the quiz, so it is seen wherever the close button was pressed.
+        var leaveDialog = PrizeDialogs.BuildLeavePrize(root);
 
         var controller = template.AddComponent<QuizController>();
         controller._quizScreen = quiz;
         controller._continueScreen = continueScreen;
         controller._successScreen = success.GameObject;
+        controller._progress = quiz.GameObject.GetComponentInChildren<QuizProgress>(includeInactive: true);
+        controller._leaveDialog = leaveDialog;
         controller._correctAudio = GameSounds.Event("Correct Answer", GameSounds.Correct(), 0.8f);
         controller._wrongAudio = GameSounds.Event("Wrong Answer", GameSounds.Wrong(), 0.7f);
         KeyBindings.Quiz(quiz, continueScreen, success);
@@ -77,10 +81,10 @@ public static partial class QuizScreen
         card.Gradient = GradientKind.Linear;
         card.GradientAngle = -90f;
         card.GradientColor = Color.FromBytes(0xEC, 0xE4, 0xFF);
-        var badge = Ui.Panel(card.Transform, "Question Badge", new Vector2(0, QuestionCardSize.Y / 2f), new Vector2(300, 76), Palette.Pink, 38);
-        Ui.Label(badge.Transform, "Caption", Vector2.Zero, new Vector2(300, 76), QuestionCountCaption, 36, Color.White, bold: true);
-        var questionText = Ui.Label(card.Transform, "Question Text", new Vector2(0, 0), QuestionCardSize - new Vector2(100, 150), "", 58, Palette.Ink, bold: true);
-        var roundText = Ui.Label(card.Transform, "Round Text", new Vector2(0, -QuestionCardSize.Y / 2f + 42), new Vector2(600, 50), "", 34, Palette.Ink.WithAlpha(0.45f), bold: true);
+        // The badge names the question by its number, counted from 1.
+        var badge = Ui.Panel(card.Transform, "Question Badge", new Vector2(0, QuestionCardSize.Y / 2f), new Vector2(360, 76), Palette.Pink, 38);
+        var roundText = Ui.Label(badge.Transform, "Round Text", Vector2.Zero, new Vector2(360, 76), QuestionCountCaption, 36, Color.White, bold: true);
+        var questionText = Ui.Label(card.Transform, "Question Text", new Vector2(0, -10), QuestionCardSize - new Vector2(100, 130), "", 58, Palette.Ink, bold: true);
 
         var answers = Ui.Node(s, "Answers", AnswersPosition, new Vector2(AnswerSize.X, 4 * AnswerSize.Y + 3 * AnswerSpacing));
         var layout = answers.AddComponent<VerticalLayoutGroup>();

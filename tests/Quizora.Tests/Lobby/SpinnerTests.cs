@@ -218,7 +218,8 @@ public sealed class SpinnerTests
     public void A_quiz_the_server_could_not_start_brings_the_player_back_to_the_prize_screen_to_try_again()
     {
         using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
-        lobby.Server.Others = new ScriptedServer().Fail("Request timeout");
+        // The start fails, and so does every question after it of what became of the prize.
+        lobby.Server.Others = new ScriptedServer().Fail("Request timeout").Fail("Request timeout").Fail("Request timeout").Fail("Request timeout");
         ServerSettings.NextWinId = "sats_100";
         ServerSettings.CurrentWinAmount = 100;
         lobby.Wheel.SpinWheel();
@@ -226,7 +227,8 @@ public sealed class SpinnerTests
         lobby.Host.Step(1.0);
 
         lobby.Click(lobby.Ui._goToQuizButton!);
-        lobby.Host.Step(QuizController.FailureNoticeSeconds + 1.5);
+        lobby.Host.RunUntil(() => lobby.Host.Scenes.FindFirst<QuizController>() is null, maxSeconds: 20);
+        lobby.Host.Step(1.5);
 
         Assert.Null(lobby.Host.Scenes.FindFirst<QuizController>());
         Assert.True(lobby.Ui._infoScreen!.ActiveInHierarchy);
@@ -266,8 +268,15 @@ public sealed class SpinnerTests
         Assert.Same(lobby.Landings[0].Icon, lobby.Ui._prizeImage!.Sprite);
         Assert.Equal("Prize_Selected", TolvaEvents.LastRecordedLocation);
 
+        // SPIN AGAIN asks first; leaving is what spins again.
+        var dialog = lobby.Ui._infoScreen.GetComponentInChildren<LeavePrizeDialog>()!;
+        lobby.Click(lobby.Ui._infoScreen.Transform.Find("Card")!.Find("Spin Again Button")!.GetComponent<Quizora.Engine.UI.Button>()!);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("Leave your 100 sats prize?", dialog._title!.Text);
+        Assert.True(lobby.Ui._infoScreen.ActiveSelf);
         lobby.Click(lobby.Ui._spinAgainButton!);
         lobby.Host.Step(1.0);
+        Assert.False(dialog.IsOpen);
         Assert.False(lobby.Ui._infoScreen.ActiveSelf);
         Assert.Equal(System.Numerics.Vector3.Zero, lobby.Ui._wheelScreen!.Transform.LocalPosition);
         Assert.Equal("Lobby", TolvaEvents.LastRecordedLocation);

@@ -87,7 +87,44 @@ public sealed class QuizFlowTests
         Assert.Equal("Fresh", quiz.View._questionText!.Text);
         Assert.Equal(1, quiz.Controller.correctAnswers);
         Assert.Equal(1, quiz.Controller._roundIndex);
-        Assert.Equal("-1-", quiz.View._roundText!.Text);
+        Assert.Equal("QUESTION 2", quiz.View._roundText!.Text);
+    }
+
+    [Fact]
+    public void An_answer_can_be_pressed_in_the_frame_it_appears_the_clock_starts_then_and_the_intro_hides_the_answered_question()
+    {
+        using var quiz = new QuizHarness(maxTimer: 20f);
+        var view = quiz.View;
+        quiz.Start(3);
+        quiz.Host.RunUntil(() => view._questionText!.Text == "Q1", maxSeconds: 10);
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: "Q2"));
+
+        var intro = view._animation!.GameObject.GetComponent<Quizora.Engine.UI.CanvasGroup>()!;
+        var introFrames = 0;
+        while (view._questionText!.Text != "Q2")
+        {
+            if (view._nextRoundText!.Text == "2 / 3" && intro.Alpha > 0f)
+            {
+                introFrames++;
+                Assert.NotEqual("Q1", view._questionText.Text);
+                // The clock waits for the answers.
+                Assert.False(quiz.Controller._questionStarted);
+            }
+            Assert.True(quiz.Now < 10, "the second question should show");
+            quiz.Host.Step(1, Frame);
+        }
+
+        Assert.True(introFrames > 10);
+        Assert.True(view._answersCanvasGroup!.Interactable);
+        Assert.True(view._answersCanvasGroup.Alpha > 0f);
+        Assert.True(quiz.Controller._questionStarted);
+        // Started this frame: at most this frame's time is gone.
+        Assert.InRange(quiz.Controller._currentTimer, 20f - (float)Frame - 1e-4f, 20f);
+        // Pressed in the very frame the answers appeared: it counts.
+        quiz.Click(quiz.Answer("C")._button!);
+        Assert.Equal(1, quiz.Server.PendingCount);
+        Assert.Equal("C", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
     }
 
     [Fact]
@@ -105,8 +142,54 @@ public sealed class QuizFlowTests
         quiz.Server.Answer(QuizHarness.Reply(false, right: "D"));
         Assert.All(quiz.View._answers, a => Assert.False(a._correctOverlay!.ActiveSelf || a._incorrectOverlay!.ActiveSelf));
         Assert.True(quiz.Answer("D")._correctTick!.ActiveSelf);
-        quiz.Host.Step(1.2);
-        Assert.True(quiz.Controller._continueScreen!.GameObject.ActiveSelf);
+        var continueScreen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => continueScreen.GameObject.ActiveSelf, maxSeconds: 3);
+        // The continue screen says what the answer was: after a time-out the player never picked one.
+        var shown = continueScreen.GameObject.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Select(l => l.Text).ToList();
+        Assert.Contains("The answer was: D", shown);
+        Assert.Contains("TIME'S UP!", shown);
+    }
+
+    [Fact]
+    public void Once_the_prize_is_paid_the_close_button_leaves_at_once_even_while_the_wallet_is_silent()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(1);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("A")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(true, next: null, added: 250));
+        quiz.Host.RunUntil(() => quiz.Controller.WaitingForWallet, maxSeconds: 2);
+
+        quiz.Click(quiz.View.closeButton!);
+
+        Assert.False(quiz.Controller._leaveDialog!.IsOpen);
+        Assert.Equal(1, quiz.Finished);
+        Assert.Single(quiz.Server.Calls, c => c.Endpoint == quiz.Controller.questionAnsweredFunctionName);
+    }
+
+    [Theory]
+    [InlineData("closed", false, true)]
+    [InlineData("none", false, true)]
+    [InlineData("ready", true, true)]
+    [InlineData("paid", false, false)]
+    public void A_refused_start_goes_where_the_servers_status_says(string state, bool prizeScreenAgain, bool notice)
+    {
+        using var quiz = new QuizHarness();
+        quiz.Controller.StartQuiz(QuizHarness.Prize);
+        quiz.Server.Answer(null, "The prize of this spin has been paid.");
+        quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 2);
+        quiz.Server.Answer($$"""{"state":"{{state}}","prizeId":"sats_250","amount":300,"correctAnswers":3,"quizQuestionCount":3}""");
+        quiz.Host.RunUntil(() => quiz.Finished == 1 || quiz.Controller.WaitingForWallet, maxSeconds: 10);
+
+        Assert.Equal(notice, quiz.View._notice!.ActiveSelf);
+        Assert.Equal(prizeScreenAgain, quiz.Controller.LeftAfterFailure);
+        if (state != "paid")
+            return;
+        // Paid before: the success screen with the server's amount, once the wallet has answered.
+        Tolva.Wallet.Event.OnServerResponse!(new BaseResponse { currentAmount = 300 }, null);
+        quiz.Host.RunUntil(() => quiz.Controller._successScreen!.ActiveSelf, maxSeconds: 2);
+        Assert.Equal("<sprite index=0 color=#FFFFFF> 300", quiz.Controller._successScreen!.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
+        Assert.Equal("3 / 3", quiz.Controller._progress!._text!.Text);
     }
 
     [Fact]
@@ -151,12 +234,23 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void Closing_during_a_question_gives_it_up_on_the_server_and_leaves_only_after_the_reply()
+    public void Closing_during_a_question_asks_once_then_gives_it_up_on_the_server_and_leaves_only_after_the_reply()
     {
         using var quiz = new QuizHarness();
         quiz.Start(3);
         quiz.WaitForAnswers();
+        var dialog = quiz.Controller._leaveDialog!;
         quiz.Click(quiz.View.closeButton!);
+        Assert.True(dialog.IsOpen);
+        Assert.Equal("Leave your 250 sats prize?", dialog._title!.Text);
+        quiz.Click(dialog._stayButton!);
+        Assert.False(dialog.IsOpen);
+        Assert.Single(quiz.Server.Calls);
+        Assert.True(quiz.View._answersCanvasGroup!.Interactable);
+
+        quiz.Click(quiz.View.closeButton!);
+        quiz.Click(dialog._leaveButton!);
+        Assert.False(dialog.IsOpen);
         var payload = (AnswerQuestionPayload)quiz.Server.Calls[^1].Payload;
         Assert.Equal(("", "sats_250"), (payload.answer, payload.prizeId));
         Assert.True(quiz.Loading);
@@ -168,14 +262,14 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void The_first_question_of_five_reads_1_of_5_and_0()
+    public void The_first_question_of_five_reads_1_of_5_and_question_1()
     {
         using var quiz = new QuizHarness();
         quiz.Start(5);
         quiz.Host.Step(2);
         Assert.Equal("1 / 5", quiz.View._nextRoundText!.Text);
         quiz.WaitForAnswers();
-        Assert.Equal("-0-", quiz.View._roundText!.Text);
+        Assert.Equal("QUESTION 1", quiz.View._roundText!.Text);
         Assert.Equal("Q1", quiz.View._questionText!.Text);
         var progress = quiz.Root.GetComponentInChildren<QuizProgress>()!;
         Assert.Equal("0 / 5", progress._text!.Text);
@@ -203,7 +297,7 @@ public sealed class QuizFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_failed_start_or_answer_hides_the_loading_says_so_and_returns_to_the_lobby(bool atStart)
+    public void A_failed_start_or_answer_the_server_cannot_explain_either_says_so_and_returns_to_the_lobby(bool atStart)
     {
         using var quiz = new QuizHarness();
         quiz.Controller.StartQuiz(QuizHarness.Prize);
@@ -218,11 +312,20 @@ public sealed class QuizFlowTests
             quiz.Click(quiz.Answer("A")._button!);
             quiz.Server.Answer(null, "Request timeout");
         }
+        // The game asks the server what became of the prize, a few times, before it gives up.
+        for (var attempt = 0; attempt < QuizController.StatusAttempts; attempt++)
+        {
+            quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 10);
+            Assert.Equal("status", ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+            Assert.True(quiz.Loading);
+            quiz.Server.Answer(null, "Request timeout");
+        }
+        quiz.Host.RunUntil(() => quiz.View._notice!.ActiveSelf, maxSeconds: 1);
         Assert.False(quiz.Loading);
-        Assert.True(quiz.View._notice!.ActiveSelf);
         Assert.Equal(QuizController.FailureNotice, quiz.View._noticeText!.Text);
         Assert.Equal(0, quiz.Finished);
         quiz.Host.Step(3.0);
         Assert.Equal(1, quiz.Finished);
+        Assert.True(quiz.Controller.LeftAfterFailure);
     }
 }
