@@ -52,9 +52,16 @@ public sealed class CashoutController : Component
     {
         OnCashoutFail = ShowError;
         _submitButton.AddAction(Submit, overwriteAll: true);
+        // Enter presses submit only while a click could reach it: not under a popup, not when a button has the focus.
+        if (_submitButton is not null && _submitButton.GetComponent<KeyShortcut>() is null)
+            _submitButton.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
         _closeButton.AddAction(Close, overwriteAll: true);
         if (_input is not null)
+        {
             _input.TextChanged += _onTagChanged;
+            // Enter in the field submits; a raw Enter would also fire under a focused button or a popup above.
+            _input.Submitted += _ => Submit();
+        }
         _subscribed = true;
         Event.OnWithdrawResponse += _onWithdrawResponse;
     }
@@ -112,8 +119,6 @@ public sealed class CashoutController : Component
         var input = InputSystem.Of(Host);
         if (input.BackPressed)
             Close();
-        else if (input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter))
-            Submit();
     }
 
     private void Submit()

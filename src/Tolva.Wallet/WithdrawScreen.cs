@@ -73,6 +73,7 @@ public sealed partial class WithdrawScreen : Component
     public float _fallbackPayoutDuration = 2f;
 
     private readonly Action<string> _onTextChanged;
+    private readonly Action<string> _onSubmitted;
     private readonly Action<bool, string?, float> _onWithdrawResponse;
     private readonly Action<BaseResponse?, string?> _onServerResponse;
     private bool _subscribed;
@@ -82,6 +83,7 @@ public sealed partial class WithdrawScreen : Component
     public WithdrawScreen()
     {
         _onTextChanged = OnTextChanged;
+        _onSubmitted = _ => TryWithdraw();
         _onWithdrawResponse = OnWithdrawResponse;
         _onServerResponse = OnServerResponse;
     }
@@ -147,6 +149,10 @@ public sealed partial class WithdrawScreen : Component
             entry.SetTextWithoutNotify(Prefs.GetString(GamertagKey, ""));
             entry.TextChanged -= _onTextChanged;
             entry.TextChanged += _onTextChanged;
+            // Enter in the field submits it; without the field's focus the submit button's own Enter shortcut does,
+            // and only while nothing covers it.
+            entry.Submitted -= _onSubmitted;
+            entry.Submitted += _onSubmitted;
         }
         // Decided once the entry holds the saved account, by the same rule as typing.
         var text = Entry?.Text ?? "";
@@ -194,10 +200,7 @@ public sealed partial class WithdrawScreen : Component
             // While the server answers, the loading indicator covers the screen and its close button too.
             else if (!_awaitingAnswer)
                 Close();
-            return;
         }
-        if ((input.IsKeyPressed(Key.Enter) || input.IsKeyPressed(Key.KeypadEnter)) && _nftBreakdownPopup is not { ActiveSelf: true })
-            TryWithdraw();
     }
 
     private void TryWithdraw()

@@ -1,3 +1,4 @@
+using Quizora.Engine.Input;
 using System.Numerics;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
@@ -89,6 +90,8 @@ public static partial class WalletScreensBuilder
         screen._nftBreakdownCloseButton = breakdownClose;
         screen._gamertagPart = gamertag;
         screen._gamertagInput = tagInput;
+        foreach (var submit in (Button[])[tagSubmit, mailSubmit])
+            submit.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
         screen._gamertagSubmit = tagSubmit;
         screen._gamertagSubmitGroup = tagGroup;
         screen._gamertagDownload = tagDownload;

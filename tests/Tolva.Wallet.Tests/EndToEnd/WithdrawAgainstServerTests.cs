@@ -111,4 +111,29 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         Assert.Equal(1, attempts);
         Assert.Equal((Player, 600L, "player@example.com", "pending"), Assert.Single(Payouts()));
     }
+
+    [Fact]
+    public void Enter_on_a_focused_button_presses_that_button_and_withdraws_nothing()
+    {
+        var (controller, _) = StartScreensWithOneWin();
+        var sim = new InputSimulator(Host, Canvas);
+        sim.Click(BadgePoint);
+        var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+        var attempts = 0;
+        Event.AttemptWithdraw += (_, _) => attempts++;
+        sim.Click(EntryPoint).Type("satoshi_fan");
+        Assert.True(withdraw.SubmitEnabled);
+
+        // Tab through the screen to "Get the app" and press Enter there.
+        var input = InputSystem.Of(Host);
+        for (var i = 0; i < 10 && input.FocusRingTarget != withdraw._gamertagDownload; i++)
+            sim.PressKey(Key.Tab);
+        Assert.Same(withdraw._gamertagDownload, input.FocusRingTarget);
+        sim.PressKey(Key.Enter);
+        Host.Step(2);
+
+        Assert.Single(((Quizora.Engine.Devices.Testing.RecordingUrlOpener)Tolva.TolvaPlatform.Devices!.UrlOpener).Opened);
+        Assert.Equal(0, attempts);
+        Assert.Empty(Payouts());
+    }
 }

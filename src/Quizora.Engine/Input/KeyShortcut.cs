@@ -1,8 +1,7 @@
-using Quizora.Engine.Input;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 
-namespace Quizora.Presentation;
+namespace Quizora.Engine.Input;
 
 /// <summary>
 /// Presses its object's button when one of <see cref="_keys"/> is pressed, as a click would: only while a click
@@ -17,7 +16,7 @@ public sealed class KeyShortcut : Component, IKeyShortcut
 
     public Selectable? TargetFor(Key key) => Array.IndexOf(_keys, key) >= 0 ? _target ?? GetComponent<Selectable>() : null;
 
-    protected override void OnEnable() => InputSystem.Of(Host).AddShortcut(this);
+    protected internal override void OnEnable() => InputSystem.Of(Host).AddShortcut(this);
 
-    protected override void OnDisable() => InputSystem.Of(Host).RemoveShortcut(this);
+    protected internal override void OnDisable() => InputSystem.Of(Host).RemoveShortcut(this);
 }
