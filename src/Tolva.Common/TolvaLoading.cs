@@ -133,10 +133,11 @@ public sealed partial class TolvaLoading : Component
                     break;
                 }
                 _retryRequested = false;
-                // A controller that threw or never reported starts over; the finished ones are left alone.
+                // A controller that threw starts over. One still starting is waited for again, never started a
+                // second time: its start may be waiting on an answer, and a second start would subscribe twice.
                 foreach (var controller in group)
                 {
-                    if (ControllerDone(controller))
+                    if (controller.Status != ControllerStatus.Error || !controller.IsAlive)
                         continue;
                     controller.Status = ControllerStatus.Pending;
                     StartController(controller);

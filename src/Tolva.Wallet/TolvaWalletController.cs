@@ -192,6 +192,9 @@ public sealed partial class TolvaWalletController : TolvaPackageController
 
     private void Subscribe()
     {
+        // A second start must not double every handler (two withdrawals for one press).
+        if (_subscribed)
+            return;
         _subscribed = true;
         Event.OnLobbyReady += ShowWelcome;
         Event.SetWalletJuiceStartPosition += AddJuiceStartPosition;

@@ -133,7 +133,7 @@ public sealed class LoadingTests : FrameworkTest
 
     [Theory]
     [MemberData(nameof(StoppedControllers))]
-    public void A_controller_that_throws_or_never_reports_stops_the_stage_and_trying_again_starts_only_it_again(bool fail, bool silent, string error)
+    public void A_controller_that_throws_or_never_reports_stops_the_stage_and_trying_again_starts_only_a_failed_one_again(bool fail, bool silent, string error)
     {
         _ = Host;
         var stuck = Controller("Stuck", InitializationTime.OnSetup, completeAtOnce: !silent, fail: fail);
@@ -154,9 +154,17 @@ public sealed class LoadingTests : FrameworkTest
         stuck.CompleteAtOnce = true;
         TolvaLoading.Retry();
         Host.Step(2);
+        // One that failed starts over; one still starting is waited for again, not started twice.
+        Assert.Equal(fail ? 2 : 1, stuck.InitCount);
+        if (silent)
+        {
+            Assert.False(TolvaCommon.LoadingComplete);
+            stuck.Finish();
+            Host.Step(2);
+        }
 
         Assert.False(TolvaLoading.Locked);
-        Assert.Equal((2, 1, 1), (stuck.InitCount, fine.InitCount, next.InitCount));
+        Assert.Equal((1, 1), (fine.InitCount, next.InitCount));
         Assert.True(TolvaCommon.LoadingComplete);
         Assert.Equal(3, TolvaLoading.StepsCompleted);
     }

@@ -99,7 +99,6 @@ public sealed partial class StartupScenarioTests
         { "POST", SettingsPath, "The game settings did not answer within 20 s" },
         { "GET", ConfigPath, "The game configuration did not answer within 20 s" },
         { "POST", GeoPath, "The country service did not answer within 20 s" },
-        { "POST", InitChecksPath, "InitChecks did not finish starting within 20 s" },
     };
 
     [Theory]
@@ -123,6 +122,24 @@ public sealed partial class StartupScenarioTests
 
         AssertLoaded(host);
         Assert.Equal(2, front.Count(method, path));
+    }
+
+    [Fact]
+    public async Task A_controller_whose_call_never_answers_times_out_into_the_error_and_try_again_waits_for_it_without_starting_it_twice()
+    {
+        var front = await StartServerBehindFront();
+        front.Hold(InitChecksPath);
+        var host = StartGame();
+        host.RunUntil(() => front.Count("POST", InitChecksPath) == 1 && host.Dispatcher.PendingBackgroundWork == 1, maxSeconds: 15);
+        StepUntil(host, () => OffersRetry(host), maxSeconds: 25);
+        Assert.Equal("InitChecks did not finish starting within 20 s", Screen(host).errorText!.Text);
+
+        ClickTryAgain(host);
+
+        // The call in flight ends by the transport's own time-out; InitChecks then reports, as on any answer.
+        host.RunUntil(() => TolvaCommon.LoadingComplete, maxSeconds: 40);
+        AssertLoaded(host);
+        Assert.Equal(1, front.Count("POST", InitChecksPath));
     }
 
     [Fact]
