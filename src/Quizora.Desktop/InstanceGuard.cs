@@ -31,11 +31,12 @@ public sealed class InstanceGuard : IDisposable
     public event Action? ShowRequested;
 
     /// <summary>
-    /// This process's guard, or null when another game already runs on <paramref name="dataDirectory"/> (it has been
-    /// asked to come forward then).
+    /// This process's guard, or null when another game already runs on <paramref name="dataDirectory"/>; it has then
+    /// been asked to come forward, and <paramref name="broughtForward"/> says whether it heard.
     /// </summary>
-    public static InstanceGuard? TryAcquire(string dataDirectory)
+    public static InstanceGuard? TryAcquire(string dataDirectory, out bool broughtForward)
     {
+        broughtForward = false;
         var socketPath = SocketPath(dataDirectory);
         FileStream lockFile;
         try
@@ -43,9 +44,9 @@ public sealed class InstanceGuard : IDisposable
             // FileShare.None takes an exclusive advisory lock on Unix: a second holder fails at once.
             lockFile = new FileStream(Path.Combine(dataDirectory, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException)
+        catch (IOException) when (File.Exists(Path.Combine(dataDirectory, LockFileName)))
         {
-            AskToShow(socketPath);
+            broughtForward = AskToShow(socketPath);
             return null;
         }
         // A socket left by a game that died is stale: the lock proves nobody listens on it.
@@ -101,17 +102,19 @@ public sealed class InstanceGuard : IDisposable
         }
     }
 
-    private static void AskToShow(string socketPath)
+    private static bool AskToShow(string socketPath)
     {
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
             socket.Send(Encoding.ASCII.GetBytes(ShowCommand + "\n"));
+            return true;
         }
         catch (SocketException)
         {
             // The running game is still starting or does not listen; it runs all the same.
+            return false;
         }
     }
 

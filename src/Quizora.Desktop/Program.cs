@@ -16,6 +16,8 @@ internal static class Program
 
     public const string AlreadyRunningFormat = "Quizora is already running with the data folder {0}: its window has been brought forward.";
 
+    public const string AlreadyRunningUnreachedFormat = "Quizora is already running with the data folder {0}; switch to its window.";
+
     public const string BroughtForwardLine = "Another start of Quizora asked for this window: brought it forward.";
 
     private static int Main(string[] args)
@@ -72,10 +74,11 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
-        using var instance = InstanceGuard.TryAcquire(dataDirectory);
+        using var instance = InstanceGuard.TryAcquire(dataDirectory, out var broughtForward);
         if (instance is null)
         {
-            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture, AlreadyRunningFormat, dataDirectory));
+            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                broughtForward ? AlreadyRunningFormat : AlreadyRunningUnreachedFormat, dataDirectory));
             return 0;
         }
 
@@ -148,10 +151,15 @@ internal static class Program
         return driver?.Error is null ? 0 : 1;
     }
 
+    private static int _stopSignals;
+
     private static PosixSignalRegistration QuitOn(PosixSignal signal, RaylibGameHost host) =>
         PosixSignalRegistration.Create(signal, context =>
         {
-            // The loop ends at its next frame; the runtime must not end the process under it.
+            // The first stop ends the loop at its next frame, so the runtime must not end the process under it; a
+            // second one is the usual way out of a game that does not stop, and ends it at once.
+            if (Interlocked.Increment(ref _stopSignals) > 1)
+                return;
             context.Cancel = true;
             host.Dispatcher.Post(host.Quit);
         });

@@ -9,14 +9,15 @@ public sealed class PublishTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
+    [SkippableFact]
     public void A_linux_publish_holds_the_games_own_settings_and_one_platforms_natives_and_runs()
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformationIsNotX64())
-            return;
+        Skip.IfNot(OperatingSystem.IsLinux() && !RuntimeInformationIsNotX64(), "the published platform here is linux-x64");
         var output = Path.Combine(_folder, "out");
+        // Built apart (its own obj and bin), so the tree that the other tests run from is left alone.
         var publish = Run("dotnet", ["publish", Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop"), "-c", "Release", "-r", "linux-x64",
-            "-o", output, "--nologo", "-v", "quiet", "-p:ErrorOnDuplicatePublishOutputFiles=true"], 600);
+            "-o", output, "--artifacts-path", Path.Combine(_folder, "artifacts"), "--nologo", "-v", "quiet",
+            "-p:ErrorOnDuplicatePublishOutputFiles=true"], 900);
         Assert.True(publish.Code == 0, publish.Output);
 
         // The backend's own appsettings.json must not replace the game's.

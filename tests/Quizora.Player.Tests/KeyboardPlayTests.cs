@@ -31,10 +31,8 @@ public sealed class KeyboardPlayTests
         session.Key("Tab");
         session.Key("Return");
         session.WaitForScreen("consent answered", shot => !Is(shot, ConsentTitle, Light) && Is(shot, (0, 200), Light));
+        session.ClickUntil(WelcomeButton.X, WelcomeButton.Y, "lobby", shot => Is(shot, SpinButton, Pink));
         Assert.Equal(1, session.PreferenceInt("seenGDPR"));
-
-        session.Click(WelcomeButton.X, WelcomeButton.Y);
-        session.WaitForScreen("lobby", shot => Is(shot, SpinButton, Pink));
         Assert.Equal(3, session.PreferenceInt("SpinsDone"));
         session.Key("space");
         var clock = System.Diagnostics.Stopwatch.StartNew();

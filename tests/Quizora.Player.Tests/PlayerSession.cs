@@ -16,6 +16,7 @@ public sealed class PlayerSession : IDisposable
 
     private readonly Process _xvfb;
     private readonly ConcurrentQueue<string> _output = new();
+    private readonly List<Process> _launched = [];
     private int _captures;
 
     private PlayerSession(Process xvfb, string display, string folder)
@@ -97,6 +98,8 @@ public sealed class PlayerSession : IDisposable
         foreach (var (name, value) in Environment)
             start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        lock (_launched)
+            _launched.Add(process);
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
         process.BeginOutputReadLine();
@@ -218,10 +221,17 @@ public sealed class PlayerSession : IDisposable
 
     public void Dispose()
     {
-        if (Game is { HasExited: false } game)
+        lock (_launched)
         {
-            game.Kill(entireProcessTree: true);
-            game.WaitForExit(5000);
+            foreach (var process in _launched)
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                    process.WaitForExit(5000);
+                }
+                process.Dispose();
+            }
         }
         if (!_xvfb.HasExited)
         {
@@ -266,9 +276,9 @@ public sealed class PlayerSession : IDisposable
         }
     }
 
-    private static string NullSoundCard()
+    private string NullSoundCard()
     {
-        var config = Path.Combine(Path.GetTempPath(), "quizora-player-alsa-null.conf");
+        var config = Path.Combine(Folder, "alsa-null.conf");
         if (!File.Exists(config))
             File.WriteAllText(config, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         return config;

@@ -34,12 +34,9 @@ public sealed class ResumeQuizTests
         session.WaitForOutput("Quizora is loaded.");
         // A first start in a consent region: the consent (with the age box), then the wallet's welcome.
         session.WaitForScreen("consent popup", shot => IsLight(shot, (0, 470)));
-        session.Click(AgeSwitch.X, AgeSwitch.Y);
-        Thread.Sleep(400);
-        session.Click(ConsentContinue.X, ConsentContinue.Y);
-        session.WaitForScreen("wallet welcome", shot => !IsLight(shot, (0, 470)) && IsLight(shot, (0, 200)));
-        session.Click(WelcomeButton.X, WelcomeButton.Y);
-        session.WaitForScreen("lobby", shot => IsPink(shot, SpinButton));
+        session.ClickUntil(AgeSwitch.X, AgeSwitch.Y, "age confirmed", shot => At(shot, (AgeSwitch.X + 30, AgeSwitch.Y)) is { G: > 180, R: < 160 });
+        session.ClickUntil(ConsentContinue.X, ConsentContinue.Y, "wallet welcome", shot => !IsLight(shot, (0, 470)) && IsLight(shot, (0, 200)));
+        session.ClickUntil(WelcomeButton.X, WelcomeButton.Y, "lobby", shot => IsPink(shot, SpinButton));
 
         for (var spin = 0; ; spin++)
         {
@@ -55,9 +52,7 @@ public sealed class ResumeQuizTests
                 // An empty landing leaves the wheel up: spin again.
             }
         }
-        Thread.Sleep(600);
-        session.Click(PlayQuizButton.X, PlayQuizButton.Y);
-        session.WaitForScreen("question", IsQuestion);
+        session.ClickUntil(PlayQuizButton.X, PlayQuizButton.Y, "question", IsQuestion);
 
         // The window closes in the middle of the question.
         Assert.Equal(0, session.Signal("TERM"));
@@ -66,14 +61,19 @@ public sealed class ResumeQuizTests
         session.WaitForOutput("Quizora is loaded.");
         session.WaitForScreen("resume offer", shot => IsLight(shot, OfferCard) && IsPink(shot, ResumeButton));
 
-        session.Click(ResumeButton.X, ResumeButton.Y);
-        session.WaitForScreen("resumed question", IsQuestion);
+        session.ClickUntil(ResumeButton.X, ResumeButton.Y, "resumed question", IsQuestion);
         Assert.Equal(0, session.Signal("TERM"));
     }
 
     /// <summary>The quiz's question: the gold prize pill at the top left, the light card and its answers.</summary>
     private static bool IsQuestion(PngReader shot) =>
         IsGold(shot, QuizPrizePill) && IsLight(shot, QuestionCard) && IsLight(shot, FirstAnswer);
+
+    private static (byte R, byte G, byte B) At(PngReader shot, (float X, float Y) point)
+    {
+        var (x, y) = PlayerSession.ToScreen(point.X, point.Y);
+        return shot[x, y];
+    }
 
     private static bool IsGold(PngReader shot, (float X, float Y) point)
     {

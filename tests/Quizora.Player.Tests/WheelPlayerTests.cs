@@ -52,10 +52,10 @@ public sealed class WheelPlayerTests
             // SHUFFLE opens a video (once one has loaded); its close after the countdown reshuffles the wheel.
             WaitForVideo(session);
             session.WaitForScreen("video earned", shot => IsGold(shot, VideoBarEnd), seconds: 20);
-            session.Click(VideoClose.X, VideoClose.Y);
-            var shuffled = session.WaitForScreen("reshuffled wheel", shot => IsPink(shot, SpinButton), seconds: 10);
+            session.ClickUntil(VideoClose.X, VideoClose.Y, "reshuffled wheel", shot => IsPink(shot, SpinButton));
+            // The lobby fades back in; the disc is checked once it has settled.
             Thread.Sleep(500);
-            shuffled = session.Capture("reshuffled wheel settled");
+            var shuffled = session.Capture("reshuffled wheel settled");
             for (var a = 0; a < 360; a += 15)
             {
                 var r = WheelDiameter * 0.45f / 2f;

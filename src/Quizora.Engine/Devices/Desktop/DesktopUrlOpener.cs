@@ -88,15 +88,26 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return true;
     }
 
+    /// <summary>
+    /// How long an opener's exit code counts as its verdict: xdg-open hands the address on and ends at once, but where
+    /// it runs a browser in the foreground the exit comes from that browser, much later, and says nothing of the link.
+    /// </summary>
+    internal static readonly TimeSpan VerdictWindow = TimeSpan.FromSeconds(15);
+
     private static async Task WatchAsync(Process process, Action<int>? failedWith)
     {
         using (process)
         {
             try
             {
-                await process.WaitForExitAsync().ConfigureAwait(false);
+                using var window = new CancellationTokenSource(VerdictWindow);
+                await process.WaitForExitAsync(window.Token).ConfigureAwait(false);
                 if (process.ExitCode != 0)
                     failedWith?.Invoke(process.ExitCode);
+            }
+            catch (OperationCanceledException)
+            {
+                // Still running after the window: a browser in the foreground, so the link did open.
             }
             catch (Exception e) when (e is InvalidOperationException or Win32Exception)
             {
