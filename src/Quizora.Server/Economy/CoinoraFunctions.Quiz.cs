@@ -128,8 +128,9 @@ public static partial class CoinoraFunctions
     }
 
     /// <summary>
-    /// Goes on with the open quiz of the spin in progress: same prize, same right answers, and a fresh question
-    /// with a fresh clock (the one asked before the player went away may have been looked up meanwhile).
+    /// Goes on with the open quiz of the spin in progress: same prize, same right answers. The open question stands
+    /// with the time it has left, so closing the game neither skips a hard question nor buys time for it; if its time
+    /// ran out meanwhile it counts as timed out, as it would have in play, and a fresh question follows.
     /// </summary>
     private static async Task<QuizResumedResponse> ResumeQuizAsync(FunctionInvocation invocation, string uid)
     {
@@ -139,14 +140,25 @@ public static partial class CoinoraFunctions
         var quiz = await store.FindQuizAsync(uid, cancellation);
         if (quiz is null || quiz.State != QuizStates.Open || outcome is null || outcome.Seq != quiz.SpinSeq)
             throw new FunctionException(NoQuiz, "There is no quiz in progress.");
+        var rules = content.Quiz;
+        var known = content.Questions.TryGet(quiz.QuestionId, out var asked);
+        var left = quiz.DeadlineAt - settings.AnswerGrace - now;
+        if (known && left > TimeSpan.Zero)
+        {
+            var seconds = Math.Min(left.TotalSeconds, rules.MaxTimerSeconds);
+            return new QuizResumedResponse(Shown(asked!), quiz.QuestionCount, quiz.CorrectCount, quiz.PrizeId, quiz.Amount,
+                seconds, timedOut: false, correctAnswer: null);
+        }
         var next = await PickQuestionAsync(store, content.Questions, uid, quiz.QuestionId, cancellation);
         var step = await store.AdvanceQuizAsync(quiz, quiz with
         {
-            QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, content.Quiz, settings, afterWrong: false),
+            QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, rules, settings, afterWrong: known),
         }, null, cancellation);
         if (!step.Applied)
             throw new FunctionException(AlreadyAnswered, "The quiz changed while it was being resumed.");
-        return new QuizResumedResponse(Shown(next), quiz.QuestionCount, quiz.CorrectCount, quiz.PrizeId, quiz.Amount);
+        // A question no longer in the bank is replaced without counting against the player.
+        return new QuizResumedResponse(Shown(next), quiz.QuestionCount, quiz.CorrectCount, quiz.PrizeId, quiz.Amount,
+            rules.MaxTimerSeconds, timedOut: known, correctAnswer: known ? asked!.Correct : null);
     }
 
     /// <summary>

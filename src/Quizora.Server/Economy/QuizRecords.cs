@@ -35,8 +35,14 @@ public static class QuizStatusStates
     public const string Paid = "paid";
 }
 
-/// <summary>A resumed quiz: a fresh question, the count to answer, the right answers kept, and the prize.</summary>
-public sealed record QuizResumedResponse(Question nextQuestion, int quizQuestionCount, int correctAnswers, string prizeId, long amount);
+/// <summary>
+/// A resumed quiz: the question to answer, the count to answer, the right answers kept, and the prize. While the open
+/// question's time runs it is that question again with the seconds it has left; once its time ran out while the player
+/// was away it counts as timed out (<c>timedOut</c>, with the answer it had) and <c>nextQuestion</c> is the one to go on
+/// with, as after a time-out in play.
+/// </summary>
+public sealed record QuizResumedResponse(Question nextQuestion, int quizQuestionCount, int correctAnswers, string prizeId, long amount,
+    double secondsLeft, bool timedOut, string? correctAnswer);
 
 /// <summary>A question as the player sees it: the answers in the order shown, the right one among them.</summary>
 public sealed record Question(string question, string[] answers);

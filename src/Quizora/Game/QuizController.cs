@@ -26,6 +26,7 @@ public sealed partial class QuizController : Component
 
     /// <summary>True from a question's intro until it is answered or given up: the close button gives it up.</summary>
     private bool _questionOnScreen;
+    private float _resumedSeconds;
 
     /// <summary>True once the quiz is on its way out after a failure, showing its notice.</summary>
     private bool _failing;
@@ -120,7 +121,7 @@ public sealed partial class QuizController : Component
 
     /// <summary>
     /// Goes on with the quiz the server holds open for the spin in progress (the player closed the game during
-    /// it): the same prize and right answers, a fresh question.
+    /// it): the same prize and right answers, and the open question with the time it has left.
     /// </summary>
     public void ResumeQuiz(WheelOption? option) => Begin(option, resume: true);
 
@@ -158,7 +159,20 @@ public sealed partial class QuizController : Component
         _roundIndex = correctAnswers;
         if (_quizScreen is not null)
             _quizScreen.TotalQuestions = TotalQuestions;
-        StartQuestion(0);
+        _resumedSeconds = response.secondsLeft > 0 ? (float)response.secondsLeft : 0f;
+        if (response.timedOut)
+        {
+            // Its time ran out while the game was closed: a time-out, as in play, and the continue screen.
+            TolvaCommon.HideLoading();
+            _answer = "";
+            _wrongAudio?.Play();
+            _continueScreen?.SetRightAnswer(response.correctAnswer, timedOut: true);
+            StartTask(FinishQuiz(0f));
+        }
+        else
+        {
+            StartQuestion(0);
+        }
         OnQuizStarted?.Invoke(TotalQuestions);
         if (correctAnswers > 0)
             _progress?.UpdateProgress(correctAnswers, TotalQuestions, false);
@@ -211,7 +225,9 @@ public sealed partial class QuizController : Component
     {
         if (!_questionOnScreen)
             return;
-        _currentTimer = ServerSettings.QuizTimerStartAmount;
+        // A resumed question goes on with the time the server still gives it.
+        _currentTimer = _resumedSeconds > 0f ? Math.Min(_resumedSeconds, ServerSettings.QuizTimerStartAmount) : ServerSettings.QuizTimerStartAmount;
+        _resumedSeconds = 0f;
         _questionStarted = true;
         UpdateTimerView();
     }

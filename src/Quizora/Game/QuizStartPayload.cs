@@ -15,12 +15,19 @@ public sealed class QuizStartPayload : BasePayload
     public string? op;
 }
 
-/// <summary>The first question, how many questions must be answered right, and (resuming) how many already were.</summary>
+/// <summary>
+/// The first question, how many questions must be answered right, and (resuming) how many already were. A resumed
+/// question keeps its own clock (<see cref="secondsLeft"/>); one whose time ran out while the game was closed comes
+/// back as <see cref="timedOut"/>, with its answer, and <see cref="nextQuestion"/> is the one to go on with.
+/// </summary>
 public sealed class QuizStartedResponse
 {
     public Question? nextQuestion;
     public int quizQuestionCount;
     public int correctAnswers;
+    public double secondsLeft;
+    public bool timedOut;
+    public string? correctAnswer;
 }
 
 /// <summary>What became of the prize of the spin in progress, and the progress of its quiz.</summary>

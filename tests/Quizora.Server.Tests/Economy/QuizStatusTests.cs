@@ -59,19 +59,23 @@ public sealed class QuizStatusTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Resuming_keeps_the_prize_and_the_right_answers_asks_a_fresh_question_and_pays_at_the_end()
+    public async Task Resuming_after_the_questions_time_ran_out_counts_it_timed_out_keeps_the_prize_and_right_answers_and_pays_at_the_end()
     {
         var first = await _player.SpinAsync();
         await _player.SpinAsync();
         var amount = first.GetProperty("nextPrizeAmount").GetInt64();
         var question = (await _player.StartAsync()).GetProperty("nextQuestion");
         var (reply, _) = await _player.AnswerAsync(_player.RightAnswer(question));
-        var left = reply.GetProperty("nextQuestion").GetProperty("question").GetString();
+        var leftQuestion = reply.GetProperty("nextQuestion");
+        var left = leftQuestion.GetProperty("question").GetString();
         // The player went away: the question's clock has run out.
         _server.Clock.Advance(TimeSpan.FromMinutes(5));
 
         var (resumed, error) = await ResumeAsync();
         Assert.Null(error);
+        // As a time-out in play: the question is lost (with its answer told), and the game offers to go on.
+        Assert.True(resumed.GetProperty("timedOut").GetBoolean());
+        Assert.Equal(_player.RightAnswer(leftQuestion), resumed.GetProperty("correctAnswer").GetString());
         Assert.Equal(1, resumed.GetProperty("correctAnswers").GetInt32());
         Assert.Equal(3, resumed.GetProperty("quizQuestionCount").GetInt32());
         Assert.Equal(first.GetProperty("nextWinId").GetString(), resumed.GetProperty("prizeId").GetString());
@@ -85,6 +89,33 @@ public sealed class QuizStatusTests : IAsyncLifetime
         (reply, _) = await _player.AnswerAsync(_player.RightAnswer(reply.GetProperty("nextQuestion")));
         Assert.Equal(amount, reply.GetProperty("addedToWallet").GetDouble());
         Assert.Equal(amount, await _player.BalanceAsync());
+    }
+
+    [Fact]
+    public async Task Resuming_while_the_question_runs_gives_that_question_again_with_the_time_it_has_left()
+    {
+        await _player.SpinAsync();
+        await _player.SpinAsync();
+        var asked = (await _player.StartAsync()).GetProperty("nextQuestion");
+        _server.Clock.Advance(TimeSpan.FromSeconds(6));
+
+        var (resumed, error) = await ResumeAsync();
+        Assert.Null(error);
+        var again = resumed.GetProperty("nextQuestion");
+        // Closing the game neither skips a hard question nor buys it time.
+        Assert.Equal(asked.GetProperty("question").GetString(), again.GetProperty("question").GetString());
+        Assert.Equal(asked.GetProperty("answers").EnumerateArray().Select(a => a.GetString()).Order(),
+            again.GetProperty("answers").EnumerateArray().Select(a => a.GetString()).Order());
+        Assert.False(resumed.GetProperty("timedOut").GetBoolean());
+        var secondsLeft = resumed.GetProperty("secondsLeft").GetDouble();
+        Assert.InRange(secondsLeft, 1, 60);
+
+        _server.Clock.Advance(TimeSpan.FromSeconds(2));
+        (resumed, _) = await ResumeAsync();
+        Assert.Equal(asked.GetProperty("question").GetString(), resumed.GetProperty("nextQuestion").GetProperty("question").GetString());
+        Assert.Equal(secondsLeft - 2, resumed.GetProperty("secondsLeft").GetDouble(), 3);
+        var (reply, _) = await _player.AnswerAsync(_player.RightAnswer(again));
+        Assert.True(reply.GetProperty("correct").GetBoolean());
     }
 
     public static TheoryData<string> NotResumable => ["closed", "paid", "spun past"];

@@ -328,4 +328,34 @@ public sealed class QuizFlowTests
         Assert.Equal(1, quiz.Finished);
         Assert.True(quiz.Controller.LeftAfterFailure);
     }
+
+    [Fact]
+    public void A_resumed_question_goes_on_with_the_time_the_server_still_gives_it()
+    {
+        using var quiz = new QuizHarness(maxTimer: 20f);
+        quiz.Controller.ResumeQuiz(QuizHarness.Prize);
+        quiz.Server.Answer($$"""{"nextQuestion":{{QuizHarness.QuestionJson("Left open", "A", "B", "C", "D")}},"quizQuestionCount":3,"correctAnswers":1,"secondsLeft":6.5,"timedOut":false}""");
+
+        quiz.WaitForAnswers();
+
+        Assert.Equal("Left open", quiz.Controller.nextQuestion!.question);
+        Assert.InRange(quiz.Controller._currentTimer, 6f, 6.5f);
+        Assert.Equal("1 / 3", quiz.Controller._progress!._text!.Text);
+    }
+
+    [Fact]
+    public void A_resumed_question_whose_time_ran_out_while_the_game_was_closed_is_a_time_out_with_its_answer_told()
+    {
+        using var quiz = new QuizHarness(maxTimer: 20f);
+        quiz.Controller.ResumeQuiz(QuizHarness.Prize);
+        quiz.Server.Answer($$"""{"nextQuestion":{{QuizHarness.QuestionJson("Go on with", "A", "B", "C", "D")}},"quizQuestionCount":3,"correctAnswers":1,"secondsLeft":20,"timedOut":true,"correctAnswer":"Mars"}""");
+
+        var screen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => screen.GameObject.ActiveInHierarchy, maxSeconds: 5);
+
+        Assert.Equal(ContinueScreenController.TimeOutTitle, screen._title!.Text);
+        Assert.Equal("The answer was: Mars", screen._rightAnswerText!.Text);
+        Assert.False(quiz.Controller._questionStarted);
+        Assert.Equal("Go on with", quiz.Controller.nextQuestion!.question);
+    }
 }

@@ -137,6 +137,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         var uid = Account.UID;
         // The window closes in the middle of the second question.
         game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 20);
+        var open = game.Quiz!.nextQuestion!.question;
 
         game = StartGame();
         Assert.Equal(uid, Account.UID);
@@ -152,6 +153,9 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         Assert.Equal($"<sprite index=0> {amount}", view._prizeText!.Text);
         Assert.Equal("QUESTION 2", view._roundText!.Text);
         Assert.Equal("1 / 3", quiz._progress!._text!.Text);
+        // The same question, still on its own clock: closing the game skips nothing.
+        Assert.Equal(open, quiz.nextQuestion!.question);
+        Assert.True(quiz._currentTimer < ServerSettings.QuizTimerStartAmount, $"the timer restarted at {quiz._currentTimer}");
         while (!quiz._successScreen!.ActiveSelf)
         {
             if (quiz._questionStarted)
