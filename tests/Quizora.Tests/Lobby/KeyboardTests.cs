@@ -106,6 +106,8 @@ public sealed class KeyboardTests : IAsyncLifetime
         Assert.Same(ui._moreSpinsButton, input.Focused);
         Assert.Same(ui._moreSpinsButton, input.FocusRingTarget);
 
+        // MORE SPINS shows a video once one has loaded (before that a press only asks for one).
+        host.RunUntil(() => AdController.instance?.IsARewardVideoLoaded() == true, maxSeconds: 20);
         keys.PressKey(Key.Enter);
         var video = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
         host.RunUntil(() => video.IsOpen, maxSeconds: 10);
