@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Quizora.Engine.Devices;
+using Quizora.Game;
 using Quizora.Scenes;
 using Quizora.Server.Hosting;
 using Tolva;
@@ -75,6 +76,44 @@ public abstract class GameScreenTest : IDisposable
         Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
         Prefs.SetBool(Monetisation.AdController.GDPRConsentKey, true);
         Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
+    }
+
+    /// <summary>
+    /// Spins in the loaded lobby, as a player would, until the server gives a prize (more spins are granted when the
+    /// day's run out); the spin and its flashes are shortened so that tests do not wait on them.
+    /// </summary>
+    protected WheelOption SpinToPrize(float spinSeconds = 1f)
+    {
+        var host = Screen.Host!;
+        var spinner = host.Scenes.FindFirst<Spinner>()!;
+        var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+        var wheel = host.Scenes.FindFirst<Wheel>()!;
+        wheel._spinDuration = wheel._velocityChecksStartTime = spinSeconds;
+        wheel._highlightWedgeFlashDuration = 0.02f;
+        WheelOption? prize = null;
+        void Landed(WheelOption option) => prize = option;
+        Wheel.LandedOnPrize += Landed;
+        try
+        {
+            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
+            {
+                if (prize is not null)
+                    ui.BackToWheel(null);
+                prize = null;
+                if (Spinner.TotalSpinsLeft <= 0)
+                    spinner.GainMoreSpins();
+                RunFor(0.6);
+                spinner.SpinWheel();
+                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
+            }
+        }
+        finally
+        {
+            Wheel.LandedOnPrize -= Landed;
+        }
+        Assert.False(prize!.IsEmpty, "the server gave no prize in 30 spins");
+        RunFor(0.8);
+        return prize;
     }
 
     protected void RunUntil(Func<bool> condition, double seconds = 20)

@@ -124,25 +124,7 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;
-            var wheel = host.Scenes.FindFirst<Wheel>()!;
-            wheel._spinDuration = wheel._velocityChecksStartTime = 1.5f;
-            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-            // Spins until the server gives a prize, as a player would.
-            WheelOption? prize = null;
-            Wheel.LandedOnPrize += option => prize = option;
-            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
-            {
-                if (prize is not null)
-                    ui.BackToWheel(null);
-                prize = null;
-                if (Spinner.TotalSpinsLeft <= 0)
-                    spinner.GainMoreSpins();
-                RunFor(0.6);
-                spinner.SpinWheel();
-                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
-            }
-            Assert.False(prize!.IsEmpty);
-            RunFor(0.8);
+            SpinToPrize(1.5f);
             spinner.GoToQuiz();
             var quiz = host.Scenes.FindFirst<QuizController>()!;
             RunUntil(() => quiz._questionStarted && quiz._quizScreen!._answersCanvasGroup!.Interactable && quiz._quizScreen._answersCanvasGroup.Alpha >= 1f);

@@ -30,26 +30,8 @@ public sealed class QuizBannerScreenTests(ScreenFixture screen) : GameScreenTest
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;
-            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-            var wheel = host.Scenes.FindFirst<Wheel>()!;
-            wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
-            wheel._highlightWedgeFlashDuration = 0.02f;
 
-            WheelOption? prize = null;
-            Wheel.LandedOnPrize += option => prize = option;
-            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
-            {
-                if (prize is not null)
-                    ui.BackToWheel(null);
-                prize = null;
-                if (Spinner.TotalSpinsLeft <= 0)
-                    spinner.GainMoreSpins();
-                RunFor(0.6);
-                spinner.SpinWheel();
-                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
-            }
-            Assert.False(prize!.IsEmpty);
-            RunFor(0.8);
+            SpinToPrize();
             spinner.GoToQuiz();
             var quiz = host.Scenes.FindFirst<QuizController>()!;
             var view = quiz._quizScreen!;

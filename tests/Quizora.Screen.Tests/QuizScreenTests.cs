@@ -129,29 +129,11 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;
-            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-            var wheel = host.Scenes.FindFirst<Wheel>()!;
-            wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
-            wheel._highlightWedgeFlashDuration = 0.02f;
             var right = new Dictionary<string, string>();
             foreach (var q in Backend!.Services.GetRequiredService<ContentStore>().Questions.Questions)
                 right[q.Text] = q.Correct;
 
-            WheelOption? prize = null;
-            Wheel.LandedOnPrize += option => prize = option;
-            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
-            {
-                if (prize is not null)
-                    ui.BackToWheel(null);
-                prize = null;
-                if (Spinner.TotalSpinsLeft <= 0)
-                    spinner.GainMoreSpins();
-                RunFor(0.6);
-                spinner.SpinWheel();
-                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
-            }
-            Assert.False(prize!.IsEmpty);
-            RunFor(0.8);
+            SpinToPrize();
             spinner.GoToQuiz();
             var quiz = host.Scenes.FindFirst<QuizController>()!;
             var view = quiz._quizScreen!;
@@ -258,23 +240,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;
             var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-            var wheel = host.Scenes.FindFirst<Wheel>()!;
-            wheel._spinDuration = wheel._velocityChecksStartTime = 1f;
-            wheel._highlightWedgeFlashDuration = 0.02f;
-            WheelOption? prize = null;
-            Wheel.LandedOnPrize += option => prize = option;
-            for (var spin = 0; spin < 30 && (prize is null || prize.IsEmpty); spin++)
-            {
-                if (prize is not null)
-                    ui.BackToWheel(null);
-                prize = null;
-                if (Spinner.TotalSpinsLeft <= 0)
-                    spinner.GainMoreSpins();
-                RunFor(0.6);
-                spinner.SpinWheel();
-                RunUntil(() => prize is not null && Wheel.CanSpin, 30);
-            }
-            RunFor(0.8);
+            SpinToPrize();
             var amount = ServerSettings.CurrentWinAmount;
             // SPIN AGAIN asks before the prize is left.
             var lobbyDialog = ui._infoScreen!.GetComponentInChildren<LeavePrizeDialog>()!;
