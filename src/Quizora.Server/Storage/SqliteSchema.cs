@@ -167,5 +167,28 @@ internal static class SqliteSchema
         """
         ALTER TABLE spins ADD COLUMN last_spin_id TEXT;
         """,
+        // Spin allowance: what each player may still spin, and every grant of extra spins, once per reference.
+        """
+        CREATE TABLE spin_allowances (
+            uid          TEXT PRIMARY KEY,
+            day          TEXT NOT NULL,
+            spins_left   INTEGER NOT NULL,
+            max_spins    INTEGER NOT NULL,
+            bonus_left   INTEGER NOT NULL,
+            updated_at   INTEGER NOT NULL
+        );
+        CREATE TABLE spin_grants (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid         TEXT NOT NULL,
+            kind        TEXT NOT NULL,
+            spins       INTEGER NOT NULL,
+            day         TEXT,
+            reference   TEXT NOT NULL UNIQUE,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE INDEX spin_grants_by_uid ON spin_grants(uid, id);
+        CREATE TRIGGER spin_grants_no_update BEFORE UPDATE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
+        CREATE TRIGGER spin_grants_no_delete BEFORE DELETE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
+        """,
     ];
 }
