@@ -15,7 +15,9 @@ public sealed class CrashRestartTests
     private const int CreditsEachBeforeKill = 3;
 
     private static readonly string[] Settings =
-        ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000"];
+        ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
+            // The storm spins far more than a day's allowance: it is the money that is tested here.
+            "--Economy:DailyFreeSpins=100000"];
 
     [Fact]
     public async Task A_server_killed_in_a_storm_and_restarted_has_lost_or_doubled_no_acknowledged_credit()

@@ -9,7 +9,12 @@ public sealed class LedgerStormTests
     public async Task After_a_random_storm_of_spins_quizzes_credits_and_withdrawals_every_balance_is_its_ledger_sum()
     {
         await using var server = await TestServer.StartAsync(
-            settings: new Dictionary<string, string?> { ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0" },
+            settings: new Dictionary<string, string?>
+            {
+                ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0",
+                // The storm spins far more than a day's allowance: it is the money that is tested here.
+                ["Economy:DailyFreeSpins"] = "100000",
+            },
             contentFiles: QuizPlayer.Content);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => QuizPlayer.JoinAsync(server)));
 
