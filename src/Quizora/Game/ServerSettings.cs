@@ -48,6 +48,12 @@ public sealed class ServerSettings : TolvaPackageController
 
     public static bool GotFirstSpin { get; set; }
 
+    /// <summary>What the server last said the player may spin; null until it has said so.</summary>
+    public static SpinAllowance? Allowance { get; private set; }
+
+    /// <summary>Raised when an answer other than a spin's brings the allowance (a spin's goes to its own callback).</summary>
+    public static event Action<SpinAllowance>? OnSpinAllowance;
+
     /// <summary>Set once a prize result popup has been closed; referral popups wait for it.</summary>
     public static bool winPopupProcessed { get; set; }
 
@@ -134,16 +140,52 @@ public sealed class ServerSettings : TolvaPackageController
             NextWinId = Outcome(response!.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
+            Publish(response.Allowance);
         });
     }
 
     /// <summary>
-    /// Asks the server to spin. With its answer <paramref name="spin"/> runs while <see cref="NextWinId"/> and
-    /// <see cref="CurrentWinAmount"/> hold the outcome the server made current, and afterwards they move on to the
-    /// outcome of the spin after. Without one <paramref name="failed"/> runs and nothing changes: the spin was not
-    /// made, and the same press asked again (the answer may have been lost after the server spun) gets that spin.
+    /// Asks only what the player may still spin, as after a video that earned spins; <paramref name="done"/> gets
+    /// the allowance, or null when the server did not say.
     /// </summary>
-    public static void RequestSpin(Action spin, Action<SpinFailure> failed)
+    public static void RequestAllowance(Action<SpinAllowance?>? done = null)
+    {
+        var asked = _spinsAsked;
+        if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
+        {
+            done?.Invoke(null);
+            return;
+        }
+        functions.Call(_getNextSpinFunctionName, new NextSpinPayload { op = NextSpinPayload.AllowanceOp }, (error, text) =>
+        {
+            SpinAllowance? allowance = null;
+            if (!string.IsNullOrEmpty(error))
+                Tolva.Debug.Log("RequestAllowance error: " + error, LogLevel.Warning);
+            else if (TolvaJson.TryDeserialize<SpinAllowanceResponse>(text, out var response, out _))
+                allowance = response.Allowance;
+            // A spin answered meanwhile carries the newer count.
+            if (asked == _spinsAsked)
+                Publish(allowance);
+            done?.Invoke(allowance);
+        });
+    }
+
+    private static void Publish(SpinAllowance? allowance)
+    {
+        if (allowance is null)
+            return;
+        Allowance = allowance;
+        OnSpinAllowance?.Invoke(allowance);
+    }
+
+    /// <summary>
+    /// Asks the server to spin. With its answer <paramref name="spin"/> runs, given the allowance left after the
+    /// spin (null from a server that keeps none), while <see cref="NextWinId"/> and <see cref="CurrentWinAmount"/>
+    /// hold the outcome the server made current, and afterwards they move on to the outcome of the spin after.
+    /// Without one <paramref name="failed"/> runs and nothing changes: the spin was not made, and the same press
+    /// asked again (the answer may have been lost after the server spun) gets that spin.
+    /// </summary>
+    public static void RequestSpin(Action<SpinAllowance?> spin, Action<SpinFailure> failed)
     {
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
@@ -166,7 +208,9 @@ public sealed class ServerSettings : TolvaPackageController
             CheckCommitment(landing, amount, response.currentSalt);
             NextWinId = landing;
             CurrentWinAmount = amount;
-            spin();
+            if (response.Allowance is { } allowance)
+                Allowance = allowance;
+            spin(response.Allowance);
             NextWinId = Outcome(response.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
@@ -186,7 +230,8 @@ public sealed class ServerSettings : TolvaPackageController
             if (!string.IsNullOrEmpty(error))
             {
                 // An answer that carries an error is the server refusing; no answer at all is a failure to reach it.
-                done(new SpinFailure(text is not null, error), null);
+                var type = text is not null && TolvaJson.TryDeserialize<SpinRefusalAnswer>(text, out var refusal, out _) ? refusal.errorType : null;
+                done(new SpinFailure(text is not null, error, type), null);
                 return;
             }
             if (!TolvaJson.TryDeserialize<NextSpinResponse>(text, out var response, out var parseError) || string.IsNullOrEmpty(response.nextWinId))
@@ -219,6 +264,8 @@ public sealed class ServerSettings : TolvaPackageController
 
     internal static void ResetStatics()
     {
+        Allowance = null;
+        OnSpinAllowance = null;
         Settings = null;
         GotSettings = false;
         OnSettingsReady = null;

@@ -81,7 +81,7 @@ public sealed class ServerSettingsTests : IDisposable
 
         Assert.Equal(("sats_25", 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
         (string?, int)? during = null;
-        ServerSettings.RequestSpin(() => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
+        ServerSettings.RequestSpin(_ => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
 
         Assert.Equal(("sats_25", 25), during);
         Assert.Equal(("jackpot_1000", 1000, 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
@@ -110,7 +110,7 @@ public sealed class ServerSettingsTests : IDisposable
         SpinFailure? failure = null;
         var spun = 0;
 
-        ServerSettings.RequestSpin(() => spun++, f => failure = f);
+        ServerSettings.RequestSpin(_ => spun++, f => failure = f);
 
         Assert.Equal(0, spun);
         Assert.Equal(refused, failure!.Refused);
@@ -118,7 +118,7 @@ public sealed class ServerSettingsTests : IDisposable
             Assert.Equal(reason, failure.Reason);
         Assert.Equal(("sats_50", 50, 10), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
 
-        ServerSettings.RequestSpin(() => spun++, f => Assert.Fail(f.Reason));
+        ServerSettings.RequestSpin(_ => spun++, f => Assert.Fail(f.Reason));
         Assert.Equal(1, spun);
         var ids = _server.Payloads.Select(p => ((NextSpinPayload)p).spinId).ToList();
         Assert.NotNull(ids[0]);
