@@ -104,7 +104,7 @@ public static class AdsApi
         var spinReward = economy is null ? null
             : new VideoSpinReward(economy.SpinVideoPlacements, economy.SpinsPerVideo, Economy.CoinoraFunctions.SpinRulesAt(now, economy));
         var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, now, request.placement, spinReward,
-            context.RequestAborted);
+            TimeSpan.FromSeconds(settings.RewardMinimumSeconds), context.RequestAborted);
         // A refusal is an answer the game acts on (display failed, no reward), so it carries the code in a 200.
         return TypedResults.Json(recorded ? new AdEventResponse(true, 0) : new AdEventResponse(false, settings.DisplayErrorCode),
             ServerJson.Options);

@@ -169,10 +169,11 @@ public interface IServerStore
     /// impression is someone else's or unknown, the step was already recorded, the ad was not shown yet (click,
     /// reward) or is not a rewarded video (reward). A shown ad keeps the placement it was shown at.
     /// A reward of a video shown at one of <paramref name="spinReward"/>'s placements also grants its spins in the
-    /// same transaction, under the impression's own reference, so one video grants once.
+    /// same transaction, under the impression's own reference, so one video grants once; a reward sooner than
+    /// <paramref name="minimumWatch"/> after the impression is refused.
     /// </summary>
     Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at, string? placement = null,
-        VideoSpinReward? spinReward = null, CancellationToken cancellationToken = default);
+        VideoSpinReward? spinReward = null, TimeSpan minimumWatch = default, CancellationToken cancellationToken = default);
 
     /// <summary>The player's latest impressions, oldest first.</summary>
     Task<IReadOnlyList<Ads.AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default);

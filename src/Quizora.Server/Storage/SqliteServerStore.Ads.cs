@@ -24,20 +24,20 @@ public sealed partial class SqliteServerStore
     }
 
     public async Task<bool> RecordAdStepAsync(string impressionId, string uid, AdStep step, DateTimeOffset at, string? placement = null,
-        VideoSpinReward? spinReward = null, CancellationToken cancellationToken = default)
+        VideoSpinReward? spinReward = null, TimeSpan minimumWatch = default, CancellationToken cancellationToken = default)
     {
         // Each step is one guarded update, so a step recorded twice or out of order changes nothing.
         var sql = step switch
         {
             AdStep.Shown => "UPDATE ad_impressions SET shown_at = $at, placement = COALESCE($placement, placement) WHERE id = $id AND uid = $uid AND shown_at IS NULL;",
             AdStep.Clicked => "UPDATE ad_impressions SET clicked_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND clicked_at IS NULL;",
-            AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND rewarded_at IS NULL AND format = 'rewarded' RETURNING placement;",
+            AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND shown_at <= $shownBy AND rewarded_at IS NULL AND format = 'rewarded' RETURNING placement;",
             _ => throw new ArgumentOutOfRangeException(nameof(step)),
         };
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using var command = Command(connection, sql, ("$at", ToUnixMs(at)), ("$id", impressionId), ("$uid", uid),
-            ("$placement", placement));
+            ("$placement", placement), ("$shownBy", ToUnixMs(at - minimumWatch)));
         command.Transaction = transaction;
         bool changed;
         string? shownPlacement = null;

@@ -69,12 +69,12 @@ public sealed class SpinAllowanceTests : IAsyncDisposable
     }
 
     /// <summary>A rewarded video filled, shown at <paramref name="placement"/> and watched to the end; the impression's id.</summary>
-    private async Task<string> WatchVideo(string placement, string format = AdFormats.Rewarded)
+    private async Task<string> WatchVideo(string placement, string format = AdFormats.Rewarded, int seconds = 16)
     {
         var fill = await Post(AdsApi.FillPath, Keys(("adUnitId", "a1b2c3d4e5f60718"), ("format", format), ("placement", placement)));
         var id = fill.GetProperty("impressionId").GetString()!;
         Assert.True((await Post(AdsApi.ImpressionPath, Keys(("impressionId", id), ("placement", placement)))).GetProperty("ok").GetBoolean());
-        _server!.Clock.Advance(TimeSpan.FromSeconds(16));
+        _server!.Clock.Advance(TimeSpan.FromSeconds(seconds));
         await Post(AdsApi.RewardPath, Keys(("impressionId", id), ("placement", placement)));
         return id;
     }
@@ -230,6 +230,21 @@ public sealed class SpinAllowanceTests : IAsyncDisposable
         using var tamper = connection.CreateCommand();
         tamper.CommandText = "UPDATE spin_grants SET spins = 500;";
         Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => tamper.ExecuteNonQuery());
+    }
+
+    [Theory]
+    [InlineData(0, 1, 3)]
+    [InlineData(15, 1, 0)]
+    [InlineData(15, 15, 3)]
+    public async Task With_a_minimum_watch_set_a_reward_recorded_sooner_after_the_impression_earns_nothing(int minimum, int watched, int expected)
+    {
+        await StartAsync(new Dictionary<string, string?> { ["Ads:RewardMinimumSeconds"] = minimum.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        for (var i = 0; i < 3; i++)
+            await Spin();
+
+        await WatchVideo("More_Spins", seconds: watched);
+
+        Assert.Equal((expected, 0, 3), Counts(await Allowance()));
     }
 
     [Fact]
