@@ -197,6 +197,9 @@ public sealed class ServerSettings : TolvaPackageController
             {
                 Tolva.Debug.Log("GetNextWinId error", LogLevel.Warning);
                 Tolva.Debug.Log(failure.Reason, LogLevel.Warning);
+                // The server's word, even when the game still counted spins (they went on another device, say).
+                if (failure.IsOutOfSpins && Allowance is { } known)
+                    Allowance = known with { SpinsLeft = 0, BonusSpinsLeft = 0 };
                 failed(failure);
                 return;
             }

@@ -17,7 +17,6 @@ public sealed partial class Spinner : Component
     public const string BonusSpinsKey = "BonusSpins";
     public const string TotalSpinsKey = "totalSpins";
     public const int DailySpins = 3;
-    public const int SpinsPerVideo = 3;
     public const int WheelSize = 12;
     public const int ReshuffledPrizes = 6;
     public const string UnreachedTitle = "Spin not made";
@@ -349,8 +348,7 @@ public sealed partial class Spinner : Component
     /// </summary>
     private void OutOfSpins(SpinFailure failure)
     {
-        var known = ServerSettings.Allowance;
-        ShowAllowance(new SpinAllowance(0, 0, known?.MaxSpins ?? MaxSpinsPerDay, known?.NextFreeSpinsAt));
+        ShowAllowance(ServerSettings.Allowance ?? new SpinAllowance(0, 0, MaxSpinsPerDay, null));
         if (_spinNotice is null)
             return;
         var ads = Monetisation.AdController.instance;
