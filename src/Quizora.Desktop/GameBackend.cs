@@ -34,6 +34,9 @@ public sealed class GameBackend : IAsyncDisposable
                     ["Aws:IdentityPoolId"] = deployment.IdentityPoolId,
                     ["Aws:Region"] = deployment.Region,
                     ["Content:ConfigBucket"] = deployment.ConfigBucket,
+                    // The player owns this database and could write any balance into it: it plays for practice
+                    // satoshis, whatever the settings files say, and refuses to start with a provider that pays.
+                    [Quizora.Server.Economy.PracticeMoney.SettingKey] = "true",
                 },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });
