@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quizora.Server.Hosting;
 
@@ -18,6 +19,9 @@ public sealed class GameBackend : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     public bool IsEmbedded => _embedded is not null;
+
+    /// <summary>The settings the embedded backend runs with; null for a backend elsewhere, whose answers speak for it.</summary>
+    public ServerSettings? EmbeddedSettings => _embedded?.Services.GetRequiredService<ServerSettings>();
 
     /// <summary>Starts the reference backend with its data in <paramref name="dataDirectory"/>; failures become one sentence in a <see cref="BackendException"/>.</summary>
     public static async Task<GameBackend> StartEmbeddedAsync(string dataDirectory, QuizoraDeployment deployment)
