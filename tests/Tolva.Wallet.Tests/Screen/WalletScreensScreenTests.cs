@@ -297,6 +297,21 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             var noteMint = Count(cashOut, ToScreen(-470, -520), ToScreen(470, -650), IsMint);
             Assert.True(practice ? noteMint > 800 : noteMint == 0, $"the practice note: {noteMint} mint pixels");
             Assert.True(withdraw.SubmitEnabled);
+
+            // The answer: the whole balance taken, pending; a practice one says that nothing was sent.
+            Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
+            transport.Answer(null, "{\"active\":true,\"currentAmount\":0,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"satoshi_fan\","
+                + "\"withdrawalAmount\":1240,\"payoutState\":\"pending\"" + label + "}");
+            var until = host.Time.TimeAsDouble + 0.6;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            Keep(screen.Capture("withdraw-" + suffix + "-answered", frames: 1), "withdraw-" + suffix + "-answered");
+            Assert.Equal(practice
+                    ? "Practice cash-out: <b>1,240 sats</b> left your balance. Nothing was sent to <b>satoshi_fan</b>."
+                    : "Pending: <b>1,240 sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.",
+                withdraw._summaryText.Text);
+            Assert.Equal(practice, withdraw._practiceNote.ActiveInHierarchy);
+            Assert.Equal(practice, badge._currencyLabelObject.ActiveSelf);
         });
     }
 
