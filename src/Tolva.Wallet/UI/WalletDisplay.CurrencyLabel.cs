@@ -1,11 +1,14 @@
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+
 namespace Tolva.Wallet.UI;
 
 public sealed partial class WalletDisplay
 {
     /// <summary>The tag that names the wallet's unit when the server sends one (a practice server's "practice satoshis").</summary>
-    public Quizora.Engine.Objects.GameObject? _currencyLabelObject;
+    public GameObject? _currencyLabelObject;
 
-    public Quizora.Engine.UI.TextLabel? _currencyLabelText;
+    public TextLabel? _currencyLabelText;
 
     /// <summary>The tag writes the unit in capitals, as the badge's other captions.</summary>
     public bool _currencyLabelCapitals;
