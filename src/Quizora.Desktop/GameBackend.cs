@@ -34,6 +34,12 @@ public sealed class GameBackend : IAsyncDisposable
                     ["Aws:IdentityPoolId"] = deployment.IdentityPoolId,
                     ["Aws:Region"] = deployment.Region,
                     ["Content:ConfigBucket"] = deployment.ConfigBucket,
+                    // The player owns this database, so holding withdrawals back protects nothing: a normal session
+                    // cashes out at once.
+                    ["Economy:WithdrawMinAccountAgeSeconds"] = "0",
+                    ["Economy:WithdrawMinQuizWins"] = "0",
+                    ["Economy:ReviewNewDestinations"] = "false",
+                    ["Economy:ReviewThreshold"] = "0",
                 },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });

@@ -13,14 +13,14 @@ public sealed class PayoutServerTests
     {
         await using var fake = await FakeZebedee.StartAsync();
         fake.NextSend = FakeSend.Settled;
-        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await TestServer.StartAsync(settings: HoldsOff.With(new Dictionary<string, string?>
         {
             ["Payouts:Provider"] = "zebedee", ["Payouts:Zebedee:ApiKey"] = FakeZebedee.ApiKey,
             ["Payouts:Zebedee:BaseUrl"] = fake.BaseAddress.ToString(),
             // The pass runs by hand below; the background one waits a whole interval first.
             ["Payouts:PollIntervalSeconds"] = "86400",
             ["Economy:WithdrawMin"] = "100", ["Economy:AmountPerWin"] = "0",
-        });
+        }));
         var credentials = await server.Aws.NewIdentityAsync();
         var uid = Payloads.NewUid();
         Assert.Equal(200, (await server.Aws.SendAsync(credentials, WalletBodies.Request(uid, "get"))).Status);
