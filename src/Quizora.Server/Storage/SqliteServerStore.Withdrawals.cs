@@ -42,12 +42,12 @@ public sealed partial class SqliteServerStore
             "SELECT COALESCE(-SUM(amount), 0) FROM ledger WHERE uid = $uid AND kind = $kind AND created_at >= $since;",
             ("$uid", request.Uid), ("$kind", WithdrawalKind), ("$since", since));
         var holds = request.Holds;
-        string? refusal = null;
-        // Caps other than the player's own, each with the words of its refusal; a failed payout moved no money.
+        var refusal = holds is null ? null : await FirstWithdrawalHoldAsync(request, holds, ScalarAsync);
+        // What each of the day's caps leaves, with the words of its refusal. The destination's and the address's
+        // count every player's payouts but the failed ones, which moved no money.
         var caps = new List<(long Left, string Refusal)> { (request.DailyLimit - withdrawnToday, DailyLimitReached) };
-        if (holds is not null)
+        if (holds is not null && refusal is null)
         {
-            refusal = await FirstWithdrawalHoldAsync(request, holds, ScalarAsync);
             caps.Add((holds.DailyDestinationLimit - await ScalarAsync(
                 "SELECT COALESCE(SUM(amount), 0) FROM payouts WHERE destination_key = $key AND created_at >= $since AND state <> 'failed';",
                 ("$key", destinationKey), ("$since", since)), DestinationLimitReached));

@@ -232,6 +232,21 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Players_racing_to_one_destination_are_paid_its_daily_cap_and_not_a_satoshi_more()
+    {
+        var players = await ReadyAsync(6, 1000);
+
+        var replies = await Task.WhenAll(players.Select(p => p.WalletAsync(Withdraw(p.Uid, 400, "shared_tag"))));
+
+        var paid = replies.Where(r => r.Status == 200).Select(r => r.Body.GetProperty("withdrawalAmount").GetInt32()).Order().ToArray();
+        Assert.Equal([300, 400, 400, 400], paid);
+        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(SqliteServerStore.DestinationLimitReached, Message(r.Body)));
+        Assert.Equal(1500, (await Store.ListPayoutsAsync(null, 10)).Sum(p => p.Amount));
+        foreach (var player in players)
+            Assert.Equal(await Store.LedgerSumAsync(player.Uid), await player.BalanceAsync());
+    }
+
+    [Fact]
     public async Task A_held_payout_is_never_sent_by_the_worker_and_is_paid_by_it_once_approved()
     {
         await using var fake = await FakeZebedee.StartAsync();
