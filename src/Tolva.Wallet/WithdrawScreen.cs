@@ -268,7 +268,8 @@ public sealed partial class WithdrawScreen : Component
         if (answer.withdrawalAmount < MathF.Floor(_amount))
             SetError(DailyLimitMessage, _invalidColor);
         var destination = string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag;
-        if (answer.UnderReview)
+        // Practice satoshis are never sent, checked or not: the practice outcome says so.
+        if (answer.UnderReview && !answer.practice)
         {
             // The player reads this one: the count-down runs, but the screen waits to be closed.
             if (_reviewBodyText is not null)

@@ -262,6 +262,22 @@ public sealed class WithdrawScreenTests : WalletTest
     }
 
     [Fact]
+    public void A_practice_payout_held_for_review_is_told_as_a_practice_cash_out_that_sends_nothing()
+    {
+        var screen = Open(1000f, savedAccount: "satoshi_fan");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse
+        {
+            currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review", practice = true,
+        }, "");
+
+        Assert.False(screen.ShowsReview);
+        Assert.Equal(screen._practiceOutcomeFormat.Replace("{0:#,##0}", "1,000").Replace("{1}", "satoshi_fan"), screen._summaryText!.Text);
+    }
+
+    [Fact]
     public void Without_particles_the_count_down_still_ends_on_the_new_balance_and_closes()
     {
         var screen = Open(1000f);
