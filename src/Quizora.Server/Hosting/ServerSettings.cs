@@ -54,6 +54,9 @@ public sealed class ServerSettings
     /// <summary>Most satoshis one player may withdraw in a UTC day; a larger withdrawal pays this much and leaves the rest.</summary>
     public int DailyWithdrawLimit { get; set; } = 10_000;
 
+    /// <summary>Holds and caps on withdrawals beyond the per-player daily limit, and which payouts wait for review.</summary>
+    public WithdrawalHolds Withdrawals { get; set; } = new();
+
     /// <summary>Allowance on a question's time limit for the network's round trip.</summary>
     public TimeSpan AnswerGrace { get; set; } = TimeSpan.FromSeconds(3);
 
@@ -108,6 +111,7 @@ public sealed class ServerSettings
         settings.WinInterval = TimeSpan.FromSeconds(NonNegative("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
         settings.WithdrawMin = NonNegative("Economy:WithdrawMin", settings.WithdrawMin);
         settings.DailyWithdrawLimit = NonNegative("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
+        settings.Withdrawals = WithdrawalHolds.From(configuration);
         settings.AnswerGrace = TimeSpan.FromSeconds(NonNegative("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
         settings.ContinueAllowance = TimeSpan.FromSeconds(NonNegative("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
         settings.JackpotAmount = NonNegative("Economy:JackpotAmount", settings.JackpotAmount);

@@ -40,9 +40,17 @@ public static class QuizStates
 /// <summary>Whether a quiz step was applied (false when another answer took the question first) and whether it paid.</summary>
 public sealed record QuizStepResult(bool Applied, bool Credited);
 
-/// <summary>A withdrawal asked for: whole satoshis, where to, and the limits that apply to it.</summary>
+/// <summary>
+/// A withdrawal asked for: whole satoshis, where to, and the limits that apply to it. <c>NetworkAddress</c> is the
+/// caller's, kept with the payout; <c>Holds</c> (none when null) are checked in the same transaction as the debit,
+/// with <c>QuizWinKind</c> the ledger kind of a paid quiz prize.
+/// </summary>
 public sealed record WithdrawalRequest(string Uid, long Amount, string Destination, long Minimum, long DailyLimit,
-    DateTimeOffset DayStart, DateTimeOffset At);
+    DateTimeOffset DayStart, DateTimeOffset At, string? NetworkAddress = null, Payouts.WithdrawalHolds? Holds = null,
+    string QuizWinKind = Economy.CoinoraFunctions.QuizPrizeKind);
 
-/// <summary>What a withdrawal did: the satoshis paid (0 when refused, with the reason) and the balance left.</summary>
-public sealed record WithdrawalResult(long Paid, long Balance, string? Refusal);
+/// <summary>
+/// What a withdrawal did: the satoshis paid (0 when refused, with the reason), the balance left, and the new payout's
+/// id and state ("pending", or "review" when it waits for an operator).
+/// </summary>
+public sealed record WithdrawalResult(long Paid, long Balance, string? Refusal, long PayoutId = 0, string? PayoutState = null);

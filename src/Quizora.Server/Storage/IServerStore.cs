@@ -89,8 +89,9 @@ public interface IServerStore
         CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Debits up to the rest of the day's limit, never more than the balance, and records a pending payout, all in
-    /// one transaction.
+    /// Debits up to the rest of the day's limits (the player's, the destination's, the network address's), never
+    /// more than the balance, and records the payout, pending or held for review, all in one transaction; refuses a
+    /// first withdrawal that the request's holds keep back.
     /// </summary>
     Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
 
@@ -140,8 +141,11 @@ public interface IServerStore
     Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default);
 
+    /// <summary>Moves a payout under review to pending, from where it is paid as any other; refused in any other state.</summary>
+    Task<Payouts.PayoutChange> ApprovePayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
     /// <summary>
-    /// Marks a pending or processing payout failed and credits its amount back to the player in the same
+    /// Marks a pending, processing or under-review payout failed and credits its amount back to the player in the same
     /// transaction, under a ledger reference unique to the payout; notes the provider's payment id when it has none yet.
     /// </summary>
     Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,

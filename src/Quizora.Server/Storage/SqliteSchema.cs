@@ -167,5 +167,18 @@ internal static class SqliteSchema
         """
         ALTER TABLE spins ADD COLUMN last_spin_id TEXT;
         """,
+        // Withdrawal caps: each payout's destination as compared (case and e-mail sub-address left out) and the
+        // network address that asked for it.
+        """
+        ALTER TABLE payouts ADD COLUMN destination_key TEXT;
+        ALTER TABLE payouts ADD COLUMN network_address TEXT;
+        UPDATE payouts SET destination_key = lower(trim(destination));
+        UPDATE payouts SET destination_key = substr(destination_key, 1, instr(destination_key, '+') - 1)
+            || substr(destination_key, instr(destination_key, '@'))
+        WHERE instr(destination_key, '+') > 1 AND instr(destination_key, '+') < instr(destination_key, '@');
+        CREATE INDEX payouts_by_destination ON payouts(destination_key, created_at);
+        CREATE INDEX payouts_by_address ON payouts(network_address, created_at);
+        CREATE INDEX payouts_by_player ON payouts(uid, destination_key);
+        """,
     ];
 }

@@ -15,7 +15,8 @@ public sealed class CrashRestartTests
     private const int CreditsEachBeforeKill = 3;
 
     private static readonly string[] Settings =
-        ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000"];
+        ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
+            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0"];
 
     [Fact]
     public async Task A_server_killed_in_a_storm_and_restarted_has_lost_or_doubled_no_acknowledged_credit()
