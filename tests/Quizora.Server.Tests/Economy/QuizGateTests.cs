@@ -252,7 +252,8 @@ public sealed class QuizGateTests : IAsyncLifetime
             Assert.Equal(0, start.GetProperty("correctAnswers").GetInt32());
             Assert.Equal(3, start.GetProperty("quizQuestionCount").GetInt32());
             // The time it has left, not a fresh clock.
-            Assert.Equal(15 - 4, start.GetProperty("secondsLeft").GetDouble(), 3);
+            // (The store keeps times to the millisecond.)
+            Assert.InRange(start.GetProperty("secondsLeft").GetDouble(), 15 - 4 - 0.002, 15 - 4);
             AssertTellsNoAnswer(start, right);
         });
         var store = _server.Server.Services.GetStore();
