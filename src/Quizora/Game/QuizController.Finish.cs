@@ -118,7 +118,7 @@ public sealed partial class QuizController
         _leavingFailed = true;
         _continueScreen?.SetBusy(true);
         TolvaCommon.ShowLoading();
-        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id };
+        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id ?? _answeredQuestionId };
         payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
         TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, (error, _) =>
         {
@@ -188,7 +188,7 @@ public sealed partial class QuizController
         _quizScreen?.AnswerClicked();
         _questionStarted = false;
         _waitingForReply = true;
-        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id };
+        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id ?? _answeredQuestionId };
         payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
         TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, CloseReply);
     }

@@ -28,6 +28,9 @@ public sealed partial class QuizController : Component
     private bool _questionOnScreen;
     private float _resumedSeconds;
 
+    /// <summary>The id of the question last answered, which a failed run's close names.</summary>
+    private string? _answeredQuestionId;
+
     /// <summary>True once the quiz is on its way out after a failure, showing its notice.</summary>
     private bool _failing;
 
@@ -287,7 +290,8 @@ public sealed partial class QuizController : Component
         answer ??= "";
         _answer = answer;
         _quizScreen?.ShowSelectedAnswer(answer);
-        var payload = new AnswerQuestionPayload { answer = answer, questionId = nextQuestion?.id };
+        _answeredQuestionId = nextQuestion?.id;
+        var payload = new AnswerQuestionPayload { answer = answer, questionId = _answeredQuestionId };
         payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
         _waitingForReply = true;
         _quizScreen?.AnswerClicked();
