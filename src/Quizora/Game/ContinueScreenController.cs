@@ -20,8 +20,9 @@ public sealed class ContinueScreenController : Component
     public const string RightAnswerFormat = "The answer was: {0}";
     public const string WrongTitle = "SO CLOSE!";
     public const string TimeOutTitle = "TIME'S UP!";
-    public const string NoContinueSubtitle = "This quiz has had its one continue. Spin again for a new prize!";
+    public const string NoContinueSubtitle = "This quiz cannot be continued again. Spin again for a new prize!";
     public const string NoContinuePrizeSubtitle = "got away this time";
+    public const string NoContinueLeaveCaption = "LEAVE";
 
     private Action? _continueAction;
     private Action? _endAction;
@@ -30,6 +31,8 @@ public sealed class ContinueScreenController : Component
     private bool _canContinue = true;
     private string? _playOnSubtitle;
     private string? _prizeWaitingSubtitle;
+    private string? _leaveCaption;
+    private System.Numerics.Vector2? _leavePosition;
 
     public TextLabel? _title { get; set; }
 
@@ -119,6 +122,7 @@ public sealed class ContinueScreenController : Component
             _prizeSubtitle.Text = (_canContinue ? _prizeWaitingSubtitle : NoContinuePrizeSubtitle) ?? "";
         _noticeText?.GameObject.SetActive(false);
         _keepPlayingButton?.GameObject.SetActive(_canContinue);
+        ArrangeLeave();
         SetBusy(false);
         _continueAction = continueAction;
         _endAction = endAction;
@@ -139,6 +143,20 @@ public sealed class ContinueScreenController : Component
             JuiceExtention.FadeIn(_toBoostScreenButton.GameObject, LateButtonsFade, LateButtonsDelay);
         StopTask(_unlock);
         _unlock = StartTask(UnlockLater());
+    }
+
+    /// <summary>With nothing to keep playing for, leaving takes the keep-playing button's place and says plainly what it does.</summary>
+    private void ArrangeLeave()
+    {
+        if (_leaveButton is null)
+            return;
+        var caption = _leaveButton.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+        _leaveCaption ??= caption?.Text;
+        _leavePosition ??= _leaveButton.GameObject.RectTransform.AnchoredPosition;
+        if (caption is not null)
+            caption.Text = (_canContinue ? _leaveCaption : NoContinueLeaveCaption) ?? "";
+        _leaveButton.GameObject.RectTransform.AnchoredPosition = !_canContinue && _keepPlayingButton is not null
+            ? _keepPlayingButton.GameObject.RectTransform.AnchoredPosition : _leavePosition.Value;
     }
 
     private IEnumerator<Wait> UnlockLater()
