@@ -23,18 +23,33 @@ public sealed record LedgerEntry(string Uid, long Amount, string Kind, string Re
 
 /// <summary>
 /// A player's quiz: the spin it plays for, its progress and the question now asked, which must be answered before
-/// <c>DeadlineAt</c>. <c>State</c> is one of <see cref="QuizStates"/>.
+/// <c>DeadlineAt</c>. <c>State</c> is one of <see cref="QuizStates"/>; a failed quiz keeps the question it failed on and
+/// when (<c>FailedAt</c>), so that only a video shown after that moment can continue it.
 /// </summary>
 public sealed record QuizRecord(
     string Uid, long SpinSeq, string PrizeId, long Amount, int QuestionCount, int CorrectCount, string QuestionId,
-    DateTimeOffset AskedAt, DateTimeOffset DeadlineAt, string State);
+    DateTimeOffset AskedAt, DateTimeOffset DeadlineAt, string State, DateTimeOffset? FailedAt = null);
 
 /// <summary>The states of a quiz.</summary>
 public static class QuizStates
 {
     public const string Open = "open";
+    /// <summary>A wrong or late answer ended the run; it waits for a continue or a close, its progress kept.</summary>
+    public const string Failed = "failed";
     public const string Closed = "closed";
     public const string Paid = "paid";
+}
+
+/// <summary>What a continue did: applied, or why not.</summary>
+public enum QuizContinueResult
+{
+    Continued,
+    /// <summary>No rewarded video of the placement shown and rewarded after the failure that has not continued a quiz.</summary>
+    NoReward,
+    /// <summary>That continue of the quiz was already granted.</summary>
+    AlreadyGranted,
+    /// <summary>The quiz is no longer the one expected (another call changed it first).</summary>
+    Changed,
 }
 
 /// <summary>Whether a quiz step was applied (false when another answer took the question first) and whether it paid.</summary>

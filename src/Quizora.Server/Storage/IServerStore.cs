@@ -88,6 +88,18 @@ public interface IServerStore
     Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
         CancellationToken cancellationToken = default);
 
+    /// <summary>How many continues the player's quiz for the spin has been granted.</summary>
+    Task<int> CountQuizContinuesAsync(string uid, long spinSeq, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Continues a failed quiz with one rewarded video of the player's at <paramref name="placement"/>, shown and rewarded
+    /// at or after <paramref name="failedAt"/>, that has continued nothing before: records the grant under
+    /// <paramref name="reference"/> with that video and replaces <paramref name="expected"/> by <paramref name="next"/>,
+    /// all in one transaction, or changes nothing.
+    /// </summary>
+    Task<QuizContinueResult> ContinueQuizAsync(QuizRecord expected, QuizRecord next, string reference, DateTimeOffset failedAt,
+        string placement, CancellationToken cancellationToken = default);
+
     /// <summary>
     /// Debits up to the rest of the day's limits (the player's, the destination's, the network address's), never
     /// more than the balance, and records the payout, pending or held for review, all in one transaction; refuses a

@@ -180,5 +180,17 @@ internal static class SqliteSchema
         CREATE INDEX payouts_by_address ON payouts(network_address, created_at);
         CREATE INDEX payouts_by_player ON payouts(uid, destination_key);
         """,
+        // Quizzes: when a run failed, and the videos that continued one, each usable once.
+        """
+        ALTER TABLE quizzes ADD COLUMN failed_at INTEGER;
+        CREATE TABLE quiz_continues (
+            reference      TEXT PRIMARY KEY,
+            uid            TEXT NOT NULL,
+            spin_seq       INTEGER NOT NULL,
+            impression_id  TEXT NOT NULL UNIQUE,
+            created_at     INTEGER NOT NULL
+        );
+        CREATE INDEX quiz_continues_by_spin ON quiz_continues(uid, spin_seq);
+        """,
     ];
 }
