@@ -140,7 +140,7 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
                 Prefs.SetDateTime(Spinner.LastSpinDayKey, Spinner.Now());
                 Prefs.SetInt(Spinner.SpinsDoneKey, 1);
                 Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);
-            }, backend: new Dictionary<string, string?> { ["Economy:DailyFreeSpins"] = "1" });
+            }, backendSettings: new Dictionary<string, string?> { ["Economy:DailyFreeSpins"] = "1" });
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;

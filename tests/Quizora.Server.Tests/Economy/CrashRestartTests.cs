@@ -16,6 +16,7 @@ public sealed class CrashRestartTests
 
     private static readonly string[] Settings =
         ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
+            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0",
             // The storm spins far more than a day's allowance: it is the money that is tested here.
             "--Economy:DailyFreeSpins=100000"];
 

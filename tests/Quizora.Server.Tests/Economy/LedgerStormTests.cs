@@ -9,9 +9,11 @@ public sealed class LedgerStormTests
     public async Task After_a_random_storm_of_spins_quizzes_credits_and_withdrawals_every_balance_is_its_ledger_sum()
     {
         await using var server = await TestServer.StartAsync(
+            // First withdrawals open at once; the review stays on, so held payouts are in the storm too.
             settings: new Dictionary<string, string?>
             {
                 ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0",
+                ["Economy:WithdrawMinAccountAgeSeconds"] = "0", ["Economy:WithdrawMinQuizWins"] = "0",
                 // The storm spins far more than a day's allowance: it is the money that is tested here.
                 ["Economy:DailyFreeSpins"] = "100000",
             },
