@@ -15,6 +15,8 @@ public sealed class ServerSettings : TolvaPackageController
     public const string EmptyId = "empty";
 
     private static int _spinsAsked;
+    private static int _allowanceAsked;
+    private static int _allowanceShown;
     private static string? _unansweredSpinId;
 
     public PrizeIcons? _prizeIcons { get; set; }
@@ -126,6 +128,7 @@ public sealed class ServerSettings : TolvaPackageController
     public static void GetPendingSpin()
     {
         var asked = _spinsAsked;
+        var ticket = ++_allowanceAsked;
         Ask(new NextSpinPayload { op = NextSpinPayload.PendingOp }, (failure, response) =>
         {
             // A spin made meanwhile has the newer word.
@@ -140,7 +143,7 @@ public sealed class ServerSettings : TolvaPackageController
             NextWinId = Outcome(response!.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
-            Publish(response.Allowance);
+            Publish(response.Allowance, ticket);
         });
     }
 
@@ -150,7 +153,7 @@ public sealed class ServerSettings : TolvaPackageController
     /// </summary>
     public static void RequestAllowance(Action<SpinAllowance?>? done = null)
     {
-        var asked = _spinsAsked;
+        var ticket = ++_allowanceAsked;
         if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
         {
             done?.Invoke(null);
@@ -163,19 +166,29 @@ public sealed class ServerSettings : TolvaPackageController
                 Tolva.Debug.Log("RequestAllowance error: " + error, LogLevel.Warning);
             else if (TolvaJson.TryDeserialize<SpinAllowanceResponse>(text, out var response, out _))
                 allowance = response.Allowance;
-            // A spin answered meanwhile carries the newer count.
-            if (asked == _spinsAsked)
-                Publish(allowance);
+            Publish(allowance, ticket);
             done?.Invoke(allowance);
         });
     }
 
-    private static void Publish(SpinAllowance? allowance)
+    private static void Publish(SpinAllowance? allowance, int ticket)
     {
-        if (allowance is null)
+        if (allowance is null || !Newest(ticket))
             return;
         Allowance = allowance;
         OnSpinAllowance?.Invoke(allowance);
+    }
+
+    /// <summary>
+    /// Whether an answer to the request of <paramref name="ticket"/> is newer than every count shown so far; answers
+    /// can overtake each other, and an older count must not replace a newer one.
+    /// </summary>
+    private static bool Newest(int ticket)
+    {
+        if (ticket < _allowanceShown)
+            return false;
+        _allowanceShown = ticket;
+        return true;
     }
 
     /// <summary>
@@ -190,6 +203,7 @@ public sealed class ServerSettings : TolvaPackageController
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
         _spinsAsked++;
+        var ticket = ++_allowanceAsked;
         var spinId = _unansweredSpinId ??= Guid.NewGuid().ToString("N");
         Ask(new NextSpinPayload { spinId = spinId }, (failure, response) =>
         {
@@ -211,9 +225,10 @@ public sealed class ServerSettings : TolvaPackageController
             CheckCommitment(landing, amount, response.currentSalt);
             NextWinId = landing;
             CurrentWinAmount = amount;
-            if (response.Allowance is { } allowance)
-                Allowance = allowance;
-            spin(response.Allowance);
+            // An older count than one already shown gives way to that one.
+            var allowance = response.Allowance is { } counted ? Newest(ticket) ? counted : Allowance : null;
+            Allowance = allowance ?? Allowance;
+            spin(allowance);
             NextWinId = Outcome(response.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
@@ -276,6 +291,8 @@ public sealed class ServerSettings : TolvaPackageController
         NextWinAmount = 0;
         NextCommitment = null;
         _spinsAsked = 0;
+        _allowanceAsked = 0;
+        _allowanceShown = 0;
         _unansweredSpinId = null;
         _getNextSpinFunctionName = "Coinora_GetNextSpin";
         CurrentWinAmount = 0;
