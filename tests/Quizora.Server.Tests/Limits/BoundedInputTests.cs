@@ -49,8 +49,9 @@ public sealed class BoundedInputTests : IAsyncLifetime
     private static string WithUid(string route, string uid) => route switch
     {
         "Framework-RecordEventBatch" => $$"""{"events":[{{Payloads.Event(uid)}}]}""",
-        "/live/wallet" => WalletBodies.Request(uid, "get"),
-        _ => Payloads.Base(uid),
+        "/live/wallet" => WalletBodies.Request(uid, "get").Replace($"\"FBid\":\"{uid}\"", "\"FBid\":\"\"", StringComparison.Ordinal),
+        // The id once, as a caller that wants it stored would send it.
+        _ => Payloads.Base(uid).Replace($"\"FBid\":\"{uid}\"", "\"FBid\":\"\"", StringComparison.Ordinal),
     };
 
     public static TheoryData<string, int, int> OversizedUids => new()
