@@ -157,6 +157,15 @@ public sealed class RateLimitTests
         Assert.Equal(200, (int)second.StatusCode);
     }
 
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void Addresses_are_limited_by_the_network_one_subscriber_holds(string address, string partition) =>
+        Assert.Equal(partition, Hosting.RateLimits.AddressKey(System.Net.IPAddress.Parse(address)));
+
     private static async Task<long> CountIdentitiesAsync(TestServer server)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection(
