@@ -164,7 +164,7 @@ public sealed class RateLimitTests
     [InlineData("2001:db8:1:2:ffff:ffff:ffff:ffff", "2001:db8:1:2::/64")]
     [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
     public void Addresses_are_limited_by_the_network_one_subscriber_holds(string address, string partition) =>
-        Assert.Equal(partition, Hosting.RateLimits.AddressKey(System.Net.IPAddress.Parse(address)));
+        Assert.Equal(partition, Quizora.Server.Hosting.RateLimits.AddressKey(System.Net.IPAddress.Parse(address)));
 
     private static async Task<long> CountIdentitiesAsync(TestServer server)
     {
