@@ -22,7 +22,7 @@ public static class RateLimits
 
     public static IServiceCollection AddRateLimits(this IServiceCollection services, LimitSettings limits)
     {
-        services.AddSingleton(new IdentityCallLimiter(limits));
+        services.AddSingleton(_ => new IdentityCallLimiter(limits));
         services.AddRateLimiter(options =>
         {
             options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
