@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quizora.Server.Hosting;
 
@@ -19,6 +20,9 @@ public sealed class GameBackend : IAsyncDisposable
 
     public bool IsEmbedded => _embedded is not null;
 
+    /// <summary>The settings the embedded backend runs with; null for a backend elsewhere, whose answers speak for it.</summary>
+    public ServerSettings? EmbeddedSettings => _embedded?.Services.GetRequiredService<ServerSettings>();
+
     /// <summary>Starts the reference backend with its data in <paramref name="dataDirectory"/>; failures become one sentence in a <see cref="BackendException"/>.</summary>
     public static async Task<GameBackend> StartEmbeddedAsync(string dataDirectory, QuizoraDeployment deployment)
     {
@@ -34,6 +38,9 @@ public sealed class GameBackend : IAsyncDisposable
                     ["Aws:IdentityPoolId"] = deployment.IdentityPoolId,
                     ["Aws:Region"] = deployment.Region,
                     ["Content:ConfigBucket"] = deployment.ConfigBucket,
+                    // The player owns this database and could write any balance into it: it plays for practice
+                    // satoshis, whatever the settings files say, and refuses to start with a provider that pays.
+                    [Quizora.Server.Economy.PracticeMoney.SettingKey] = "true",
                 },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });

@@ -127,7 +127,10 @@ internal static class Program
             BackendEndpoints.Use(backend.BaseAddress);
             Tolva.RetryAfterPolicy.Current = retryPolicy;
             Console.WriteLine(backend.IsEmbedded
-                ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}."
+                ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}"
+                  + (backend.EmbeddedSettings is { PracticeMoney: true }
+                      ? "; it plays for practice satoshis (real payouts need a hosted server, given with --server URL)."
+                      : ".")
                 : $"Quizora uses the backend at {backend.BaseAddress}.");
             try
             {

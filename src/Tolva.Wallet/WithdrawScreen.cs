@@ -137,6 +137,7 @@ public sealed partial class WithdrawScreen : Component
         SetError("", _invalidColor);
         _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
         _withdrawMin = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
+        ShowPractice(TolvaWalletController.LastResponse?.practice ?? false);
         WriteAmount(_amount);
         var verified = NFT.Events.NFTVerified;
         _nftEarnings?.SetActive(verified);
@@ -239,6 +240,7 @@ public sealed partial class WithdrawScreen : Component
         if (!_awaitingAnswer || response is not WithdrawResponse answer || !GameObject.ActiveInHierarchy)
             return;
         _awaitingAnswer = false;
+        ShowPractice(answer.practice);
         // A credit that landed while the screen was open stays in the balance; only a payout short of the
         // request means the daily limit cut it. The server pays whole satoshis of what was asked.
         if (answer.withdrawalAmount < MathF.Floor(_amount))
@@ -253,7 +255,7 @@ public sealed partial class WithdrawScreen : Component
         _summaryText.Text = BelowMinimum ? BelowMinimumText()
             : _amount <= 0f ? _summaryNothingText
             : destination.Length == 0 ? Format(_summaryNoDestinationFormat, _amount, "")
-            : Format(_summaryFormat, _amount, destination);
+            : Format(Practice ? _practiceSummaryFormat : _summaryFormat, _amount, destination);
     }
 
     private string BelowMinimumText()
@@ -272,7 +274,7 @@ public sealed partial class WithdrawScreen : Component
     private void ShowOutcome(float paid, string destination, bool sent)
     {
         if (_summaryText is not null)
-            _summaryText.Text = Format(sent ? _sentFormat : _pendingFormat, paid, destination);
+            _summaryText.Text = Format(Practice ? _practiceOutcomeFormat : sent ? _sentFormat : _pendingFormat, paid, destination);
     }
 
     private void SetError(string text, Color colour)

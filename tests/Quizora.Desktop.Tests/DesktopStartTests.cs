@@ -7,11 +7,17 @@ namespace Quizora.Desktop.Tests;
 public sealed class DesktopStartTests : IDisposable
 {
     private const string EnvironmentName = "QUIZORA__Game__ConfigBucket";
+    private const string PracticeVariable = "QUIZORA__Economy__PracticeMoney";
+    private const string ProviderVariable = "QUIZORA__Payouts__Provider";
+    private const string ApiKeyVariable = "QUIZORA__Payouts__Zebedee__ApiKey";
+    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
     private readonly string _folder = Directory.CreateTempSubdirectory("quizora-desktop-").FullName;
 
     public void Dispose()
     {
         Environment.SetEnvironmentVariable(EnvironmentName, null);
+        foreach (var name in (string[])[PracticeVariable, ProviderVariable, ApiKeyVariable])
+            Environment.SetEnvironmentVariable(name, null);
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -105,6 +111,36 @@ public sealed class DesktopStartTests : IDisposable
         Assert.False(connected.IsEmbedded);
         await backend.DisposeAsync();
         await Assert.ThrowsAsync<BackendException>(() => GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task The_embedded_backend_plays_for_practice_satoshis_whatever_the_environment_says()
+    {
+        // The embedded backend reads the same QUIZORA__ variables as the game; none of them may switch practice off.
+        Environment.SetEnvironmentVariable(PracticeVariable, "false");
+        await using var backend = await GameBackend.StartEmbeddedAsync(Path.Combine(_folder, "backend"), new QuizoraDeployment { IdentityPoolId = Pool });
+        await using var elsewhere = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5));
+
+        Assert.True(backend.EmbeddedSettings!.PracticeMoney);
+        Assert.Equal("manual", backend.EmbeddedSettings.Payouts.Provider);
+        // A backend given with --server is not the game's to set: its wallet answers say what it plays for.
+        Assert.Null(elsewhere.EmbeddedSettings);
+    }
+
+    [Fact]
+    public async Task A_paying_provider_stops_the_embedded_backend_with_a_sentence_that_names_the_setting()
+    {
+        Environment.SetEnvironmentVariable(ProviderVariable, "zebedee");
+        Environment.SetEnvironmentVariable(ApiKeyVariable, "zbd-secret-9e0b77");
+
+        var error = await Assert.ThrowsAsync<BackendException>(() =>
+            GameBackend.StartEmbeddedAsync(Path.Combine(_folder, "backend"), new QuizoraDeployment { IdentityPoolId = Pool }));
+
+        Assert.Equal("The built-in backend did not start: Economy:PracticeMoney is on (this server's database belongs to the player, " +
+            "so its satoshis are for practice), and Payouts:Provider must then be \"manual\", not \"zebedee\"; real payouts need a hosted server.",
+            error.Message);
+        Assert.DoesNotContain("zbd-secret", error.Message);
+        Assert.False(File.Exists(Path.Combine(_folder, "backend", "quizora.db")));
     }
 
     [Fact]

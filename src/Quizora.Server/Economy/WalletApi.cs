@@ -89,6 +89,7 @@ public static class WalletApi
             withdrawMin = response.withdrawMin, nextWin_jackpotWheel = response.nextWin_jackpotWheel,
             nextWinTime_jackpotWheel = response.nextWinTime_jackpotWheel, serverTime = response.serverTime,
             jackpotNotifications = response.jackpotNotifications, zebedeeSupported = response.zebedeeSupported,
+            currencyLabel = response.currencyLabel, practice = response.practice,
             nft = response.nft, gamertag = destination, withdrawalAmount = (int)result.Paid,
         }, ServerJson.Options);
     }
@@ -111,6 +112,8 @@ public static class WalletApi
             serverTime = now.ToUnixTimeMilliseconds(),
             jackpotNotifications = await feed.ForAsync(uid, cancellation),
             zebedeeSupported = settings.ZebedeeSupported,
+            currencyLabel = settings.PracticeMoney ? PracticeMoney.Label : null,
+            practice = settings.PracticeMoney,
             nft = await NftStatus.ForAsync(nfts, request.walletAddress, request.nftID, wallet.Balance, cancellation),
         };
     }

@@ -33,6 +33,14 @@ public record WalletResponse
     public NotificationData[] jackpotNotifications { get; init; } = [];
     public bool zebedeeSupported { get; init; }
 
+    /// <summary>The wallet's unit when it is not real satoshis ("practice satoshis"); left out by a hosted server.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? currencyLabel { get; init; }
+
+    /// <summary>The balance is play money that no payout sends anywhere; left out by a hosted server.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool practice { get; init; }
+
     /// <summary>The linked NFT's state; left out of the answer when the request names no wallet.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public NFTServerInfo? nft { get; init; }

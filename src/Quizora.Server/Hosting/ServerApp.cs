@@ -41,6 +41,8 @@ public static class ServerApp
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var settings = ServerSettings.From(builder.Configuration);
+        // Before the database is touched: a practice server with a paying provider must not start at all.
+        PracticeMoney.RefuseRealPayouts(settings);
         var time = options.TimeProvider ?? TimeProvider.System;
         var content = ContentStore.Load(settings);
         var store = new SqliteServerStore(settings.DataDirectory);

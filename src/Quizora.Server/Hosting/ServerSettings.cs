@@ -78,6 +78,12 @@ public sealed class ServerSettings
     /// <summary>Whether withdrawals to a ZEBEDEE gamertag are offered; otherwise the game asks for an e-mail address.</summary>
     public bool ZebedeeSupported { get; set; } = true;
 
+    /// <summary>
+    /// The wallet holds practice satoshis: answers say so and no provider that pays for real may be chosen. On for the
+    /// backend the desktop game embeds, whose player owns the database; off for a hosted server.
+    /// </summary>
+    public bool PracticeMoney { get; set; }
+
     /// <summary>The <c>Payouts</c> section: the provider that pays withdrawals and its settings.</summary>
     public PayoutSettings Payouts { get; set; } = new();
 
@@ -114,6 +120,8 @@ public sealed class ServerSettings
         settings.BigWinFeedAge = TimeSpan.FromSeconds(NonNegative("Economy:BigWinFeedSeconds", (int)settings.BigWinFeedAge.TotalSeconds));
         if (bool.TryParse(configuration["Economy:ZebedeeSupported"], out var zebedee))
             settings.ZebedeeSupported = zebedee;
+        if (bool.TryParse(configuration[Economy.PracticeMoney.SettingKey], out var practice))
+            settings.PracticeMoney = practice;
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
         settings.Payouts = PayoutSettings.From(configuration);

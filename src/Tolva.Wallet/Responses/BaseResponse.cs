@@ -19,6 +19,12 @@ public class BaseResponse : BasePayload
     public bool zebedeeSupported;
     public NFTServerInfo? nft;
 
+    /// <summary>The wallet's unit when the server plays for something other than real satoshis, e.g. "practice satoshis"; absent from a hosted server.</summary>
+    public string? currencyLabel;
+
+    /// <summary>The balance is play money: a withdrawal sends nothing anywhere. Absent (false) from a hosted server.</summary>
+    public bool practice;
+
     /// <summary><see cref="serverTime"/> as a UTC date-time.</summary>
     [JsonIgnore]
     public DateTime ServerTime => WalletTime.FromUnixMilliseconds(serverTime);

@@ -67,6 +67,7 @@ public static partial class WalletScreensBuilder
         info.AddComponent<Button_ShowInfo>();
 
         var reminder = Reminder(badge.Transform, theme, out var title, out var subtitle, out var animator);
+        var currencyTag = CurrencyTag(badge.Transform, theme, out var currencyText);
 
         var display = badge.AddComponent<WalletDisplay>();
         display._button = button;
@@ -79,12 +80,32 @@ public static partial class WalletScreensBuilder
         display._reminderTitle = title;
         display._reminderSubtitle = subtitle;
         display._reminderAnimator = animator;
+        display._currencyLabelObject = currencyTag;
+        display._currencyLabelText = currencyText;
+        display._currencyLabelCapitals = true;
         display._minWithdrawFormat = "Min Cashout: <sprite index=1 color=" + theme.Muted.ToHex() + "/> {0}";
         display._defaultColor = theme.Gold;
         display._alternateColor = theme.Pink;
         display._imagesToColor = [ring];
         display._loactionsToUseAlternateColor = AlternateColourLocations;
         return badge;
+    }
+
+    /// <summary>
+    /// A mint tag just under the badge, below the balance, naming a unit that is not real satoshis. It stays
+    /// right of the lobby's title, which ends where the badge's balance begins.
+    /// </summary>
+    private static GameObject CurrencyTag(Transform badge, WalletTheme theme, out TextLabel text)
+    {
+        var size = new Vector2(256, 44);
+        var tag = WalletUi.Panel(badge, "Currency Label", new Vector2(62, -BadgeSize.Y / 2f - size.Y / 2f - 6), size, theme.Mint, size.Y / 2f);
+        WalletUi.Shade(tag, theme.Mint, Color.Lerp(theme.Mint, Color.Black, 0.18f));
+        text = WalletUi.Label(tag.Transform, "Text", Vector2.Zero, size - new Vector2(28, 0), "", 24, theme.NightDeep, bold: true);
+        text.BestFit = true;
+        text.MinFontSize = 16;
+        text.MaxFontSize = 24;
+        text.WordWrap = false;
+        return tag.GameObject;
     }
 
     /// <summary>A light card under the badge that pops in, stays and fades.</summary>

@@ -4,6 +4,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
+using Tolva.Wallet.UI.Juice;
 
 namespace Tolva.Wallet.Scenes;
 
@@ -21,6 +22,7 @@ public static partial class WalletScreensBuilder
     public const string EmailPlaceholder = "name@example.com";
     public const string EmailDownload = "Need a Lightning wallet? <u>Get one here</u>";
     public const string SubmitCaption = "WITHDRAW ALL";
+    public const string PracticeNoteText = "<b>Practice satoshis</b> — not real money.\nReal payouts need a hosted server.";
     public const string BreakdownTitle = "Your NFT bonus";
     public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
     public const string RulesTemplate = "Rewards in {0} are paid in satoshis and withdrawals are limited per day. {0} is not sponsored by {2}. © {3} {1}";
@@ -60,6 +62,7 @@ public static partial class WalletScreensBuilder
         var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(860, 140), "", 36, Color.White.WithAlpha(0.9f));
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
+        var practice = PracticeNote(root, theme);
 
         // Above the strip the game's banner may take along the bottom.
         var rules = WalletUi.Label(root, "Official Rules", new Vector2(0, -750), new Vector2(920, 110), "", 24, theme.Muted.WithAlpha(0.8f));
@@ -83,6 +86,7 @@ public static partial class WalletScreensBuilder
         screen._amountText = amount;
         screen._errorText = error;
         screen._summaryText = summary;
+        screen._practiceNote = practice;
         screen._standardEarnings = standard.GameObject;
         screen._nftEarnings = nft;
         screen._nftBreakdownInfoButton = breakdownInfo;
@@ -102,6 +106,20 @@ public static partial class WalletScreensBuilder
         screen._emailDownload = mailDownload;
         screen._fallbackPayoutDuration = PayoutSeconds;
         return template;
+    }
+
+    /// <summary>A mint note between the error line and the rules, for a server that plays for practice satoshis.</summary>
+    private static GameObject PracticeNote(Transform root, WalletTheme theme)
+    {
+        var size = new Vector2(940, 132);
+        var note = WalletUi.Panel(root, "Practice Note", new Vector2(0, -585), size, theme.Mint.WithAlpha(0.14f), 40);
+        var coin = WalletUi.Panel(note.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(64, 64), Color.White);
+        coin.Sprite = SatoshiCoinArt.Coin;
+        coin.PreserveAspect = true;
+        var text = WalletUi.Label(note.Transform, "Text", new Vector2(40, 0), new Vector2(780, 112), PracticeNoteText, 32, theme.Mint,
+            alignment: TextHorizontalAlignment.Left);
+        text.LineSpacing = 1.1f;
+        return note.GameObject;
     }
 
     private static GameObject EntryPart(Transform root, string name, string caption, string placeholder, string download, WalletTheme theme,

@@ -108,6 +108,7 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
     {
         SetVisible(false);
         _reminderObject?.SetActive(false);
+        ShowCurrencyLabel(null);
     }
 
     protected override void OnEnable() => _reminderObject?.SetActive(false);
@@ -161,6 +162,7 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
             TolvaEvents.SubscribeToTransition(_onTransition);
         }
         WithdrawMin = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
+        ShowCurrencyLabel(TolvaWalletController.LastResponse?.currencyLabel);
     }
 
     private static void GoToWithdraw() => Event.Transition.GoToWithdraw.Raise();
@@ -184,8 +186,11 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
 
     private void OnServerResponse(BaseResponse? response, string? error)
     {
-        if (response is not null && response.withdrawMin != WithdrawMin)
+        if (response is null)
+            return;
+        if (response.withdrawMin != WithdrawMin)
             WithdrawMin = response.withdrawMin;
+        ShowCurrencyLabel(response.currencyLabel);
     }
 
     private void OnTransition(string? to, string? from)

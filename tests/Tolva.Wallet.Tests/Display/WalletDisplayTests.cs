@@ -65,6 +65,38 @@ public sealed class WalletDisplayTests : WalletTest
         Assert.Equal(expected, badge._minWithdrawText!.Text);
     }
 
+    private static WalletDisplay WithCurrencyTag(WalletDisplay d, bool capitals)
+    {
+        d._currencyLabelObject = new Quizora.Engine.Objects.GameObject("Currency Label", d.Transform, rect: true);
+        d._currencyLabelText = ScreenParts.Text(d._currencyLabelObject.Transform, "Text");
+        d._currencyLabelCapitals = capitals;
+        return d;
+    }
+
+    [Theory]
+    [InlineData("practice satoshis", true, "PRACTICE SATOSHIS")]
+    [InlineData("practice satoshis", false, "practice satoshis")]
+    [InlineData("  play sats ", false, "play sats")]
+    [InlineData("", true, null)]
+    [InlineData("   ", true, null)]
+    [InlineData(null, true, null)]
+    public void Each_answer_decides_the_currency_tag_and_one_without_a_label_hides_it(string? label, bool capitals, string? shown)
+    {
+        var badge = StartedBadge(configure: d => WithCurrencyTag(d, capitals));
+        Assert.False(badge._currencyLabelObject!.ActiveSelf);
+
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new BaseResponse { currencyLabel = label, practice = label is not null }, "");
+
+        Assert.Equal(shown is not null, badge._currencyLabelObject.ActiveSelf);
+        Assert.Equal(shown ?? "", badge._currencyLabelText!.Text);
+        // A failed call carries no answer and changes nothing; the next answer without a label takes the tag away.
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(null, "timeout");
+        Assert.Equal(shown is not null, badge._currencyLabelObject.ActiveSelf);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new BaseResponse { withdrawMin = 500 }, "");
+        Assert.False(badge._currencyLabelObject.ActiveSelf);
+        Assert.Null(badge.CurrencyLabel);
+    }
+
     [Fact]
     public void The_info_button_follows_the_bus_and_an_absent_answer_keeps_the_minimum()
     {

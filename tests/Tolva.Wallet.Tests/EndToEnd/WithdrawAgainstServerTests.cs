@@ -39,6 +39,9 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         var (controller, badge) = StartScreensWithOneWin();
         Assert.Equal("600.00", badge._valueText!.Text);
         Assert.Equal("Min Cashout: <sprite index=1 color=" + new WalletTheme().Muted.ToHex() + "/> 500", badge._minWithdrawText!.Text);
+        // A hosted server sends no unit: no tag, and no practice note on the cash-out screen.
+        Assert.Null(badge.CurrencyLabel);
+        Assert.False(badge._currencyLabelObject!.ActiveSelf);
 
         var sim = new InputSimulator(Host, Canvas);
         sim.Click(BadgePoint);
@@ -48,6 +51,7 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         var withdraw = withdrawObject.GetComponent<WithdrawScreen>()!;
         Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
         Assert.False(withdraw.SubmitEnabled);
+        Assert.False(withdraw._practiceNote!.ActiveSelf);
 
         sim.Click(EntryPoint).Type("satoshi_fan");
         Assert.Equal("satoshi_fan", withdraw._gamertagInput!.Text);

@@ -234,6 +234,87 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         });
     }
 
+    private static bool IsMint((byte R, byte G, byte B) p) => p.G > 170 && p.R < 110 && p.B > 120;
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_practice_server_s_label_hangs_under_the_badge_and_its_note_shows_on_the_cash_out_screen_and_a_hosted_one_shows_neither(
+        bool practice)
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            TolvaStaticState.Reset();
+            WalletStaticState.Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            TolvaEvents.InitUserInfo();
+            TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
+            var transport = new FakeWalletTransport();
+            TolvaCommon.SetServerInterface(transport);
+            var scene = host.Scenes.CreateScene("Practice label " + Guid.NewGuid().ToString("N"));
+            var canvasObject = new GameObject("Canvas", scene, rect: true);
+            canvasObject.AddComponent<Canvas>().Backdrop = Theme.NightDeep;
+            var title = WalletUiForTests.Node(canvasObject.Transform, "Game Title", new Vector2(130, 804), new Vector2(420, 120)).AddComponent<TextLabel>();
+            title.Text = "Quizora";
+            title.FontSize = 92;
+            title.Bold = true;
+            title.VerticalAlignment = TextVerticalAlignment.Middle;
+            var screens = WalletUiForTests.Stretched(canvasObject.Transform, "Wallet Screens");
+            var controller = WalletControllerBuilder.Build(scene, canvasObject.Transform, screens.Transform);
+            host.RunFrame();
+            controller.InitializeController();
+            TolvaCommon.GameSettings = "{}";
+            var label = practice ? ",\"practice\":true,\"currencyLabel\":\"practice satoshis\"" : "";
+            transport.Answer(null, "{\"active\":true,\"currentAmount\":1240,\"withdrawMin\":500,\"serverTime\":1000,\"zebedeeSupported\":true" + label + "}");
+            host.RunFrame();
+            host.RunFrame();
+            var badge = controller.GetScreen(WalletScreenType.WalletDisplay)!.GetComponent<WalletDisplay>()!;
+            var suffix = practice ? "practice" : "hosted";
+
+            var lobby = screen.Capture("badge-" + suffix);
+            Keep(lobby, "badge-" + suffix);
+            Assert.Equal(practice, badge._currencyLabelObject!.ActiveInHierarchy);
+            Assert.Equal(practice ? "PRACTICE SATOSHIS" : "", badge._currencyLabelText!.Text);
+            // The tag: a mint pill under the badge's balance, clear of the title beside it.
+            var tagMint = Count(lobby, ToScreen(240, 830), ToScreen(490, 792), IsMint);
+            Assert.True(practice ? tagMint > 1500 : tagMint == 0, $"the mint tag under the badge: {tagMint} mint pixels");
+            Assert.Equal(0, Count(lobby, ToScreen(-100, 860), ToScreen(225, 740), IsMint));
+
+            Event.Transition.GoToWithdraw.Raise();
+            var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+            withdraw._gamertagInput!.Text = "satoshi_fan";
+            var cashOut = screen.Capture("withdraw-" + suffix);
+            Keep(cashOut, "withdraw-" + suffix);
+            Assert.Equal(practice, withdraw._practiceNote!.ActiveInHierarchy);
+            Assert.Equal(practice
+                    ? "Cashing out <b>1,240 practice sats</b> to <b>satoshi_fan</b> only empties this balance: nothing real is sent."
+                    : "<b>1,240 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.",
+                withdraw._summaryText!.Text);
+            // The note's mint text between the error line and the rules.
+            var noteMint = Count(cashOut, ToScreen(-470, -520), ToScreen(470, -650), IsMint);
+            Assert.True(practice ? noteMint > 800 : noteMint == 0, $"the practice note: {noteMint} mint pixels");
+            Assert.True(withdraw.SubmitEnabled);
+
+            // The answer: the whole balance taken, pending; a practice one says that nothing was sent.
+            Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
+            transport.Answer(null, "{\"active\":true,\"currentAmount\":0,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"satoshi_fan\","
+                + "\"withdrawalAmount\":1240,\"payoutState\":\"pending\"" + label + "}");
+            var until = host.Time.TimeAsDouble + 0.6;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            Keep(screen.Capture("withdraw-" + suffix + "-answered", frames: 1), "withdraw-" + suffix + "-answered");
+            Assert.Equal(practice
+                    ? "Practice cash-out: <b>1,240 sats</b> left your balance. Nothing was sent to <b>satoshi_fan</b>."
+                    : "Pending: <b>1,240 sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.",
+                withdraw._summaryText.Text);
+            Assert.Equal(practice, withdraw._practiceNote.ActiveInHierarchy);
+            Assert.Equal(practice, badge._currencyLabelObject.ActiveSelf);
+        });
+    }
+
     /// <summary>Copies a capture where a person can look at it, when QUIZORA_SHOTS names a folder.</summary>
     private void Keep(PngReader shot, string name)
     {

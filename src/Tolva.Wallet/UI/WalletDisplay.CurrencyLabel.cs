@@ -1,0 +1,28 @@
+using Quizora.Engine.Objects;
+using Quizora.Engine.UI;
+
+namespace Tolva.Wallet.UI;
+
+public sealed partial class WalletDisplay
+{
+    /// <summary>The tag that names the wallet's unit when the server sends one (a practice server's "practice satoshis").</summary>
+    public GameObject? _currencyLabelObject;
+
+    public TextLabel? _currencyLabelText;
+
+    /// <summary>The tag writes the unit in capitals, as the badge's other captions.</summary>
+    public bool _currencyLabelCapitals;
+
+    /// <summary>The unit the tag names; null while the server sends none, and then the tag is hidden.</summary>
+    public string? CurrencyLabel { get; private set; }
+
+    /// <summary>Every wallet answer names its unit, so each one decides the tag: an answer without a label hides it.</summary>
+    private void ShowCurrencyLabel(string? label)
+    {
+        CurrencyLabel = string.IsNullOrWhiteSpace(label) ? null : label.Trim();
+        if (_currencyLabelText is not null)
+            _currencyLabelText.Text = CurrencyLabel is null ? ""
+                : _currencyLabelCapitals ? CurrencyLabel.ToUpperInvariant() : CurrencyLabel;
+        _currencyLabelObject?.SetActive(CurrencyLabel is not null);
+    }
+}
