@@ -41,6 +41,11 @@ public sealed class GameBackend : IAsyncDisposable
                     // The player owns this database and could write any balance into it: it plays for practice
                     // satoshis, whatever the settings files say, and refuses to start with a provider that pays.
                     [Quizora.Server.Economy.PracticeMoney.SettingKey] = "true",
+                    // Nor does holding its withdrawals back protect anything: a normal session cashes out at once.
+                    ["Economy:WithdrawMinAccountAgeSeconds"] = "0",
+                    ["Economy:WithdrawMinQuizWins"] = "0",
+                    ["Economy:ReviewNewDestinations"] = "false",
+                    ["Economy:ReviewThreshold"] = "0",
                 },
                 ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
             });

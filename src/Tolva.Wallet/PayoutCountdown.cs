@@ -12,9 +12,11 @@ internal static class PayoutCountdown
     /// <summary>
     /// Plays the withdrawal particles and counts the shown balance from <paramref name="from"/> to <paramref name="to"/>
     /// over half their duration (<paramref name="fallbackDuration"/> without particles), each value rounded half to
-    /// even; then waits <see cref="CloseDelay"/> and closes the withdraw screen.
+    /// even; then waits <see cref="CloseDelay"/> and closes the withdraw screen, unless <paramref name="close"/> is false
+    /// (a result the player reads and closes).
     /// </summary>
-    public static IEnumerator<Wait> Run(GameTime time, float from, float to, float fallbackDuration, Action<float> write)
+    public static IEnumerator<Wait> Run(GameTime time, float from, float to, float fallbackDuration, Action<float> write,
+        bool close = true)
     {
         var particles = Event.GetWithdrawParticles?.Invoke();
         var live = particles is { IsAlive: true };
@@ -38,6 +40,8 @@ internal static class PayoutCountdown
         var last = MathF.Round(to, MidpointRounding.ToEven);
         if (last != shown)
             write(last);
+        if (!close)
+            yield break;
         yield return Wait.Seconds(CloseDelay);
         Event.Transition.HideWithdraw.Raise();
     }

@@ -9,9 +9,9 @@ public sealed partial class WithdrawScreen
     /// <summary>The balance the screen shows; during a payout, the count-down's value.</summary>
     public float ShownAmount { get; private set; }
 
-    private void StartPayout(float toAmount)
+    private void StartPayout(float toAmount, bool close = true, float? from = null)
     {
         StopTask(_payout);
-        _payout = StartTask(PayoutCountdown.Run(Time, _amount, toAmount, _fallbackPayoutDuration, WriteAmount));
+        _payout = StartTask(PayoutCountdown.Run(Time, from ?? _amount, toAmount, _fallbackPayoutDuration, WriteAmount, close));
     }
 }

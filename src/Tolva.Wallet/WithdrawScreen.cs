@@ -12,7 +12,9 @@ namespace Tolva.Wallet;
 /// Cashes out the whole balance to a ZEBEDEE gamertag, or to an e-mail address when the server does not offer
 /// ZEBEDEE. Before submit it says what will happen (how much, to where, sent by the server), or how far the balance is
 /// from the server's minimum; after the answer it says whether the payout was sent or is pending, counts the shown
-/// balance down and closes. Enter submits when submit is on; Escape closes the screen (or its NFT breakdown first).
+/// balance down and closes. A payout the server holds for review is no error: the screen shows that the satoshis are
+/// set aside until checked, counts the balance down and stays until the player closes it. Enter submits when submit
+/// is on; Escape closes the screen (or its NFT breakdown first).
 /// </summary>
 public sealed partial class WithdrawScreen : Component
 {
@@ -69,6 +71,21 @@ public sealed partial class WithdrawScreen : Component
     /// <summary>{0} the satoshis paid, {1} the destination.</summary>
     public string _pendingFormat = "Pending: <b>{0:#,##0} sats</b> to <b>{1}</b>. Our server sends the payout shortly.";
 
+    /// <summary>The "under review" result, shown in place of the entry and the summary; hidden until such an answer.</summary>
+    public GameObject? _reviewResult;
+
+    public TextLabel? _reviewBodyText;
+
+    public Button? _reviewCloseButton;
+
+    /// <summary>The summary's backdrop, hidden with the summary while the review result shows.</summary>
+    public GameObject? _summaryNote;
+
+    /// <summary>{0} the satoshis set aside, {1} the destination.</summary>
+    public string _reviewBodyFormat =
+        "<b>{0:#,##0} sats</b> for <b>{1}</b> are set aside from your balance. New withdrawals are checked before they are sent; " +
+        "yours goes out once checked, usually within a day.";
+
     /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
     public float _fallbackPayoutDuration = 2f;
 
@@ -90,6 +107,9 @@ public sealed partial class WithdrawScreen : Component
 
     /// <summary>The entry in use: the gamertag entry when ZEBEDEE is supported, the e-mail entry otherwise.</summary>
     public InputField? Entry => _zebedeeSupported ? _gamertagInput : _emailInput;
+
+    /// <summary>The last answer held the payout for review and the screen says so.</summary>
+    public bool ShowsReview => _reviewResult is { ActiveSelf: true };
 
     /// <summary>Both submit buttons accept taps.</summary>
     public bool SubmitEnabled { get; private set; }
@@ -115,6 +135,7 @@ public sealed partial class WithdrawScreen : Component
         _closeButton.AddAction(Close, overwriteAll: true);
         _nftBreakdownInfoButton.AddAction(ShowBreakdown, overwriteAll: true);
         _nftBreakdownCloseButton.AddAction(HideBreakdown, overwriteAll: true);
+        _reviewCloseButton.AddAction(Close, overwriteAll: true);
         _subscribed = true;
         Event.OnWithdrawResponse += _onWithdrawResponse;
         Event.OnServerResponse += _onServerResponse;
@@ -134,6 +155,7 @@ public sealed partial class WithdrawScreen : Component
         // A count-down left running by an Escape mid-payout must not write over the fresh balance.
         StopTask(_payout);
         _awaitingAnswer = false;
+        ShowReview(false);
         SetError("", _invalidColor);
         _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
         _withdrawMin = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
@@ -245,7 +267,31 @@ public sealed partial class WithdrawScreen : Component
         // request means the daily limit cut it. The server pays whole satoshis of what was asked.
         if (answer.withdrawalAmount < MathF.Floor(_amount))
             SetError(DailyLimitMessage, _invalidColor);
-        ShowOutcome(answer.withdrawalAmount, string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag, answer.Sent);
+        var destination = string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag;
+        // Practice satoshis are never sent, checked or not: the practice outcome says so.
+        if (answer.UnderReview && !answer.practice)
+        {
+            // The player reads this one: the count-down runs, but the screen waits to be closed.
+            if (_reviewBodyText is not null)
+                _reviewBodyText.Text = Format(_reviewBodyFormat, answer.withdrawalAmount, destination);
+            ShowReview(true);
+            StartPayout(answer.currentAmount, close: false, from: ShownAmount);
+            return;
+        }
+        ShowOutcome(answer.withdrawalAmount, destination, answer.Sent);
+    }
+
+    /// <summary>The review result in place of the entry part and the summary, or the screen as it opens.</summary>
+    private void ShowReview(bool shown)
+    {
+        _reviewResult?.SetActive(shown);
+        _summaryNote?.SetActive(!shown);
+        _summaryText?.GameObject.SetActive(!shown);
+        if (shown)
+        {
+            _gamertagPart?.SetActive(false);
+            _emailPart?.SetActive(false);
+        }
     }
 
     private void ShowSummary(string destination)

@@ -45,15 +45,20 @@ public abstract class GameScreenTest : IDisposable
 
     /// <summary>
     /// "Main" on its own (no splash) against a fresh backend. <paramref name="prepare"/> runs once the state is
-    /// fresh (to seed preferences); <paramref name="adjust"/> edits the built scene.
+    /// fresh (to seed preferences); <paramref name="adjust"/> edits the built scene; <paramref name="backendSettings"/>
+    /// are added to the backend's.
     /// </summary>
-    protected void StartMain(Action? prepare = null, Action<Engine.Scenes.Scene>? adjust = null)
+    protected void StartMain(Action? prepare = null, Action<Engine.Scenes.Scene>? adjust = null,
+        IReadOnlyDictionary<string, string?>? backendSettings = null)
     {
         var host = Screen.Host!;
+        var settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" };
+        foreach (var (key, value) in backendSettings ?? new Dictionary<string, string?>())
+            settings[key] = value;
         Backend = QuizoraServer.StartAsync(new QuizoraServerOptions
         {
             DataDirectory = ServerData,
-            Settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" },
+            Settings = settings,
             ConfigureLogging = logging => logging.ClearProviders(),
         }).GetAwaiter().GetResult();
         ResetState();

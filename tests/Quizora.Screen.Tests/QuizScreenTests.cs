@@ -82,7 +82,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             AssertColour(question[cx, cy], p => p.R > 220 && p.G > 210 && p.B > 230, "the question card should be light");
 
             var view = quiz._quizScreen!;
-            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":{"question":"Fresh?","answers":["1","2","3","4"]},"addedToWallet":0}""");
+            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":null,"addedToWallet":0,"canContinue":true}""");
             view._answers[0].Press();
             RunFor(0.3);
             var marked = Capture("quiz-marked");
@@ -166,13 +166,113 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
     }
 
     [SkippableFact]
+    public void In_the_game_a_missed_question_continues_only_after_a_video_with_the_servers_next_question()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var host = Screen.Host!;
+            StartMain(ReturningPlayer, backendSettings: new Dictionary<string, string?> { ["Ads:RewardedSeconds"] = "3" });
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunFor(1.5);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var right = new Dictionary<string, string>();
+            foreach (var q in Backend!.Services.GetRequiredService<ContentStore>().Questions.Questions)
+                right[q.Text] = q.Correct;
+            SpinToPrize();
+            spinner.GoToQuiz();
+            var quiz = host.Scenes.FindFirst<QuizController>()!;
+            var view = quiz._quizScreen!;
+            RunUntil(() => quiz._questionStarted && view._answersCanvasGroup!.Interactable && view._answersCanvasGroup.Alpha >= 1f);
+            var missed = view._questionText!.Text;
+            view._answers.First(a => a.publicAnswer != right[missed]).Press();
+
+            // A wrong answer may bring an interstitial first; the player skips it once it lets them.
+            var screen = quiz._continueScreen!;
+            var interstitial = host.Scenes.FindFirst<Monetisation.InterstitialAdScreen>(includeInactive: true);
+            RunUntil(() => screen.GameObject.ActiveInHierarchy || interstitial?.IsOpen == true, 30);
+            if (!screen.GameObject.ActiveInHierarchy)
+            {
+                RunUntil(() => interstitial!.CanSkip, 30);
+                interstitial!.Skip();
+                RunUntil(() => screen.GameObject.ActiveInHierarchy);
+            }
+            RunUntil(() => Monetisation.AdController.instance!.IsARewardVideoLoaded());
+            RunFor(2.2);
+            var shot = Capture("quiz-game-continue");
+            Assert.Equal($"The answer was: {right[missed]}", screen._rightAnswerText!.Text);
+            var keep = screen._keepPlayingButton!.Transform.Position;
+            var (kx, ky) = ToScreen(keep.X - 150, keep.Y + 40);
+            AssertColour(shot[kx, ky], p => p.R > 200 && p.G < 120 && p.B > 80, "keep playing should be pink");
+
+            screen._keepPlayingButton.OnSubmit();
+            var video = host.Scenes.FindFirst<Monetisation.RewardedAdScreen>(includeInactive: true)!;
+            RunUntil(() => video.IsOpen);
+            // Nothing goes on while the video runs.
+            Assert.False(quiz._questionStarted);
+            RunUntil(() => video.Earned, 10);
+            video.Close();
+            RunUntil(() => quiz._questionStarted && view._answersCanvasGroup!.Interactable && view._answersCanvasGroup.Alpha >= 1f);
+            RunFor(0.4);
+            var next = Capture("quiz-game-continued");
+            Assert.NotEqual(missed, view._questionText.Text);
+            Assert.Equal("0 / 3", quiz._progress!._text!.Text);
+            Assert.InRange(quiz._currentTimer, ServerSettings.QuizTimerStartAmount - 1.5f, ServerSettings.QuizTimerStartAmount);
+            var (cx, cy) = ToScreen(-300, QuizScreen.QuestionCardPosition.Y + 120);
+            AssertColour(next[cx, cy], p => p.R > 220 && p.G > 210 && p.B > 230, "the question card should be light");
+        });
+    }
+
+    [SkippableFact]
+    public void A_continue_used_up_offers_only_leaving_and_a_refused_one_says_why()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var quiz = Open(3);
+            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":null,"addedToWallet":0,"canContinue":false}""");
+            quiz._quizScreen!._answers[0].Press();
+            var screen = quiz._continueScreen!;
+            RunUntil(() => screen.GameObject.ActiveSelf);
+            RunFor(2.2);
+            var used = Capture("quiz-continue-used");
+            Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
+            Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+            var keep = screen._keepPlayingButton.Transform.Position;
+            var (kx, ky) = ToScreen(keep.X - 150, keep.Y + 40);
+            // Leaving takes its place, in the leave button's violet.
+            AssertColour(used[kx, ky], p => p.B > 150 && p.R < 160 && p.G < 120, "leaving should take the keep playing button's place");
+
+            // Shown again for a run that may go on, after a video the server did not confirm.
+            screen.SetCanContinue(true);
+            screen.ShowScreen(quiz.endWheelOption, 0, 3, () => { }, () => { });
+            screen.ShowRefusal(QuizController.ContinueRefusedNotice);
+            RunFor(2.2);
+            var refused = Capture("quiz-continue-refused");
+            Assert.True(screen._keepPlayingButton.GameObject.ActiveSelf);
+            var notice = screen._noticeText!.Transform.Position;
+            var found = false;
+            for (var dy = -40; dy <= 40 && !found; dy += 2)
+            {
+                for (var dx = -300; dx <= 300 && !found; dx += 2)
+                {
+                    var (nx, ny) = ToScreen(notice.X + dx, notice.Y + dy);
+                    var p = refused[nx, ny];
+                    found = p.R > 150 && p.G < 90 && p.B < 110;
+                }
+            }
+            Assert.True(found, "the refusal should be written in red where the subtitle was");
+        });
+    }
+
+    [SkippableFact]
     public void A_time_out_names_the_right_answer_on_the_continue_screen()
     {
         Skip.If(Screen.Host is null, Screen.SkipReason);
         Screen.Run(() =>
         {
             var quiz = Open(3, maxTimer: 2f);
-            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":{"question":"Fresh?","answers":["1","2","3","4"]},"addedToWallet":0}""");
+            _server.Next.Enqueue("""{"correct":false,"correctAnswer":"Mars","nextQuestion":null,"addedToWallet":0,"canContinue":true}""");
             var screen = quiz._continueScreen!;
             RunUntil(() => screen.GameObject.ActiveSelf);
             RunFor(2.2);

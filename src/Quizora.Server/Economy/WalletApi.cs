@@ -62,14 +62,15 @@ public static class WalletApi
                     feed.Invalidate();
                 return await answer.WalletAsync(claimed);
             case "withdraw":
-                return await WithdrawAsync(request, uid, store, answer, settings, now, cancellation);
+                return await WithdrawAsync(request, uid, NetworkAddress.Of(context.Connection.RemoteIpAddress), store, answer,
+                    settings, now, cancellation);
             default:
                 return GatewayErrors.Message(400, "Unknown requestType.");
         }
     }
 
-    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, IServerStore store, Answerer answer,
-        ServerSettings settings, DateTimeOffset now, CancellationToken cancellation)
+    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, string networkAddress, IServerStore store,
+        Answerer answer, ServerSettings settings, DateTimeOffset now, CancellationToken cancellation)
     {
         var destination = request.gamertag?.Trim() ?? "";
         if (!PayoutAddress.IsValid(destination))
@@ -78,7 +79,7 @@ public static class WalletApi
             return GatewayErrors.Message(400, "The amount is not valid.");
         var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
         var result = await store.WithdrawAsync(new WithdrawalRequest(uid, (long)Math.Floor(request.amount), destination,
-            settings.WithdrawMin, settings.DailyWithdrawLimit, day, now), cancellation);
+            settings.WithdrawMin, settings.DailyWithdrawLimit, day, now, networkAddress, settings.Withdrawals), cancellation);
         if (result.Refusal is not null)
             return GatewayErrors.Message(400, result.Refusal);
         var wallet = await store.GetWalletAsync(uid, now, cancellation);
@@ -91,6 +92,7 @@ public static class WalletApi
             jackpotNotifications = response.jackpotNotifications, zebedeeSupported = response.zebedeeSupported,
             currencyLabel = response.currencyLabel, practice = response.practice,
             nft = response.nft, gamertag = destination, withdrawalAmount = (int)result.Paid,
+            payoutState = result.PayoutState ?? Payouts.PayoutStates.Pending,
         }, ServerJson.Options);
     }
 

@@ -52,7 +52,10 @@ public sealed record WithdrawResponse : WalletResponse
     public string? gamertag { get; init; }
     public int withdrawalAmount { get; init; }
 
-    /// <summary>Where the payout stands when the answer is written; payouts are paid after it, so "pending".</summary>
+    /// <summary>
+    /// Where the payout stands when the answer is written: "pending" (paid after the answer) or "review" (set aside
+    /// until an operator approves it).
+    /// </summary>
     public string payoutState { get; init; } = "pending";
 }
 

@@ -54,11 +54,17 @@ public sealed class ServerSettings
     /// <summary>Most satoshis one player may withdraw in a UTC day; a larger withdrawal pays this much and leaves the rest.</summary>
     public int DailyWithdrawLimit { get; set; } = 10_000;
 
+    /// <summary>Holds and caps on withdrawals beyond the per-player daily limit, and which payouts wait for review.</summary>
+    public WithdrawalHolds Withdrawals { get; set; } = new();
+
     /// <summary>Allowance on a question's time limit for the network's round trip.</summary>
     public TimeSpan AnswerGrace { get; set; } = TimeSpan.FromSeconds(3);
 
-    /// <summary>Extra time for the question after a wrong answer, which the player may answer after a video.</summary>
-    public TimeSpan ContinueAllowance { get; set; } = TimeSpan.FromMinutes(3);
+    /// <summary>
+    /// How many times one quiz may be continued after a wrong or late answer, each with its own rewarded video; 0 ends
+    /// every quiz at its first miss.
+    /// </summary>
+    public int QuizContinues { get; set; } = 1;
 
     /// <summary>Satoshis the jackpot wheel's jackpot credits when claimed; 0 switches the jackpot off.</summary>
     public int JackpotAmount { get; set; } = 50;
@@ -111,8 +117,9 @@ public sealed class ServerSettings
         settings.WinInterval = TimeSpan.FromSeconds(NonNegative("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
         settings.WithdrawMin = NonNegative("Economy:WithdrawMin", settings.WithdrawMin);
         settings.DailyWithdrawLimit = NonNegative("Economy:DailyWithdrawLimit", settings.DailyWithdrawLimit);
+        settings.Withdrawals = WithdrawalHolds.From(configuration);
         settings.AnswerGrace = TimeSpan.FromSeconds(NonNegative("Economy:AnswerGraceSeconds", (int)settings.AnswerGrace.TotalSeconds));
-        settings.ContinueAllowance = TimeSpan.FromSeconds(NonNegative("Economy:ContinueAllowanceSeconds", (int)settings.ContinueAllowance.TotalSeconds));
+        settings.QuizContinues = NonNegative("Economy:QuizContinues", settings.QuizContinues);
         settings.JackpotAmount = NonNegative("Economy:JackpotAmount", settings.JackpotAmount);
         settings.JackpotInterval = TimeSpan.FromSeconds(NonNegative("Economy:JackpotIntervalSeconds", (int)settings.JackpotInterval.TotalSeconds));
         settings.BigWinMinimum = NonNegative("Economy:BigWinMinimum", settings.BigWinMinimum);

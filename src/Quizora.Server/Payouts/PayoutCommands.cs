@@ -7,7 +7,7 @@ namespace Quizora.Server.Payouts;
 
 /// <summary>
 /// The operator's payout commands, run against the server's database without starting the web host:
-/// <c>payouts list [--state STATE]</c>, <c>payouts settle ID</c>, <c>payouts fail ID</c>. Settings (<c>--data-dir</c>,
+/// <c>payouts list [--state STATE]</c>, <c>payouts approve ID</c>, <c>payouts settle ID</c>, <c>payouts fail ID</c>. Settings (<c>--data-dir</c>,
 /// <c>appsettings.json</c>, <c>QUIZORA__…</c> variables, <c>--Section:Key=value</c>) are read as the server reads them.
 /// </summary>
 public static class PayoutCommands
@@ -18,7 +18,8 @@ public static class PayoutCommands
     public const int Broken = 3;
 
     private const string UsageText =
-        "Usage: payouts list [--state pending|processing|settled|failed] | payouts settle ID | payouts fail ID  [--data-dir DIR]";
+        "Usage: payouts list [--state review|pending|processing|settled|failed] | payouts approve ID | payouts settle ID | " +
+        "payouts fail ID  [--data-dir DIR]";
 
     /// <summary>Runs one command; the exit code is 0 when it did what was asked.</summary>
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error,
@@ -54,7 +55,7 @@ public static class PayoutCommands
                 options.Add(args[++i]);
             }
         }
-        if (state is not (null or PayoutStates.Pending or PayoutStates.Processing or PayoutStates.Settled or PayoutStates.Failed))
+        if (state is not (null or PayoutStates.Review or PayoutStates.Pending or PayoutStates.Processing or PayoutStates.Settled or PayoutStates.Failed))
         {
             await error.WriteLineAsync($"Unknown state \"{Printable(state)}\". {UsageText}");
             return Usage;
@@ -64,7 +65,7 @@ public static class PayoutCommands
         var shapeOk = command switch
         {
             "list" => words.Count == 1,
-            "settle" or "fail" => words.Count == 2
+            "approve" or "settle" or "fail" => words.Count == 2
                 && long.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0,
             _ => false,
         };
@@ -103,6 +104,7 @@ public static class PayoutCommands
         return command switch
         {
             "list" => await ListAsync(store, state, output),
+            "approve" => await ApproveAsync(store, id, now, output, error),
             "settle" => await SettleAsync(store, id, now, output, error),
             _ => await FailAsync(store, id, now, output, error),
         };
@@ -146,6 +148,17 @@ public static class PayoutCommands
         return Done;
     }
 
+    private static async Task<int> ApproveAsync(IServerStore store, long id, DateTimeOffset now, TextWriter output, TextWriter error)
+    {
+        var change = await store.ApprovePayoutAsync(id, "approved by an operator", now);
+        if (await RefusedAsync(change, id, "approved", error))
+            return Refused;
+        var payout = change.Payout!;
+        await output.WriteLineAsync(
+            $"Payout {id} approved: {payout.Amount} sats to {Printable(payout.Destination)} are pending and paid as any other.");
+        return Done;
+    }
+
     private static async Task<int> SettleAsync(IServerStore store, long id, DateTimeOffset now, TextWriter output, TextWriter error)
     {
         var change = await store.SettlePayoutAsync(id, null, "settled by an operator", now);
@@ -177,8 +190,11 @@ public static class PayoutCommands
                 return true;
             case PayoutChangeStatus.WrongState:
                 var state = change.Payout!.State;
-                await error.WriteLineAsync(state == verb
-                    ? $"Payout {id} is {state} already; nothing was changed."
+                await error.WriteLineAsync(
+                    state == verb ? $"Payout {id} is {state} already; nothing was changed."
+                    : verb == "approved" ? $"Payout {id} is {state}; only a payout under review can be approved."
+                    : state == PayoutStates.Review ? $"Payout {id} is under review; approve it first (payouts approve {id}), or fail it."
+                    : verb == "failed" ? $"Payout {id} is {state}; only a payout under review, pending or processing can be failed."
                     : $"Payout {id} is {state}; only a pending or processing payout can be {verb}.");
                 return true;
             default:

@@ -14,10 +14,12 @@ public sealed record PayoutRecord(
 
 /// <summary>
 /// The states of a payout: pending → processing → settled or failed; an operator may settle or fail a pending or
-/// processing one. Settled and failed are final.
+/// processing one. A payout held back at its withdrawal starts in review, which nothing sends: an operator approves
+/// it (review → pending) or fails it. Settled and failed are final.
 /// </summary>
 public static class PayoutStates
 {
+    public const string Review = "review";
     public const string Pending = "pending";
     public const string Processing = "processing";
     public const string Settled = "settled";

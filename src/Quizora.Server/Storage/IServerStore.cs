@@ -88,9 +88,22 @@ public interface IServerStore
     Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
         CancellationToken cancellationToken = default);
 
+    /// <summary>How many continues the player's quiz for the spin has been granted.</summary>
+    Task<int> CountQuizContinuesAsync(string uid, long spinSeq, CancellationToken cancellationToken = default);
+
     /// <summary>
-    /// Debits up to the rest of the day's limit, never more than the balance, and records a pending payout, all in
-    /// one transaction.
+    /// Continues a failed quiz with one rewarded video of the player's at <paramref name="placement"/>, shown and rewarded
+    /// at or after <paramref name="failedAt"/>, that has continued nothing before: records the grant under
+    /// <paramref name="reference"/> with that video and replaces <paramref name="expected"/> by <paramref name="next"/>,
+    /// all in one transaction, or changes nothing.
+    /// </summary>
+    Task<QuizContinueResult> ContinueQuizAsync(QuizRecord expected, QuizRecord next, string reference, DateTimeOffset failedAt,
+        string placement, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Debits up to the rest of the day's limits (the player's, the destination's, the network address's), never
+    /// more than the balance, and records the payout, pending or held for review, all in one transaction; refuses a
+    /// first withdrawal that the request's holds keep back.
     /// </summary>
     Task<WithdrawalResult> WithdrawAsync(WithdrawalRequest request, CancellationToken cancellationToken = default);
 
@@ -140,8 +153,11 @@ public interface IServerStore
     Task<Payouts.PayoutChange> SettlePayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,
         CancellationToken cancellationToken = default);
 
+    /// <summary>Moves a payout under review to pending, from where it is paid as any other; refused in any other state.</summary>
+    Task<Payouts.PayoutChange> ApprovePayoutAsync(long id, string? note, DateTimeOffset at, CancellationToken cancellationToken = default);
+
     /// <summary>
-    /// Marks a pending or processing payout failed and credits its amount back to the player in the same
+    /// Marks a pending, processing or under-review payout failed and credits its amount back to the player in the same
     /// transaction, under a ledger reference unique to the payout; notes the provider's payment id when it has none yet.
     /// </summary>
     Task<Payouts.PayoutChange> FailPayoutAsync(long id, string? providerPaymentId, string? note, DateTimeOffset at,

@@ -167,6 +167,31 @@ internal static class SqliteSchema
         """
         ALTER TABLE spins ADD COLUMN last_spin_id TEXT;
         """,
+        // Withdrawal caps: each payout's destination as compared (case and e-mail sub-address left out) and the
+        // network address that asked for it.
+        """
+        ALTER TABLE payouts ADD COLUMN destination_key TEXT;
+        ALTER TABLE payouts ADD COLUMN network_address TEXT;
+        UPDATE payouts SET destination_key = lower(trim(destination));
+        UPDATE payouts SET destination_key = substr(destination_key, 1, instr(destination_key, '+') - 1)
+            || substr(destination_key, instr(destination_key, '@'))
+        WHERE instr(destination_key, '+') > 1 AND instr(destination_key, '+') < instr(destination_key, '@');
+        CREATE INDEX payouts_by_destination ON payouts(destination_key, created_at);
+        CREATE INDEX payouts_by_address ON payouts(network_address, created_at);
+        CREATE INDEX payouts_by_player ON payouts(uid, destination_key);
+        """,
+        // Quizzes: when a run failed, and the videos that continued one, each usable once.
+        """
+        ALTER TABLE quizzes ADD COLUMN failed_at INTEGER;
+        CREATE TABLE quiz_continues (
+            reference      TEXT PRIMARY KEY,
+            uid            TEXT NOT NULL,
+            spin_seq       INTEGER NOT NULL,
+            impression_id  TEXT NOT NULL UNIQUE,
+            created_at     INTEGER NOT NULL
+        );
+        CREATE INDEX quiz_continues_by_spin ON quiz_continues(uid, spin_seq);
+        """,
         // Idempotency keys: the first answer of a keyed request (status NULL while it runs), kept for a while.
         """
         CREATE TABLE idempotency_keys (

@@ -110,6 +110,29 @@ public sealed partial class SqliteServerStore
         return change;
     }
 
+    public async Task<PayoutChange> ApprovePayoutAsync(long id, string? note, DateTimeOffset at,
+        CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        PayoutChange change;
+        await using (var write = Command(connection,
+            """
+            UPDATE payouts SET state = 'pending', updated_at = $at, note = COALESCE($note, note)
+            WHERE id = $id AND state = 'review';
+            """,
+            ("$at", ToUnixMs(at)), ("$note", note), ("$id", id)))
+        {
+            write.Transaction = transaction;
+            var changed = await write.ExecuteNonQueryAsync(cancellationToken) == 1;
+            var payout = await FindPayoutAsync(connection, transaction, id, cancellationToken);
+            change = payout is null ? new PayoutChange(PayoutChangeStatus.NotFound, null, false)
+                : new PayoutChange(changed ? PayoutChangeStatus.Applied : PayoutChangeStatus.WrongState, payout, false);
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return change;
+    }
+
     /// <summary>Runs one conditional update as a write of its own; true when it changed a row.</summary>
     private async Task<bool> WriteOneAsync(SqliteConnection connection, SqliteCommand write, CancellationToken cancellationToken)
     {
@@ -120,7 +143,10 @@ public sealed partial class SqliteServerStore
         return changed;
     }
 
-    /// <summary>Moves a pending or processing payout to a final state inside the caller's transaction.</summary>
+    /// <summary>
+    /// Moves a pending or processing payout to a final state inside the caller's transaction; one under review may
+    /// only be failed, never settled before it is approved.
+    /// </summary>
     private static async Task<PayoutChange> FinishPayoutAsync(SqliteConnection connection, SqliteTransaction transaction,
         long id, string finalState, string? providerPaymentId, string? note, DateTimeOffset at, CancellationToken cancellationToken)
     {
@@ -128,7 +154,7 @@ public sealed partial class SqliteServerStore
             """
             UPDATE payouts SET state = $state, updated_at = $at, note = COALESCE($note, note),
                 provider_payment_id = COALESCE(provider_payment_id, $payment)
-            WHERE id = $id AND state IN ('pending', 'processing');
+            WHERE id = $id AND (state IN ('pending', 'processing') OR (state = 'review' AND $state = 'failed'));
             """,
             ("$state", finalState), ("$at", ToUnixMs(at)), ("$note", note), ("$payment", providerPaymentId), ("$id", id)))
         {

@@ -34,7 +34,7 @@ public sealed partial class SqliteServerStore
         await using var connection = await OpenAsync(cancellationToken);
         await using var read = Command(connection,
             """
-            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state
+            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at
             FROM quizzes WHERE uid = $uid;
             """,
             ("$uid", uid));
@@ -43,7 +43,7 @@ public sealed partial class SqliteServerStore
             return null;
         return new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
             reader.GetInt32(4), reader.GetString(5), FromUnixMs(reader.GetInt64(6)), FromUnixMs(reader.GetInt64(7)),
-            reader.GetString(8));
+            reader.GetString(8), reader.IsDBNull(9) ? null : FromUnixMs(reader.GetInt64(9)));
     }
 
     public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
@@ -52,10 +52,11 @@ public sealed partial class SqliteServerStore
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using (var write = QuizCommand(connection,
             """
-            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state)
-            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state)
+            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at)
+            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed)
             ON CONFLICT(uid) DO UPDATE SET spin_seq = $seq, prize_id = $prize, amount = $amount, question_count = $count,
-                correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state;
+                correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state,
+                failed_at = $failed;
             """, quiz))
         {
             write.Transaction = transaction;
@@ -70,20 +71,8 @@ public sealed partial class SqliteServerStore
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        await using (var update = QuizCommand(connection,
-            """
-            UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,
-                deadline_at = $deadline, state = $state
-            WHERE uid = $uid AND spin_seq = $seq AND state = 'open' AND question_id = $oldQuestion
-                AND correct_count = $oldCorrect;
-            """, next))
-        {
-            update.Parameters.AddWithValue("$oldQuestion", expected.QuestionId);
-            update.Parameters.AddWithValue("$oldCorrect", expected.CorrectCount);
-            update.Transaction = transaction;
-            if (await update.ExecuteNonQueryAsync(cancellationToken) == 0)
-                return new QuizStepResult(false, false);
-        }
+        if (!await ReplaceQuizAsync(connection, transaction, expected, next, cancellationToken))
+            return new QuizStepResult(false, false);
         if (next.QuestionId != expected.QuestionId)
             await NoteAskedAsync(connection, transaction, next.Uid, next.QuestionId, cancellationToken);
         var credited = false;
@@ -96,10 +85,78 @@ public sealed partial class SqliteServerStore
         return new QuizStepResult(true, credited);
     }
 
+    public async Task<int> CountQuizContinuesAsync(string uid, long spinSeq, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var read = Command(connection, "SELECT COUNT(*) FROM quiz_continues WHERE uid = $uid AND spin_seq = $seq;",
+            ("$uid", uid), ("$seq", spinSeq));
+        return Convert.ToInt32(await read.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public async Task<QuizContinueResult> ContinueQuizAsync(QuizRecord expected, QuizRecord next, string reference,
+        DateTimeOffset failedAt, string placement, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // The oldest video that fits: watched (shown and paid) after the run failed, and not yet spent on a continue.
+        string? impression;
+        await using (var find = Command(connection,
+            """
+            SELECT id FROM ad_impressions
+            WHERE uid = $uid AND format = 'rewarded' AND placement = $placement
+                AND shown_at >= $failed AND rewarded_at >= $failed
+                AND id NOT IN (SELECT impression_id FROM quiz_continues)
+            ORDER BY rewarded_at, id LIMIT 1;
+            """,
+            ("$uid", expected.Uid), ("$placement", placement), ("$failed", ToUnixMs(failedAt))))
+        {
+            find.Transaction = transaction;
+            impression = await find.ExecuteScalarAsync(cancellationToken) as string;
+        }
+        if (impression is null)
+            return QuizContinueResult.NoReward;
+        await using (var grant = Command(connection,
+            """
+            INSERT INTO quiz_continues (reference, uid, spin_seq, impression_id, created_at)
+            VALUES ($ref, $uid, $seq, $impression, $at) ON CONFLICT DO NOTHING;
+            """,
+            ("$ref", reference), ("$uid", expected.Uid), ("$seq", expected.SpinSeq), ("$impression", impression),
+            ("$at", ToUnixMs(next.AskedAt))))
+        {
+            grant.Transaction = transaction;
+            if (await grant.ExecuteNonQueryAsync(cancellationToken) == 0)
+                return QuizContinueResult.AlreadyGranted;
+        }
+        if (!await ReplaceQuizAsync(connection, transaction, expected, next, cancellationToken))
+            return QuizContinueResult.Changed;
+        await NoteAskedAsync(connection, transaction, next.Uid, next.QuestionId, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return QuizContinueResult.Continued;
+    }
+
+    /// <summary>Writes <paramref name="next"/> only over the very quiz <paramref name="expected"/> describes; false when it changed.</summary>
+    private static async Task<bool> ReplaceQuizAsync(SqliteConnection connection, SqliteTransaction transaction, QuizRecord expected,
+        QuizRecord next, CancellationToken cancellationToken)
+    {
+        await using var update = QuizCommand(connection,
+            """
+            UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,
+                deadline_at = $deadline, state = $state, failed_at = $failed
+            WHERE uid = $uid AND spin_seq = $seq AND state = $oldState AND question_id = $oldQuestion
+                AND correct_count = $oldCorrect;
+            """, next);
+        update.Parameters.AddWithValue("$oldState", expected.State);
+        update.Parameters.AddWithValue("$oldQuestion", expected.QuestionId);
+        update.Parameters.AddWithValue("$oldCorrect", expected.CorrectCount);
+        update.Transaction = transaction;
+        return await update.ExecuteNonQueryAsync(cancellationToken) == 1;
+    }
+
     private static SqliteCommand QuizCommand(SqliteConnection connection, string sql, QuizRecord quiz) =>
         Command(connection, sql, ("$uid", quiz.Uid), ("$seq", quiz.SpinSeq), ("$prize", quiz.PrizeId), ("$amount", quiz.Amount),
             ("$count", quiz.QuestionCount), ("$correct", quiz.CorrectCount), ("$question", quiz.QuestionId),
-            ("$asked", ToUnixMs(quiz.AskedAt)), ("$deadline", ToUnixMs(quiz.DeadlineAt)), ("$state", quiz.State));
+            ("$asked", ToUnixMs(quiz.AskedAt)), ("$deadline", ToUnixMs(quiz.DeadlineAt)), ("$state", quiz.State),
+            ("$failed", quiz.FailedAt is { } failed ? (object)ToUnixMs(failed) : null));
 
     private static async Task NoteAskedAsync(SqliteConnection connection, SqliteTransaction transaction, string uid,
         string questionId, CancellationToken cancellationToken)

@@ -20,11 +20,19 @@ public sealed class ContinueScreenController : Component
     public const string RightAnswerFormat = "The answer was: {0}";
     public const string WrongTitle = "SO CLOSE!";
     public const string TimeOutTitle = "TIME'S UP!";
+    public const string NoContinueSubtitle = "This quiz cannot be continued again. Spin again for a new prize!";
+    public const string NoContinuePrizeSubtitle = "got away this time";
+    public const string NoContinueLeaveCaption = "LEAVE";
 
     private Action? _continueAction;
     private Action? _endAction;
     private bool _bound;
     private GameTask? _unlock;
+    private bool _canContinue = true;
+    private string? _playOnSubtitle;
+    private string? _prizeWaitingSubtitle;
+    private string? _leaveCaption;
+    private System.Numerics.Vector2? _leavePosition;
 
     public TextLabel? _title { get; set; }
 
@@ -54,6 +62,32 @@ public sealed class ContinueScreenController : Component
     /// <summary>What holds the right answer's line; hidden when the answer is not known.</summary>
     public GameObject? _rightAnswer { get; set; }
 
+    /// <summary>Says, in place of the subtitle, why the run could not go on after a video.</summary>
+    public TextLabel? _noticeText { get; set; }
+
+    /// <summary>
+    /// Whether the server still allows this run a continue; shown with the next <see cref="ShowScreen"/>. Without one
+    /// the keep-playing button is not offered and the screen says why.
+    /// </summary>
+    public void SetCanContinue(bool canContinue) => _canContinue = canContinue;
+
+    /// <summary>While the server is asked to continue, keep playing cannot be pressed again.</summary>
+    public void SetBusy(bool busy)
+    {
+        if (_keepPlayingButton is not null)
+            _keepPlayingButton.Interactable = !busy;
+    }
+
+    /// <summary>The continue was refused: the screen stays, saying so, and the player may try again or leave.</summary>
+    public void ShowRefusal(string message)
+    {
+        _subtitle?.GameObject.SetActive(false);
+        if (_noticeText is null)
+            return;
+        _noticeText.Text = message;
+        _noticeText.GameObject.SetActive(true);
+    }
+
     /// <summary>
     /// The right answer of the question just missed, and whether the time ran out; shown with the next
     /// <see cref="ShowScreen"/>. Unknown (null) hides the line.
@@ -76,7 +110,20 @@ public sealed class ContinueScreenController : Component
             _prizeAmount.Text = string.Format(CultureInfo.InvariantCulture, PrizeAmountFormat, ServerSettings.CurrentWinAmount);
         if (_prizeImage is not null)
             _prizeImage.Sprite = wheelOption?.Icon;
-        _keepPlayingButton?.GameObject.SetActive(true);
+        // The builder's texts are the ones for a run that may go on.
+        _playOnSubtitle ??= _subtitle?.Text;
+        _prizeWaitingSubtitle ??= _prizeSubtitle?.Text;
+        if (_subtitle is not null)
+        {
+            _subtitle.Text = (_canContinue ? _playOnSubtitle : NoContinueSubtitle) ?? "";
+            _subtitle.GameObject.SetActive(true);
+        }
+        if (_prizeSubtitle is not null)
+            _prizeSubtitle.Text = (_canContinue ? _prizeWaitingSubtitle : NoContinuePrizeSubtitle) ?? "";
+        _noticeText?.GameObject.SetActive(false);
+        _keepPlayingButton?.GameObject.SetActive(_canContinue);
+        ArrangeLeave();
+        SetBusy(false);
         _continueAction = continueAction;
         _endAction = endAction;
         if (!_bound)
@@ -96,6 +143,20 @@ public sealed class ContinueScreenController : Component
             JuiceExtention.FadeIn(_toBoostScreenButton.GameObject, LateButtonsFade, LateButtonsDelay);
         StopTask(_unlock);
         _unlock = StartTask(UnlockLater());
+    }
+
+    /// <summary>With nothing to keep playing for, leaving takes the keep-playing button's place and says plainly what it does.</summary>
+    private void ArrangeLeave()
+    {
+        if (_leaveButton is null)
+            return;
+        var caption = _leaveButton.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+        _leaveCaption ??= caption?.Text;
+        _leavePosition ??= _leaveButton.GameObject.RectTransform.AnchoredPosition;
+        if (caption is not null)
+            caption.Text = (_canContinue ? _leaveCaption : NoContinueLeaveCaption) ?? "";
+        _leaveButton.GameObject.RectTransform.AnchoredPosition = !_canContinue && _keepPlayingButton is not null
+            ? _keepPlayingButton.GameObject.RectTransform.AnchoredPosition : _leavePosition.Value;
     }
 
     private IEnumerator<Wait> UnlockLater()

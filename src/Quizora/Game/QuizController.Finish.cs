@@ -8,7 +8,21 @@ namespace Quizora.Game;
 
 public sealed partial class QuizController
 {
+    public const string ContinueRefusedNotice = "Your video could not be confirmed, so the quiz cannot go on yet. Try again or leave.";
+
     private bool _left;
+
+    /// <summary>Whether the server still allows a continue of the failed run (it said so with the miss).</summary>
+    private bool _canContinue = true;
+
+    /// <summary>True while the server is asked to continue the run after a video.</summary>
+    private bool _continuing;
+
+    /// <summary>True once the player has chosen to leave a failed run: its close is on its way.</summary>
+    private bool _leavingFailed;
+
+    /// <summary>True while the server is asked to continue the run after a video.</summary>
+    public bool AskingToContinue => _continuing;
 
     public IEnumerator<Wait> FinishQuiz(float amountWon)
     {
@@ -23,6 +37,7 @@ public sealed partial class QuizController
             yield break;
         }
         yield return Wait.Seconds(0.5f);
+        _continueScreen?.SetCanContinue(_canContinue);
         _continueScreen?.ShowScreen(endWheelOption, correctAnswers, TotalQuestions, WatchAdToContinue, WatchAdAndLeave);
     }
 
@@ -39,24 +54,83 @@ public sealed partial class QuizController
 
     public void WatchAdToContinue()
     {
+        if (_continuing || _leavingFailed || !_canContinue)
+            return;
         var ads = AdController.instance;
         if (ads?.IsARewardVideoLoaded() == true)
-            ads.ShowRewardedVideo(Continue, null, "Play_On");
+            ads.ShowRewardedVideo(AskToContinue, null, "Play_On");
         else
             ads?.loadAds();
     }
 
-    /// <summary>Back to the question at the same progress, with the fresh question the server sent.</summary>
+    /// <summary>
+    /// The video has been paid, which the house network has recorded on the server: the server, not the game,
+    /// decides whether the run goes on, and sends the question to go on with.
+    /// </summary>
+    private void AskToContinue()
+    {
+        if (!IsAlive || _left || _leavingFailed || _continuing)
+            return;
+        _continuing = true;
+        _continueScreen?.SetBusy(true);
+        TolvaCommon.ShowLoading();
+        TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName,
+            new QuizStartPayload { op = QuizStartPayload.ContinueOp }, ContinueReply);
+    }
+
+    private void ContinueReply(string? error, QuizStartedResponse? response)
+    {
+        _continuing = false;
+        TolvaCommon.HideLoading();
+        if (!IsAlive || _left || _leavingFailed)
+            return;
+        _continueScreen?.SetBusy(false);
+        if (!string.IsNullOrEmpty(error) || response?.nextQuestion?.answers is not { Length: > 0 })
+        {
+            Tolva.Debug.Log("The quiz was not continued: " + (string.IsNullOrEmpty(error) ? "no question in the answer" : error), LogLevel.Warning);
+            _continueScreen?.ShowRefusal(ContinueRefusedNotice);
+            return;
+        }
+        nextQuestion = response.nextQuestion;
+        // The continued question runs on the normal clock, which the server has just started.
+        _resumedSeconds = response.secondsLeft > 0 ? (float)response.secondsLeft : 0f;
+        Continue();
+    }
+
+    /// <summary>Back to the question at the same progress, with the fresh question the server sent for the continue.</summary>
     public void Continue()
     {
-        if (!IsAlive)
+        if (!IsAlive || nextQuestion is null)
             return;
         _continueScreen?.CloseScreen(goLeft: true);
         _quizScreen?.SlideScreen(fromLeft: false);
         StartQuestion(ContinueQuestionDelay);
     }
 
+    /// <summary>
+    /// Leaves a failed run: the quiz is closed on the server first, as the close button does, so that the prize is
+    /// given up there too; then the interstitial, when one is due.
+    /// </summary>
     public void WatchAdAndLeave()
+    {
+        if (_left || _leavingFailed)
+            return;
+        _leavingFailed = true;
+        _continueScreen?.SetBusy(true);
+        TolvaCommon.ShowLoading();
+        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id ?? _answeredQuestionId };
+        payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
+        TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, (error, _) =>
+        {
+            TolvaCommon.HideLoading();
+            if (!string.IsNullOrEmpty(error))
+                Tolva.Debug.Log("Closing the failed quiz: " + error, LogLevel.Warning);
+            if (IsAlive)
+                LeaveWithAd();
+        });
+    }
+
+    private void LeaveWithAd()
     {
         var ads = AdController.instance;
         if (ServerSettings.adSettings?.interAfterNotContinuing != true)
@@ -114,7 +188,7 @@ public sealed partial class QuizController
         _quizScreen?.AnswerClicked();
         _questionStarted = false;
         _waitingForReply = true;
-        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "" };
+        var payload = new AnswerQuestionPayload { answer = "", prizeId = PrizeId(endWheelOption) ?? "", questionId = nextQuestion?.id ?? _answeredQuestionId };
         payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
         TolvaCommon.CallServer<AnswerQuestionResponse>(ServerRequestType.AWS, questionAnsweredFunctionName, payload, CloseReply);
     }

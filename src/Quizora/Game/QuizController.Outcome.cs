@@ -90,13 +90,14 @@ public sealed partial class QuizController
                 _progress?.UpdateProgress(TotalQuestions, TotalQuestions, false);
                 PrizePaid();
                 break;
-            case QuizStatusResponse.Open when _resumes < MaxResumes:
+            // A failed run resumes too: the server says it failed, and the continue screen comes back.
+            case QuizStatusResponse.Open or QuizStatusResponse.Failed when _resumes < MaxResumes:
                 _resumes++;
                 TolvaCommon.ShowLoading();
                 TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName,
                     new QuizStartPayload { op = QuizStartPayload.ResumeOp }, StartQuizResponse);
                 break;
-            case QuizStatusResponse.Open or QuizStatusResponse.Ready:
+            case QuizStatusResponse.Open or QuizStatusResponse.Failed or QuizStatusResponse.Ready:
                 // The prize is still there to play for; the prize screen offers the quiz again.
                 FailAndLeave();
                 break;

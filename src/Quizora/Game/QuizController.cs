@@ -28,6 +28,9 @@ public sealed partial class QuizController : Component
     private bool _questionOnScreen;
     private float _resumedSeconds;
 
+    /// <summary>The id of the question last answered, which a failed run's close names.</summary>
+    private string? _answeredQuestionId;
+
     /// <summary>True once the quiz is on its way out after a failure, showing its notice.</summary>
     private bool _failing;
 
@@ -130,6 +133,7 @@ public sealed partial class QuizController : Component
         _successScreen?.SetActive(false);
         TolvaEvents.RecordTransition("Quiz");
         endWheelOption = option;
+        _canContinue = true;
         _tickets = _carryOverTickets = 0;
         _roundIndex = 0;
         correctAnswers = 0;
@@ -145,7 +149,9 @@ public sealed partial class QuizController : Component
         Tolva.Debug.Log("QuizController.StartQuizResponse", LogLevel.Message);
         if (!IsAlive || _left)
             return;
-        if (!string.IsNullOrEmpty(error) || response?.nextQuestion is null || response.quizQuestionCount <= 0)
+        // A failed run comes back without a question; anything else must bring one.
+        if (!string.IsNullOrEmpty(error) || response is null || response.quizQuestionCount <= 0
+            || (response.nextQuestion is null && !response.failed))
         {
             Tolva.Debug.Log("err: " + (string.IsNullOrEmpty(error) ? "no question in the answer" : error), LogLevel.Error);
             // The start may have gone through, or the prize been paid already: the server says which.
@@ -160,13 +166,16 @@ public sealed partial class QuizController : Component
         if (_quizScreen is not null)
             _quizScreen.TotalQuestions = TotalQuestions;
         _resumedSeconds = response.secondsLeft > 0 ? (float)response.secondsLeft : 0f;
-        if (response.timedOut)
+        if (response.failed || response.timedOut)
         {
-            // Its time ran out while the game was closed: a time-out, as in play, and the continue screen.
+            // The run has failed (its time ran out while the game was closed, or it was missed before): the
+            // continue screen, as after a miss in play.
             TolvaCommon.HideLoading();
             _answer = "";
+            nextQuestion = null;
+            _canContinue = response.canContinue;
             _wrongAudio?.Play();
-            _continueScreen?.SetRightAnswer(response.correctAnswer, timedOut: true);
+            _continueScreen?.SetRightAnswer(response.correctAnswer, timedOut: response.timedOut);
             StartTask(FinishQuiz(0f));
         }
         else
@@ -281,7 +290,8 @@ public sealed partial class QuizController : Component
         answer ??= "";
         _answer = answer;
         _quizScreen?.ShowSelectedAnswer(answer);
-        var payload = new AnswerQuestionPayload { answer = answer };
+        _answeredQuestionId = nextQuestion?.id;
+        var payload = new AnswerQuestionPayload { answer = answer, questionId = _answeredQuestionId };
         payload.walletAddress = Tolva.Wallet.NFT.Events.GetWalletAddress?.Invoke() ?? payload.walletAddress;
         _waitingForReply = true;
         _quizScreen?.AnswerClicked();
@@ -325,8 +335,9 @@ public sealed partial class QuizController : Component
         else
         {
             _wrongAudio?.Play();
-            if (response.nextQuestion is not null)
-                nextQuestion = response.nextQuestion;
+            // The run has ended on the server: the question missed is closed, and only a continue brings a new one.
+            nextQuestion = null;
+            _canContinue = response.canContinue;
             _continueScreen?.SetRightAnswer(response.correctAnswer, timedOut: _answer.Length == 0);
             var ads = AdController.instance;
             if (ServerSettings.adSettings?.interAfterIncorrectAnswer == true && ads?.IsAnInterstitialLoaded() == true)
@@ -349,13 +360,16 @@ public sealed partial class QuizController : Component
             StartTask(FinishQuiz(0f));
     }
 
-    /// <summary>A reply to an answer that can be acted on: the right answer named, and a question to go on with when one is due.</summary>
+    /// <summary>
+    /// A reply to an answer that can be acted on: the right answer named, and after a right answer that is not the
+    /// last a question to go on with (a miss ends the run, so it brings none).
+    /// </summary>
     private bool Readable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] AnswerQuestionResponse? response)
     {
         if (response is null || string.IsNullOrEmpty(response.correctAnswer))
             return false;
         var last = response.correct && correctAnswers + 1 >= TotalQuestions;
-        return last || response.nextQuestion?.answers is { Length: > 0 };
+        return last || !response.correct || response.nextQuestion?.answers is { Length: > 0 };
     }
 
     /// <summary>

@@ -11,7 +11,8 @@ namespace Quizora.Game;
 /// <summary>
 /// When the lobby opens and the server still holds a quiz the player left open (the game was closed during it),
 /// offers to resume it: "Resume your quiz for 25 sats?". Resuming opens the quiz screen on the server's quiz (same
-/// prize, same right answers); giving it up closes it on the server.
+/// prize, same right answers); giving it up closes it on the server. A run that failed (missed, or its time ran out
+/// while the game was closed) and may still be continued is offered too: resuming brings back its continue screen.
 /// </summary>
 public sealed class QuizResumeOffer : Component
 {
@@ -92,7 +93,8 @@ public sealed class QuizResumeOffer : Component
                     return;
                 }
                 LastStatus = status;
-                if (status is { state: QuizStatusResponse.Open, amount: > 0, quizQuestionCount: > 0 })
+                if (status is { amount: > 0, quizQuestionCount: > 0 }
+                    && (status.state == QuizStatusResponse.Open || status is { state: QuizStatusResponse.Failed, canContinue: true }))
                     StartTask(Offer(status));
             });
     }

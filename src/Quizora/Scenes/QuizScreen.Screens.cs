@@ -134,6 +134,8 @@ public static partial class QuizScreen
         chip.GameObject.SetActive(false);
         var subtitle = Ui.Label(c, "Subtitle", new Vector2(0, 355), new Vector2(740, 100), ContinueSubtitle, 36, Palette.Ink);
         subtitle.Color = Palette.Ink.WithAlpha(0.75f);
+        var notice = Ui.Label(c, "Notice", new Vector2(0, 355), new Vector2(760, 100), "", 34, QuizArt.WrongDeep, bold: true);
+        notice.GameObject.SetActive(false);
         var progress = Pills(c, "Progress", new Vector2(0, 250), Palette.Ink);
         foreach (var pill in progress._progressPills)
             pill.GetComponent<Image>()!.Color = Palette.Ink.WithAlpha(0.12f);
@@ -158,6 +160,7 @@ public static partial class QuizScreen
         controller._rightAnswerText = rightAnswer;
         controller._rightAnswer = chip.GameObject;
         controller._subtitle = subtitle;
+        controller._noticeText = notice;
         controller._prizeAmount = amount;
         controller._prizeSubtitle = prizeSubtitle;
         controller._prizeImage = image;

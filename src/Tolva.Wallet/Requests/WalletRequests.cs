@@ -14,6 +14,15 @@ public sealed class WithdrawWalletPayload() : BaseWalletPayload("withdraw")
 {
     public float amount;
     public string? gamertag;
+
+    /// <summary>
+    /// One press of the withdraw button: made fresh for each press and sent again unchanged when that same request is
+    /// retried, so the server can tell a retry from a second withdrawal.
+    /// </summary>
+    public string idempotencyKey = NewIdempotencyKey();
+
+    /// <summary>128 random bits as 32 hex digits.</summary>
+    public static string NewIdempotencyKey() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 }
 
 /// <summary>Claims the jackpot the server has announced.</summary>

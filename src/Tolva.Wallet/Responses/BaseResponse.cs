@@ -43,8 +43,15 @@ public sealed class WithdrawResponse : BaseResponse
     public string? gamertag;
     public int withdrawalAmount;
 
-    /// <summary>What became of the payout when the answer was written ("pending", "processing", "settled"); pending when absent.</summary>
+    /// <summary>
+    /// What became of the payout when the answer was written ("pending", "processing", "settled", or "review" when
+    /// it is set aside until the server's operator has checked it); pending when absent.
+    /// </summary>
     public string? payoutState;
+
+    /// <summary>The satoshis left the balance but wait for a check before they are sent.</summary>
+    [JsonIgnore]
+    public bool UnderReview => string.Equals(payoutState, "review", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The payout has been paid ("settled", or "sent"/"paid"); otherwise it is queued for the server to send.</summary>
     [JsonIgnore]

@@ -22,6 +22,8 @@ public static partial class WalletScreensBuilder
     public const string EmailPlaceholder = "name@example.com";
     public const string EmailDownload = "Need a Lightning wallet? <u>Get one here</u>";
     public const string SubmitCaption = "WITHDRAW ALL";
+    public const string ReviewTitle = "Withdrawal under review";
+    public const string ReviewCloseCaption = "GOT IT";
     public const string PracticeNoteText = "<b>Practice satoshis</b> — not real money.\nReal payouts need a hosted server.";
     public const string BreakdownTitle = "Your NFT bonus";
     public const string BreakdownBody = "Sats earned while your NFT was connected include its bonus; its guild receives its share when you cash out.";
@@ -58,7 +60,7 @@ public static partial class WalletScreensBuilder
             out var mailInput, out var mailSubmit, out var mailGroup, out var mailDownload);
         mailInput.ContentType = InputContentType.Email;
 
-        WalletUi.Panel(root, "Summary Note", new Vector2(0, -300), new Vector2(940, 160), Color.White.WithAlpha(0.06f), 40);
+        var summaryNote = WalletUi.Panel(root, "Summary Note", new Vector2(0, -300), new Vector2(940, 160), Color.White.WithAlpha(0.06f), 40);
         var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(860, 140), "", 36, Color.White.WithAlpha(0.9f));
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
@@ -76,6 +78,7 @@ public static partial class WalletScreensBuilder
             new FormatArgs { Format = FormatString.Year },
         ];
 
+        var review = ReviewResult(root, theme, out var reviewBody, out var reviewClose);
         var breakdown = BreakdownPopup(root, theme, out var breakdownClose);
 
         var screen = template.AddComponent<WithdrawScreen>();
@@ -92,6 +95,10 @@ public static partial class WalletScreensBuilder
         screen._nftBreakdownInfoButton = breakdownInfo;
         screen._nftBreakdownPopup = breakdown;
         screen._nftBreakdownCloseButton = breakdownClose;
+        screen._reviewResult = review;
+        screen._reviewBodyText = reviewBody;
+        screen._reviewCloseButton = reviewClose;
+        screen._summaryNote = summaryNote.GameObject;
         screen._gamertagPart = gamertag;
         screen._gamertagInput = tagInput;
         foreach (var submit in (Button[])[tagSubmit, mailSubmit])
@@ -134,6 +141,44 @@ public static partial class WalletScreensBuilder
         submitGroup = submit.AddComponent<CanvasGroup>();
         downloadButton = WalletUi.TextButton(part.Transform, "Download Button", new Vector2(0, -190), new Vector2(900, 60), download, 32, theme.Muted);
         return part;
+    }
+
+    /// <summary>
+    /// Where the entry and the summary were: a clock, the title, what happened to the satoshis, and a button that closes
+    /// the screen.
+    /// </summary>
+    private static GameObject ReviewResult(Transform root, WalletTheme theme, out TextLabel body, out Button close)
+    {
+        var card = WalletUi.Panel(root, "Review Result", new Vector2(0, -40), new Vector2(940, 700), Color.White.WithAlpha(0.08f), 56);
+        card.RaycastTarget = true;
+        var at = card.Transform;
+        var clock = new Vector2(0, 215);
+        WalletUi.Circle(at, "Clock Glow", clock, 190, theme.Gold.WithAlpha(0.16f));
+        WalletUi.Circle(at, "Clock Rim", clock, 150, theme.Gold);
+        WalletUi.Circle(at, "Clock Face", clock, 124, theme.Night);
+        // The hands stand at ten past ten, drawn from the centre outwards.
+        Hand(at, clock, 34, 11, 60f);
+        Hand(at, clock, 48, 9, -60f);
+        WalletUi.Circle(at, "Clock Pin", clock, 20, theme.Gold);
+        WalletUi.Label(at, "Title", new Vector2(0, 70), new Vector2(860, 80), ReviewTitle, 56, Color.White, bold: true);
+        body = WalletUi.Label(at, "Body", new Vector2(0, -80), new Vector2(820, 210), "", 34, Color.White.WithAlpha(0.9f));
+        body.LineSpacing = 1.12f;
+        close = WalletUi.PillButton(at, "Close Button", new Vector2(0, -260), new Vector2(620, 128), ReviewCloseCaption, theme.Violet, 48);
+        close.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
+        card.GameObject.SetActive(false);
+        return card.GameObject;
+
+        void Hand(Transform parent, Vector2 centre, float length, float width, float degrees)
+        {
+            var pivot = WalletUi.Node(parent, "Clock Hand", centre, new Vector2(width, length));
+            pivot.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            pivot.Transform.LocalRotation = degrees;
+            var hand = pivot.AddComponent<Image>();
+            hand.Color = theme.Gold;
+            hand.RaycastTarget = false;
+            hand.Shape = ShapeKind.RoundedRectangle;
+            hand.CornerRadius = width / 2f;
+        }
     }
 
     private static GameObject BreakdownPopup(Transform root, WalletTheme theme, out Button close)

@@ -9,7 +9,12 @@ public sealed class LedgerStormTests
     public async Task After_a_random_storm_of_spins_quizzes_credits_and_withdrawals_every_balance_is_its_ledger_sum()
     {
         await using var server = await TestServer.StartAsync(
-            settings: new Dictionary<string, string?> { ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0" },
+            // First withdrawals open at once; the review stays on, so held payouts are in the storm too.
+            settings: new Dictionary<string, string?>
+            {
+                ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0",
+                ["Economy:WithdrawMinAccountAgeSeconds"] = "0", ["Economy:WithdrawMinQuizWins"] = "0",
+            },
             contentFiles: QuizPlayer.Content);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => QuizPlayer.JoinAsync(server)));
 

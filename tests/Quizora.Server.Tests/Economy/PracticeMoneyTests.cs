@@ -97,12 +97,12 @@ public sealed class PracticeMoneyTests : IDisposable
     [InlineData(false)]
     public async Task Every_wallet_answer_of_a_practice_server_names_practice_satoshis_and_a_hosted_one_names_nothing(bool practice)
     {
-        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
+        await using var server = await TestServer.StartAsync(settings: HoldsOff.With(new Dictionary<string, string?>
         {
             ["Economy:PracticeMoney"] = practice ? "true" : "false",
             ["Economy:WithdrawMin"] = "100", ["Economy:WinIntervalSeconds"] = "60",
             ["Economy:JackpotAmount"] = "40", ["Economy:JackpotIntervalSeconds"] = "60",
-        });
+        }));
         var aws = new AwsTestClient(server.Http, () => server.Clock.Now);
         var credentials = await aws.NewIdentityAsync();
         var uid = Payloads.NewUid();

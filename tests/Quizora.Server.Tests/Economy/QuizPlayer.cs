@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Quizora.Server.Ads;
 using Quizora.Server.Content;
 using Quizora.Server.Economy;
 using Quizora.Server.Tests.Support;
@@ -57,10 +58,14 @@ public sealed class QuizPlayer
     public Task<JsonElement> StartAsync() => _aws.InvokeJsonAsync(_credentials, CoinoraFunctions.StartQuiz,
         $$"""{"UID":"{{Uid}}","gameName":"Quizora","startNewQuiz":false}""");
 
-    /// <summary>Invokes the answer function; the body, or the function error's type when it failed.</summary>
-    public async Task<(JsonElement Body, string? ErrorType)> AnswerAsync(string answer, string? prizeId = null)
+    /// <summary>
+    /// Invokes the answer function, naming the question answered when <paramref name="questionId"/> is given (older games
+    /// send no such key); the body, or the function error's type when it failed.
+    /// </summary>
+    public async Task<(JsonElement Body, string? ErrorType)> AnswerAsync(string answer, string? prizeId = null, string? questionId = null)
     {
-        var body = $$"""{"UID":"{{Uid}}","gameName":"Quizora","deviceInfo":"{}","walletAddress":"","nftID":"","answer":{{JsonSerializer.Serialize(answer)}},"prizeId":{{JsonSerializer.Serialize(prizeId)}}}""";
+        var named = questionId is null ? "" : $$""","questionId":{{JsonSerializer.Serialize(questionId)}}""";
+        var body = $$"""{"UID":"{{Uid}}","gameName":"Quizora","deviceInfo":"{}","walletAddress":"","nftID":"","answer":{{JsonSerializer.Serialize(answer)}},"prizeId":{{JsonSerializer.Serialize(prizeId)}}{{named}}}""";
         using var response = await _aws.InvokeAsync(_credentials, CoinoraFunctions.AnswerQuestion, body);
         var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
         return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
@@ -72,6 +77,38 @@ public sealed class QuizPlayer
         using var response = await _aws.InvokeAsync(_credentials, function, body);
         var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
         return response.Headers.Contains("X-Amz-Function-Error") ? (json, json.GetProperty("errorType").GetString()) : (json, null);
+    }
+
+    /// <summary>"Coinora_StartQuiz" with an <c>op</c>: the body, or the function error's type when it failed.</summary>
+    public Task<(JsonElement Body, string? ErrorType)> QuizOpAsync(string op) =>
+        InvokeAsync(CoinoraFunctions.StartQuiz, $$"""{"UID":"{{Uid}}","op":"{{op}}"}""");
+
+    /// <summary>Asks to continue the failed quiz after a video.</summary>
+    public Task<(JsonElement Body, string? ErrorType)> ContinueAsync() => QuizOpAsync(QuizOps.Continue);
+
+    /// <summary>
+    /// A rewarded video of the house network for <paramref name="placement"/>: filled, shown and (when
+    /// <paramref name="rewarded"/>) paid, as the game reports each step; its impression id.
+    /// </summary>
+    public async Task<string> WatchVideoAsync(string placement = CoinoraFunctions.ContinuePlacement, bool rewarded = true)
+    {
+        var fill = await PostAdAsync(AdsApi.FillPath, "\"adUnitId\":\"a1b2c3d4e5f60718\",\"format\":\"rewarded\",\"placement\":" + JsonSerializer.Serialize(placement));
+        var id = fill.GetProperty("impressionId").GetString()!;
+        var step = "\"impressionId\":" + JsonSerializer.Serialize(id) + ",\"placement\":" + JsonSerializer.Serialize(placement);
+        Assert.True((await PostAdAsync(AdsApi.ImpressionPath, step)).GetProperty("ok").GetBoolean());
+        if (rewarded)
+            Assert.True((await PostAdAsync(AdsApi.RewardPath, step)).GetProperty("ok").GetBoolean());
+        return id;
+    }
+
+    private async Task<JsonElement> PostAdAsync(string path, string fields)
+    {
+        var body = Payloads.Base(Uid).TrimEnd('}') + "," + fields + "}";
+        using var response = await _aws.SendSignedAsync(HttpMethod.Post, path, System.Text.Encoding.UTF8.GetBytes(body), _credentials,
+            new SignOptions { Service = "execute-api" });
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, text);
+        return JsonDocument.Parse(text).RootElement.Clone();
     }
 
     public async Task<string?> StartErrorAsync() => (await StartOrErrorAsync()).ErrorType;

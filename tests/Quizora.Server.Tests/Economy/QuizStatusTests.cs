@@ -59,7 +59,7 @@ public sealed class QuizStatusTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Resuming_after_the_questions_time_ran_out_counts_it_timed_out_keeps_the_prize_and_right_answers_and_pays_at_the_end()
+    public async Task Resuming_after_the_questions_time_ran_out_counts_it_timed_out_keeps_the_prize_and_right_answers_and_a_video_goes_on()
     {
         var first = await _player.SpinAsync();
         await _player.SpinAsync();
@@ -70,19 +70,29 @@ public sealed class QuizStatusTests : IAsyncLifetime
         var left = leftQuestion.GetProperty("question").GetString();
         // The player went away: the question's clock has run out.
         _server.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(("failed", first.GetProperty("nextWinId").GetString(), amount, 1, 3), Read(await StatusAsync()));
 
         var (resumed, error) = await ResumeAsync();
         Assert.Null(error);
-        // As a time-out in play: the question is lost (with its answer told), and the game offers to go on.
+        // As a time-out in play: the question is lost (with its answer told) and the run has failed.
         Assert.True(resumed.GetProperty("timedOut").GetBoolean());
+        Assert.True(resumed.GetProperty("failed").GetBoolean());
+        Assert.True(resumed.GetProperty("canContinue").GetBoolean());
+        Assert.Equal(JsonValueKind.Null, resumed.GetProperty("nextQuestion").ValueKind);
         Assert.Equal(_player.RightAnswer(leftQuestion), resumed.GetProperty("correctAnswer").GetString());
         Assert.Equal(1, resumed.GetProperty("correctAnswers").GetInt32());
         Assert.Equal(3, resumed.GetProperty("quizQuestionCount").GetInt32());
         Assert.Equal(first.GetProperty("nextWinId").GetString(), resumed.GetProperty("prizeId").GetString());
         Assert.Equal(amount, resumed.GetProperty("amount").GetInt64());
-        question = resumed.GetProperty("nextQuestion");
-        Assert.NotEqual(left, question.GetProperty("question").GetString());
+        // Asked again it still says failed, and the status says so too.
+        Assert.True((await ResumeAsync()).Body.GetProperty("failed").GetBoolean());
+        Assert.Equal(("failed", first.GetProperty("nextWinId").GetString(), amount, 1, 3), Read(await StatusAsync()));
 
+        await _player.WatchVideoAsync();
+        var (continued, continueError) = await _player.ContinueAsync();
+        Assert.Null(continueError);
+        question = continued.GetProperty("nextQuestion");
+        Assert.NotEqual(left, question.GetProperty("question").GetString());
         (reply, error) = await _player.AnswerAsync(_player.RightAnswer(question));
         Assert.Null(error);
         Assert.True(reply.GetProperty("correct").GetBoolean());

@@ -50,7 +50,7 @@ public sealed class QuizTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(MissedAnswers))]
-    public async Task A_missed_answer_keeps_the_progress_and_a_new_question_to_go_on_with(string miss)
+    public async Task A_missed_answer_ends_the_run_telling_its_answer_and_a_video_continues_it_at_the_same_progress(string miss)
     {
         await _player.SpinAsync();
         await _player.SpinAsync();
@@ -71,16 +71,26 @@ public sealed class QuizTests : IAsyncLifetime
 
         Assert.Null(missError);
         Assert.False(missed.GetProperty("correct").GetBoolean());
+        // The question is closed, so its answer may be told; the run has no question to go on with.
         Assert.Equal(expected, missed.GetProperty("correctAnswer").GetString());
+        Assert.Equal(JsonValueKind.Null, missed.GetProperty("nextQuestion").ValueKind);
+        Assert.True(missed.GetProperty("canContinue").GetBoolean());
         Assert.Equal(0, missed.GetProperty("addedToWallet").GetDouble());
+        // Nothing more is taken: not the right answer now, not a time-out, not an answer naming the question.
+        Assert.Equal(CoinoraFunctions.QuizFailed, (await _player.AnswerAsync(expected)).ErrorType);
+        Assert.Equal(CoinoraFunctions.QuizFailed, (await _player.AnswerAsync("", questionId: question.GetProperty("id").GetString())).ErrorType);
+
+        await _player.WatchVideoAsync();
+        var (continued, continueError) = await _player.ContinueAsync();
+        Assert.Null(continueError);
+        Assert.Equal(1, continued.GetProperty("correctAnswers").GetInt32());
+        question = continued.GetProperty("nextQuestion");
+        Assert.NotEqual(question.GetProperty("question").GetString(), missed.GetProperty("correctAnswer").GetString());
         // Going on: one right answer was kept, so two more finish the quiz.
-        var texts = new HashSet<string>();
-        question = missed.GetProperty("nextQuestion");
         JsonElement reply = default;
         for (var i = 0; i < 2; i++)
         {
-            Assert.True(texts.Add(question.GetProperty("question").GetString()!));
-            (reply, error) = await _player.AnswerAsync(_player.RightAnswer(question));
+            (reply, error) = await _player.AnswerAsync(_player.RightAnswer(question), questionId: question.GetProperty("id").GetString());
             Assert.Null(error);
             Assert.True(reply.GetProperty("correct").GetBoolean());
             if (i == 0)
@@ -117,7 +127,8 @@ public sealed class QuizTests : IAsyncLifetime
               {"id":"q2","question":"Two?","correct":"a","wrong":["b","c"]},
               {"id":"q3","question":"Three?","correct":"a","wrong":["b","c"]}]}
             """;
-        await using var server = await TestServer.StartAsync(
+        // Every miss is continued with a video, so one quiz asks past the end of the bank.
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Economy:QuizContinues"] = "5" },
             contentFiles: new Dictionary<string, string>(QuizPlayer.Content) { ["QuestionBank.json"] = bank });
         var player = await QuizPlayer.JoinAsync(server);
         await player.SpinAsync();
@@ -128,7 +139,11 @@ public sealed class QuizTests : IAsyncLifetime
         for (var i = 0; i < 4; i++)
         {
             asked.Add(question.GetProperty("question").GetString()!);
-            question = (await player.AnswerAsync("b")).Body.GetProperty("nextQuestion");
+            Assert.Null((await player.AnswerAsync("b")).ErrorType);
+            await player.WatchVideoAsync();
+            var (continued, error) = await player.ContinueAsync();
+            Assert.Null(error);
+            question = continued.GetProperty("nextQuestion");
         }
 
         Assert.Equal(3, asked.Take(3).Distinct().Count());

@@ -11,10 +11,10 @@ public sealed class WithdrawalTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
+        _server = await TestServer.StartAsync(settings: HoldsOff.With(new Dictionary<string, string?>
         {
             ["Economy:WithdrawMin"] = "100", ["Economy:DailyWithdrawLimit"] = "800", ["Economy:AmountPerWin"] = "0",
-        });
+        }));
         _credentials = await _server.Aws.NewIdentityAsync();
         Assert.Equal(200, (await _server.Aws.SendAsync(_credentials, WalletBodies.Request(_uid, "get"))).Status);
         Assert.True(await _server.Server.Services.GetStore().AppendEntryAsync(

@@ -18,10 +18,10 @@ public sealed class IdempotencyTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
+        _server = await TestServer.StartAsync(settings: HoldsOff.With(new Dictionary<string, string?>
         {
             ["Economy:WithdrawMin"] = "100", ["Economy:AmountPerWin"] = "0", ["Limits:IdempotencyRetentionSeconds"] = "60",
-        });
+        }));
         // Signed at the server's time, which a test moves on.
         _aws = new AwsTestClient(_server.Http, () => _server.Clock.Now);
         _credentials = await _server.Aws.NewIdentityAsync();

@@ -58,7 +58,7 @@ public sealed class QuizFlowTests
     [Theory]
     [InlineData(false, 1.0)]
     [InlineData(true, 2.0)]
-    public void A_wrong_answer_opens_the_continue_screen_and_continuing_resumes_at_the_same_progress_with_a_fresh_question(bool adDue, double seconds)
+    public void A_wrong_answer_opens_the_continue_screen_and_after_the_video_the_server_continues_at_the_same_progress_with_a_fresh_question(bool adDue, double seconds)
     {
         using var quiz = new QuizHarness(ads: new AdSettings { interAfterIncorrectAnswer = adDue });
         quiz.Network.IsInterstitialReady = adDue;
@@ -69,8 +69,10 @@ public sealed class QuizFlowTests
         quiz.Host.Step(1.6);
         quiz.WaitForAnswers();
         quiz.Click(quiz.Answer("B")._button!);
+        Assert.Equal(QuizHarness.IdOf("Q2"), ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).questionId);
         var replied = quiz.Now;
-        quiz.Server.Answer(QuizHarness.Reply(false, right: "C", next: "Fresh"));
+        quiz.Server.Answer(QuizHarness.Reply(false, right: "C"));
+        Assert.Null(quiz.Controller.nextQuestion);
 
         var continueScreen = quiz.Controller._continueScreen!;
         Assert.True(quiz.Answer("B")._incorrectOverlay!.ActiveSelf);
@@ -83,8 +85,16 @@ public sealed class QuizFlowTests
 
         quiz.Host.Step(2.5);
         quiz.Click(continueScreen._keepPlayingButton!);
+        // The video has paid: the game asks the server, which recorded it, for the continue, and waits.
+        Assert.Equal(["rewarded"], quiz.Network.Shown.Where(s => s == "rewarded"));
+        Assert.Equal(QuizStartPayload.ContinueOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        Assert.True(quiz.Loading);
+        quiz.Host.Step(1.0);
+        Assert.True(continueScreen.GameObject.ActiveSelf);
+        quiz.Server.Answer(QuizHarness.Continued("Fresh", seconds: 20f));
         quiz.WaitForAnswers();
         Assert.Equal("Fresh", quiz.View._questionText!.Text);
+        Assert.InRange(quiz.Controller._currentTimer, 19.5f, 20f);
         Assert.Equal(1, quiz.Controller.correctAnswers);
         Assert.Equal(1, quiz.Controller._roundIndex);
         Assert.Equal("QUESTION 2", quiz.View._roundText!.Text);
@@ -277,7 +287,7 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void The_continue_screens_leave_button_cannot_be_pressed_in_its_first_2_seconds()
+    public void The_continue_screens_leave_button_cannot_be_pressed_in_its_first_2_seconds_and_leaving_closes_the_quiz_on_the_server()
     {
         using var quiz = new QuizHarness();
         quiz.Start(3);
@@ -288,9 +298,66 @@ public sealed class QuizFlowTests
         quiz.Host.RunUntil(() => screen.GameObject.ActiveSelf, maxSeconds: 3);
         quiz.Host.Step(1.8);
         quiz.Click(screen._leaveButton!);
-        Assert.Equal(0, quiz.Finished);
+        Assert.Equal(0, quiz.Server.PendingCount);
         quiz.Host.Step(0.3);
         quiz.Click(screen._leaveButton!);
+        // The failed run is given up on the server, as the close button gives a question up; then the game leaves.
+        var close = Assert.IsType<AnswerQuestionPayload>(quiz.Server.Calls[^1].Payload);
+        Assert.Equal(("", "sats_250", QuizHarness.IdOf("Q1")), (close.answer, close.prizeId, close.questionId));
+        Assert.Equal(0, quiz.Finished);
+        quiz.Server.Answer(QuizHarness.Reply(false, right: "A"));
+        Assert.Equal(1, quiz.Finished);
+    }
+
+    [Fact]
+    public void A_continue_the_server_refuses_keeps_the_continue_screen_saying_so_and_a_second_video_may_go_on()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("B")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(false));
+        var screen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => screen.GameObject.ActiveSelf, maxSeconds: 3);
+        quiz.Host.Step(2.5);
+
+        quiz.Click(screen._keepPlayingButton!);
+        Assert.False(screen._keepPlayingButton!.Interactable);
+        quiz.Server.Answer(null, "No rewarded video has been watched for this quiz since it ended.");
+
+        Assert.False(quiz.Loading);
+        Assert.True(screen._noticeText!.GameObject.ActiveSelf);
+        Assert.Equal(QuizController.ContinueRefusedNotice, screen._noticeText.Text);
+        quiz.Host.Step(2.0);
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.False(quiz.Controller._questionStarted);
+        Assert.Equal(0, quiz.Finished);
+
+        quiz.Click(screen._keepPlayingButton!);
+        quiz.Server.Answer(QuizHarness.Continued("Second try"));
+        quiz.WaitForAnswers();
+        Assert.Equal("Second try", quiz.View._questionText!.Text);
+        Assert.Equal(2, quiz.Network.Shown.Count(s => s == "rewarded"));
+    }
+
+    [Fact]
+    public void A_miss_the_server_will_not_continue_offers_no_video_only_leaving()
+    {
+        using var quiz = new QuizHarness();
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("B")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(false, canContinue: false));
+        var screen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => screen.GameObject.ActiveSelf, maxSeconds: 3);
+        quiz.Host.Step(2.5);
+
+        Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
+        Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+        quiz.Controller.WatchAdToContinue();
+        Assert.Empty(quiz.Network.Shown);
+        quiz.Click(screen._leaveButton!);
+        quiz.Server.Answer(QuizHarness.Reply(false));
         Assert.Equal(1, quiz.Finished);
     }
 
@@ -348,7 +415,7 @@ public sealed class QuizFlowTests
     {
         using var quiz = new QuizHarness(maxTimer: 20f);
         quiz.Controller.ResumeQuiz(QuizHarness.Prize);
-        quiz.Server.Answer($$"""{"nextQuestion":{{QuizHarness.QuestionJson("Go on with", "A", "B", "C", "D")}},"quizQuestionCount":3,"correctAnswers":1,"secondsLeft":20,"timedOut":true,"correctAnswer":"Mars"}""");
+        quiz.Server.Answer("""{"nextQuestion":null,"quizQuestionCount":3,"correctAnswers":1,"secondsLeft":0,"timedOut":true,"correctAnswer":"Mars","failed":true,"canContinue":true}""");
 
         var screen = quiz.Controller._continueScreen!;
         quiz.Host.RunUntil(() => screen.GameObject.ActiveInHierarchy, maxSeconds: 5);
@@ -356,6 +423,15 @@ public sealed class QuizFlowTests
         Assert.Equal(ContinueScreenController.TimeOutTitle, screen._title!.Text);
         Assert.Equal("The answer was: Mars", screen._rightAnswerText!.Text);
         Assert.False(quiz.Controller._questionStarted);
-        Assert.Equal("Go on with", quiz.Controller.nextQuestion!.question);
+        Assert.Null(quiz.Controller.nextQuestion);
+        Assert.Equal("1 / 3", screen._progressBar!._text!.Text);
+        // Going on is the server's continue, as after a miss in play.
+        quiz.Host.Step(2.5);
+        quiz.Click(screen._keepPlayingButton!);
+        Assert.Equal(QuizStartPayload.ContinueOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        quiz.Server.Answer(QuizHarness.Continued("Go on with"));
+        quiz.WaitForAnswers();
+        Assert.Equal("Go on with", quiz.View._questionText!.Text);
+        Assert.Equal(1, quiz.Controller.correctAnswers);
     }
 }

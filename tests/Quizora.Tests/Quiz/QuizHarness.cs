@@ -75,13 +75,25 @@ public sealed class QuizHarness : IDisposable
     public static WheelOption Prize => new() { id = "sats_250", spriteName = "coin_stack" };
 
     public static string QuestionJson(string text, params string[] answers) =>
-        TolvaJson.Serialize(new Question { question = text, answers = answers });
+        TolvaJson.Serialize(new Question { question = text, answers = answers, id = IdOf(text) });
+
+    /// <summary>The server's id of the question with that text, in these scripted replies.</summary>
+    public static string IdOf(string question) => "id-" + question;
 
     public static string Started(int count, string question = "Q1") =>
         $$"""{"nextQuestion":{{QuestionJson(question, "A", "B", "C", "D")}},"quizQuestionCount":{{count}}}""";
 
-    public static string Reply(bool correct, string right = "A", string? next = "Next", float added = 0f) =>
-        $$"""{"correct":{{(correct ? "true" : "false")}},"correctAnswer":"{{right}}","nextQuestion":{{(next is null ? "null" : QuestionJson(next, "A", "B", "C", "D"))}},"addedToWallet":{{added.ToString(System.Globalization.CultureInfo.InvariantCulture)}}}""";
+    /// <summary>The reply to an answer; a miss carries no next question (the run has ended) and says whether it may be continued.</summary>
+    public static string Reply(bool correct, string right = "A", string? next = "Next", float added = 0f, bool canContinue = true)
+    {
+        if (!correct)
+            next = null;
+        return $$"""{"correct":{{(correct ? "true" : "false")}},"correctAnswer":"{{right}}","nextQuestion":{{(next is null ? "null" : QuestionJson(next, "A", "B", "C", "D"))}},"addedToWallet":{{added.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"canContinue":{{(!correct && canContinue ? "true" : "false")}}}""";
+    }
+
+    /// <summary>The server's answer to a continue: the fresh question, on the normal clock, at the progress kept.</summary>
+    public static string Continued(string question, int count = 3, int correct = 1, float seconds = 20f) =>
+        $$"""{"nextQuestion":{{QuestionJson(question, "A", "B", "C", "D")}},"quizQuestionCount":{{count}},"correctAnswers":{{correct}},"secondsLeft":{{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"timedOut":false}""";
 
     /// <summary>Starts the quiz and answers the start with <paramref name="count"/> questions.</summary>
     public void Start(int count = 3)

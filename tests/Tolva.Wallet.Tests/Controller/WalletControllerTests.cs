@@ -227,6 +227,23 @@ public sealed class WalletControllerTests : WalletTest
         Assert.Equal((600f, "ana"), (redeemed.numberInfo, redeemed.eventDescription2));
     }
 
+    [Fact]
+    public void Each_withdrawal_asked_for_carries_a_fresh_random_idempotency_key()
+    {
+        StartWithBalance(Answer(800));
+
+        Event.AttemptWithdraw.Raise(600f, "ana");
+        Transport.Answer("The amount is not valid.", "");
+        // The player presses again after the refusal: a new withdrawal, not a retry of the first.
+        Event.AttemptWithdraw.Raise(600f, "ana");
+
+        var keys = Transport.Calls.Where(c => c.RequestType == "withdraw")
+            .Select(c => JsonDocument.Parse(c.Body).RootElement.GetProperty("idempotencyKey").GetString()!).ToArray();
+        Assert.Equal(2, keys.Length);
+        Assert.All(keys, k => Assert.Matches("^[0-9a-f]{32}$", k));
+        Assert.NotEqual(keys[0], keys[1]);
+    }
+
     [Theory]
     [InlineData(true, false, true)]
     [InlineData(false, false, false)]

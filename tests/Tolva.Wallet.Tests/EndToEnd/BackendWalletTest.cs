@@ -38,6 +38,12 @@ public abstract class BackendWalletTest() : WalletTest(fakeTransport: false), IA
             ["Aws:Region"] = "eu-west-2",
             ["Economy:AmountPerWin"] = AmountPerWin.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Economy:WinIntervalSeconds"] = "0",
+            // A player of a few seconds cashes out: the first-withdrawal holds and the review are switched on by
+            // the tests about them.
+            ["Economy:WithdrawMinAccountAgeSeconds"] = "0",
+            ["Economy:WithdrawMinQuizWins"] = "0",
+            ["Economy:ReviewNewDestinations"] = "false",
+            ["Economy:ReviewThreshold"] = "0",
         };
         foreach (var (key, value) in MoreSettings)
             settings[key] = value;

@@ -30,7 +30,7 @@ public sealed class ProtocolTests : WalletTest
     {
         { new GetWalletPayload(), "get", [] },
         { new AddToWalletPayload { amountToAdd = 5 }, "add", ["amountToAdd"] },
-        { new WithdrawWalletPayload { amount = 600, gamertag = "ana@example.com" }, "withdraw", ["amount", "gamertag"] },
+        { new WithdrawWalletPayload { amount = 600, gamertag = "ana@example.com" }, "withdraw", ["amount", "gamertag", "idempotencyKey"] },
         { new ClaimJackpotPayload(), "claimJackpot", [] },
         { new GetReferralCodePayload(), "referral", ["referralRequestType"] },
         { new UseReferralCodePayload { code = "ABC" }, "referral", ["referralRequestType", "code"] },

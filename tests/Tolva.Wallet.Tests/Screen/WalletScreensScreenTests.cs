@@ -315,6 +315,53 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         });
     }
 
+    [SkippableFact]
+    public void A_payout_held_for_review_shows_the_under_review_result_in_place_of_the_entry()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            TolvaStaticState.Reset();
+            WalletStaticState.Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            TolvaEvents.InitUserInfo();
+            TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
+            var transport = new FakeWalletTransport();
+            TolvaCommon.SetServerInterface(transport);
+            var scene = host.Scenes.CreateScene("Cash out under review " + Guid.NewGuid().ToString("N"));
+            var canvasObject = new GameObject("Canvas", scene, rect: true);
+            canvasObject.AddComponent<Canvas>().Backdrop = Theme.NightDeep;
+            var screens = WalletUiForTests.Stretched(canvasObject.Transform, "Wallet Screens");
+            var controller = WalletControllerBuilder.Build(scene, canvasObject.Transform, screens.Transform);
+            host.RunFrame();
+            controller.InitializeController();
+            TolvaCommon.GameSettings = "{}";
+            transport.Answer(null, Answer(1240, zebedee: true));
+            host.RunFrame();
+
+            Event.Transition.GoToWithdraw.Raise();
+            var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+            withdraw._gamertagInput!.Text = "satoshi_fan";
+            Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
+            transport.Answer(null, "{\"active\":true,\"currentAmount\":0,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"satoshi_fan\"," +
+                "\"withdrawalAmount\":1240,\"payoutState\":\"review\"}");
+            var until = host.Time.TimeAsDouble + WalletScreensBuilder.PayoutSeconds + 1.0;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            var review = screen.Capture("withdraw-under-review", frames: 2);
+            Keep(review, "withdraw-under-review");
+
+            Assert.True(withdraw.ShowsReview);
+            Assert.True(withdraw.GameObject.ActiveInHierarchy);
+            Assert.Equal(0f, withdraw.ShownAmount);
+            // The clock's gold rim above the title; no pink submit button where the entry was.
+            Assert.True(Count(review, ToScreen(-90, 270), ToScreen(90, 100), IsGold) > 1500, "the review result should show its gold clock");
+            Assert.True(Count(review, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 200, "the submit button should be gone");
+        });
+    }
+
     /// <summary>Copies a capture where a person can look at it, when QUIZORA_SHOTS names a folder.</summary>
     private void Keep(PngReader shot, string name)
     {

@@ -11,6 +11,7 @@ public sealed class WithdrawScreenTests : WalletTest
 {
     private const float ParticleSeconds = 2f;
     private static readonly System.Numerics.Vector2 SubmitPosition = new(0, -300);
+    private static readonly System.Numerics.Vector2 ReviewClosePosition = new(0, -600);
 
     private readonly List<(float Amount, string Destination)> _attempts = [];
     private int _closed;
@@ -41,6 +42,11 @@ public sealed class WithdrawScreenTests : WalletTest
         screen._standardEarnings = new GameObject("Standard", go.Transform, rect: true);
         screen._nftEarnings = new GameObject("NFT", go.Transform, rect: true);
         screen._nftBreakdownPopup = new GameObject("Breakdown", go.Transform, rect: true);
+        screen._summaryNote = new GameObject("Summary Note", go.Transform, rect: true);
+        var review = new GameObject("Review", go.Transform, rect: true);
+        screen._reviewResult = review;
+        screen._reviewBodyText = ScreenParts.Text(review.Transform, "Body");
+        screen._reviewCloseButton = ScreenParts.Button(review.Transform, "Review Close", ReviewClosePosition);
         go.SetActive(true);
         Host.Step(1);
         return screen;
@@ -211,6 +217,64 @@ public sealed class WithdrawScreenTests : WalletTest
 
         Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen._summaryText!.Text);
         Assert.False(screen.SubmitEnabled);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_payout_held_for_review_is_no_error_it_says_so_counts_down_and_waits_to_be_closed(bool byEscape)
+    {
+        var screen = Open(1000f, savedAccount: "satoshi_fan");
+        Assert.False(screen.ShowsReview);
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(
+            new WithdrawResponse { currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review" }, "");
+        Host.Step(ParticleSeconds + PayoutCountdown.CloseDelay + 3);
+
+        Assert.True(screen.ShowsReview);
+        Assert.Equal("<b>1,000 sats</b> for <b>satoshi_fan</b> are set aside from your balance. New withdrawals are checked before they " +
+            "are sent; yours goes out once checked, usually within a day.", screen._reviewBodyText!.Text);
+        Assert.Equal("", screen._errorText!.Text);
+        Assert.False(screen._gamertagPart!.ActiveSelf);
+        Assert.False(screen._summaryText!.GameObject.ActiveSelf);
+        Assert.False(screen._summaryNote!.ActiveSelf);
+        Assert.Equal(0f, screen.ShownAmount);
+        Assert.Equal("<sprite index=1/> 0", screen._amountText!.Text);
+        Assert.Equal(0, _closed);
+        Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
+
+        var sim = new Quizora.Engine.Input.InputSimulator(Host, Canvas);
+        if (byEscape)
+            sim.PressKey(Quizora.Engine.Input.Key.Escape);
+        else
+            sim.Click(ReviewClosePosition);
+        Assert.Equal(1, _closed);
+
+        // Opened again, the screen is the one to withdraw with.
+        screen.GameObject.SetActive(false);
+        screen.GameObject.SetActive(true);
+        Assert.False(screen.ShowsReview);
+        Assert.True(screen._gamertagPart.ActiveSelf);
+        Assert.True(screen._summaryText.GameObject.ActiveSelf);
+        Assert.True(screen._summaryNote.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_practice_payout_held_for_review_is_told_as_a_practice_cash_out_that_sends_nothing()
+    {
+        var screen = Open(1000f, savedAccount: "satoshi_fan");
+        Submit(screen);
+
+        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse
+        {
+            currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review", practice = true,
+        }, "");
+
+        Assert.False(screen.ShowsReview);
+        Assert.Equal(screen._practiceOutcomeFormat.Replace("{0:#,##0}", "1,000").Replace("{1}", "satoshi_fan"), screen._summaryText!.Text);
     }
 
     [Fact]
