@@ -14,9 +14,10 @@ public sealed class CrashRestartTests
     private const int Players = 8;
     private const int CreditsEachBeforeKill = 3;
 
+    // The storm calls as fast as it can from one address: it is about crashes, not rate limits.
     private static readonly string[] Settings =
         ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
-            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0"];
+            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0", "--Limits:RateLimiting=false"];
 
     [Fact]
     public async Task A_server_killed_in_a_storm_and_restarted_has_lost_or_doubled_no_acknowledged_credit()
