@@ -33,6 +33,36 @@ public sealed class DesktopSettings
         StartupStepTimeoutSeconds = StepTimeout(),
     };
 
+    /// <summary>
+    /// How the game waits out a server's "too many requests": <c>Network:RetryAfterMaxSeconds</c> caps the wait the
+    /// server asks for, <c>Network:RetryAfterDefaultSeconds</c> is the wait when it names none, <c>Network:MaxRetries</c>
+    /// bounds the tries.
+    /// </summary>
+    public Tolva.RetryAfterPolicy RetryPolicy
+    {
+        get
+        {
+            var defaults = new Tolva.RetryAfterPolicy();
+            return new Tolva.RetryAfterPolicy
+            {
+                MaxWait = TimeSpan.FromSeconds(Number("Network:RetryAfterMaxSeconds", defaults.MaxWait.TotalSeconds)),
+                DefaultWait = TimeSpan.FromSeconds(Number("Network:RetryAfterDefaultSeconds", defaults.DefaultWait.TotalSeconds)),
+                MaxRetries = (int)Number("Network:MaxRetries", defaults.MaxRetries),
+            };
+        }
+    }
+
+    private double Number(string key, double fallback)
+    {
+        var text = Configuration[key];
+        if (string.IsNullOrEmpty(text))
+            return fallback;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            || !double.IsFinite(value) || value < 0 || value > int.MaxValue)
+            throw new FormatException($"{key} takes a number of 0 or more, not '{text}'.");
+        return value;
+    }
+
     /// <summary>How long a start-up step may go unanswered before the loading screen offers to try again.</summary>
     private float StepTimeout()
     {

@@ -58,10 +58,12 @@ internal static class Program
     {
         DesktopSettings settings;
         QuizoraDeployment deployment;
+        Tolva.RetryAfterPolicy retryPolicy;
         try
         {
             settings = DesktopSettings.Load(options);
             deployment = settings.Deployment;
+            retryPolicy = settings.RetryPolicy;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
@@ -123,6 +125,7 @@ internal static class Program
                 Console.WriteLine(BroughtForwardLine);
             });
             BackendEndpoints.Use(backend.BaseAddress);
+            Tolva.RetryAfterPolicy.Current = retryPolicy;
             Console.WriteLine(backend.IsEmbedded
                 ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}"
                   + (backend.EmbeddedSettings is { PracticeMoney: true }

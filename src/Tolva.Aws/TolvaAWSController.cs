@@ -126,7 +126,7 @@ public sealed partial class TolvaAWSController : TolvaPackageController
                 return cachedCredentials;
             if (connection is null || AWSRegionNames.SystemName(connection.RegionName) is not { } region || _host is null)
                 return null;
-            cachedCredentials = new CognitoCredentials(connection.PoolId, region, _host.Web, Prefs.Store, Endpoints);
+            cachedCredentials = new CognitoCredentials(connection.PoolId, region, _host.Web, Prefs.Store, Endpoints, after: After);
             return cachedCredentials;
         }
     }
@@ -144,8 +144,26 @@ public sealed partial class TolvaAWSController : TolvaPackageController
                 return lambdaClient;
             if (Credentials is not { } credentials || _host is null)
                 return null;
-            lambdaClient = new Client.LambdaClient(credentials, _host.Web, Endpoints);
+            lambdaClient = new Client.LambdaClient(credentials, _host.Web, Endpoints, after: After);
             return lambdaClient;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread once <paramref name="wait"/> of real time has passed.</summary>
+    private static void After(TimeSpan wait, Action action)
+    {
+        // Without a host there is nothing to wait on; the bound on tries still holds.
+        if (_host is not { } host)
+        {
+            action();
+            return;
+        }
+        host.Tasks.Start(Delayed(wait, action));
+
+        static IEnumerator<Quizora.Engine.Scheduling.Wait> Delayed(TimeSpan wait, Action action)
+        {
+            yield return Quizora.Engine.Scheduling.Wait.RealSeconds(wait.TotalSeconds);
+            action();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Quizora.Engine.Networking;
 using Quizora.Engine.Objects;
@@ -43,35 +44,53 @@ public sealed class TolvaHTTPRequestHandler : Component
 
     private IEnumerator<Wait> Send(string method, string url, byte[]? body, Action<string?, string?>? callback)
     {
-        var headers = new List<KeyValuePair<string, string>>();
-        if (body is not null)
-            headers.Add(new("Content-Type", "application/json"));
-
-        if (TolvaCommon.HttpRequestSigner is { } signer && Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        for (var retries = 0; ; retries++)
         {
-            var signing = new SigningState();
-            try
+            var headers = new List<KeyValuePair<string, string>>();
+            if (body is not null)
+                headers.Add(new("Content-Type", "application/json"));
+
+            // Signed again on every try: a signature carries its time, and credentials may have been renewed meanwhile.
+            if (TolvaCommon.HttpRequestSigner is { } signer && Uri.TryCreate(url, UriKind.Absolute, out var uri))
             {
-                signer(new HttpSigningRequest(method, uri, body ?? [], headers), signing.Done);
+                var signing = new SigningState();
+                try
+                {
+                    signer(new HttpSigningRequest(method, uri, body ?? [], headers), signing.Done);
+                }
+                catch (Exception e)
+                {
+                    signing.Done("Request signing failed: " + e.Message);
+                }
+                if (!signing.IsDone)
+                    yield return Wait.Until(signing.IsFinished);
+                if (!string.IsNullOrEmpty(signing.Error))
+                {
+                    Deliver(callback, signing.Error, "");
+                    yield break;
+                }
             }
-            catch (Exception e)
+
+            WebResponse? response = null;
+            Host.Web.Send(method, url, body, null, headers, null, r => response = r);
+            while (response is null)
+                yield return Wait.NextFrame;
+
+            if (RetryAfterPolicy.Current.WaitBefore(response, retries) is { } wait)
             {
-                signing.Done("Request signing failed: " + e.Message);
+                TolvaHTTP.Log(string.Format(CultureInfo.InvariantCulture, "{0} {1} answered {2}; sending again in {3:0.#} s",
+                    method, PathOf(url), response.StatusCode, wait.TotalSeconds));
+                // Real seconds: a paused or slowed game must still come back to the server when it said.
+                yield return Wait.RealSeconds(wait.TotalSeconds);
+                continue;
             }
-            if (!signing.IsDone)
-                yield return Wait.Until(signing.IsFinished);
-            if (!string.IsNullOrEmpty(signing.Error))
-            {
-                Deliver(callback, signing.Error, "");
-                yield break;
-            }
+            Answer(method, url, response, callback);
+            yield break;
         }
+    }
 
-        WebResponse? response = null;
-        Host.Web.Send(method, url, body, null, headers, null, r => response = r);
-        while (response is null)
-            yield return Wait.NextFrame;
-
+    private static void Answer(string method, string url, WebResponse response, Action<string?, string?>? callback)
+    {
         if (response.StatusCode == 0)
         {
             var error = response.Error ?? "No answer";

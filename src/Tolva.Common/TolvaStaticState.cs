@@ -16,6 +16,7 @@ public static class TolvaStaticState
         Prefs.Reset();
         TolvaPlatform.Reset();
         TolvaEndpoints.Reset();
+        RetryAfterPolicy.Reset();
         FontManager.ResetCache();
         Quizora.ButtonExtensions.Reset();
     }

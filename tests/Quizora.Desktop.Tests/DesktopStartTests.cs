@@ -45,6 +45,18 @@ public sealed class DesktopStartTests : IDisposable
     }
 
     [Fact]
+    public void The_wait_for_a_server_that_says_too_many_requests_is_a_setting_and_a_bad_one_is_told_in_a_sentence()
+    {
+        var shipped = Load().RetryPolicy;
+        var changed = Load("--Network:RetryAfterMaxSeconds=5", "--Network:RetryAfterDefaultSeconds=0.5", "--Network:MaxRetries=0").RetryPolicy;
+
+        Assert.Equal((TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(2), 3), (shipped.MaxWait, shipped.DefaultWait, shipped.MaxRetries));
+        Assert.Equal((TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(0.5), 0), (changed.MaxWait, changed.DefaultWait, changed.MaxRetries));
+        var error = Assert.Throws<FormatException>(() => Load("--Network:MaxRetries=-1").RetryPolicy);
+        Assert.Contains("Network:MaxRetries", error.Message);
+    }
+
+    [Fact]
     public void The_start_up_step_time_out_is_a_setting_and_a_bad_one_is_told_in_a_sentence()
     {
         Assert.Equal(20f, Load().Deployment.StartupStepTimeoutSeconds);

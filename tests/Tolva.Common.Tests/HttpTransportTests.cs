@@ -10,7 +10,7 @@ public sealed class HttpTransportTests : FrameworkTest
 
     public HttpTransportTests()
     {
-        _server = new LoopbackServer(_ => _answer);
+        _server = new LoopbackServer(_ => _answerFor?.Invoke() ?? _answer);
     }
 
     public override void Dispose()
@@ -121,6 +121,52 @@ public sealed class HttpTransportTests : FrameworkTest
         Assert.True(good!.ok);
         Assert.StartsWith("JSON parse error: ", badError, StringComparison.Ordinal);
         Assert.Null(badResult);
+    }
+
+    /// <summary>The server refuses the first <paramref name="refusals"/> requests as too many, with these Retry-After values.</summary>
+    private void Throttle(params string?[] refusals)
+    {
+        var answered = 0;
+        _server.AnswerHeaders = _ => Interlocked.Increment(ref answered) <= refusals.Length && refusals[answered - 1] is { } after
+            ? [new("Retry-After", after)]
+            : [];
+        var count = 0;
+        var ok = _answer;
+        // The responder runs before the headers, once per request, so both count the same requests.
+        _answerFor = () => Interlocked.Increment(ref count) <= refusals.Length ? (429, """{"message":"Too Many Requests"}""") : ok;
+    }
+
+    private Func<(int Status, string Body)>? _answerFor;
+
+    public static TheoryData<string?[], int, double, double, string?> Throttling => new()
+    {
+        // Retry-After of each refusal, requests sent, least and most seconds waited, the error the caller gets.
+        { ["4"], 2, 4, 5, null },
+        { [null], 2, 2, 3, null },
+        { ["Wed, 21 Oct 2015 07:28:00 GMT"], 2, 0, 1, null },
+        { ["86400"], 2, 30, 31, null },
+        { ["1", "1", "1", "1"], 4, 3, 4, "Too Many Requests" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throttling))]
+    public void Too_many_requests_is_waited_out_as_the_server_says_then_given_up_with_the_error(
+        string?[] retryAfters, int requests, double leastWait, double mostWait, string? error)
+    {
+        var http = Transport();
+        Throttle(retryAfters);
+        string? seenError = "unset", text = null;
+        var started = Host.Time.RealtimeSinceStartupAsDouble;
+
+        http.Call(_server.BaseUrl + "/live/wallet", new BasePayload(), (e, t) => (seenError, text) = (e, t));
+        Host.RunUntil(() => seenError != "unset", maxSeconds: 60);
+        var waited = Host.Time.RealtimeSinceStartupAsDouble - started;
+
+        Assert.Equal(requests, _server.Requests.Count);
+        Assert.All(_server.Requests, r => Assert.Equal(_server.Requests.First().Body, r.Body));
+        Assert.InRange(waited, leastWait, mostWait);
+        Assert.Equal(error, seenError);
+        Assert.Equal(error is null ? """{"ok":true}""" : null, text);
     }
 
     [Fact]

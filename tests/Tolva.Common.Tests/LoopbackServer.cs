@@ -32,6 +32,9 @@ internal sealed class LoopbackServer : IDisposable
 
     public ConcurrentQueue<SeenRequest> Requests { get; } = new();
 
+    /// <summary>Headers to add to the answer of a request, e.g. a Retry-After; none when null.</summary>
+    public Func<SeenRequest, IEnumerable<KeyValuePair<string, string>>>? AnswerHeaders { get; set; }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -83,6 +86,8 @@ internal sealed class LoopbackServer : IDisposable
             var bytes = Encoding.UTF8.GetBytes(answer);
             response.StatusCode = status;
             response.ContentType = "application/json";
+            foreach (var (name, value) in AnswerHeaders?.Invoke(seen) ?? [])
+                response.Headers[name] = value;
             response.ContentLength64 = bytes.Length;
             await response.OutputStream.WriteAsync(bytes);
         }

@@ -12,10 +12,9 @@ namespace Quizora.Server.Framework;
 public static class EventIntake
 {
     public const string InvalidEvent = "InvalidEvent";
-    public const int MaxTextLength = 1024;
 
     public static async Task<IReadOnlyList<StoredEvent>> ReadAsync(FunctionInvocation invocation, int maxBatch,
-        PlayerBindings bindings, DateTimeOffset now)
+        Hosting.LimitSettings limits, PlayerBindings bindings, DateTimeOffset now)
     {
         var payload = invocation.Payload;
         if (payload.ValueKind != JsonValueKind.Object)
@@ -38,11 +37,14 @@ public static class EventIntake
             var e = events[i] ?? throw Invalid(i, events.Length, "is not an object");
             if (string.IsNullOrEmpty(e.eventDescription))
                 throw Invalid(i, events.Length, "has no eventDescription");
-            foreach (var text in (string?[])[e.UID, e.DBID, e.gameName, e.sessionID, e.version, e.IDFA, e.deviceModel,
+            // Each event's player id becomes a player row when it is new, so it is held to the player id's length.
+            if (e.UID is { } uid && uid.Length > limits.MaxUidLength)
+                throw Invalid(i, events.Length, $"has a UID longer than {limits.MaxUidLength} characters");
+            foreach (var text in (string?[])[e.DBID, e.gameName, e.sessionID, e.version, e.IDFA, e.deviceModel,
                          e.os, e.country, e.location, e.eventDescription, e.eventDescription2, e.eventDescription3])
             {
-                if (text is { Length: > MaxTextLength })
-                    throw Invalid(i, events.Length, $"has a text longer than {MaxTextLength} characters");
+                if (text is { } value && value.Length > limits.MaxTextLength)
+                    throw Invalid(i, events.Length, $"has a text longer than {limits.MaxTextLength} characters");
             }
             if (!float.IsFinite(e.numberInfo) || !float.IsFinite(e.numberInfo2))
                 throw Invalid(i, events.Length, "has a number out of range");

@@ -52,7 +52,7 @@ public static class FrameworkFunctions
     {
         var services = invocation.Services;
         var settings = services.GetRequiredService<ServerSettings>();
-        var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch,
+        var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch, settings.Limits,
             services.GetRequiredService<Players.PlayerBindings>(), services.GetRequiredService<TimeProvider>().GetUtcNow());
         await services.GetRequiredService<IServerStore>().AppendEventsAsync(events, invocation.CancellationToken);
         return null;

@@ -23,9 +23,18 @@ public sealed class QuizoraServer : IAsyncDisposable
 
     public IServiceProvider Services => _app.Services;
 
+    /// <summary>
+    /// Settings of an embedded server that differ from a hosted one's, under every other source: its one caller is the
+    /// program that embeds it, on loopback, so rate limits would only stand in that program's way.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string?> EmbeddedDefaults = new Dictionary<string, string?>
+    {
+        ["Limits:RateLimiting"] = "false",
+    };
+
     public static async Task<QuizoraServer> StartAsync(QuizoraServerOptions options, CancellationToken cancellationToken = default)
     {
-        var app = ServerApp.Build([], options, "http://127.0.0.1:0");
+        var app = ServerApp.Build([], options, "http://127.0.0.1:0", EmbeddedDefaults);
         try
         {
             await app.StartAsync(cancellationToken);

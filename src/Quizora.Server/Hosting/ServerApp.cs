@@ -21,7 +21,10 @@ public static class ServerApp
     /// A server ready to start. Throws <see cref="ContentException"/> for a content file that does not parse and
     /// <see cref="InvalidOperationException"/> for unusable settings.
     /// </summary>
-    public static WebApplication Build(string[] args, QuizoraServerOptions? options = null, string? urls = null)
+    /// <remarks><paramref name="defaults"/> sit above <c>appsettings.json</c> and below the environment, the command
+    /// line and the options' settings: what a kind of host changes from the shipped defaults.</remarks>
+    public static WebApplication Build(string[] args, QuizoraServerOptions? options = null, string? urls = null,
+        IReadOnlyDictionary<string, string?>? defaults = null)
     {
         options ??= new QuizoraServerOptions();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -29,7 +32,7 @@ public static class ServerApp
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        AddPrefixedEnvironment(builder.Configuration);
+        AddPrefixedEnvironment(builder.Configuration, defaults);
         builder.Configuration.AddInMemoryCollection(options.Settings);
         if (options.DataDirectory is not null)
             builder.Configuration["data-dir"] = options.DataDirectory;
@@ -53,6 +56,8 @@ public static class ServerApp
         services.AddSingleton<CredentialIssuer>();
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
+        services.AddSingleton<IdempotentReplays>();
+        services.AddRateLimits(settings.Limits);
         options.ConfigureServices?.Invoke(services);
         services.AddSingleton<JackpotFeed>();
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
@@ -61,6 +66,7 @@ public static class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<RequestLog>();
+        app.UseRateLimiter();
         app.MapHealthApi();
         app.MapCognitoApi();
         app.MapLambdaApi();
@@ -81,7 +87,7 @@ public static class ServerApp
     /// the command line still wins. The host's own command-line source comes before the JSON files; the
     /// application's is the last one.
     /// </summary>
-    private static void AddPrefixedEnvironment(ConfigurationManager configuration)
+    private static void AddPrefixedEnvironment(ConfigurationManager configuration, IReadOnlyDictionary<string, string?>? defaults)
     {
         var sources = configuration.Sources;
         var index = sources.Count;
@@ -94,5 +100,7 @@ public static class ServerApp
             }
         }
         sources.Insert(index, new EnvironmentVariablesConfigurationSource { Prefix = "QUIZORA__" });
+        if (defaults is { Count: > 0 })
+            sources.Insert(index, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource { InitialData = defaults });
     }
 }

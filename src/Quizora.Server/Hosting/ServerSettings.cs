@@ -102,6 +102,9 @@ public sealed class ServerSettings
     /// <summary>The <c>Payouts</c> section: the provider that pays withdrawals and its settings.</summary>
     public PayoutSettings Payouts { get; set; } = new();
 
+    /// <summary>The <c>Limits</c> section: rate limits, text and body sizes, idempotency keys.</summary>
+    public LimitSettings Limits { get; set; } = new();
+
     /// <summary>Reads the settings from configuration; keys that are absent keep their defaults.</summary>
     public static ServerSettings From(Microsoft.Extensions.Configuration.IConfiguration configuration)
     {
@@ -145,6 +148,7 @@ public sealed class ServerSettings
         settings.DebugUids = configuration.GetSection("Players:DebugUids").GetChildren()
             .Select(static c => c.Value).OfType<string>().ToArray();
         settings.Payouts = PayoutSettings.From(configuration);
+        settings.Limits = LimitSettings.From(configuration);
         return settings;
     }
 

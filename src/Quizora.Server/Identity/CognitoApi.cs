@@ -15,9 +15,12 @@ public static partial class CognitoApi
     public const string ContentType = "application/x-amz-json-1.1";
     private const int MaxBodyBytes = 64 * 1024;
 
+    /// <summary>No text of this protocol (pool and identity ids, login tokens) comes near it.</summary>
+    private const int MaxTextLength = 8 * 1024;
+
     public static IEndpointRouteBuilder MapCognitoApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/", Dispatch);
+        app.MapPost("/", Dispatch).RequireRateLimiting(RateLimits.IdentityPolicy).WithMetadata(ErrorProtocol.Cognito);
         return app;
     }
 
@@ -75,7 +78,9 @@ public static partial class CognitoApi
         invalid = null!;
         try
         {
-            if (JsonSerializer.Deserialize<T>(body.Length == 0 ? "{}"u8 : body, ServerJson.Options) is { } parsed)
+            // Parsed and its texts checked first: the serializer alone would throw something else on an invalid string.
+            using var document = body.Length == 0 ? JsonDocument.Parse("{}") : ServerJson.TryParse(body, out _, MaxTextLength);
+            if (document?.RootElement.Deserialize<T>(ServerJson.Options) is { } parsed)
             {
                 request = parsed;
                 return true;

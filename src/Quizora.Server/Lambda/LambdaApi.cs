@@ -11,31 +11,39 @@ namespace Quizora.Server.Lambda;
 /// <summary>The Lambda invoke protocol: signed calls of the registered server functions.</summary>
 public static partial class LambdaApi
 {
-    /// <summary>Largest synchronous payload the invoke protocol takes.</summary>
-    public const int MaxPayloadBytes = 6 * 1024 * 1024;
     public const string SigningName = "lambda";
 
     public static IEndpointRouteBuilder MapLambdaApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/2015-03-31/functions/{functionName}/invocations", Invoke);
+        app.MapPost("/2015-03-31/functions/{functionName}/invocations", Invoke)
+            .RequireRateLimiting(RateLimits.SignedCallPolicy).WithMetadata(ErrorProtocol.Lambda);
         return app;
     }
 
+    /// <summary>The largest body a call of this function may have: an events upload may be larger than the rest.</summary>
+    internal static int MaxBodyBytes(string functionName, ServerSettings settings) =>
+        TrySplitName(functionName, settings, out var name, out _) && name == Framework.FrameworkFunctions.RecordEventBatch
+            ? settings.Limits.MaxEventBatchBytes
+            : settings.Limits.MaxBodyBytes;
+
     internal static async Task<IResult> Invoke(string functionName, [FromQuery(Name = "Qualifier")] string? qualifier,
         HttpContext context, SignatureVerifier verifier, FunctionRegistry registry, PlayerBindings bindings,
-        ServerSettings settings, ILogger<FunctionRegistry> log)
+        ServerSettings settings, IdentityCallLimiter limiter, IdempotentReplays replays, ILogger<FunctionRegistry> log)
     {
         var cancellation = context.RequestAborted;
-        var body = await RequestBody.ReadAsync(context.Request, MaxPayloadBytes, cancellation);
+        var maxBytes = MaxBodyBytes(functionName, settings);
+        var body = await RequestBody.ReadAsync(context.Request, maxBytes, cancellation);
         if (body is null)
             return LambdaErrors.Service(context, 413, "RequestTooLargeException",
-                $"Request must be smaller than {MaxPayloadBytes} bytes for the InvokeFunction operation");
+                $"Request must be smaller than {maxBytes} bytes for the InvokeFunction operation");
 
         var check = await verifier.VerifyAsync(context.Request, body, SigningName, cancellation);
         if (!check.IsValid)
             return LambdaErrors.Service(context, 403, "InvalidSignatureException", check.Failure!);
         var caller = check.Caller!;
         context.Items[RequestLog.IdentityItem] = caller.IdentityId;
+        if (!limiter.TryAcquire(caller.IdentityId, out var retryAfter))
+            return TooManyRequests.For(context, ErrorProtocol.Lambda, retryAfter);
 
         if (!TrySplitName(functionName, settings, out var name, out var nameQualifier))
             return LambdaErrors.Service(context, 400, "InvalidParameterValueException", "The function name is not valid.");
@@ -56,14 +64,19 @@ public static partial class LambdaApi
                 "X-Amz-Invocation-Type must be RequestResponse, Event or DryRun.");
 
         string? parseError = null;
-        using var document = body.Length == 0 ? JsonDocument.Parse("{}") : ServerJson.TryParse(body, out parseError);
+        using var document = body.Length == 0 ? JsonDocument.Parse("{}")
+            : ServerJson.TryParse(body, out parseError, settings.Limits.MaxTextLength);
         if (document is null)
             return LambdaErrors.Service(context, 400, "InvalidRequestContentException",
                 "Could not parse request body into json: " + parseError);
+        var payload = document.RootElement;
+        if (PayloadLimits.Check(payload, settings.Limits) is { } tooLong)
+            return LambdaErrors.Service(context, 400, "InvalidRequestContentException", tooLong);
+        if (!replays.TryReadKey(payload, out var key, out var keyError))
+            return LambdaErrors.Service(context, 400, "InvalidRequestContentException", keyError!);
         if (invocationType == "DryRun")
             return TypedResults.NoContent();
 
-        var payload = document.RootElement;
         PlayerRecord? player = null;
         if (payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty("UID", out var uid)
             && uid.ValueKind == JsonValueKind.String && uid.GetString() is { Length: > 0 } uidText)
@@ -73,37 +86,66 @@ public static partial class LambdaApi
                 return LambdaErrors.Function(context, PlayerBindings.NotOwnedType, PlayerBindings.NotOwnedMessage);
         }
 
+        FunctionInvocation Invocation(CancellationToken token) => new()
+        {
+            FunctionName = name, Qualifier = qualifier, Caller = caller, Player = player, Payload = payload,
+            RemoteAddress = context.Connection.RemoteIpAddress, Services = context.RequestServices,
+            CancellationToken = token,
+        };
+        if (key is null)
+            return IdempotentReplays.Answer(await RunAsync(function, Invocation(cancellation), invocationType, log));
+
+        var keyed = new IdempotencyKey(caller.IdentityId, "function:" + name, key);
+        var claim = await replays.ReserveAsync(keyed, payload, cancellation);
+        switch (claim.State)
+        {
+            case IdempotencyState.Answered:
+                return IdempotentReplays.Replay(claim.Answer!);
+            case IdempotencyState.Running:
+                return LambdaErrors.Service(context, 409, "ResourceConflictException", IdempotentReplays.RunningMessage);
+            case IdempotencyState.Mismatch:
+                return LambdaErrors.Service(context, 400, "InvalidParameterValueException", IdempotentReplays.MismatchMessage);
+        }
+        // Held: the call runs to its end even if the caller goes away, so that its answer is there for the retry.
+        var answer = await RunAsync(function, Invocation(CancellationToken.None), invocationType, log);
+        await replays.CompleteAsync(keyed, answer);
+        return IdempotentReplays.Answer(answer);
+    }
+
+    /// <summary>Runs the function and writes its answer: its output, or its failure as a function error.</summary>
+    private static async Task<StoredAnswer> RunAsync(ServerFunction function, FunctionInvocation invocation, string invocationType,
+        ILogger log)
+    {
         object? result;
         try
         {
-            result = await function(new FunctionInvocation
-            {
-                FunctionName = name, Qualifier = qualifier, Caller = caller, Player = player, Payload = payload,
-                RemoteAddress = context.Connection.RemoteIpAddress, Services = context.RequestServices,
-                CancellationToken = cancellation,
-            });
+            result = await function(invocation);
         }
         catch (FunctionException e)
         {
-            return LambdaErrors.Function(context, e.ErrorType, e.Message);
+            return FunctionError(e.ErrorType, e.Message);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError(e, "Server function {Function} failed", name);
-            return LambdaErrors.Function(context, "ServiceError", $"{name} failed on the server.");
+            log.LogError(e, "Server function {Function} failed", invocation.FunctionName);
+            return FunctionError("ServiceError", $"{invocation.FunctionName} failed on the server.");
         }
 
-        context.Response.Headers["X-Amz-Executed-Version"] = "$LATEST";
+        KeyValuePair<string, string>[] version = [new("X-Amz-Executed-Version", "$LATEST")];
         if (invocationType == "Event")
-            return TypedResults.StatusCode(202);
+            return new StoredAnswer(202, null, version, []);
         var output = result switch
         {
             RawJson raw => raw.Utf8.ToArray(),
             null => "null"u8.ToArray(),
             _ => JsonSerializer.SerializeToUtf8Bytes(result, result.GetType(), ServerJson.Options),
         };
-        return TypedResults.Bytes(output, "application/json");
+        return new StoredAnswer(200, "application/json", version, output);
     }
+
+    private static StoredAnswer FunctionError(string errorType, string message) =>
+        new(200, "application/json; charset=utf-8", [new("X-Amz-Function-Error", "Unhandled")],
+            JsonSerializer.SerializeToUtf8Bytes(new LambdaFunctionError(message, errorType), ServerJson.Options));
 
     /// <summary>Accepts <c>name</c>, <c>name:qualifier</c> and this server's function ARNs.</summary>
     internal static bool TrySplitName(string functionName, ServerSettings settings, out string name, out string? qualifier)

@@ -2,20 +2,26 @@ using System.Text.Json;
 using Quizora.Server.Hosting;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
+using Quizora.Server.Storage;
 
 namespace Quizora.Server.Signing;
 
 /// <summary>
 /// Gateway routes that only the game's own identities may call: Signature V4 with service <c>execute-api</c>, and
-/// a <c>UID</c> in the body only from the identity that owns it. Refusals use the gateway's error shape.
+/// a <c>UID</c> in the body only from the identity that owns it. Calls are rate-limited per address and per identity,
+/// their texts bounded, and a call with an <c>idempotencyKey</c> runs once (<see cref="IdempotentReplays"/>).
+/// Refusals use the gateway's error shape.
 /// </summary>
 public static class SignedRequests
 {
     public const string SigningName = "execute-api";
+
+    /// <summary>What a handler behind this filter reads at most; the filter itself refuses bodies over the setting.</summary>
     public const int MaxBodyBytes = 1024 * 1024;
     private const string CallerItem = "quizora.caller";
 
-    public static RouteHandlerBuilder RequireSignature(this RouteHandlerBuilder builder) => builder.AddEndpointFilter(Check);
+    public static RouteHandlerBuilder RequireSignature(this RouteHandlerBuilder builder) => builder.AddEndpointFilter(Check)
+        .RequireRateLimiting(RateLimits.SignedCallPolicy).WithMetadata(ErrorProtocol.Gateway);
 
     /// <summary>The identity that signed the current request; only inside a route that requires a signature.</summary>
     public static VerifiedCaller SignedCaller(this HttpContext context) =>
@@ -26,33 +32,103 @@ public static class SignedRequests
     {
         var context = invocation.HttpContext;
         var request = context.Request;
+        var services = context.RequestServices;
+        var limits = services.GetRequiredService<ServerSettings>().Limits;
         request.EnableBuffering(MaxBodyBytes);
-        var body = await RequestBody.ReadAsync(request, MaxBodyBytes, context.RequestAborted);
+        var body = await RequestBody.ReadAsync(request, Math.Min(MaxBodyBytes, limits.MaxBodyBytes), context.RequestAborted);
         if (body is null)
             return GatewayErrors.Message(413, "Request Too Long");
         request.Body.Position = 0;
 
-        var verifier = context.RequestServices.GetRequiredService<SignatureVerifier>();
+        var verifier = services.GetRequiredService<SignatureVerifier>();
         var check = await verifier.VerifyAsync(request, body, SigningName, context.RequestAborted);
         if (!check.IsValid)
             return GatewayErrors.Message(403, check.Failure!);
-        context.Items[CallerItem] = check.Caller;
-        context.Items[RequestLog.IdentityItem] = check.Caller!.IdentityId;
+        var caller = check.Caller!;
+        context.Items[CallerItem] = caller;
+        context.Items[RequestLog.IdentityItem] = caller.IdentityId;
+        if (!services.GetRequiredService<IdentityCallLimiter>().TryAcquire(caller.IdentityId, out var retryAfter))
+            return TooManyRequests.For(context, ErrorProtocol.Gateway, retryAfter);
 
-        if (body.Length > 0 && ServerJson.TryParse(body, out _) is { } document)
+        // An empty body goes on to the handler, which says what it needs.
+        if (body.Length == 0)
+            return await next(invocation);
+        using var document = ServerJson.TryParse(body, out var parseError, limits.MaxTextLength);
+        if (document is null)
+            return GatewayErrors.Message(400, "The request body is not valid JSON: " + parseError);
+        var payload = document.RootElement;
+        if (PayloadLimits.Check(payload, limits) is { } tooLong)
+            return GatewayErrors.Message(400, tooLong);
+        var replays = services.GetRequiredService<IdempotentReplays>();
+        if (!replays.TryReadKey(payload, out var key, out var keyError))
+            return GatewayErrors.Message(400, keyError!);
+
+        if (payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty("UID", out var uid)
+            && uid.ValueKind == JsonValueKind.String && uid.GetString() is { Length: > 0 } uidText)
         {
-            using (document)
+            var bindings = services.GetRequiredService<PlayerBindings>();
+            if (await bindings.ClaimAsync(uidText, caller.IdentityId, context.RequestAborted) is null)
+                return GatewayErrors.Message(403, PlayerBindings.NotOwnedMessage);
+        }
+        if (key is null)
+            return await next(invocation);
+
+        var keyed = new IdempotencyKey(caller.IdentityId, "route:" + request.Path.Value, key);
+        var claim = await replays.ReserveAsync(keyed, payload, context.RequestAborted);
+        switch (claim.State)
+        {
+            case IdempotencyState.Answered:
+                return IdempotentReplays.Replay(claim.Answer!);
+            case IdempotencyState.Running:
+                return GatewayErrors.Message(409, IdempotentReplays.RunningMessage);
+            case IdempotencyState.Mismatch:
+                return GatewayErrors.Message(422, IdempotentReplays.MismatchMessage);
+        }
+        return await RunAndKeepAsync(invocation, next, replays, keyed);
+    }
+
+    /// <summary>
+    /// Runs the held request to its end even if the caller goes away, captures what it answers, keeps that for
+    /// the key and sends it.
+    /// </summary>
+    private static async ValueTask<object?> RunAndKeepAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next,
+        IdempotentReplays replays, IdempotencyKey key)
+    {
+        var context = invocation.HttpContext;
+        var response = context.Response;
+        var aborted = context.RequestAborted;
+        context.RequestAborted = CancellationToken.None;
+        var original = response.Body;
+        using var captured = new MemoryStream();
+        response.Body = captured;
+        try
+        {
+            switch (await next(invocation))
             {
-                if (document.RootElement.ValueKind == JsonValueKind.Object
-                    && document.RootElement.TryGetProperty("UID", out var uid) && uid.ValueKind == JsonValueKind.String
-                    && uid.GetString() is { Length: > 0 } uidText)
-                {
-                    var bindings = context.RequestServices.GetRequiredService<PlayerBindings>();
-                    if (await bindings.ClaimAsync(uidText, check.Caller.IdentityId, context.RequestAborted) is null)
-                        return GatewayErrors.Message(403, PlayerBindings.NotOwnedMessage);
-                }
+                case IResult result:
+                    await result.ExecuteAsync(context);
+                    break;
+                case { } other:
+                    await Results.Json(other, ServerJson.Options).ExecuteAsync(context);
+                    break;
             }
         }
-        return await next(invocation);
+        finally
+        {
+            response.Body = original;
+            context.RequestAborted = aborted;
+        }
+        var headers = new List<KeyValuePair<string, string>>();
+        foreach (var name in KeptHeaders)
+        {
+            if (response.Headers.TryGetValue(name, out var value))
+                headers.Add(new(name, value.ToString()));
+        }
+        var answer = new StoredAnswer(response.StatusCode, response.ContentType, headers, captured.ToArray());
+        await replays.CompleteAsync(key, answer);
+        return IdempotentReplays.Answer(answer);
     }
+
+    /// <summary>Headers of an answer that carry meaning for the caller, kept with a replayed answer.</summary>
+    private static readonly string[] KeptHeaders = ["Retry-After", "x-amzn-ErrorType"];
 }

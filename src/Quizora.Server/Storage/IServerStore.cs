@@ -194,5 +194,21 @@ public interface IServerStore
     /// <summary>The player's latest impressions, oldest first.</summary>
     Task<IReadOnlyList<Ads.AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 
+    // Idempotency keys: the first answer of a keyed request, replayed instead of running it again.
+
+    /// <summary>
+    /// Holds <paramref name="key"/> for a request whose body hashes to <paramref name="requestHash"/>, in one
+    /// transaction, unless a use of it since <paramref name="expiredBefore"/> is stored: then says whether that use
+    /// ran with the same body and gives its answer once it has one.
+    /// </summary>
+    Task<IdempotencyClaim> ReserveIdempotencyKeyAsync(IdempotencyKey key, string requestHash, DateTimeOffset now,
+        DateTimeOffset expiredBefore, CancellationToken cancellationToken = default);
+
+    /// <summary>Stores the answer of a reserved key's request.</summary>
+    Task CompleteIdempotencyKeyAsync(IdempotencyKey key, StoredAnswer answer, CancellationToken cancellationToken = default);
+
+    /// <summary>Forgets the keys used before <paramref name="before"/>; returns how many.</summary>
+    Task<int> PurgeIdempotencyKeysAsync(DateTimeOffset before, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

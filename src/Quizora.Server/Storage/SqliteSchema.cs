@@ -192,6 +192,22 @@ internal static class SqliteSchema
         );
         CREATE INDEX quiz_continues_by_spin ON quiz_continues(uid, spin_seq);
         """,
+        // Idempotency keys: the first answer of a keyed request (status NULL while it runs), kept for a while.
+        """
+        CREATE TABLE idempotency_keys (
+            identity_id   TEXT NOT NULL,
+            scope         TEXT NOT NULL,
+            key           TEXT NOT NULL,
+            request_hash  TEXT NOT NULL,
+            created_at    INTEGER NOT NULL,
+            status        INTEGER,
+            content_type  TEXT,
+            headers       TEXT,
+            body          BLOB,
+            PRIMARY KEY (identity_id, scope, key)
+        );
+        CREATE INDEX idempotency_keys_by_age ON idempotency_keys(created_at);
+        """,
         // Spin allowance: what each player may still spin, and every grant of extra spins, once per reference.
         """
         CREATE TABLE spin_allowances (

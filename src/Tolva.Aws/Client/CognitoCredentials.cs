@@ -25,11 +25,18 @@ public sealed class CognitoCredentials
     private readonly Func<DateTimeOffset> _now;
     private readonly Dictionary<string, string> _logins = new(StringComparer.Ordinal);
     private readonly List<Action<string?, AwsCredentials?>> _waiting = [];
+    private readonly Action<TimeSpan, Action>? _after;
     private AwsCredentials? _credentials;
     private bool _fetching;
 
-    public CognitoCredentials(string poolId, string region, WebRequests web, IPreferenceStore prefs, AwsEndpoints? endpoints = null, Func<DateTimeOffset>? now = null)
+    /// <summary>
+    /// <paramref name="after"/> runs an action on the main thread after a wait; with it, a call refused as too many
+    /// requests (429) is sent again as <see cref="RetryAfterPolicy.Current"/> says; without it, the 429 is reported at once.
+    /// </summary>
+    public CognitoCredentials(string poolId, string region, WebRequests web, IPreferenceStore prefs, AwsEndpoints? endpoints = null,
+        Func<DateTimeOffset>? now = null, Action<TimeSpan, Action>? after = null)
     {
+        _after = after;
         ArgumentException.ThrowIfNullOrEmpty(poolId);
         ArgumentException.ThrowIfNullOrEmpty(region);
         PoolId = poolId;
@@ -180,7 +187,7 @@ public sealed class CognitoCredentials
             callback(error, credentials);
     }
 
-    private void Call(string operation, object body, Action<string?, JsonElement?> done)
+    private void Call(string operation, object body, Action<string?, JsonElement?> done, int waits = 0)
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(body);
         var headers = new[]
@@ -193,6 +200,11 @@ public sealed class CognitoCredentials
             if (response.StatusCode == 0)
             {
                 done($"The identity service could not be reached: {response.Error}", null);
+                return;
+            }
+            if (_after is not null && RetryAfterPolicy.Current.WaitBefore(response, waits) is { } wait)
+            {
+                _after(wait, () => Call(operation, body, done, waits + 1));
                 return;
             }
             if (response.StatusCode >= 300)

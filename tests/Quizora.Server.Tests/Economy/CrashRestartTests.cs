@@ -14,9 +14,10 @@ public sealed class CrashRestartTests
     private const int Players = 8;
     private const int CreditsEachBeforeKill = 3;
 
+    // The storm calls as fast as it can from one address: it is about crashes, not rate limits.
     private static readonly string[] Settings =
         ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
-            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0",
+            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0", "--Limits:RateLimiting=false",
             // The storm spins far more than a day's allowance: it is the money that is tested here.
             "--Economy:DailyFreeSpins=100000"];
 

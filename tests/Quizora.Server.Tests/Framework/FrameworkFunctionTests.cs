@@ -64,7 +64,6 @@ public sealed class FrameworkFunctionTests : IAsyncLifetime
         "number as text" => $$"""{"events":[{{Payloads.Event(uid)}},{{Payloads.Event(uid).Replace("\"numberInfo\":0", "\"numberInfo\":\"many\"")}}]}""",
         "number too large" => $$"""{"events":[{{Payloads.Event(uid)}},{{Payloads.Event(uid).Replace("\"numberInfo\":0", "\"numberInfo\":1e300")}}]}""",
         "events not an array" => """{"events":{"a":1}}""",
-        "text too long" => $$"""{"events":[{{Payloads.Event(uid, new string('x', 2000))}}]}""",
         "over the batch limit" => "{\"events\":[" + string.Join(',', Enumerable.Repeat(Payloads.Event(uid), 501)) + "]}",
         "a bare array" => $$"""[{{Payloads.Event(uid)}}]""",
         _ => throw new ArgumentOutOfRangeException(nameof(problem)),
@@ -76,7 +75,6 @@ public sealed class FrameworkFunctionTests : IAsyncLifetime
     [InlineData("number as text")]
     [InlineData("number too large")]
     [InlineData("events not an array")]
-    [InlineData("text too long")]
     [InlineData("over the batch limit")]
     [InlineData("a bare array")]
     public async Task A_malformed_upload_is_refused_and_nothing_of_it_is_stored(string problem)

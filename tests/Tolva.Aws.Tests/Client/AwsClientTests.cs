@@ -26,11 +26,12 @@ public sealed class AwsClientTests : IAsyncLifetime
     private CognitoCredentials Credentials(string pool = FakeAwsServer.Pool) =>
         new(pool, "eu-west-2", _host.Web, _host.Prefs, Endpoints, () => _clock);
 
-    private LambdaInvokeResult Invoke(LambdaClient client, string function, string payload, string? qualifier = null)
+    private LambdaInvokeResult Invoke(LambdaClient client, string function, string payload, string? qualifier = null,
+        double maxSeconds = 10)
     {
         LambdaInvokeResult? result = null;
         client.Invoke(function, payload, qualifier, r => result = r);
-        _host.RunUntil(() => result is not null, maxSeconds: 10);
+        _host.RunUntil(() => result is not null, maxSeconds);
         return result!;
     }
 
@@ -129,6 +130,77 @@ public sealed class AwsClientTests : IAsyncLifetime
         var result = Invoke(client, "GameSettings", "{}");
 
         Assert.Contains("Request timeout", result.Error);
+    }
+
+    /// <summary>Waits on the host's clock, as the controller's scheduling does.</summary>
+    private void After(TimeSpan wait, Action action) => _host.Tasks.Delay(wait.TotalSeconds, action);
+
+    public static TheoryData<string?[], int, double, double, bool> Throttling => new()
+    {
+        // Retry-After headers of the refusals, invocations made, least and most seconds waited, whether it gave up.
+        { ["7"], 2, 7, 8, false },
+        { [null], 2, 2, 3, false },
+        { ["3600"], 2, 30, 31, false },
+        { ["1", "1", "1"], 4, 3, 4, false },
+        { ["1", "1", "1", "1"], 4, 3, 4, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Throttling))]
+    public void An_invocation_refused_as_too_many_requests_is_sent_again_after_the_wait_then_given_up(
+        string?[] retryAfters, int invocations, double leastWait, double mostWait, bool gaveUp)
+    {
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock, After);
+        Assert.Null(Invoke(client, "Warmup", "{}").Error);
+        _server.Throttles["GameSettings"] = new Queue<string?>(retryAfters);
+        var started = _host.Time.RealtimeSinceStartupAsDouble;
+
+        var result = Invoke(client, "GameSettings", "{\"a\":1}", maxSeconds: 60);
+        var waited = _host.Time.RealtimeSinceStartupAsDouble - started;
+
+        Assert.Equal(invocations, _server.InvocationsSoFar().Count(i => i.Name == "GameSettings"));
+        Assert.All(_server.InvocationsSoFar(), i => Assert.Equal(i.Name == "Warmup" ? "{}" : "{\"a\":1}", i.Body));
+        Assert.Empty(_server.Refusals);
+        Assert.InRange(waited, leastWait, mostWait);
+        if (gaveUp)
+        {
+            Assert.Equal(429, result.StatusCode);
+            Assert.Equal("TooManyRequestsException: Rate exceeded", result.Error);
+        }
+        else
+        {
+            Assert.Null(result.Error);
+            Assert.Equal("{\"a\":1}", Encoding.UTF8.GetString(result.Payload));
+        }
+    }
+
+    [Fact]
+    public void Without_a_way_to_wait_a_client_reports_too_many_requests_at_once()
+    {
+        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
+        _server.Throttles["GameSettings"] = new Queue<string?>(["1"]);
+
+        var result = Invoke(client, "GameSettings", "{}");
+
+        Assert.Equal(429, result.StatusCode);
+        Assert.Single(_server.InvocationsSoFar());
+    }
+
+    [Fact]
+    public void A_new_identity_refused_as_too_many_requests_is_asked_for_again_after_the_wait()
+    {
+        var credentials = new CognitoCredentials(FakeAwsServer.Pool, "eu-west-2", _host.Web, _host.Prefs, Endpoints, () => _clock, After);
+        _server.Throttles["GetId"] = new Queue<string?>(["5"]);
+        string? error = "unset", identity = null;
+        var started = _host.Time.RealtimeSinceStartupAsDouble;
+
+        credentials.GetIdentityId((e, id) => (error, identity) = (e, id));
+        _host.RunUntil(() => identity is not null || error != "unset" && error is not null, maxSeconds: 20);
+
+        Assert.Null(error);
+        Assert.Equal(credentials.IdentityId, identity);
+        Assert.Equal(2, _server.GetIdCalls);
+        Assert.InRange(_host.Time.RealtimeSinceStartupAsDouble - started, 5, 6);
     }
 
     public static TheoryData<string> Forgeries => ["tampered body", "wrong secret", "stale date", "unknown key", "missing token"];

@@ -45,6 +45,12 @@ public sealed class FakeAwsServer : IAsyncDisposable
 
     public int GetIdCalls { get; private set; }
 
+    /// <summary>
+    /// Refusals still to make as too many requests, per operation ("GetId" or a function's name), each with its
+    /// Retry-After header (null sends none); a request over its limit is counted in the calls all the same.
+    /// </summary>
+    public Dictionary<string, Queue<string?>> Throttles { get; } = [];
+
     public int CredentialCalls { get; private set; }
 
     public List<string> Refusals { get; } = [];
@@ -105,6 +111,8 @@ public sealed class FakeAwsServer : IAsyncDisposable
             if (target == "AWSCognitoIdentityService.GetId")
             {
                 GetIdCalls++;
+                if (Throttled(context, "GetId"))
+                    return Error(429, "TooManyRequestsException", "Rate exceeded");
                 if (root.GetProperty("IdentityPoolId").GetString() != Pool)
                     return Error(400, "ResourceNotFoundException", "IdentityPool not found");
                 var id = "eu-west-2:" + Guid.NewGuid();
@@ -132,6 +140,16 @@ public sealed class FakeAwsServer : IAsyncDisposable
         return Error(400, "UnknownOperationException", target);
     }
 
+    /// <summary>Takes one refusal queued for the operation, setting its Retry-After; under the gate.</summary>
+    private bool Throttled(HttpContext context, string operation)
+    {
+        if (!Throttles.TryGetValue(operation, out var queue) || queue.Count == 0)
+            return false;
+        if (queue.Dequeue() is { } retryAfter)
+            context.Response.Headers.RetryAfter = retryAfter;
+        return true;
+    }
+
     private async Task<IResult> Invoke(HttpContext context, string name)
     {
         var body = await new StreamReader(context.Request.Body, Encoding.UTF8).ReadToEndAsync();
@@ -143,7 +161,14 @@ public sealed class FakeAwsServer : IAsyncDisposable
             return Results.Json(new { Type = "User", message = refusal }, Plain, statusCode: 403);
         }
         lock (_gate)
+        {
             Invocations.Add((name, context.Request.Query.TryGetValue("Qualifier", out var q) ? q.ToString() : null, body));
+            if (Throttled(context, name))
+            {
+                context.Response.Headers["x-amzn-ErrorType"] = "TooManyRequestsException";
+                return Results.Json(new { Type = "User", Message = "Rate exceeded" }, Plain, statusCode: 429);
+            }
+        }
         if (Hang)
             await Task.Delay(Timeout.Infinite, context.RequestAborted);
         var (status, answer, functionError) = Functions(name, body);
