@@ -27,7 +27,8 @@ internal static class EconomyLoop
             {
                 DataDirectory = dataDirectory,
                 ConfigureLogging = logging => logging.ClearProviders(),
-                Settings = new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "100000000" },
+                // Every loop spins twice: an allowance no loop reaches keeps it on the money path.
+                Settings = new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "100000000", ["Economy:DailyFreeSpins"] = "100000000" },
             });
             var bank = server.Services.GetRequiredService<ContentStore>().Questions;
             var answers = bank.Questions.ToDictionary(q => q.Text, q => q.Correct);

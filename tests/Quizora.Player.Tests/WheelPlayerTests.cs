@@ -37,10 +37,13 @@ public sealed class WheelPlayerTests
     public void A_reshuffled_wheel_is_whole_an_empty_answer_gets_its_no_prize_moment_and_the_last_spin_a_countdown()
     {
         Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
-        // The built-in backend reads these: every answer "empty" (the day's prizes drawn), and short videos.
-        const string NoPrizes = "QUIZORA__Economy__DailyPrizeSpins", ShortVideos = "QUIZORA__Ads__RewardedSeconds";
+        // The built-in backend reads these: every answer "empty" (the day's prizes drawn), short videos, and one spin
+        // a day, so that the one spin the lobby shows is the one the server allows.
+        const string NoPrizes = "QUIZORA__Economy__DailyPrizeSpins", ShortVideos = "QUIZORA__Ads__RewardedSeconds",
+            OneSpin = "QUIZORA__Economy__DailyFreeSpins";
         Environment.SetEnvironmentVariable(NoPrizes, "0");
         Environment.SetEnvironmentVariable(ShortVideos, "3");
+        Environment.SetEnvironmentVariable(OneSpin, "1");
         try
         {
             using var session = PlayerSession.Open();
@@ -85,6 +88,7 @@ public sealed class WheelPlayerTests
         {
             Environment.SetEnvironmentVariable(NoPrizes, null);
             Environment.SetEnvironmentVariable(ShortVideos, null);
+            Environment.SetEnvironmentVariable(OneSpin, null);
         }
     }
 

@@ -14,7 +14,8 @@ namespace Quizora.Screen.Tests;
 [Collection(ScreenCollection.Name)]
 public sealed class AdScreenTests(ScreenFixture screen) : GameScreenTest(screen)
 {
-    private void StartGame(bool returningPlayer, int spinsLeft = 3)
+    /// <summary>The game started against a fresh backend; with <paramref name="outOfSpins"/> the day's spins spent on it.</summary>
+    private void StartGame(bool returningPlayer, bool outOfSpins = false)
     {
         var host = Screen.Host!;
         StartMain(() =>
@@ -25,7 +26,12 @@ public sealed class AdScreenTests(ScreenFixture screen) : GameScreenTest(screen)
                 Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
         });
         RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
-        Prefs.SetInt(Spinner.SpinsDoneKey, spinsLeft);
+        if (!outOfSpins)
+            return;
+        // The server decides that none are left, and the lobby shows its word.
+        Testing.Backend.ServerSpins.SpendAll(Backend!, Account.UID);
+        Spinner.RefreshAllowance();
+        RunUntil(() => Spinner.TotalSpinsLeft == 0 && Game.ServerSettings.Allowance is { SpinsLeft: 0 });
     }
 
     [SkippableFact]
@@ -66,7 +72,7 @@ public sealed class AdScreenTests(ScreenFixture screen) : GameScreenTest(screen)
         Skip.If(Screen.Host is null, Screen.SkipReason);
         Screen.Run(() =>
         {
-            StartGame(returningPlayer: true, spinsLeft: 0);
+            StartGame(returningPlayer: true, outOfSpins: true);
             var ads = AdController.instance!;
             RunUntil(() => ads.IsARewardVideoLoaded(), 10);
             // This game's own overlay: other tests' overlays may still sit in the persistent scene.

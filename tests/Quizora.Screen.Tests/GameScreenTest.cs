@@ -84,8 +84,8 @@ public abstract class GameScreenTest : IDisposable
     }
 
     /// <summary>
-    /// Spins in the loaded lobby, as a player would, until the server gives a prize (more spins are granted when the
-    /// day's run out); the spin and its flashes are shortened so that tests do not wait on them.
+    /// Spins in the loaded lobby, as a player would, until the server gives a prize (the backend grants more spins
+    /// when the day's run out); the spin and its flashes are shortened so that tests do not wait on them.
     /// </summary>
     protected WheelOption SpinToPrize(float spinSeconds = 1f)
     {
@@ -105,8 +105,13 @@ public abstract class GameScreenTest : IDisposable
                 if (prize is not null)
                     ui.BackToWheel(null);
                 prize = null;
+                // Out of spins, the backend grants three more: the video that earns them is not what is tested here.
                 if (Spinner.TotalSpinsLeft <= 0)
-                    spinner.GainMoreSpins();
+                {
+                    Testing.Backend.ServerSpins.Grant(Backend!, Account.UID);
+                    Spinner.RefreshAllowance();
+                    RunUntil(() => Spinner.TotalSpinsLeft > 0);
+                }
                 RunFor(0.6);
                 spinner.SpinWheel();
                 RunUntil(() => prize is not null && Wheel.CanSpin, 30);

@@ -133,13 +133,14 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
             var host = Screen.Host!;
             // The server draws no prize: the spin below lands on a no-prize wedge.
             File.WriteAllText(Path.Combine(ServerData, "PrizeTable.json"), """{"prizes":[{"id":"empty","amount":0,"weight":1}]}""");
+            // One spin left today: the one spin a day the backend allows.
             StartMain(() =>
             {
                 ReturningPlayer();
                 Prefs.SetDateTime(Spinner.LastSpinDayKey, Spinner.Now());
                 Prefs.SetInt(Spinner.SpinsDoneKey, 1);
                 Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);
-            });
+            }, backendSettings: new Dictionary<string, string?> { ["Economy:DailyFreeSpins"] = "1" });
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunFor(1.5);
             var spinner = host.Scenes.FindFirst<Spinner>()!;

@@ -17,6 +17,42 @@ public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest
         { "spin-unreached", SpinFault.ServerError, "Spin not made" },
     };
 
+    [SkippableFact]
+    public void A_spin_refused_for_want_of_spins_says_why_shows_zero_and_offers_a_video()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        Screen.Run(() =>
+        {
+            var host = Screen.Host!;
+            StartMain(ReturningPlayer);
+            RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+            RunUntil(() => Monetisation.AdController.instance?.IsARewardVideoLoaded() == true);
+            RunFor(1.5);
+            Assert.Equal(3, Spinner.TotalSpinsLeft);
+            // The day's spins go on another device of the same player: the lobby here still shows three.
+            ServerSpins.SpendAll(Backend!, Account.UID);
+            var spinner = host.Scenes.FindFirst<Spinner>()!;
+            var notice = host.Scenes.FindFirst<SpinNotice>(includeInactive: true)!;
+            var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+
+            spinner.SpinWheel();
+            RunUntil(() => notice.IsOpen);
+            RunFor(0.6);
+            var card = Capture("spin-out-of-spins", frames: 2);
+
+            Assert.Equal("Out of spins", notice._title!.Text);
+            Assert.StartsWith("You have used all of today's spins. New free spins come in ", notice._body!.Text);
+            Assert.EndsWith("\nWatch a short video for more spins now.", notice._body.Text);
+            Assert.Equal("WATCH VIDEO", notice._mainCaption!.Text);
+            Assert.Equal(0, Spinner.TotalSpinsLeft);
+            Assert.True(ui._watchAdImage!.ActiveSelf);
+            var (bx, by) = ToScreen(190 - 140, SpinNoticeCard.ButtonsY);
+            AssertColour(card[bx, by], p => p.R > 190 && p.G < 120 && p.B > 70, "the video button should be pink");
+            var (lx, ly) = ToScreen(-190 + 140, SpinNoticeCard.ButtonsY);
+            AssertColour(card[lx, ly], p => p.B > p.G + 40, "LATER should be violet");
+        });
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Faults))]
     public void A_spin_the_server_did_not_make_opens_a_light_card_over_the_still_lobby(string shot, SpinFault fault, string title)

@@ -29,8 +29,8 @@ public static class AdsApi
             StepAsync(context, store, time, settings, AdStep.Shown)).RequireSignature();
         app.MapPost(ClickPath, (HttpContext context, IServerStore store, TimeProvider time) =>
             StepAsync(context, store, time, settings, AdStep.Clicked)).RequireSignature();
-        app.MapPost(RewardPath, (HttpContext context, IServerStore store, TimeProvider time) =>
-            StepAsync(context, store, time, settings, AdStep.Rewarded)).RequireSignature();
+        app.MapPost(RewardPath, (HttpContext context, IServerStore store, TimeProvider time, ServerSettings economy) =>
+            StepAsync(context, store, time, settings, AdStep.Rewarded, economy)).RequireSignature();
         return app;
     }
 
@@ -90,7 +90,7 @@ public static class AdsApi
     /// after it was shown, rewarded only for a rewarded video. Anything else is refused (<c>ok</c> false) with the display error code.
     /// </summary>
     internal static async Task<IResult> StepAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings,
-        AdStep step)
+        AdStep step, ServerSettings? economy = null)
     {
         var (request, error) = await ReadAsync<AdEventRequest>(context);
         if (error is not null)
@@ -99,8 +99,12 @@ public static class AdsApi
             return GatewayErrors.Message(400, "impressionId is required.");
         if (request.placement is { Length: > 128 })
             return GatewayErrors.Message(400, "placement is too long.");
-        var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, time.GetUtcNow(), request.placement,
-            context.RequestAborted);
+        var now = time.GetUtcNow();
+        // A finished video where the game offers spins for one earns them with its reward, in the same write.
+        var spinReward = economy is null ? null
+            : new VideoSpinReward(economy.SpinVideoPlacements, economy.SpinsPerVideo, Economy.CoinoraFunctions.SpinRulesAt(now, economy));
+        var recorded = await store.RecordAdStepAsync(request.impressionId, request.UID!, step, now, request.placement, spinReward,
+            TimeSpan.FromSeconds(settings.RewardMinimumSeconds), context.RequestAborted);
         // A refusal is an answer the game acts on (display failed, no reward), so it carries the code in a 200.
         return TypedResults.Json(recorded ? new AdEventResponse(true, 0) : new AdEventResponse(false, settings.DisplayErrorCode),
             ServerJson.Options);

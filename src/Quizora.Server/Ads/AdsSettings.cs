@@ -33,6 +33,12 @@ public sealed class AdsSettings
     /// <summary>Seconds a rewarded video runs before it pays out.</summary>
     public int RewardedSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// Least seconds from a rewarded video's impression to its reward; a reward recorded sooner (a script calling
+    /// both back to back) is refused. 0 checks nothing, for clients whose clocks run apart from the server's.
+    /// </summary>
+    public int RewardMinimumSeconds { get; set; }
+
     /// <summary>Seconds before an interstitial can be skipped.</summary>
     public int InterstitialSkipSeconds { get; set; } = 5;
 
@@ -74,6 +80,7 @@ public sealed class AdsSettings
         settings.DisplayErrorCode = Number("DisplayErrorCode", settings.DisplayErrorCode);
         settings.RewardedSeconds = Seconds("RewardedSeconds", settings.RewardedSeconds);
         settings.InterstitialSkipSeconds = Seconds("InterstitialSkipSeconds", settings.InterstitialSkipSeconds);
+        settings.RewardMinimumSeconds = Seconds("RewardMinimumSeconds", settings.RewardMinimumSeconds);
         if (section["NetworkName"] is { Length: > 0 } name)
             settings.NetworkName = name;
         settings.RewardedRevenue = Money("RewardedRevenue", settings.RewardedRevenue);

@@ -10,6 +10,9 @@ public sealed record NextSpinPayload
     public const string SpinOp = "spin";
     public const string PendingOp = "pending";
 
+    /// <summary>Only the player's spins left, the day's ceiling and when the next free spins come; changes nothing.</summary>
+    public const string AllowanceOp = "allowance";
+
     public string? UID { get; init; }
     public string? op { get; init; }
     public string? spinId { get; init; }
@@ -17,8 +20,14 @@ public sealed record NextSpinPayload
 
 /// <summary>
 /// The next-spin answer. Beside the two keys the game reads, it commits to the returned outcome and reveals the
-/// outcome that has become current with its salt, so a player can check it against the earlier commitment.
+/// outcome that has become current with its salt, so a player can check it against the earlier commitment; and it
+/// says what the player may still spin: regular spins left today, bonus spins, the day's ceiling, and when the next
+/// day's free spins come (Unix milliseconds).
 /// </summary>
 public sealed record NextSpinResponse(
     string nextWinId, long nextPrizeAmount, string nextCommitment,
-    string? currentWinId, long currentPrizeAmount, string? currentSalt);
+    string? currentWinId, long currentPrizeAmount, string? currentSalt,
+    int spinsLeft, int bonusSpinsLeft, int maxSpins, long nextFreeSpinsAt);
+
+/// <summary>The answer of <c>op</c> "allowance": the allowance keys of a next-spin answer alone.</summary>
+public sealed record SpinAllowanceResponse(int spinsLeft, int bonusSpinsLeft, int maxSpins, long nextFreeSpinsAt);

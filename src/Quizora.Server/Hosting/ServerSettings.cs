@@ -42,6 +42,15 @@ public sealed class ServerSettings
     /// <summary>Most outcomes worth satoshis one player may draw in a UTC day; every further spin is "empty".</summary>
     public int DailyPrizeSpins { get; set; } = 30;
 
+    /// <summary>Spins every player may make in a UTC day before any extra ones are granted.</summary>
+    public int DailyFreeSpins { get; set; } = 3;
+
+    /// <summary>Spins for the day that a rewarded video at one of <see cref="SpinVideoPlacements"/> grants.</summary>
+    public int SpinsPerVideo { get; set; } = 3;
+
+    /// <summary>The places where the game offers spins for a video; a video finished elsewhere grants no spins.</summary>
+    public IReadOnlySet<string> SpinVideoPlacements { get; set; } = new HashSet<string>(["More_Spins", "Spinner"], StringComparer.Ordinal);
+
     /// <summary>Satoshis one timed wallet win credits.</summary>
     public int AmountPerWin { get; set; } = 5;
 
@@ -113,6 +122,13 @@ public sealed class ServerSettings
         int NonNegative(string key, int fallback) => int.TryParse(configuration[key], NumberStyles.Integer,
             CultureInfo.InvariantCulture, out var value) && value >= 0 ? value : fallback;
         settings.DailyPrizeSpins = NonNegative("Economy:DailyPrizeSpins", settings.DailyPrizeSpins);
+        settings.DailyFreeSpins = NonNegative("Economy:DailyFreeSpins", settings.DailyFreeSpins);
+        settings.SpinsPerVideo = NonNegative("Economy:SpinsPerVideo", settings.SpinsPerVideo);
+        var placements = configuration.GetSection("Economy:SpinVideoPlacements");
+        var placementList = (placements.Value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [])
+            .Concat(placements.GetChildren().Select(static c => c.Value).OfType<string>()).ToArray();
+        if (placements.Value is not null || placementList.Length > 0)
+            settings.SpinVideoPlacements = new HashSet<string>(placementList, StringComparer.Ordinal);
         settings.AmountPerWin = NonNegative("Economy:AmountPerWin", settings.AmountPerWin);
         settings.WinInterval = TimeSpan.FromSeconds(NonNegative("Economy:WinIntervalSeconds", (int)settings.WinInterval.TotalSeconds));
         settings.WithdrawMin = NonNegative("Economy:WithdrawMin", settings.WithdrawMin);

@@ -32,11 +32,24 @@ public interface IServerStore
     Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Makes the player's drawn outcome the current one and stores a freshly drawn next one, in one transaction.
-    /// When <paramref name="spinId"/> is the one of the last advance, that advance is answered again and nothing changes.
+    /// Spends one of the player's spins, makes the drawn outcome the current one and stores a freshly drawn next one,
+    /// in one transaction; with no spin left nothing changes and the attempt has no advance. When
+    /// <paramref name="spinId"/> is the one of the last advance, that advance is answered again and nothing changes.
     /// </summary>
-    Task<SpinAdvance> AdvanceSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
+    Task<SpinAttempt> AdvanceSpinAsync(string uid, SpinRules rules, int dailyPrizeSpins, OutcomeDraw draw, Func<string> newSalt,
         string? spinId = null, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's spins as they stand under <paramref name="rules"/>; reads only.</summary>
+    Task<SpinAllowance> GetSpinAllowanceAsync(string uid, SpinRules rules, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Writes the grant and adds its spins to the player's allowance in one transaction; false, and nothing changed,
+    /// when a grant with its reference was written before.
+    /// </summary>
+    Task<bool> GrantSpinsAsync(SpinGrant grant, SpinRules rules, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's spin grants, oldest first.</summary>
+    Task<IReadOnlyList<SpinGrant>> ReadSpinGrantsAsync(string uid, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// The player's drawn outcome and the current one, as stored; nothing advances. A player with nothing drawn yet
@@ -171,9 +184,12 @@ public interface IServerStore
     /// Records <paramref name="step"/> of the player's own impression once; false, and nothing changed, when the
     /// impression is someone else's or unknown, the step was already recorded, the ad was not shown yet (click,
     /// reward) or is not a rewarded video (reward). A shown ad keeps the placement it was shown at.
+    /// A reward of a video shown at one of <paramref name="spinReward"/>'s placements also grants its spins in the
+    /// same transaction, under the impression's own reference, so one video grants once; a reward sooner than
+    /// <paramref name="minimumWatch"/> after the impression is refused.
     /// </summary>
     Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at, string? placement = null,
-        CancellationToken cancellationToken = default);
+        VideoSpinReward? spinReward = null, TimeSpan minimumWatch = default, CancellationToken cancellationToken = default);
 
     /// <summary>The player's latest impressions, oldest first.</summary>
     Task<IReadOnlyList<Ads.AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default);

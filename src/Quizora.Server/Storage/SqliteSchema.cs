@@ -208,5 +208,28 @@ internal static class SqliteSchema
         );
         CREATE INDEX idempotency_keys_by_age ON idempotency_keys(created_at);
         """,
+        // Spin allowance: what each player may still spin, and every grant of extra spins, once per reference.
+        """
+        CREATE TABLE spin_allowances (
+            uid          TEXT PRIMARY KEY,
+            day          TEXT NOT NULL,
+            spins_left   INTEGER NOT NULL,
+            max_spins    INTEGER NOT NULL,
+            bonus_left   INTEGER NOT NULL,
+            updated_at   INTEGER NOT NULL
+        );
+        CREATE TABLE spin_grants (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid         TEXT NOT NULL,
+            kind        TEXT NOT NULL,
+            spins       INTEGER NOT NULL,
+            day         TEXT,
+            reference   TEXT NOT NULL UNIQUE,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE INDEX spin_grants_by_uid ON spin_grants(uid, id);
+        CREATE TRIGGER spin_grants_no_update BEFORE UPDATE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
+        CREATE TRIGGER spin_grants_no_delete BEFORE DELETE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
+        """,
     ];
 }

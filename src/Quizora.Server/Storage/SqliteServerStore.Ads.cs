@@ -24,25 +24,48 @@ public sealed partial class SqliteServerStore
     }
 
     public async Task<bool> RecordAdStepAsync(string impressionId, string uid, AdStep step, DateTimeOffset at, string? placement = null,
-        CancellationToken cancellationToken = default)
+        VideoSpinReward? spinReward = null, TimeSpan minimumWatch = default, CancellationToken cancellationToken = default)
     {
         // Each step is one guarded update, so a step recorded twice or out of order changes nothing.
         var sql = step switch
         {
             AdStep.Shown => "UPDATE ad_impressions SET shown_at = $at, placement = COALESCE($placement, placement) WHERE id = $id AND uid = $uid AND shown_at IS NULL;",
             AdStep.Clicked => "UPDATE ad_impressions SET clicked_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND clicked_at IS NULL;",
-            AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND rewarded_at IS NULL AND format = 'rewarded';",
+            AdStep.Rewarded => "UPDATE ad_impressions SET rewarded_at = $at WHERE id = $id AND uid = $uid AND shown_at IS NOT NULL AND shown_at <= $shownBy AND rewarded_at IS NULL AND format = 'rewarded' RETURNING placement;",
             _ => throw new ArgumentOutOfRangeException(nameof(step)),
         };
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using var command = Command(connection, sql, ("$at", ToUnixMs(at)), ("$id", impressionId), ("$uid", uid),
-            ("$placement", placement));
+            ("$placement", placement), ("$shownBy", ToUnixMs(at - minimumWatch)));
         command.Transaction = transaction;
-        var changed = await command.ExecuteNonQueryAsync(cancellationToken);
+        bool changed;
+        string? shownPlacement = null;
+        if (step == AdStep.Rewarded)
+        {
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            changed = await reader.ReadAsync(cancellationToken);
+            if (changed && !reader.IsDBNull(0))
+                shownPlacement = reader.GetString(0);
+        }
+        else
+        {
+            changed = await command.ExecuteNonQueryAsync(cancellationToken) == 1;
+        }
+        // The video's spins are written with its reward, so a crash between the two can neither pay without a
+        // record nor record without paying.
+        if (changed && spinReward is not null && shownPlacement is not null && spinReward.Placements.Contains(shownPlacement))
+        {
+            await GrantSpinsAsync(connection, transaction,
+                new SpinGrant(uid, SpinGrantKinds.Video, spinReward.Spins, VideoReference(impressionId), DayBound: true, at),
+                spinReward.Rules, cancellationToken);
+        }
         await transaction.CommitAsync(cancellationToken);
-        return changed == 1;
+        return changed;
     }
+
+    /// <summary>The reference of the spins a rewarded video earned: one per impression.</summary>
+    public static string VideoReference(string impressionId) => "video:" + impressionId;
 
     public async Task<IReadOnlyList<AdImpression>> ReadAdImpressionsAsync(string uid, int limit, CancellationToken cancellationToken = default)
     {

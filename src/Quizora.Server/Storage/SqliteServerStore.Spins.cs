@@ -4,16 +4,23 @@ namespace Quizora.Server.Storage;
 
 public sealed partial class SqliteServerStore
 {
-    public async Task<SpinAdvance> AdvanceSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw,
+    public async Task<SpinAttempt> AdvanceSpinAsync(string uid, SpinRules rules, int dailyPrizeSpins, OutcomeDraw draw,
         Func<string> newSalt, string? spinId = null, CancellationToken cancellationToken = default)
     {
+        ArgumentNullException.ThrowIfNull(rules);
+        var day = rules.Day;
         await using var connection = await OpenAsync(cancellationToken);
         // Immediate: the write lock is taken before the read, so two calls of one player advance one after another.
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         var stored = await ReadSpinAsync(connection, transaction, uid, cancellationToken);
-        // The same spin asked for again (its answer was lost on the way): the spin it made, not another one.
+        var allowance = await ReadAllowanceAsync(connection, transaction, uid, rules, cancellationToken);
+        // The same spin asked for again (its answer was lost on the way): the spin it made, not another one, and
+        // nothing spent a second time.
         if (stored is not null && spinId is not null && stored.SpinId == spinId)
-            return stored.Advance;
+            return new SpinAttempt(stored.Advance, allowance);
+        if (allowance.Spend() is not { } spent)
+            return new SpinAttempt(null, allowance);
+        await WriteAllowanceAsync(connection, transaction, uid, spent, rules.At, cancellationToken);
         var previousNext = stored?.Advance.Next;
         var seq = previousNext?.Seq ?? 0;
         var prizeSpins = stored is not null && stored.Day == day ? stored.PrizeSpinsToday : 0;
@@ -36,7 +43,7 @@ public sealed partial class SqliteServerStore
             await write.ExecuteNonQueryAsync(cancellationToken);
         }
         await transaction.CommitAsync(cancellationToken);
-        return new SpinAdvance(previousNext, next);
+        return new SpinAttempt(new SpinAdvance(previousNext, next), spent);
     }
 
     public async Task<SpinAdvance> FindPendingSpinAsync(string uid, string day, int dailyPrizeSpins, OutcomeDraw draw,

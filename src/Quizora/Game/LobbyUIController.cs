@@ -146,14 +146,15 @@ public sealed class LobbyUIController : Component
     }
 
     /// <summary>
-    /// Shows the time left, to the second. When it runs out the new day's spins are given at once, so a lobby left
-    /// open past midnight does not wait for the next start.
+    /// Shows the time left, to the second. When it runs out the new day's spins show at once, so a lobby left open
+    /// past midnight does not wait for the next start, and the server is asked for them, since it is what allows them.
     /// </summary>
     private void UpdateCountdown()
     {
         var left = _freeSpinsAt - Spinner.Now();
         if (left <= TimeSpan.Zero)
         {
+            Spinner.RefreshAllowance();
             Spinner.CheckForNextDay();
             if (Spinner.TotalSpinsLeft > 0)
             {

@@ -15,6 +15,8 @@ public sealed class ServerSettings : TolvaPackageController
     public const string EmptyId = "empty";
 
     private static int _spinsAsked;
+    private static int _allowanceAsked;
+    private static int _allowanceShown;
     private static string? _unansweredSpinId;
 
     public PrizeIcons? _prizeIcons { get; set; }
@@ -47,6 +49,12 @@ public sealed class ServerSettings : TolvaPackageController
     public static int CurrentWinAmount { get; set; }
 
     public static bool GotFirstSpin { get; set; }
+
+    /// <summary>What the server last said the player may spin; null until it has said so.</summary>
+    public static SpinAllowance? Allowance { get; private set; }
+
+    /// <summary>Raised when an answer other than a spin's brings the allowance (a spin's goes to its own callback).</summary>
+    public static event Action<SpinAllowance>? OnSpinAllowance;
 
     /// <summary>Set once a prize result popup has been closed; referral popups wait for it.</summary>
     public static bool winPopupProcessed { get; set; }
@@ -120,6 +128,7 @@ public sealed class ServerSettings : TolvaPackageController
     public static void GetPendingSpin()
     {
         var asked = _spinsAsked;
+        var ticket = ++_allowanceAsked;
         Ask(new NextSpinPayload { op = NextSpinPayload.PendingOp }, (failure, response) =>
         {
             // A spin made meanwhile has the newer word.
@@ -134,20 +143,67 @@ public sealed class ServerSettings : TolvaPackageController
             NextWinId = Outcome(response!.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
+            Publish(response.Allowance, ticket);
         });
     }
 
     /// <summary>
-    /// Asks the server to spin. With its answer <paramref name="spin"/> runs while <see cref="NextWinId"/> and
-    /// <see cref="CurrentWinAmount"/> hold the outcome the server made current, and afterwards they move on to the
-    /// outcome of the spin after. Without one <paramref name="failed"/> runs and nothing changes: the spin was not
-    /// made, and the same press asked again (the answer may have been lost after the server spun) gets that spin.
+    /// Asks only what the player may still spin, as after a video that earned spins; <paramref name="done"/> gets
+    /// the allowance, or null when the server did not say.
     /// </summary>
-    public static void RequestSpin(Action spin, Action<SpinFailure> failed)
+    public static void RequestAllowance(Action<SpinAllowance?>? done = null)
+    {
+        var ticket = ++_allowanceAsked;
+        if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
+        {
+            done?.Invoke(null);
+            return;
+        }
+        functions.Call(_getNextSpinFunctionName, new NextSpinPayload { op = NextSpinPayload.AllowanceOp }, (error, text) =>
+        {
+            SpinAllowance? allowance = null;
+            if (!string.IsNullOrEmpty(error))
+                Tolva.Debug.Log("RequestAllowance error: " + error, LogLevel.Warning);
+            else if (TolvaJson.TryDeserialize<SpinAllowanceResponse>(text, out var response, out _))
+                allowance = response.Allowance;
+            Publish(allowance, ticket);
+            done?.Invoke(allowance);
+        });
+    }
+
+    private static void Publish(SpinAllowance? allowance, int ticket)
+    {
+        if (allowance is null || !Newest(ticket))
+            return;
+        Allowance = allowance;
+        OnSpinAllowance?.Invoke(allowance);
+    }
+
+    /// <summary>
+    /// Whether an answer to the request of <paramref name="ticket"/> is newer than every count shown so far; answers
+    /// can overtake each other, and an older count must not replace a newer one.
+    /// </summary>
+    private static bool Newest(int ticket)
+    {
+        if (ticket < _allowanceShown)
+            return false;
+        _allowanceShown = ticket;
+        return true;
+    }
+
+    /// <summary>
+    /// Asks the server to spin. With its answer <paramref name="spin"/> runs, given the allowance left after the
+    /// spin (null from a server that keeps none), while <see cref="NextWinId"/> and <see cref="CurrentWinAmount"/>
+    /// hold the outcome the server made current, and afterwards they move on to the outcome of the spin after.
+    /// Without one <paramref name="failed"/> runs and nothing changes: the spin was not made, and the same press
+    /// asked again (the answer may have been lost after the server spun) gets that spin.
+    /// </summary>
+    public static void RequestSpin(Action<SpinAllowance?> spin, Action<SpinFailure> failed)
     {
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
         _spinsAsked++;
+        var ticket = ++_allowanceAsked;
         var spinId = _unansweredSpinId ??= Guid.NewGuid().ToString("N");
         Ask(new NextSpinPayload { spinId = spinId }, (failure, response) =>
         {
@@ -155,6 +211,9 @@ public sealed class ServerSettings : TolvaPackageController
             {
                 Tolva.Debug.Log("GetNextWinId error", LogLevel.Warning);
                 Tolva.Debug.Log(failure.Reason, LogLevel.Warning);
+                // The server's word, even when the game still counted spins (they went on another device, say).
+                if (failure.IsOutOfSpins && Allowance is { } known)
+                    Allowance = known with { SpinsLeft = 0, BonusSpinsLeft = 0 };
                 failed(failure);
                 return;
             }
@@ -166,7 +225,10 @@ public sealed class ServerSettings : TolvaPackageController
             CheckCommitment(landing, amount, response.currentSalt);
             NextWinId = landing;
             CurrentWinAmount = amount;
-            spin();
+            // An older count than one already shown gives way to that one.
+            var allowance = response.Allowance is { } counted ? Newest(ticket) ? counted : Allowance : null;
+            Allowance = allowance ?? Allowance;
+            spin(allowance);
             NextWinId = Outcome(response.nextWinId);
             NextWinAmount = response.nextPrizeAmount;
             NextCommitment = response.nextCommitment;
@@ -186,7 +248,8 @@ public sealed class ServerSettings : TolvaPackageController
             if (!string.IsNullOrEmpty(error))
             {
                 // An answer that carries an error is the server refusing; no answer at all is a failure to reach it.
-                done(new SpinFailure(text is not null, error), null);
+                var type = text is not null && TolvaJson.TryDeserialize<SpinRefusalAnswer>(text, out var refusal, out _) ? refusal.errorType : null;
+                done(new SpinFailure(text is not null, error, type), null);
                 return;
             }
             if (!TolvaJson.TryDeserialize<NextSpinResponse>(text, out var response, out var parseError) || string.IsNullOrEmpty(response.nextWinId))
@@ -219,6 +282,8 @@ public sealed class ServerSettings : TolvaPackageController
 
     internal static void ResetStatics()
     {
+        Allowance = null;
+        OnSpinAllowance = null;
         Settings = null;
         GotSettings = false;
         OnSettingsReady = null;
@@ -226,6 +291,8 @@ public sealed class ServerSettings : TolvaPackageController
         NextWinAmount = 0;
         NextCommitment = null;
         _spinsAsked = 0;
+        _allowanceAsked = 0;
+        _allowanceShown = 0;
         _unansweredSpinId = null;
         _getNextSpinFunctionName = "Coinora_GetNextSpin";
         CurrentWinAmount = 0;

@@ -40,8 +40,11 @@ public sealed class SpinNotice : Component
         _laterButton?.AddAction(Close);
     }
 
-    /// <summary>Opens the card; with <paramref name="retry"/> its main button asks for the spin again.</summary>
-    public void Show(string title, string body, Action? retry)
+    /// <summary>
+    /// Opens the card; with <paramref name="retry"/> its main button does what the card offers (asks for the spin
+    /// again, under "TRY AGAIN", unless <paramref name="action"/> names it otherwise) beside "LATER".
+    /// </summary>
+    public void Show(string title, string body, Action? retry, string? action = null)
     {
         _retry = retry;
         if (_title is not null)
@@ -49,7 +52,7 @@ public sealed class SpinNotice : Component
         if (_body is not null)
             _body.Text = body;
         if (_mainCaption is not null)
-            _mainCaption.Text = retry is null ? OkCaption : TryAgainCaption;
+            _mainCaption.Text = retry is null ? OkCaption : action ?? TryAgainCaption;
         if (_mainButton?.GameObject.RectTransform is { } main)
             main.AnchoredPosition = new Vector2(retry is null ? 0f : 190f, main.AnchoredPosition.Y);
         _laterButton?.GameObject.SetActive(retry is not null);

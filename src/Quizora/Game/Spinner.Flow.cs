@@ -17,13 +17,20 @@ public sealed partial class Spinner
             ads?.loadAds();
     }
 
-    public void GainMoreSpins()
+    /// <summary>
+    /// After a finished video: the server granted the spins when the ad network recorded the reward, so the game
+    /// asks for the allowance and shows it, adding nothing itself.
+    /// </summary>
+    public void GainMoreSpins() => GainMoreSpins(null);
+
+    private void GainMoreSpins(Action? then)
     {
         Tolva.Debug.Log("GainMoreSpins", Tolva.LogLevel.Message);
-        Tolva.Prefs.AddInt(SpinsDoneKey, SpinsPerVideo);
-        if (Tolva.Prefs.GetInt(SpinsDoneKey) > MaxSpinsPerDay)
-            Tolva.Prefs.AddInt(MaxSpinsPerDayKey, SpinsPerVideo);
-        _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
+        ServerSettings.RequestAllowance(_ =>
+        {
+            if (IsAlive)
+                then?.Invoke();
+        });
     }
 
     /// <summary>The prize screen's spin-again button.</summary>
@@ -33,7 +40,7 @@ public sealed partial class Spinner
         if (TotalSpinsLeft <= 0)
         {
             if (ads?.IsARewardVideoLoaded() == true)
-                ads.ShowRewardedVideo(() => { GainMoreSpins(); SpinAgain(); }, null, "Spinner");
+                ads.ShowRewardedVideo(() => GainMoreSpins(SpinAgain), null, "Spinner");
             else
                 ads?.loadAds();
             return;

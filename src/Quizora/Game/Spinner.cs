@@ -17,13 +17,15 @@ public sealed partial class Spinner : Component
     public const string BonusSpinsKey = "BonusSpins";
     public const string TotalSpinsKey = "totalSpins";
     public const int DailySpins = 3;
-    public const int SpinsPerVideo = 3;
     public const int WheelSize = 12;
     public const int ReshuffledPrizes = 6;
     public const string UnreachedTitle = "Spin not made";
     public const string UnreachedBody = "Couldn't reach the prize server. Your spin is safe — try again.";
     public const string RefusedTitle = "Spin refused";
     public const string RefusedBody = "The prize server said: {0}\nYour spin is safe.";
+    public const string OutOfSpinsTitle = "Out of spins";
+    public const string OutOfSpinsVideoLine = "Watch a short video for more spins now.";
+    public const string WatchVideoCaption = "WATCH VIDEO";
 
     /// <summary>Seconds of waiting for the server's answer to a spin before the loading indicator shows.</summary>
     public const double SlowAnswerSeconds = 0.4;
@@ -32,6 +34,7 @@ public sealed partial class Spinner : Component
     private Action<WheelOption>? _wheelFinish;
     private Action? _quizFinished;
     private Action<int, int, bool>? _answeredCorrect;
+    private Action<SpinAllowance>? _allowanceArrived;
     private bool _setUp;
     private bool _waitingForServer;
     private bool _showingWait;
@@ -70,12 +73,18 @@ public sealed partial class Spinner : Component
     /// <summary>The device's local date and time; tests set it.</summary>
     public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    /// <summary>When the next day's allowance is due: the coming local midnight, or now once the stored day is not today.</summary>
+    /// <summary>
+    /// When the next day's allowance is due: the server's reset time while it is ahead; otherwise (offline, or once
+    /// it has passed and the server has not yet said more) the coming local midnight, or now once the stored day is
+    /// not today.
+    /// </summary>
     public static DateTime NextFreeSpinsAt
     {
         get
         {
             var now = Now();
+            if (ServerSettings.Allowance?.NextFreeSpinsAt is { } server && server.LocalDateTime > now)
+                return server.LocalDateTime;
             return Prefs.GetDateTime(LastSpinDayKey).Date == now.Date ? now.Date.AddDays(1) : now;
         }
     }
@@ -113,6 +122,8 @@ public sealed partial class Spinner : Component
         _answeredCorrect = (_, _, _) => QuestionsAnswered++;
         QuizController.QuizFinished += _quizFinished;
         QuizController.OnAnsweredCorrect += _answeredCorrect;
+        _allowanceArrived = ShowAllowance;
+        ServerSettings.OnSpinAllowance += _allowanceArrived;
         TolvaCommon.GetGameLoaded(loaded =>
         {
             if (loaded && IsAlive)
@@ -124,29 +135,9 @@ public sealed partial class Spinner : Component
     {
         QuizController.QuizFinished -= _quizFinished;
         QuizController.OnAnsweredCorrect -= _answeredCorrect;
+        ServerSettings.OnSpinAllowance -= _allowanceArrived;
         if (_wheelFinish is not null)
             Wheel.LandedOnPrize -= _wheelFinish;
-    }
-
-    /// <summary>Starts a new day's allowance when the stored day is not today.</summary>
-    public static void CheckForNextDay()
-    {
-        var last = Prefs.GetDateTime(LastSpinDayKey);
-        var now = Now();
-        if (last.Day == now.Day && last.Month == now.Month && last.Year == now.Year)
-            return;
-        Prefs.SetDateTime(LastSpinDayKey, now);
-        Prefs.SetInt(MaxSpinsPerDayKey, DailySpins);
-        Prefs.SetInt(SpinsDoneKey, DailySpins + _bonusSpinsLeft);
-    }
-
-    /// <summary>Moves the stored day back, so the next check starts a new day.</summary>
-    public static void ChangeSaveDate(int daysToGoBack)
-    {
-        var last = Prefs.GetDateTime(LastSpinDayKey);
-        if (last == DateTime.MinValue)
-            return;
-        Prefs.SetDateTime(LastSpinDayKey, last.AddDays(-daysToGoBack));
     }
 
     /// <summary>Runs once, when the game has finished loading.</summary>
@@ -156,6 +147,9 @@ public sealed partial class Spinner : Component
             return;
         _setUp = true;
         CheckForNextDay();
+        // The server may have answered while the game was loading.
+        if (ServerSettings.Allowance is { } known)
+            ShowAllowance(known);
         _wheelFinish = WheelFinish;
         Wheel.LandedOnPrize += _wheelFinish;
         _lobbyUi?.SetBottomButtonActions(WatchToShuffle, WatchToGainMoreSpins, SpinAgainCheck);
@@ -254,11 +248,11 @@ public sealed partial class Spinner : Component
         if (_lobbyUi?._spinButton is { } button)
             button.Interactable = false;
         _slowAnswer = Host.Tasks.Delay(SlowAnswerSeconds, ShowWaiting, this);
-        ServerSettings.RequestSpin(() =>
+        ServerSettings.RequestSpin(allowance =>
         {
             if (!EndWaiting())
                 return;
-            WheelSpin();
+            WheelSpin(allowance);
         }, failure =>
         {
             if (!EndWaiting())
@@ -292,6 +286,11 @@ public sealed partial class Spinner : Component
         TolvaEvents.RecordEvent("Lobby", "Wheel_Spin_Failed", description2: failure.Refused ? "refused" : "unreached");
         if (_lobbyUi?._spinButton is { } button)
             button.Interactable = true;
+        if (failure.IsOutOfSpins)
+        {
+            OutOfSpins(failure);
+            return;
+        }
         if (_spinNotice is null)
             return;
         if (failure.Refused)
@@ -300,7 +299,7 @@ public sealed partial class Spinner : Component
             _spinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
     }
 
-    private void WheelSpin()
+    private void WheelSpin(SpinAllowance? allowance = null)
     {
         _spinsThisSession++;
         Prefs.AddInt(TotalSpinsKey, 1);
@@ -308,7 +307,10 @@ public sealed partial class Spinner : Component
         OnSpinMade?.Invoke();
         _spinPressAudio?.Play();
         _wheel?.SpinWheel();
-        if (_bonusSpinsLeft > 0)
+        // The server's count when it sent one; a server that keeps none leaves the game to count down itself.
+        if (allowance is not null)
+            ShowAllowance(allowance);
+        else if (_bonusSpinsLeft > 0)
             BonusSpinsLeft--;
         else
             Prefs.AddInt(SpinsDoneKey, -1);

@@ -17,7 +17,9 @@ public sealed class CrashRestartTests
     // The storm calls as fast as it can from one address: it is about crashes, not rate limits.
     private static readonly string[] Settings =
         ["--Economy:WinIntervalSeconds=0", "--Economy:WithdrawMin=10", "--Economy:DailyPrizeSpins=100000",
-            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0", "--Limits:RateLimiting=false"];
+            "--Economy:WithdrawMinAccountAgeSeconds=0", "--Economy:WithdrawMinQuizWins=0", "--Limits:RateLimiting=false",
+            // The storm spins far more than a day's allowance: it is the money that is tested here.
+            "--Economy:DailyFreeSpins=100000"];
 
     [Fact]
     public async Task A_server_killed_in_a_storm_and_restarted_has_lost_or_doubled_no_acknowledged_credit()

@@ -14,6 +14,8 @@ public sealed class LedgerStormTests
             {
                 ["Economy:WithdrawMin"] = "10", ["Economy:WinIntervalSeconds"] = "0",
                 ["Economy:WithdrawMinAccountAgeSeconds"] = "0", ["Economy:WithdrawMinQuizWins"] = "0",
+                // The storm spins far more than a day's allowance: it is the money that is tested here.
+                ["Economy:DailyFreeSpins"] = "100000",
             },
             contentFiles: QuizPlayer.Content);
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => QuizPlayer.JoinAsync(server)));

@@ -121,7 +121,8 @@ public sealed class NextSpinTests
     public async Task Prize_spins_stop_at_the_daily_ceiling_and_come_back_the_next_day()
     {
         await using var server = await TestServer.StartAsync(
-            settings: new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "2" },
+            // Two prize spins a day out of five spins allowed.
+            settings: new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "2", ["Economy:DailyFreeSpins"] = "5" },
             contentFiles: new Dictionary<string, string> { ["PrizeTable.json"] = PrizesOnly });
         server.Clock.Now = new DateTimeOffset(2026, 3, 1, 23, 30, 0, TimeSpan.Zero);
         var aws = new AwsTestClient(server.Http, () => server.Clock.Now);

@@ -34,7 +34,18 @@ public sealed class PrizeServer(GameHost host) : IServerFunctions
     /// <summary>When set, spins are answered with a function error of this message.</summary>
     public string? Refusal { get; set; }
 
-    /// <summary>"pending" or "spin" for each next-spin call, in order.</summary>
+    /// <summary>The error type of <see cref="Refusal"/>.</summary>
+    public string RefusalType { get; set; } = "SpinRefused";
+
+    /// <summary>
+    /// The allowance the server keeps, which every answer carries: a spin spends a bonus spin first, and with none
+    /// left is refused as "NoSpinsLeft". Null for a server that keeps none.
+    /// </summary>
+    public (int Left, int Bonus, int Max)? Allowance { get; set; }
+
+    public string OutOfSpinsMessage { get; set; } = "You have used all of today's spins. New free spins come in 9 h 5 min.";
+
+    /// <summary>"pending", "allowance" or "spin" for each next-spin call, in order.</summary>
     public List<string> Ops { get; } = [];
 
     public IServerFunctions? Others { get; set; }
@@ -61,10 +72,18 @@ public sealed class PrizeServer(GameHost host) : IServerFunctions
             return ("Coinora_GetNextSpin could not be reached: Connection refused", null);
         if (request.op == NextSpinPayload.PendingOp)
             return (null, Reply());
+        if (request.op == NextSpinPayload.AllowanceOp)
+            return (null, Allowance is { } a ? JsonSerializer.Serialize(new { spinsLeft = a.Left, bonusSpinsLeft = a.Bonus, maxSpins = a.Max }) : "{}");
         if (Refusal is { } reason)
-            return (reason, JsonSerializer.Serialize(new { errorMessage = reason, errorType = "SpinRefused" }));
+            return (reason, JsonSerializer.Serialize(new { errorMessage = reason, errorType = RefusalType }));
         if (request.spinId is not null && request.spinId == _lastSpinId)
             return (null, _lastAnswer);
+        if (Allowance is { } allowance)
+        {
+            if (allowance.Left + allowance.Bonus <= 0)
+                return (OutOfSpinsMessage, JsonSerializer.Serialize(new { errorMessage = OutOfSpinsMessage, errorType = "NoSpinsLeft" }));
+            Allowance = allowance.Bonus > 0 ? allowance with { Bonus = allowance.Bonus - 1 } : allowance with { Left = allowance.Left - 1 };
+        }
         _current = Pending;
         _currentSalt = _salt;
         Pending = Draws.Count > 0 ? Draws.Dequeue() : ("empty", 0);
@@ -81,6 +100,9 @@ public sealed class PrizeServer(GameHost host) : IServerFunctions
         currentWinId = _current?.Id,
         currentPrizeAmount = _current?.Amount ?? 0,
         currentSalt = _currentSalt,
+        spinsLeft = Allowance?.Left,
+        bonusSpinsLeft = Allowance?.Bonus,
+        maxSpins = Allowance?.Max,
     });
 
     private static string NewSalt() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));

@@ -81,7 +81,7 @@ public sealed class ServerSettingsTests : IDisposable
 
         Assert.Equal(("sats_25", 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
         (string?, int)? during = null;
-        ServerSettings.RequestSpin(() => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
+        ServerSettings.RequestSpin(_ => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
 
         Assert.Equal(("sats_25", 25), during);
         Assert.Equal(("jackpot_1000", 1000, 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
@@ -110,7 +110,7 @@ public sealed class ServerSettingsTests : IDisposable
         SpinFailure? failure = null;
         var spun = 0;
 
-        ServerSettings.RequestSpin(() => spun++, f => failure = f);
+        ServerSettings.RequestSpin(_ => spun++, f => failure = f);
 
         Assert.Equal(0, spun);
         Assert.Equal(refused, failure!.Refused);
@@ -118,10 +118,55 @@ public sealed class ServerSettingsTests : IDisposable
             Assert.Equal(reason, failure.Reason);
         Assert.Equal(("sats_50", 50, 10), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
 
-        ServerSettings.RequestSpin(() => spun++, f => Assert.Fail(f.Reason));
+        ServerSettings.RequestSpin(_ => spun++, f => Assert.Fail(f.Reason));
         Assert.Equal(1, spun);
         var ids = _server.Payloads.Select(p => ((NextSpinPayload)p).spinId).ToList();
         Assert.NotNull(ids[0]);
         Assert.Equal(ids[0], ids[1]);
+    }
+
+    /// <summary>Keeps every next-spin call's callback, to be answered in whatever order the test chooses.</summary>
+    private sealed class HeldServer : IServerFunctions
+    {
+        public List<Action<string?, string?>> Held { get; } = [];
+
+        public ServerRequestType ServerFunctionType => ServerRequestType.AWS;
+
+        public string? Qualifier { get; set; }
+
+        public void Call(string endpoint, BasePayload payload, Action<string?, string?> callback, string? qualifier = null) => Held.Add(callback);
+
+        public void Call<T>(string endpoint, BasePayload payload, Action<string?, T?> callback, string? qualifier = null) where T : class => throw new NotSupportedException();
+        public void Call(string endpoint, Action<string?, string?> callback, string? qualifier = null) => throw new NotSupportedException();
+        public void Call(string endpoint, BasePayload payload, Action<string?> callback, string? qualifier = null) => throw new NotSupportedException();
+        public void Call(string endpoint, Action<string?> callback, string? qualifier = null) => throw new NotSupportedException();
+        public void Call<T>(string endpoint, Action<string?, T?> callback, string? qualifier = null) where T : class => throw new NotSupportedException();
+        public void Call(string endpoint, BasePayload payload, string? qualifier = null) => throw new NotSupportedException();
+        public void Call(string endpoint, object untypedObject, string? qualifier = null) => throw new NotSupportedException();
+        public void Call(string endpoint, string? qualifier = null) => throw new NotSupportedException();
+        public void Get(string endpoint, Action<string?, string?> callback, string? qualifier = null) => throw new NotSupportedException();
+        public void Get<T>(string endpoint, Action<string?, T?> callback, string? qualifier = null) where T : class => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void An_older_allowance_answer_that_arrives_last_does_not_replace_the_newer_count()
+    {
+        var held = new HeldServer();
+        // In place of the scripted server, which answers at once.
+        TolvaStaticState.Reset();
+        TolvaCommon.SetServerInterface(held);
+        var shown = new List<int>();
+        ServerSettings.OnSpinAllowance += a => shown.Add(a.SpinsLeft);
+
+        ServerSettings.GetPendingSpin();
+        ServerSettings.RequestAllowance();
+        // The later question is answered first: one spin left, since the others went on another device.
+        held.Held[1](null, """{"spinsLeft":1,"bonusSpinsLeft":0,"maxSpins":3,"nextFreeSpinsAt":1767225600000}""");
+        held.Held[0](null, """{"nextWinId":"sats_10","nextPrizeAmount":10,"spinsLeft":3,"bonusSpinsLeft":0,"maxSpins":3}""");
+
+        Assert.Equal([1], shown);
+        Assert.Equal(new SpinAllowance(1, 0, 3, DateTimeOffset.FromUnixTimeMilliseconds(1767225600000)), ServerSettings.Allowance);
+        // The pending outcome itself is still taken: only the count was older.
+        Assert.Equal("sats_10", ServerSettings.NextWinId);
     }
 }

@@ -26,7 +26,8 @@ public sealed class SpinnerTests
         // case, stored day, spins done, ceiling, bonus → spins done, total left
         { "first start ever", null, 0, 0, 0, 3, 3 },
         { "same day, one spin used", Today.AddHours(-2), 2, 3, 0, 2, 2 },
-        { "new day with two bonus spins", Today.AddDays(-1), 0, 3, 2, 5, 7 },
+        // The bonus spins show once, beside the day's three, not again among them.
+        { "new day with two bonus spins", Today.AddDays(-1), 0, 3, 2, 3, 5 },
         { "new month on the same day number", Today.AddMonths(-1), 1, 6, 0, 3, 3 },
     };
 
@@ -59,26 +60,107 @@ public sealed class SpinnerTests
         Assert.Equal(2, made);
         Assert.Equal(0, Spinner.BonusSpinsLeft);
         Assert.Equal(0, Prefs.GetInt(Spinner.BonusSpinsKey));
-        Assert.Equal(5, Prefs.GetInt(Spinner.SpinsDoneKey));
+        Assert.Equal(3, Prefs.GetInt(Spinner.SpinsDoneKey));
         Assert.Equal(2, Prefs.GetInt(Spinner.TotalSpinsKey));
     }
 
+    [Fact]
+    public void The_server_count_replaces_the_stored_one_and_each_spin_shows_what_it_left()
+    {
+        using var lobby = new LobbyHarness(beforeLoad: Stored(Today, 3, 3, 0));
+        lobby.Server.Allowance = (1, 2, 6);
+        ServerSettings.GetPendingSpin();
+        lobby.Host.Step(2);
+
+        Assert.Equal(("3", 1, 2, 6), (lobby.Ui._spinText!.Text, Prefs.GetInt(Spinner.SpinsDoneKey), Prefs.GetInt(Spinner.BonusSpinsKey), Spinner.MaxSpinsPerDay));
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => Wheel.CanSpin && lobby.Ui._spinButton!.Interactable, maxSeconds: 20);
+        // The server has spent a bonus spin in the meantime, so its count, not the game's, is what shows.
+        lobby.Server.Allowance = (1, 0, 6);
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => Wheel.CanSpin && lobby.Ui._spinButton!.Interactable, maxSeconds: 20);
+
+        Assert.Equal(("0", 0, 0), (lobby.Ui._spinText.Text, Prefs.GetInt(Spinner.SpinsDoneKey), Spinner.BonusSpinsLeft));
+        Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
+    }
+
+    public static TheoryData<int, (int Left, int Max)?, int, int> Videos => new()
+    {
+        // spins left before, the server's allowance after the video → spins shown, ceiling
+        { 0, (3, 3), 3, 3 },
+        { 2, (5, 6), 5, 6 },
+        // A server that keeps no allowance granted nothing the game can show, so it adds nothing of its own.
+        { 0, null, 0, 3 },
+    };
+
     [Theory]
-    [InlineData(0, 3, 3)]
-    [InlineData(2, 5, 6)]
-    public void A_video_adds_three_spins_and_raises_the_ceiling_only_past_it(int spinsLeft, int expectedDone, int expectedMax)
+    [MemberData(nameof(Videos))]
+    public void After_a_video_the_game_asks_the_server_and_shows_its_count_adding_none_itself(int spinsLeft, (int Left, int Max)? server,
+        int expectedDone, int expectedMax)
     {
         using var lobby = new LobbyHarness(beforeLoad: () =>
         {
             Stored(Today, spinsLeft, 3, 0)();
             AdController.Network = new FakeAdNetwork();
         });
+        // What the server holds once the ad network has recorded the video's reward.
+        lobby.Server.Allowance = server is { } s ? (s.Left, 0, s.Max) : null;
 
         lobby.Click(lobby.Ui._moreSpinsButton!);
+        lobby.Host.Step(2);
 
+        Assert.Equal(["allowance"], lobby.Server.Ops);
         Assert.Equal(expectedDone, Prefs.GetInt(Spinner.SpinsDoneKey));
         Assert.Equal(expectedMax, Spinner.MaxSpinsPerDay);
-        Assert.True(lobby.Ui._spinText!.GameObject.ActiveSelf);
+        Assert.Equal(expectedDone > 0, lobby.Ui._spinText!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_spin_refused_for_want_of_spins_says_why_shows_zero_and_offers_the_video_when_one_is_ready(bool videoReady)
+    {
+        var network = new FakeAdNetwork { RewardedReady = videoReady };
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            // The lobby still shows spins that were spent elsewhere.
+            Stored(Today, 2, 3, 1)();
+            AdController.Network = network;
+        });
+        lobby.Server.Allowance = (0, 0, 3);
+        var notice = lobby.Root.GetComponentInChildren<SpinNotice>(includeInactive: true)!;
+        var made = 0;
+        Spinner.OnSpinMade += () => made++;
+
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => notice.IsOpen, maxSeconds: 5);
+
+        Assert.Equal(0, made);
+        Assert.Equal("Out of spins", notice._title!.Text);
+        var why = "You have used all of today's spins. New free spins come in 9 h 5 min.";
+        Assert.Equal(videoReady ? why + "\nWatch a short video for more spins now." : why, notice._body!.Text);
+        Assert.Equal(videoReady ? "WATCH VIDEO" : "OK", notice._mainCaption!.Text);
+        Assert.Equal(videoReady, notice._laterButton!.GameObject.ActiveSelf);
+        Assert.Equal((0, 0, 0), (Spinner.TotalSpinsLeft, Prefs.GetInt(Spinner.SpinsDoneKey), Prefs.GetInt(Spinner.BonusSpinsKey)));
+        Assert.False(lobby.Ui._spinText!.GameObject.ActiveSelf);
+        Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
+
+        lobby.Server.Allowance = (3, 0, 3);
+        lobby.Click(notice._mainButton!);
+        lobby.Host.Step(2);
+
+        Assert.False(notice.IsOpen);
+        if (videoReady)
+        {
+            Assert.Equal(["rewarded"], network.Shown);
+            Assert.Equal("3", lobby.Ui._spinText.Text);
+        }
+        else
+        {
+            Assert.Empty(network.Shown);
+            Assert.True(lobby.Ads.LoadAdsRequests > 0);
+            Assert.Equal(0, Spinner.TotalSpinsLeft);
+        }
     }
 
     [Fact]
@@ -101,6 +183,7 @@ public sealed class SpinnerTests
         Assert.Equal(0, Prefs.GetInt(Spinner.SpinsDoneKey));
 
         network.RewardedReady = true;
+        lobby.Server.Allowance = (3, 0, 3);
         lobby.Click(lobby.Ui._spinButton!);
         Assert.Equal(0, made);
         Assert.Equal(["rewarded"], network.Shown);

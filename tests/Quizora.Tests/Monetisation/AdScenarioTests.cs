@@ -66,6 +66,17 @@ public sealed class AdScenarioTests : IAsyncDisposable
         return host;
     }
 
+    /// <summary>
+    /// The day's spins spent on the backend (as another device of the player would), and the lobby told so: the
+    /// server, not the game's preferences, decides that none are left.
+    /// </summary>
+    private void SpendTheDaysSpins(HeadlessGameHost host)
+    {
+        Quizora.Testing.Backend.ServerSpins.SpendAll(_server!, Account.UID);
+        Spinner.RefreshAllowance();
+        host.RunUntil(() => Spinner.TotalSpinsLeft == 0, maxSeconds: 5);
+    }
+
     private IReadOnlyList<Server.Ads.AdImpression> Impressions() =>
         _server!.Services.GetRequiredService<IServerStore>().ReadAdImpressionsAsync(Account.UID, 20).GetAwaiter().GetResult();
 
@@ -76,7 +87,7 @@ public sealed class AdScenarioTests : IAsyncDisposable
         var ads = AdController.instance!;
         host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
         var spinner = host.Scenes.FindFirst<Spinner>()!;
-        Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+        SpendTheDaysSpins(host);
         var screen = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
 
         spinner.SpinWheel();
@@ -101,6 +112,50 @@ public sealed class AdScenarioTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Three_spins_count_down_as_the_server_says_the_fourth_press_plays_a_video_and_its_spins_are_the_servers()
+    {
+        // Every outcome "empty", so that the lobby stays on the wheel between spins.
+        var host = await StartAndConsent(new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "0" });
+        var ads = AdController.instance!;
+        var spinner = host.Scenes.FindFirst<Spinner>()!;
+        var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+        var wheel = host.Scenes.FindFirst<Wheel>()!;
+        wheel._spinDuration = wheel._velocityChecksStartTime = 1.5f;
+        var store = _server!.Services.GetRequiredService<IServerStore>();
+        var rules = new SpinRules(DateTimeOffset.UtcNow, 3);
+        var landings = 0;
+        Wheel.LandedOnPrize += _ => landings++;
+        host.RunUntil(() => Quizora.Game.ServerSettings.Allowance is not null, maxSeconds: 5);
+
+        var shown = new List<string>();
+        for (var spin = 1; spin <= 3; spin++)
+        {
+            host.RunUntil(() => Wheel.CanSpin && ui._spinButton!.Interactable, maxSeconds: 10);
+            spinner.SpinWheel();
+            host.RunUntil(() => landings == spin && Wheel.CanSpin, maxSeconds: 30);
+            shown.Add(ui._spinText!.GameObject.ActiveSelf ? ui._spinText.Text : "watch ad");
+            Assert.Equal(store.GetSpinAllowanceAsync(Account.UID, rules).GetAwaiter().GetResult().SpinsLeft, Prefs.GetInt(Spinner.SpinsDoneKey));
+        }
+        Assert.Equal(["2", "1", "watch ad"], shown);
+
+        host.RunUntil(() => ads.IsARewardVideoLoaded(), maxSeconds: 10);
+        var video = host.Scenes.FindFirst<RewardedAdScreen>(includeInactive: true)!;
+        host.RunUntil(() => ui._spinButton!.Interactable, maxSeconds: 10);
+        spinner.SpinWheel();
+        host.RunUntil(() => video.IsOpen && Impressions().Any(i => i.Format == "rewarded" && i.ShownAt is not null), maxSeconds: 5);
+        Assert.Equal(3, landings);
+        host.Step(15.5);
+        video.Close();
+        host.RunUntil(() => ui._spinText!.GameObject.ActiveSelf, maxSeconds: 5);
+
+        Assert.Equal("3", ui._spinText!.Text);
+        Assert.Equal((3, 0, 3), (Prefs.GetInt(Spinner.SpinsDoneKey), Spinner.BonusSpinsLeft, Spinner.MaxSpinsPerDay));
+        var grant = Assert.Single(store.ReadSpinGrantsAsync(Account.UID).GetAwaiter().GetResult());
+        Assert.Equal(("video", 3), (grant.Kind, grant.Spins));
+        Assert.Equal(new Quizora.Server.Storage.SpinAllowance(rules.Day, 3, 3, 0), store.GetSpinAllowanceAsync(Account.UID, rules).GetAwaiter().GetResult());
+    }
+
+    [Fact]
     public async Task The_banner_offers_more_spins_only_while_the_player_has_none_left()
     {
         var host = await StartAndConsent();
@@ -114,7 +169,7 @@ public sealed class AdScenarioTests : IAsyncDisposable
         Assert.NotEqual("Out of spins?", Headline());
 
         // The spins are gone: the banner is asked for again and offers more.
-        Prefs.SetInt(Spinner.SpinsDoneKey, 0);
+        SpendTheDaysSpins(host);
         host.RunUntil(() => Headline() == "Out of spins?", maxSeconds: 5);
 
         // A video watched to the end gives three spins back, and the offer leaves the banner.

@@ -69,8 +69,11 @@ public sealed class GameSession : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>Spins with the lobby's own button until the wheel gives a prize; returns the prize's amount.</summary>
-    public int SpinToPrize()
+    /// <summary>
+    /// Spins with the lobby's own button until the wheel gives a prize; returns the prize's amount. Out of spins,
+    /// <paramref name="grantSpins"/> has the backend grant more.
+    /// </summary>
+    public int SpinToPrize(Action? grantSpins = null)
     {
         WheelOption? landed = null;
         Action<WheelOption> onLanded = option => landed = option;
@@ -80,9 +83,13 @@ public sealed class GameSession : IDisposable
             for (var spin = 0; spin < 40; spin++)
             {
                 landed = null;
-                // Out of spins, a rewarded video gives three more: the video itself is not what is tested here.
+                // Out of spins, the backend grants three more: the video that earns them is not what is tested here.
                 if (Spinner.TotalSpinsLeft <= 0)
-                    Spinner.GainMoreSpins();
+                {
+                    (grantSpins ?? throw new InvalidOperationException("Out of spins, and nothing to grant more."))();
+                    Spinner.RefreshAllowance();
+                    Host.RunUntil(() => Spinner.TotalSpinsLeft > 0, maxSeconds: 10);
+                }
                 Host.RunUntil(() => Wheel.CanSpin && Lobby._spinButton!.Interactable, maxSeconds: 10);
                 Click(Lobby._spinButton!);
                 Host.RunUntil(() => landed is not null && Wheel.CanSpin, maxSeconds: 30);

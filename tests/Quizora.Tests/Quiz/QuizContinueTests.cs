@@ -55,6 +55,8 @@ public sealed class QuizContinueTests : IAsyncLifetime
 
     private IServerStore Store => _server.Services.GetRequiredService<IServerStore>();
 
+    private void GrantSpins() => Quizora.Testing.Backend.ServerSpins.Grant(_server, Account.UID);
+
     private string Wrong(GameSession game, string question) =>
         game.Quiz!._quizScreen!._answers.Select(a => a.publicAnswer).First(a => a != _right[question]);
 
@@ -83,7 +85,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
     public async Task A_wrong_answer_ends_on_the_continue_screen_and_a_video_continues_it_with_the_servers_question_to_the_prize()
     {
         var game = StartGame();
-        var amount = game.SpinToPrize();
+        var amount = game.SpinToPrize(GrantSpins);
         var before = await Store.LedgerSumAsync(Account.UID);
         game.Click(game.Lobby._goToQuizButton!);
         var quiz = game.Quiz!;
@@ -117,7 +119,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
     public async Task A_run_missed_before_the_game_closed_is_offered_again_at_start_and_brings_back_its_continue_screen()
     {
         var game = StartGame();
-        var amount = game.SpinToPrize();
+        var amount = game.SpinToPrize(GrantSpins);
         var before = await Store.LedgerSumAsync(Account.UID);
         game.Click(game.Lobby._goToQuizButton!);
         game.Answer(question => Wrong(game, question));

@@ -73,8 +73,13 @@ public sealed class QuizEndToEndTests : IAsyncLifetime
             if (prize is not null)
                 ui.BackToWheel(null);
             prize = null;
+            // Out of spins, the backend grants three more: the video that earns them is not what is tested here.
             if (Spinner.TotalSpinsLeft <= 0)
-                spinner.GainMoreSpins();
+            {
+                Quizora.Testing.Backend.ServerSpins.Grant(_server, Account.UID);
+                Spinner.RefreshAllowance();
+                host.RunUntil(() => Spinner.TotalSpinsLeft > 0, maxSeconds: 5);
+            }
             host.Step(1.0);
             spinner.SpinWheel();
             host.RunUntil(() => prize is not null && Wheel.CanSpin, maxSeconds: 30);

@@ -58,6 +58,8 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
 
     private IServerStore Store => _server.Services.GetRequiredService<IServerStore>();
 
+    private void GrantSpins() => Quizora.Testing.Backend.ServerSpins.Grant(_server, Account.UID);
+
     private static bool Credits(Exchange exchange) =>
         exchange.IsInvoke("Coinora_AnswerQuestion") && exchange.ResponseBody.Contains("addedToWallet", StringComparison.Ordinal)
         && JsonDocument.Parse(exchange.ResponseBody).RootElement.GetProperty("addedToWallet").GetDouble() > 0;
@@ -97,7 +99,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
             return (Fault.None, null);
         };
         var game = StartGame();
-        var amount = game.SpinToPrize();
+        var amount = game.SpinToPrize(GrantSpins);
         var before = await Store.LedgerSumAsync(Account.UID);
 
         game.Click(game.Lobby._goToQuizButton!);
@@ -129,7 +131,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
     public async Task A_quiz_closed_with_the_game_is_offered_again_at_the_next_start_and_resumes_with_its_prize_and_progress()
     {
         var game = StartGame();
-        var amount = game.SpinToPrize();
+        var amount = game.SpinToPrize(GrantSpins);
         var before = await Store.LedgerSumAsync(Account.UID);
         game.Click(game.Lobby._goToQuizButton!);
         game.Answer(question => _right[question]);
@@ -170,7 +172,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
     public void An_open_quiz_given_up_from_the_offer_is_closed_on_the_server_and_not_offered_again()
     {
         var game = StartGame();
-        game.SpinToPrize();
+        game.SpinToPrize(GrantSpins);
         game.Click(game.Lobby._goToQuizButton!);
         game.Host.RunUntil(() => game.Quiz!._questionStarted, maxSeconds: 20);
 

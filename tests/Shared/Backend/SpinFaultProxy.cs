@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 
 namespace Quizora.Testing.Backend;
 
-/// <summary>What the proxy does to a spin (a next-spin call that is not a "pending" look).</summary>
+/// <summary>What the proxy does to a spin (a next-spin call that is not a "pending" or "allowance" look).</summary>
 public enum SpinFault
 {
     None,
@@ -68,8 +68,9 @@ public sealed class SpinFaultProxy : IAsyncDisposable
         using var buffer = new MemoryStream();
         await context.Request.Body.CopyToAsync(buffer, context.RequestAborted);
         var body = buffer.ToArray();
+        var text = Encoding.UTF8.GetString(body);
         var isSpin = context.Request.Path.Value?.EndsWith(SpinPath, StringComparison.Ordinal) == true
-            && !Encoding.UTF8.GetString(body).Contains("\"op\":\"pending\"", StringComparison.Ordinal);
+            && !text.Contains("\"op\":\"pending\"", StringComparison.Ordinal) && !text.Contains("\"op\":\"allowance\"", StringComparison.Ordinal);
         var fault = isSpin ? Fault : SpinFault.None;
         if (isSpin)
             Interlocked.Increment(ref _spinsSeen);
