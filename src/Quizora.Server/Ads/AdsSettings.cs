@@ -35,9 +35,10 @@ public sealed class AdsSettings
 
     /// <summary>
     /// Least seconds from a rewarded video's impression to its reward; a reward recorded sooner (a script calling
-    /// both back to back) is refused. 0 checks nothing, for clients whose clocks run apart from the server's.
+    /// both back to back) is refused. 0 checks nothing, for clients whose clocks run apart from the server's. The
+    /// default leaves a video of <see cref="RewardedSeconds"/> a few seconds for the network.
     /// </summary>
-    public int RewardMinimumSeconds { get; set; }
+    public int RewardMinimumSeconds { get; set; } = 12;
 
     /// <summary>Seconds before an interstitial can be skipped.</summary>
     public int InterstitialSkipSeconds { get; set; } = 5;

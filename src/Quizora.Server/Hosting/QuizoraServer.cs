@@ -30,6 +30,8 @@ public sealed class QuizoraServer : IAsyncDisposable
     public static readonly IReadOnlyDictionary<string, string?> EmbeddedDefaults = new Dictionary<string, string?>
     {
         ["Limits:RateLimiting"] = "false",
+        // The embedding program's own player owns this database, and its tests play videos on a manual clock.
+        ["Ads:RewardMinimumSeconds"] = "0",
     };
 
     public static async Task<QuizoraServer> StartAsync(QuizoraServerOptions options, CancellationToken cancellationToken = default)
