@@ -27,8 +27,14 @@ internal static class EconomyLoop
             {
                 DataDirectory = dataDirectory,
                 ConfigureLogging = logging => logging.ClearProviders(),
-                // Every loop spins twice: an allowance no loop reaches keeps it on the money path.
-                Settings = new Dictionary<string, string?> { ["Economy:DailyPrizeSpins"] = "100000000", ["Economy:DailyFreeSpins"] = "100000000" },
+                // Every loop spins twice: an allowance no loop reaches keeps it on the money path. The rate limiter
+                // runs as on a hosted server, with limits the loop never reaches, so its cost is in the figures.
+                Settings = new Dictionary<string, string?>
+                {
+                    ["Economy:DailyPrizeSpins"] = "100000000", ["Economy:DailyFreeSpins"] = "100000000",
+                    ["Limits:RateLimiting"] = "true", ["Limits:IdentitiesPerAddress"] = "100000000",
+                    ["Limits:CallsPerIdentity"] = "100000000", ["Limits:CallsPerAddress"] = "100000000",
+                },
             });
             var bank = server.Services.GetRequiredService<ContentStore>().Questions;
             var answers = bank.Questions.ToDictionary(q => q.Text, q => q.Correct);
