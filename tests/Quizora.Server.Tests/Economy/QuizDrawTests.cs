@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Quizora.Server.Storage;
 using Quizora.Server.Tests.Support;
 
 namespace Quizora.Server.Tests.Economy;
@@ -90,6 +92,49 @@ public sealed class QuizDrawTests
         var quiz = await PlayAsync(player);
 
         Assert.Equal(3, quiz.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_quiz_stored_before_its_questions_were_listed_starts_its_list_from_the_question_it_asks()
+    {
+        var directory = Directory.CreateTempSubdirectory("quizora-quiz-list-migration-").FullName;
+        try
+        {
+            var listStep = Array.FindIndex(SqliteSchema.Migrations, m => m.Contains("question_ids", StringComparison.Ordinal));
+            var at = new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero);
+            var ms = at.ToUnixTimeMilliseconds();
+            await using (var connection = new SqliteConnection($"Data Source={Path.Combine(directory, SqliteServerStore.FileName)};Pooling=False"))
+            {
+                await connection.OpenAsync();
+                await using var command = connection.CreateCommand();
+                command.CommandText = string.Concat(SqliteSchema.Migrations.Take(listStep)) + $"""
+                    PRAGMA user_version = {listStep};
+                    INSERT INTO identities VALUES ('eu-west-2:old', 'pool', 0);
+                    INSERT INTO players (uid, identity_id, dbid, created_at) VALUES ('uid-old', 'eu-west-2:old', 'dbid-old', 0);
+                    INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state)
+                    VALUES ('uid-old', 2, 'sats_10', 10, 3, 1, 'Alpha-1', {ms}, {ms + 18_000}, 'open');
+                    """;
+                await command.ExecuteNonQueryAsync();
+            }
+            using var store = new SqliteServerStore(directory);
+            await store.MigrateAsync();
+
+            var old = (await store.FindQuizAsync("uid-old"))!;
+            Assert.Equal(["Alpha-1"], old.AskedIds);
+            Assert.True((await store.AdvanceQuizAsync(old, old with { CorrectCount = 2, QuestionId = "Beta-1" }, null)).Applied);
+            var stepped = (await store.FindQuizAsync("uid-old"))!;
+            Assert.Equal(["Alpha-1", "Beta-1"], stepped.AskedIds);
+            // A step that keeps the question (a failure) leaves the list as it is; a new quiz starts a new one.
+            Assert.True((await store.AdvanceQuizAsync(stepped, stepped with { State = QuizStates.Failed, FailedAt = at }, null)).Applied);
+            Assert.Equal(["Alpha-1", "Beta-1"], (await store.FindQuizAsync("uid-old"))!.AskedIds);
+            await store.StartQuizAsync(old with { SpinSeq = 3, CorrectCount = 0, QuestionId = "Gamma-1" });
+            Assert.Equal(["Gamma-1"], (await store.FindQuizAsync("uid-old"))!.AskedIds);
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(directory, recursive: true);
+        }
     }
 
     /// <summary>One quiz answered all right; the ids of its questions in order.</summary>
