@@ -34,16 +34,19 @@ public sealed partial class SqliteServerStore
         await using var connection = await OpenAsync(cancellationToken);
         await using var read = Command(connection,
             """
-            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at
+            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at,
+                question_ids
             FROM quizzes WHERE uid = $uid;
             """,
             ("$uid", uid));
         await using var reader = await read.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
             return null;
-        return new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
+        var quiz = new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
             reader.GetInt32(4), reader.GetString(5), FromUnixMs(reader.GetInt64(6)), FromUnixMs(reader.GetInt64(7)),
             reader.GetString(8), reader.IsDBNull(9) ? null : FromUnixMs(reader.GetInt64(9)));
+        // A quiz stored before the list was kept knows only its current question.
+        return reader.IsDBNull(10) ? quiz : quiz with { AskedIds = ReadIds(reader.GetString(10), quiz.QuestionId) };
     }
 
     public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
@@ -52,11 +55,12 @@ public sealed partial class SqliteServerStore
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
         await using (var write = QuizCommand(connection,
             """
-            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at)
-            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed)
+            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at,
+                question_ids)
+            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed, json_array($question))
             ON CONFLICT(uid) DO UPDATE SET spin_seq = $seq, prize_id = $prize, amount = $amount, question_count = $count,
                 correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state,
-                failed_at = $failed;
+                failed_at = $failed, question_ids = json_array($question);
             """, quiz))
         {
             write.Transaction = transaction;
@@ -141,7 +145,9 @@ public sealed partial class SqliteServerStore
         await using var update = QuizCommand(connection,
             """
             UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,
-                deadline_at = $deadline, state = $state, failed_at = $failed
+                deadline_at = $deadline, state = $state, failed_at = $failed,
+                question_ids = CASE WHEN $question = question_id THEN question_ids
+                    ELSE json_insert(coalesce(question_ids, json_array(question_id)), '$[#]', $question) END
             WHERE uid = $uid AND spin_seq = $seq AND state = $oldState AND question_id = $oldQuestion
                 AND correct_count = $oldCorrect;
             """, next);
@@ -151,6 +157,9 @@ public sealed partial class SqliteServerStore
         update.Transaction = transaction;
         return await update.ExecuteNonQueryAsync(cancellationToken) == 1;
     }
+
+    private static string[] ReadIds(string json, string current) =>
+        System.Text.Json.JsonSerializer.Deserialize<string[]>(json) is { Length: > 0 } ids ? ids : [current];
 
     private static SqliteCommand QuizCommand(SqliteConnection connection, string sql, QuizRecord quiz) =>
         Command(connection, sql, ("$uid", quiz.Uid), ("$seq", quiz.SpinSeq), ("$prize", quiz.PrizeId), ("$amount", quiz.Amount),
