@@ -262,6 +262,16 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
                 }
             }
             Assert.True(found, "the refusal should be written in red where the subtitle was");
+
+            // A continue the server then refuses as used up turns the screen on show into leaving only, where it is.
+            screen.ShowNoContinue();
+            RunFor(0.5);
+            var ended = Capture("quiz-continue-ended");
+            Assert.False(screen._keepPlayingButton.GameObject.ActiveSelf);
+            Assert.False(screen._noticeText.GameObject.ActiveSelf);
+            Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+            Assert.Equal(0f, screen.GameObject.Transform.LocalPosition.X);
+            AssertColour(ended[kx, ky], p => p.B > 150 && p.R < 160 && p.G < 120, "leaving should take the keep playing button's place");
         });
     }
 

@@ -57,24 +57,35 @@ public static partial class CoinoraFunctions
         if (await store.LedgerHasAsync(PrizeReference(uid, outcome.Seq), cancellation))
             throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
         if (await store.FindQuizAsync(uid, cancellation) is { } earlier && earlier.SpinSeq == outcome.Seq)
-        {
-            switch (earlier.State)
-            {
-                // A closed quiz stays closed: starting over would let a player draw new questions for the same prize.
-                case QuizStates.Closed:
-                    throw new FunctionException(QuizClosed, "The quiz for this prize was closed.");
-                case QuizStates.Paid:
-                    throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
-                // Asked again, the start answers the quiz in progress: never a fresh draw of questions.
-                default:
-                    return await InProgressAsync(invocation, earlier);
-            }
-        }
+            return await StartedAlreadyAsync(invocation, earlier);
         var question = await PickQuestionAsync(store, content.Questions, uid, [], cancellation);
         var rules = content.Quiz;
-        await store.StartQuizAsync(new QuizRecord(uid, outcome.Seq, outcome.PrizeId, outcome.Amount, rules.QuestionCount, 0,
-            question.Id, now, Deadline(now, rules, settings), QuizStates.Open), cancellation);
+        if (!await store.StartQuizAsync(new QuizRecord(uid, outcome.Seq, outcome.PrizeId, outcome.Amount, rules.QuestionCount, 0,
+            question.Id, now, Deadline(now, rules, settings), QuizStates.Open), cancellation))
+        {
+            // Another start for this spin wrote first: its quiz is the one, as it stands now.
+            var written = await store.FindQuizAsync(uid, cancellation);
+            if (written is null || written.SpinSeq != outcome.Seq)
+                throw new FunctionException(AlreadyAnswered, "The quiz changed while it was being started.");
+            return await StartedAlreadyAsync(invocation, written);
+        }
         return new QuizStartedResponse(Shown(question), rules.QuestionCount);
+    }
+
+    /// <summary>A start for a spin whose quiz exists already.</summary>
+    private static async Task<object?> StartedAlreadyAsync(FunctionInvocation invocation, QuizRecord earlier)
+    {
+        switch (earlier.State)
+        {
+            // A closed quiz stays closed: starting over would let a player draw new questions for the same prize.
+            case QuizStates.Closed:
+                throw new FunctionException(QuizClosed, "The quiz for this prize was closed.");
+            case QuizStates.Paid:
+                throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
+            // Asked again, the start answers the quiz in progress: never a fresh draw of questions.
+            default:
+                return await InProgressAsync(invocation, earlier);
+        }
     }
 
     internal static async ValueTask<object?> AnswerQuestionAsync(FunctionInvocation invocation)

@@ -49,25 +49,31 @@ public sealed partial class SqliteServerStore
         return reader.IsDBNull(10) ? quiz : quiz with { AskedIds = ReadIds(reader.GetString(10), quiz.QuestionId) };
     }
 
-    public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
+    public async Task<bool> StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // Only a quiz of another spin is replaced: a start that read before another start wrote must not put a
+        // fresh run over the one that start began (and which may have been missed since).
         await using (var write = QuizCommand(connection,
             """
             INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at,
                 question_ids)
             VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed, json_array($question))
-            ON CONFLICT(uid) DO UPDATE SET spin_seq = $seq, prize_id = $prize, amount = $amount, question_count = $count,
-                correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state,
-                failed_at = $failed, question_ids = json_array($question);
+            ON CONFLICT(uid) DO UPDATE SET spin_seq = excluded.spin_seq, prize_id = excluded.prize_id, amount = excluded.amount,
+                question_count = excluded.question_count, correct_count = excluded.correct_count,
+                question_id = excluded.question_id, asked_at = excluded.asked_at, deadline_at = excluded.deadline_at,
+                state = excluded.state, failed_at = excluded.failed_at, question_ids = excluded.question_ids
+            WHERE quizzes.spin_seq <> excluded.spin_seq;
             """, quiz))
         {
             write.Transaction = transaction;
-            await write.ExecuteNonQueryAsync(cancellationToken);
+            if (await write.ExecuteNonQueryAsync(cancellationToken) == 0)
+                return false;
         }
         await NoteAskedAsync(connection, transaction, quiz.Uid, quiz.QuestionId, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        return true;
     }
 
     public async Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
