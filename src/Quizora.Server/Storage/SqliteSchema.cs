@@ -231,5 +231,10 @@ internal static class SqliteSchema
         CREATE TRIGGER spin_grants_no_update BEFORE UPDATE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         CREATE TRIGGER spin_grants_no_delete BEFORE DELETE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         """,
+        // Quizzes: every question a quiz has asked (a JSON array, the current one last), so that its next draw can
+        // take another category; NULL for a quiz stored before, whose current question is then all that is known.
+        """
+        ALTER TABLE quizzes ADD COLUMN question_ids TEXT;
+        """,
     ];
 }
