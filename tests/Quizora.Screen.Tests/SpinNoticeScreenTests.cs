@@ -107,4 +107,61 @@ public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest
             _proxy?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    [SkippableFact]
+    public void After_spin_again_s_video_a_count_that_did_not_come_opens_the_card_over_the_prize_and_asking_again_goes_on()
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        try
+        {
+            Screen.Run(() =>
+            {
+                var host = Screen.Host!;
+                StartMain(ReturningPlayer, adjust: _ =>
+                {
+                    _proxy = SpinFaultProxy.StartAsync(Backend!.BaseAddress).GetAwaiter().GetResult();
+                    Quizora.BackendEndpoints.Use(_proxy.Address);
+                }, backendSettings: new Dictionary<string, string?> { ["Ads:RewardedSeconds"] = "2" });
+                RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
+                var ads = Monetisation.AdController.instance!;
+                RunUntil(() => ads.IsARewardVideoLoaded());
+                ServerSpins.SpendAll(Backend!, Account.UID);
+                Spinner.RefreshAllowance();
+                RunUntil(() => Spinner.TotalSpinsLeft == 0 && ServerSettings.Allowance is { SpinsLeft: 0 });
+                var spinner = host.Scenes.FindFirst<Spinner>()!;
+                var notice = host.Scenes.FindFirst<SpinNotice>(includeInactive: true)!;
+                var ui = host.Scenes.FindFirst<LobbyUIController>()!;
+                var video = ((Monetisation.HouseAdNetwork)ads.Sdk)._rewardedScreen!;
+                // The last spin landed on a prize, and the player chose to spin again instead.
+                var prize = spinner.GetRandomPrizes()[0];
+                ServerSettings.CurrentWinAmount = 25;
+                ui.SpinFinished(prize, prize.Icon, showAd: true);
+                RunFor(1.0);
+
+                spinner.SpinAgainCheck();
+                RunUntil(() => video.Earned);
+                _proxy!.FailAllowance = true;
+                video.Close();
+                RunUntil(() => notice.IsOpen);
+                RunFor(0.6);
+                var card = Capture("spin-again-count-unreached", frames: 2);
+
+                Assert.Equal(("Spin not made", "TRY AGAIN"), (notice._title!.Text, notice._mainCaption!.Text));
+                Assert.False(video.IsOpen);
+                Assert.True(ui._infoScreen!.ActiveSelf);
+                var (bx, by) = ToScreen(190 - 140, SpinNoticeCard.ButtonsY);
+                AssertColour(card[bx, by], p => p.R > 190 && p.G < 120 && p.B > 70, "TRY AGAIN should be pink");
+
+                _proxy.FailAllowance = false;
+                notice._mainButton!.OnSubmit();
+                RunUntil(() => Spinner.TotalSpinsLeft == 3 && !ui._infoScreen.ActiveSelf);
+                Assert.False(video.IsOpen);
+                Assert.False(notice.IsOpen);
+            });
+        }
+        finally
+        {
+            _proxy?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
 }

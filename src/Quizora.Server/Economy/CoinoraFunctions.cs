@@ -71,7 +71,8 @@ public static partial class CoinoraFunctions
     }
 
     /// <summary>The allowance's rules at <paramref name="at"/>: that UTC day and the day's free spins.</summary>
-    public static SpinRules SpinRulesAt(DateTimeOffset at, ServerSettings settings) => new(at, settings.DailyFreeSpins);
+    public static SpinRules SpinRulesAt(DateTimeOffset at, ServerSettings settings) =>
+        new(at, settings.DailyFreeSpins, settings.MaxSpinVideosPerDay);
 
     private static FunctionException NoSpinsLeftError(SpinRules rules)
     {

@@ -48,6 +48,11 @@ public sealed class ServerSettings
     /// <summary>Spins for the day that a rewarded video at one of <see cref="SpinVideoPlacements"/> grants.</summary>
     public int SpinsPerVideo { get; set; } = 3;
 
+    /// <summary>
+    /// Most rewarded videos that add spins for one player in a UTC day; a reward beyond it is refused. 0: no cap.
+    /// </summary>
+    public int MaxSpinVideosPerDay { get; set; } = 10;
+
     /// <summary>The places where the game offers spins for a video; a video finished elsewhere grants no spins.</summary>
     public IReadOnlySet<string> SpinVideoPlacements { get; set; } = new HashSet<string>(["More_Spins", "Spinner"], StringComparer.Ordinal);
 
@@ -124,6 +129,7 @@ public sealed class ServerSettings
         settings.DailyPrizeSpins = NonNegative("Economy:DailyPrizeSpins", settings.DailyPrizeSpins);
         settings.DailyFreeSpins = NonNegative("Economy:DailyFreeSpins", settings.DailyFreeSpins);
         settings.SpinsPerVideo = NonNegative("Economy:SpinsPerVideo", settings.SpinsPerVideo);
+        settings.MaxSpinVideosPerDay = NonNegative("Economy:MaxSpinVideosPerDay", settings.MaxSpinVideosPerDay);
         var placements = configuration.GetSection("Economy:SpinVideoPlacements");
         var placementList = (placements.Value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? [])
             .Concat(placements.GetChildren().Select(static c => c.Value).OfType<string>()).ToArray();

@@ -189,7 +189,9 @@ public interface IServerStore
     /// reward) or is not a rewarded video (reward). A shown ad keeps the placement it was shown at.
     /// A reward of a video shown at one of <paramref name="spinReward"/>'s placements also grants its spins in the
     /// same transaction, under the impression's own reference, so one video grants once; a reward sooner than
-    /// <paramref name="minimumWatch"/> after the impression is refused.
+    /// <paramref name="minimumWatch"/> after the impression is refused. So is the reward of such a video when another
+    /// of the player's videos was rewarded after it was shown (they ran side by side), or when the day's videos
+    /// have reached the rules' cap on spins for videos.
     /// </summary>
     Task<bool> RecordAdStepAsync(string impressionId, string uid, Ads.AdStep step, DateTimeOffset at, string? placement = null,
         VideoSpinReward? spinReward = null, TimeSpan minimumWatch = default, CancellationToken cancellationToken = default);

@@ -29,8 +29,11 @@ public sealed record SpinAllowance(string Day, int SpinsLeft, int MaxSpins, int 
         : null;
 }
 
-/// <summary>What decides a player's allowance at <c>At</c>: its UTC day and the free spins each day starts with.</summary>
-public sealed record SpinRules(DateTimeOffset At, int DailyFreeSpins)
+/// <summary>
+/// What decides a player's allowance at <c>At</c>: its UTC day, the free spins each day starts with, and how many
+/// videos may add spins in that day (0: no cap).
+/// </summary>
+public sealed record SpinRules(DateTimeOffset At, int DailyFreeSpins, int MaxSpinVideosPerDay = 0)
 {
     public string Day => DayOf(At);
 

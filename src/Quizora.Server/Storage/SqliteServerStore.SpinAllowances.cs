@@ -36,13 +36,24 @@ public sealed partial class SqliteServerStore
 
     /// <summary>
     /// Writes the grant's row and adds its spins to the allowance, inside the caller's transaction; false, and
-    /// nothing written, when its reference was granted before.
+    /// nothing written, when its reference was granted before or it is a video's beyond the day's cap.
     /// </summary>
     private static async Task<bool> GrantSpinsAsync(SqliteConnection connection, SqliteTransaction transaction, SpinGrant grant,
         SpinRules rules, CancellationToken cancellationToken)
     {
         if (grant.Spins <= 0)
             return false;
+        // Counted in the write that adds the next, so videos rewarded at once cannot all pass the cap.
+        if (grant.Kind == SpinGrantKinds.Video && rules.MaxSpinVideosPerDay > 0)
+        {
+            await using var count = Command(connection,
+                "SELECT COUNT(*) FROM spin_grants WHERE uid = $uid AND kind = $kind AND day = $day;",
+                ("$uid", grant.Uid), ("$kind", SpinGrantKinds.Video), ("$day", rules.Day));
+            count.Transaction = transaction;
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture)
+                >= rules.MaxSpinVideosPerDay)
+                return false;
+        }
         await using (var insert = Command(connection,
             """
             INSERT INTO spin_grants (uid, kind, spins, day, reference, created_at) VALUES ($uid, $kind, $spins, $day, $ref, $at)

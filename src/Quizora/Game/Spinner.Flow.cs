@@ -23,13 +23,21 @@ public sealed partial class Spinner
     /// </summary>
     public void GainMoreSpins() => GainMoreSpins(null);
 
+    /// <summary>
+    /// <paramref name="then"/> goes on only once the server's count has come: before it, the count still reads 0,
+    /// and spinning again would ask for yet another video. Without it the notice offers to ask again.
+    /// </summary>
     private void GainMoreSpins(Action? then)
     {
         Tolva.Debug.Log("GainMoreSpins", Tolva.LogLevel.Message);
-        ServerSettings.RequestAllowance(_ =>
+        ServerSettings.RequestAllowance(allowance =>
         {
-            if (IsAlive)
-                then?.Invoke();
+            if (!IsAlive || then is null)
+                return;
+            if (allowance is not null)
+                then();
+            else
+                _spinNotice?.Show(UnreachedTitle, UnreachedBody, retry: () => GainMoreSpins(then));
         });
     }
 

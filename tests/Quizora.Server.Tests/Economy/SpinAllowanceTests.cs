@@ -248,6 +248,80 @@ public sealed class SpinAllowanceTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Videos_watched_side_by_side_earn_no_more_spins_than_one_watched_in_that_time()
+    {
+        await StartAsync();
+        for (var i = 0; i < 3; i++)
+            await Spin();
+
+        // Ten fills at once, all shown, one video's length of waiting, ten rewards.
+        var ids = new List<string>();
+        for (var i = 0; i < 10; i++)
+        {
+            var fill = await Post(AdsApi.FillPath, Keys(("adUnitId", "a1b2c3d4e5f60718"), ("format", AdFormats.Rewarded), ("placement", "More_Spins")));
+            var id = fill.GetProperty("impressionId").GetString()!;
+            await Post(AdsApi.ImpressionPath, Keys(("impressionId", id), ("placement", "More_Spins")));
+            ids.Add(id);
+        }
+        _server!.Clock.Advance(TimeSpan.FromSeconds(16));
+        var rewarded = new List<bool>();
+        foreach (var id in ids)
+            rewarded.Add((await Post(AdsApi.RewardPath, Keys(("impressionId", id), ("placement", "More_Spins")))).GetProperty("ok").GetBoolean());
+
+        // 16 s of watching is one video's worth: 3 spins, not 30.
+        Assert.Equal((3, 0, 3), Counts(await Allowance()));
+        Assert.Equal([true, .. Enumerable.Repeat(false, 9)], rewarded);
+        Assert.Single(await _server.Server.Services.GetStore().ReadSpinGrantsAsync(_uid));
+        // One after another, the next video earns its spins again.
+        await WatchVideo("More_Spins");
+        Assert.Equal((6, 0, 6), Counts(await Allowance()));
+    }
+
+    [Fact]
+    public async Task A_video_that_ended_before_the_next_began_does_not_stop_the_next_earning_spins_on_a_clock_that_stood_still()
+    {
+        // The embedded backend's tests play videos back to back on a manual clock: one's reward and the next one's
+        // impression at the same instant are one after the other, not side by side.
+        await StartAsync(new Dictionary<string, string?> { ["Ads:RewardMinimumSeconds"] = "0" });
+        for (var i = 0; i < 3; i++)
+            await Spin();
+
+        await WatchVideo("Shuffle", seconds: 0);
+        await WatchVideo("More_Spins", seconds: 0);
+        await WatchVideo("More_Spins", seconds: 0);
+
+        Assert.Equal((6, 0, 6), Counts(await Allowance()));
+    }
+
+    [Theory]
+    [InlineData(null, 10)]
+    [InlineData("2", 2)]
+    [InlineData("0", 12)]
+    public async Task Videos_earn_spins_up_to_the_days_cap_and_the_next_day_again(string? cap, int earning)
+    {
+        var settings = new Dictionary<string, string?> { ["Ads:RewardMinimumSeconds"] = "0" };
+        if (cap is not null)
+            settings["Economy:MaxSpinVideosPerDay"] = cap;
+        // Late in the day, so that the credentials are still good the next morning.
+        var server = await StartAsync(settings, at: new DateTimeOffset(2026, 3, 1, 23, 30, 0, TimeSpan.Zero));
+        var store = server.Server.Services.GetStore();
+        // Bonus spins are not videos' and do not count against their cap.
+        Assert.True(await store.GrantSpinsAsync(new SpinGrant(_uid, SpinGrantKinds.Offer, 1, "offer:wall-1", DayBound: false, server.Clock.Now),
+            new SpinRules(server.Clock.Now, 3)));
+
+        for (var i = 0; i < 12; i++)
+            await WatchVideo("More_Spins", seconds: 1);
+        var today = Counts(await Allowance());
+        server.Clock.Now = new DateTimeOffset(2026, 3, 2, 0, 5, 0, TimeSpan.Zero);
+        await WatchVideo("Spinner", seconds: 1);
+
+        Assert.Equal((3 + 3 * earning, 1, 3 + 3 * earning), today);
+        Assert.Equal((6, 1, 6), Counts(await Allowance()));
+        var grants = await store.ReadSpinGrantsAsync(_uid);
+        Assert.Equal(earning + 1, grants.Count(g => g.Kind == SpinGrantKinds.Video));
+    }
+
+    [Fact]
     public async Task The_allowance_follows_its_settings()
     {
         await StartAsync(new Dictionary<string, string?>

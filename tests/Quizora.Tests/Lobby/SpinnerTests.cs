@@ -192,6 +192,45 @@ public sealed class SpinnerTests
     }
 
     [Fact]
+    public void After_spin_again_s_video_an_allowance_that_did_not_come_says_so_and_starts_no_second_video()
+    {
+        var network = new FakeAdNetwork();
+        using var lobby = new LobbyHarness(beforeLoad: () =>
+        {
+            Stored(Today, 1, 3, 0)();
+            AdController.Network = network;
+        });
+        lobby.Server.Allowance = (1, 0, 3);
+        lobby.Server.Pending = ("sats_25", 25);
+        var notice = lobby.Root.GetComponentInChildren<SpinNotice>(includeInactive: true)!;
+        lobby.Click(lobby.Ui._spinButton!);
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        lobby.Host.Step(1.0);
+        Assert.Equal(0, Spinner.TotalSpinsLeft);
+
+        // Out of spins, SPIN AGAIN plays a video; the server granted its spins, but the answer saying so is lost.
+        lobby.Server.Down = true;
+        lobby.Click(lobby.Ui._infoScreen!.Transform.Find("Card")!.Find("Spin Again Button")!.GetComponent<Quizora.Engine.UI.Button>()!);
+        lobby.Click(lobby.Ui._spinAgainButton!);
+        lobby.Host.RunUntil(() => notice.IsOpen, maxSeconds: 5);
+
+        Assert.Equal(["rewarded"], network.Shown);
+        Assert.Equal(("Spin not made", "Couldn't reach the prize server. Your spin is safe — try again."), (notice._title!.Text, notice._body!.Text));
+        Assert.True(lobby.Ui._infoScreen.ActiveSelf);
+
+        lobby.Server.Down = false;
+        lobby.Server.Allowance = (3, 0, 3);
+        lobby.Click(notice._mainButton!);
+        lobby.Host.Step(1.0);
+
+        Assert.False(notice.IsOpen);
+        Assert.Equal(["rewarded"], network.Shown);
+        Assert.Equal(3, Spinner.TotalSpinsLeft);
+        Assert.False(lobby.Ui._infoScreen.ActiveSelf);
+        Assert.Equal(["spin", "allowance", "allowance"], lobby.Server.Ops.Where(op => op != "pending"));
+    }
+
+    [Fact]
     public void A_video_closed_early_grants_nothing()
     {
         using var lobby = new LobbyHarness(beforeLoad: () =>

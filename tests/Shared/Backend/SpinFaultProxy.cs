@@ -43,6 +43,9 @@ public sealed class SpinFaultProxy : IAsyncDisposable
 
     public volatile SpinFault Fault;
 
+    /// <summary>When set, "allowance" looks fail as the backend failing does (500).</summary>
+    public volatile bool FailAllowance;
+
     public string RefusalMessage { get; set; } = "Spins are paused for maintenance.";
 
     /// <summary>Spins that reached the proxy, and how many of them it faulted.</summary>
@@ -72,9 +75,12 @@ public sealed class SpinFaultProxy : IAsyncDisposable
         var isSpin = context.Request.Path.Value?.EndsWith(SpinPath, StringComparison.Ordinal) == true
             && !text.Contains("\"op\":\"pending\"", StringComparison.Ordinal) && !text.Contains("\"op\":\"allowance\"", StringComparison.Ordinal);
         var fault = isSpin ? Fault : SpinFault.None;
+        if (FailAllowance && context.Request.Path.Value?.EndsWith(SpinPath, StringComparison.Ordinal) == true
+            && text.Contains("\"op\":\"allowance\"", StringComparison.Ordinal))
+            fault = SpinFault.ServerError;
         if (isSpin)
             Interlocked.Increment(ref _spinsSeen);
-        if (fault != SpinFault.None)
+        if (isSpin && fault != SpinFault.None)
             Interlocked.Increment(ref _spinsFaulted);
         switch (fault)
         {
