@@ -28,6 +28,13 @@ public interface IServerStore
     /// <summary>Stores every event or none.</summary>
     Task AppendEventsAsync(IReadOnlyList<StoredEvent> events, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Stores the events, in order, as far as <paramref name="identityId"/>'s <paramref name="dailyQuota"/> of events
+    /// received since <paramref name="dayStart"/> leaves room; returns how many were stored.
+    /// </summary>
+    Task<int> AppendEventsWithinQuotaAsync(IReadOnlyList<StoredEvent> events, string identityId, DateTimeOffset dayStart,
+        int dailyQuota, CancellationToken cancellationToken = default);
+
     /// <summary>The latest events of a player, oldest first.</summary>
     Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 

@@ -231,5 +231,9 @@ internal static class SqliteSchema
         CREATE TRIGGER spin_grants_no_update BEFORE UPDATE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         CREATE TRIGGER spin_grants_no_delete BEFORE DELETE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         """,
+        // The events one identity had stored today, counted against its daily quota.
+        """
+        CREATE INDEX events_by_identity ON events(identity_id, received_at);
+        """,
     ];
 }
