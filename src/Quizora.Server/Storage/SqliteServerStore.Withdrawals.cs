@@ -65,7 +65,8 @@ public sealed partial class SqliteServerStore
             caps.Add((holds.DailyDestinationLimit - await ScalarAsync(
                 "SELECT COALESCE(SUM(amount), 0) FROM payouts WHERE destination_key = $key AND created_at >= $since AND state <> 'failed';",
                 ("$key", destinationKey), ("$since", since)), DestinationLimitReached));
-            if (request.NetworkAddress is not null)
+            // 0 is no address cap: behind a reverse proxy every player has the proxy's address.
+            if (request.NetworkAddress is not null && holds.DailyAddressLimit > 0)
                 caps.Add((holds.DailyAddressLimit - await ScalarAsync(
                     "SELECT COALESCE(SUM(amount), 0) FROM payouts WHERE network_address = $address AND created_at >= $since AND state <> 'failed';",
                     ("$address", request.NetworkAddress), ("$since", since)), AddressLimitReached));
