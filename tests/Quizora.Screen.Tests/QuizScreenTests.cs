@@ -50,7 +50,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
 
     private const string Question = """{"question":"Which planet is known as the Red Planet?","answers":["Venus","Mars","Jupiter","Mercury"]}""";
 
-    private QuizController Open(int count, float maxTimer = 15f)
+    private QuizController Open(int count, float maxTimer = 15f, string question = Question)
     {
         var host = Screen.Host!;
         ResetState();
@@ -63,7 +63,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
         var quiz = GameObject.Instantiate(QuizScreen.CreateTemplate(), canvasObject.Transform);
         quiz.SetActive(true);
         var controller = quiz.GetComponent<QuizController>()!;
-        _server.Next.Enqueue($$"""{"nextQuestion":{{Question}},"quizQuestionCount":{{count}}}""");
+        _server.Next.Enqueue($$"""{"nextQuestion":{{question}},"quizQuestionCount":{{count}}}""");
         controller.StartQuiz(new WheelOption { id = "sats_250", spriteName = "coin_stack", Icon = Content.PrizeArt.CreatePrizeIcons().GetPrizeIcon("coin_stack") });
         RunUntil(() => controller._quizScreen!._answersCanvasGroup!.Interactable && controller._quizScreen._answersCanvasGroup.Alpha >= 1f);
         RunFor(0.3);
@@ -262,6 +262,16 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
                 }
             }
             Assert.True(found, "the refusal should be written in red where the subtitle was");
+
+            // A continue the server then refuses as used up turns the screen on show into leaving only, where it is.
+            screen.ShowNoContinue();
+            RunFor(0.5);
+            var ended = Capture("quiz-continue-ended");
+            Assert.False(screen._keepPlayingButton.GameObject.ActiveSelf);
+            Assert.False(screen._noticeText.GameObject.ActiveSelf);
+            Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+            Assert.Equal(0f, screen.GameObject.Transform.LocalPosition.X);
+            AssertColour(ended[kx, ky], p => p.B > 150 && p.R < 160 && p.G < 120, "leaving should take the keep playing button's place");
         });
     }
 
@@ -377,5 +387,60 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             var (sx, sy) = ToScreen(stay.X - 200, stay.Y);
             AssertColour(asked[sx, sy], p => p.R > 200 && p.G < 120 && p.B > 80, "keep playing should be pink");
         });
+    }
+
+    /// <summary>
+    /// The server's content check lets a question have up to 150 characters and an answer up to 48, measured as what
+    /// this card and these buttons hold of ordinary words.
+    /// </summary>
+    private const int LongestQuestionAllowed = 150;
+    private const int LongestAnswerAllowed = 48;
+
+    [SkippableTheory]
+    [InlineData("the bank's longest")]
+    [InlineData("as long as allowed")]
+    public void The_longest_question_and_answers_fit_the_card_and_the_buttons(string which)
+    {
+        Skip.If(Screen.Host is null, Screen.SkipReason);
+        var bank = ContentStore.Load(new Quizora.Server.Hosting.ServerSettings { DataDirectory = "" }).Questions.Questions;
+        string text;
+        string[] answers;
+        if (which == "the bank's longest")
+        {
+            text = bank.MaxBy(q => q.Text.Length)!.Text;
+            answers = [.. bank.SelectMany(q => q.Wrong.Prepend(q.Correct)).Distinct().OrderByDescending(a => a.Length).Take(4)];
+        }
+        else
+        {
+            // Runs of the bank's own words, cut at a word to the length allowed.
+            var words = string.Join(' ', bank.Select(q => q.Text)).Split(' ');
+            text = Cut(words.Skip(40), LongestQuestionAllowed);
+            answers = [.. Enumerable.Range(0, 4).Select(n => Cut(bank.Skip(n * 7).SelectMany(q => q.Wrong.Prepend(q.Correct)), LongestAnswerAllowed))];
+        }
+        var question = System.Text.Json.JsonSerializer.Serialize(new { question = text, answers });
+        Screen.Run(() =>
+        {
+            var quiz = Open(3, question: question);
+            Capture(which == "the bank's longest" ? "quiz-longest-question" : "quiz-question-at-the-limits");
+            var view = quiz._quizScreen!;
+
+            Assert.Equal(text, view._questionText!.Text);
+            Assert.True(view._questionText.Layout.Fits, $"the question overflows its card: {text}");
+            Assert.Equal(4, view._answers.Count);
+            Assert.All(view._answers, a => Assert.True(a._text!.Layout.Fits, $"the answer overflows its button: {a._text.Text}"));
+        });
+    }
+
+    private static string Cut(IEnumerable<string> words, int length)
+    {
+        var text = "";
+        foreach (var word in words)
+        {
+            var longer = text.Length == 0 ? word : text + " " + word;
+            if (longer.Length > length)
+                break;
+            text = longer;
+        }
+        return text;
     }
 }

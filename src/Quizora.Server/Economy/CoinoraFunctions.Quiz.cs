@@ -57,24 +57,35 @@ public static partial class CoinoraFunctions
         if (await store.LedgerHasAsync(PrizeReference(uid, outcome.Seq), cancellation))
             throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
         if (await store.FindQuizAsync(uid, cancellation) is { } earlier && earlier.SpinSeq == outcome.Seq)
-        {
-            switch (earlier.State)
-            {
-                // A closed quiz stays closed: starting over would let a player draw new questions for the same prize.
-                case QuizStates.Closed:
-                    throw new FunctionException(QuizClosed, "The quiz for this prize was closed.");
-                case QuizStates.Paid:
-                    throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
-                // Asked again, the start answers the quiz in progress: never a fresh draw of questions.
-                default:
-                    return await InProgressAsync(invocation, earlier);
-            }
-        }
-        var question = await PickQuestionAsync(store, content.Questions, uid, null, cancellation);
+            return await StartedAlreadyAsync(invocation, earlier);
+        var question = await PickQuestionAsync(store, content.Questions, uid, [], cancellation);
         var rules = content.Quiz;
-        await store.StartQuizAsync(new QuizRecord(uid, outcome.Seq, outcome.PrizeId, outcome.Amount, rules.QuestionCount, 0,
-            question.Id, now, Deadline(now, rules, settings), QuizStates.Open), cancellation);
+        if (!await store.StartQuizAsync(new QuizRecord(uid, outcome.Seq, outcome.PrizeId, outcome.Amount, rules.QuestionCount, 0,
+            question.Id, now, Deadline(now, rules, settings), QuizStates.Open), cancellation))
+        {
+            // Another start for this spin wrote first: its quiz is the one, as it stands now.
+            var written = await store.FindQuizAsync(uid, cancellation);
+            if (written is null || written.SpinSeq != outcome.Seq)
+                throw new FunctionException(AlreadyAnswered, "The quiz changed while it was being started.");
+            return await StartedAlreadyAsync(invocation, written);
+        }
         return new QuizStartedResponse(Shown(question), rules.QuestionCount);
+    }
+
+    /// <summary>A start for a spin whose quiz exists already.</summary>
+    private static async Task<object?> StartedAlreadyAsync(FunctionInvocation invocation, QuizRecord earlier)
+    {
+        switch (earlier.State)
+        {
+            // A closed quiz stays closed: starting over would let a player draw new questions for the same prize.
+            case QuizStates.Closed:
+                throw new FunctionException(QuizClosed, "The quiz for this prize was closed.");
+            case QuizStates.Paid:
+                throw new FunctionException(PrizeAlreadyPaid, "The prize of this spin has been paid.");
+            // Asked again, the start answers the quiz in progress: never a fresh draw of questions.
+            default:
+                return await InProgressAsync(invocation, earlier);
+        }
     }
 
     internal static async ValueTask<object?> AnswerQuestionAsync(FunctionInvocation invocation)
@@ -129,7 +140,7 @@ public static partial class CoinoraFunctions
             return new AnswerQuestionResponse(true, asked.Correct, null, paid.Credited ? quiz.Amount : 0);
         }
 
-        var next = await PickQuestionAsync(store, content.Questions, uid, quiz.QuestionId, cancellation);
+        var next = await PickQuestionAsync(store, content.Questions, uid, quiz.AskedIds, cancellation);
         var step = await store.AdvanceQuizAsync(quiz, quiz with
         {
             CorrectCount = correctCount, QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, content.Quiz, settings),
@@ -205,7 +216,7 @@ public static partial class CoinoraFunctions
             if (!known)
             {
                 // A question no longer in the bank is replaced without counting against the player.
-                var next = await PickQuestionAsync(store, content.Questions, quiz.Uid, quiz.QuestionId, cancellation);
+                var next = await PickQuestionAsync(store, content.Questions, quiz.Uid, quiz.AskedIds, cancellation);
                 var replaced = await store.AdvanceQuizAsync(quiz, quiz with
                 {
                     QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, rules, settings),
@@ -249,7 +260,7 @@ public static partial class CoinoraFunctions
             throw new FunctionException(ContinueUsed, settings.QuizContinues == 0
                 ? "Quizzes cannot be continued." : "This quiz has been continued as often as it can be.");
         var rules = content.Quiz;
-        var next = await PickQuestionAsync(store, content.Questions, uid, quiz.QuestionId, cancellation);
+        var next = await PickQuestionAsync(store, content.Questions, uid, quiz.AskedIds, cancellation);
         var continued = quiz with
         {
             State = QuizStates.Open, QuestionId = next.Id, AskedAt = now, DeadlineAt = Deadline(now, rules, settings), FailedAt = null,
@@ -275,29 +286,52 @@ public static partial class CoinoraFunctions
     private static DateTimeOffset Deadline(DateTimeOffset now, QuizRules rules, ServerSettings settings) =>
         now + TimeSpan.FromSeconds(rules.MaxTimerSeconds) + settings.AnswerGrace;
 
-    /// <summary>A question the player has not been asked, starting over once the bank is used up.</summary>
+    /// <summary>
+    /// A question the player has not been asked, starting over once the bank is used up; of those, one from a category
+    /// the quiz has not asked yet whenever there is one, so that a quiz mixes its subjects. <paramref name="inQuiz"/>
+    /// holds the quiz's questions so far, the current one last.
+    /// </summary>
     private static async Task<BankQuestion> PickQuestionAsync(IServerStore store, QuestionBank bank, string uid,
-        string? current, CancellationToken cancellationToken)
+        IReadOnlyList<string> inQuiz, CancellationToken cancellationToken)
     {
         var asked = await store.ReadAskedQuestionsAsync(uid, cancellationToken);
         var fresh = new List<BankQuestion>();
         foreach (var question in bank.Questions)
         {
-            if (!asked.Contains(question.Id))
+            if (!asked.Contains(question.Id) && !inQuiz.Contains(question.Id))
                 fresh.Add(question);
         }
         if (fresh.Count == 0)
         {
             await store.ForgetAskedQuestionsAsync(uid, cancellationToken);
+            // Starting over, the quiz itself still asks nothing twice while the bank holds more than it has asked.
             foreach (var question in bank.Questions)
             {
-                if (question.Id != current)
+                if (!inQuiz.Contains(question.Id))
                     fresh.Add(question);
+            }
+            var current = inQuiz.Count > 0 ? inQuiz[^1] : null;
+            if (fresh.Count == 0)
+            {
+                foreach (var question in bank.Questions)
+                {
+                    if (question.Id != current)
+                        fresh.Add(question);
+                }
             }
             if (fresh.Count == 0)
                 fresh.Add(bank.Questions[0]);
         }
-        return fresh[RandomNumberGenerator.GetInt32(fresh.Count)];
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in inQuiz)
+        {
+            // A question without a category (or gone from the bank) belongs to none.
+            if (bank.TryGet(id, out var question) && question.Category.Length > 0)
+                used.Add(question.Category);
+        }
+        var mixed = used.Count == 0 ? fresh : fresh.FindAll(question => !used.Contains(question.Category));
+        var pool = mixed.Count > 0 ? mixed : fresh;
+        return pool[RandomNumberGenerator.GetInt32(pool.Count)];
     }
 
     private static Question Shown(BankQuestion question)

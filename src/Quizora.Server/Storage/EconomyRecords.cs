@@ -28,7 +28,14 @@ public sealed record LedgerEntry(string Uid, long Amount, string Kind, string Re
 /// </summary>
 public sealed record QuizRecord(
     string Uid, long SpinSeq, string PrizeId, long Amount, int QuestionCount, int CorrectCount, string QuestionId,
-    DateTimeOffset AskedAt, DateTimeOffset DeadlineAt, string State, DateTimeOffset? FailedAt = null);
+    DateTimeOffset AskedAt, DateTimeOffset DeadlineAt, string State, DateTimeOffset? FailedAt = null)
+{
+    /// <summary>
+    /// The questions this quiz has asked, in order, <see cref="QuestionId"/> last, as stored; the store keeps the list
+    /// itself (a start begins it, a step to another question adds to it), so a value set here is never written.
+    /// </summary>
+    public IReadOnlyList<string> AskedIds { get; init; } = [QuestionId];
+}
 
 /// <summary>The states of a quiz.</summary>
 public static class QuizStates

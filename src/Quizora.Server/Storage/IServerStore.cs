@@ -98,8 +98,11 @@ public interface IServerStore
 
     Task<QuizRecord?> FindQuizAsync(string uid, CancellationToken cancellationToken = default);
 
-    /// <summary>Stores the player's new quiz in place of any earlier one, and notes its question as asked.</summary>
-    Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default);
+    /// <summary>
+    /// Stores the player's new quiz in place of a quiz of an earlier spin, and notes its question as asked; false
+    /// (changing nothing) when a quiz for the same spin is stored already.
+    /// </summary>
+    Task<bool> StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default);
 
     /// <summary>
     /// Replaces <paramref name="expected"/> by <paramref name="next"/> only if the stored quiz is still exactly

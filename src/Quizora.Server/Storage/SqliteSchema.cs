@@ -231,6 +231,11 @@ internal static class SqliteSchema
         CREATE TRIGGER spin_grants_no_update BEFORE UPDATE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         CREATE TRIGGER spin_grants_no_delete BEFORE DELETE ON spin_grants BEGIN SELECT RAISE(ABORT, 'spin grants are append-only'); END;
         """,
+        // Quizzes: every question a quiz has asked (a JSON array, the current one last), so that its next draw can
+        // take another category; NULL for a quiz stored before, whose current question is then all that is known.
+        """
+        ALTER TABLE quizzes ADD COLUMN question_ids TEXT;
+        """,
         // The events one identity had stored today, counted against its daily quota.
         """
         CREATE INDEX events_by_identity ON events(identity_id, received_at);

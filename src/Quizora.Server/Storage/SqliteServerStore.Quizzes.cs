@@ -34,36 +34,46 @@ public sealed partial class SqliteServerStore
         await using var connection = await OpenAsync(cancellationToken);
         await using var read = Command(connection,
             """
-            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at
+            SELECT spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at,
+                question_ids
             FROM quizzes WHERE uid = $uid;
             """,
             ("$uid", uid));
         await using var reader = await read.ExecuteReaderAsync(cancellationToken);
         if (!await reader.ReadAsync(cancellationToken))
             return null;
-        return new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
+        var quiz = new QuizRecord(uid, reader.GetInt64(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt32(3),
             reader.GetInt32(4), reader.GetString(5), FromUnixMs(reader.GetInt64(6)), FromUnixMs(reader.GetInt64(7)),
             reader.GetString(8), reader.IsDBNull(9) ? null : FromUnixMs(reader.GetInt64(9)));
+        // A quiz stored before the list was kept knows only its current question.
+        return reader.IsDBNull(10) ? quiz : quiz with { AskedIds = ReadIds(reader.GetString(10), quiz.QuestionId) };
     }
 
-    public async Task StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
+    public async Task<bool> StartQuizAsync(QuizRecord quiz, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        // Only a quiz of another spin is replaced: a start that read before another start wrote must not put a
+        // fresh run over the one that start began (and which may have been missed since).
         await using (var write = QuizCommand(connection,
             """
-            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at)
-            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed)
-            ON CONFLICT(uid) DO UPDATE SET spin_seq = $seq, prize_id = $prize, amount = $amount, question_count = $count,
-                correct_count = $correct, question_id = $question, asked_at = $asked, deadline_at = $deadline, state = $state,
-                failed_at = $failed;
+            INSERT INTO quizzes (uid, spin_seq, prize_id, amount, question_count, correct_count, question_id, asked_at, deadline_at, state, failed_at,
+                question_ids)
+            VALUES ($uid, $seq, $prize, $amount, $count, $correct, $question, $asked, $deadline, $state, $failed, json_array($question))
+            ON CONFLICT(uid) DO UPDATE SET spin_seq = excluded.spin_seq, prize_id = excluded.prize_id, amount = excluded.amount,
+                question_count = excluded.question_count, correct_count = excluded.correct_count,
+                question_id = excluded.question_id, asked_at = excluded.asked_at, deadline_at = excluded.deadline_at,
+                state = excluded.state, failed_at = excluded.failed_at, question_ids = excluded.question_ids
+            WHERE quizzes.spin_seq <> excluded.spin_seq;
             """, quiz))
         {
             write.Transaction = transaction;
-            await write.ExecuteNonQueryAsync(cancellationToken);
+            if (await write.ExecuteNonQueryAsync(cancellationToken) == 0)
+                return false;
         }
         await NoteAskedAsync(connection, transaction, quiz.Uid, quiz.QuestionId, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
+        return true;
     }
 
     public async Task<QuizStepResult> AdvanceQuizAsync(QuizRecord expected, QuizRecord next, LedgerEntry? credit,
@@ -141,7 +151,9 @@ public sealed partial class SqliteServerStore
         await using var update = QuizCommand(connection,
             """
             UPDATE quizzes SET correct_count = $correct, question_id = $question, asked_at = $asked,
-                deadline_at = $deadline, state = $state, failed_at = $failed
+                deadline_at = $deadline, state = $state, failed_at = $failed,
+                question_ids = CASE WHEN $question = question_id THEN question_ids
+                    ELSE json_insert(coalesce(question_ids, json_array(question_id)), '$[#]', $question) END
             WHERE uid = $uid AND spin_seq = $seq AND state = $oldState AND question_id = $oldQuestion
                 AND correct_count = $oldCorrect;
             """, next);
@@ -151,6 +163,9 @@ public sealed partial class SqliteServerStore
         update.Transaction = transaction;
         return await update.ExecuteNonQueryAsync(cancellationToken) == 1;
     }
+
+    private static string[] ReadIds(string json, string current) =>
+        System.Text.Json.JsonSerializer.Deserialize<string[]>(json) is { Length: > 0 } ids ? ids : [current];
 
     private static SqliteCommand QuizCommand(SqliteConnection connection, string sql, QuizRecord quiz) =>
         Command(connection, sql, ("$uid", quiz.Uid), ("$seq", quiz.SpinSeq), ("$prize", quiz.PrizeId), ("$amount", quiz.Amount),

@@ -113,16 +113,7 @@ public sealed class ContinueScreenController : Component
         // The builder's texts are the ones for a run that may go on.
         _playOnSubtitle ??= _subtitle?.Text;
         _prizeWaitingSubtitle ??= _prizeSubtitle?.Text;
-        if (_subtitle is not null)
-        {
-            _subtitle.Text = (_canContinue ? _playOnSubtitle : NoContinueSubtitle) ?? "";
-            _subtitle.GameObject.SetActive(true);
-        }
-        if (_prizeSubtitle is not null)
-            _prizeSubtitle.Text = (_canContinue ? _prizeWaitingSubtitle : NoContinuePrizeSubtitle) ?? "";
-        _noticeText?.GameObject.SetActive(false);
-        _keepPlayingButton?.GameObject.SetActive(_canContinue);
-        ArrangeLeave();
+        ShowOffer();
         SetBusy(false);
         _continueAction = continueAction;
         _endAction = endAction;
@@ -143,6 +134,31 @@ public sealed class ContinueScreenController : Component
             JuiceExtention.FadeIn(_toBoostScreenButton.GameObject, LateButtonsFade, LateButtonsDelay);
         StopTask(_unlock);
         _unlock = StartTask(UnlockLater());
+    }
+
+    /// <summary>
+    /// The run on screen can no longer be continued (the server refused a continue as used up): the screen stays, and
+    /// offers leaving only.
+    /// </summary>
+    public void ShowNoContinue()
+    {
+        _canContinue = false;
+        ShowOffer();
+    }
+
+    /// <summary>The texts and buttons for a run that may go on, or for one that cannot.</summary>
+    private void ShowOffer()
+    {
+        if (_subtitle is not null)
+        {
+            _subtitle.Text = (_canContinue ? _playOnSubtitle : NoContinueSubtitle) ?? "";
+            _subtitle.GameObject.SetActive(true);
+        }
+        if (_prizeSubtitle is not null)
+            _prizeSubtitle.Text = (_canContinue ? _prizeWaitingSubtitle : NoContinuePrizeSubtitle) ?? "";
+        _noticeText?.GameObject.SetActive(false);
+        _keepPlayingButton?.GameObject.SetActive(_canContinue);
+        ArrangeLeave();
     }
 
     /// <summary>With nothing to keep playing for, leaving takes the keep-playing button's place and says plainly what it does.</summary>

@@ -80,17 +80,99 @@ public sealed partial class QuizController
 
     private void ContinueReply(string? error, QuizStartedResponse? response)
     {
-        _continuing = false;
-        TolvaCommon.HideLoading();
         if (!IsAlive || _left || _leavingFailed)
+        {
+            _continuing = false;
+            TolvaCommon.HideLoading();
             return;
-        _continueScreen?.SetBusy(false);
+        }
         if (!string.IsNullOrEmpty(error) || response?.nextQuestion?.answers is not { Length: > 0 })
         {
             Tolva.Debug.Log("The quiz was not continued: " + (string.IsNullOrEmpty(error) ? "no question in the answer" : error), LogLevel.Warning);
-            _continueScreen?.ShowRefusal(ContinueRefusedNotice);
+            // The continue may have gone through and only its answer been lost, or the run may be past continuing:
+            // the server says which, so that keep playing is never offered for a video that cannot help.
+            TolvaCommon.CallServer<QuizStatusResponse>(ServerRequestType.AWS, startQuizFunctionName,
+                new QuizStartPayload { op = QuizStartPayload.StatusOp }, ContinueStatusReply);
             return;
         }
+        EndContinuing();
+        GoOnWith(response);
+    }
+
+    private void ContinueStatusReply(string? error, QuizStatusResponse? status)
+    {
+        if (!IsAlive || _left || _leavingFailed)
+        {
+            _continuing = false;
+            TolvaCommon.HideLoading();
+            return;
+        }
+        switch (string.IsNullOrEmpty(error) ? status?.state : null)
+        {
+            case QuizStatusResponse.Open:
+                // Continued, with its answer lost: the question it started, with the time it has left.
+                TolvaCommon.CallServer<QuizStartedResponse>(ServerRequestType.AWS, startQuizFunctionName,
+                    new QuizStartPayload { op = QuizStartPayload.ResumeOp }, ContinueResumeReply);
+                break;
+            case QuizStatusResponse.Failed:
+                EndContinuing();
+                ShowNotContinued(status!.canContinue);
+                break;
+            case null:
+                Tolva.Debug.Log("The quiz's state after a continue is not known: " + (error ?? "no state"), LogLevel.Warning);
+                EndContinuing();
+                ShowNotContinued(canContinue: true);
+                break;
+            default:
+                // Paid, closed or gone: there is no run to continue; what became of the prize decides the way out.
+                EndContinuing();
+                _continueScreen?.CloseScreen(goLeft: false);
+                Settle(status!);
+                break;
+        }
+    }
+
+    private void ContinueResumeReply(string? error, QuizStartedResponse? response)
+    {
+        if (!IsAlive || _left || _leavingFailed)
+        {
+            _continuing = false;
+            TolvaCommon.HideLoading();
+            return;
+        }
+        EndContinuing();
+        if (string.IsNullOrEmpty(error) && response?.nextQuestion?.answers is { Length: > 0 })
+        {
+            GoOnWith(response);
+            return;
+        }
+        // The question's time ran out before it could be shown, or the server could not be asked.
+        Tolva.Debug.Log("The continued quiz could not be resumed: " + (error ?? "no question in the answer"), LogLevel.Warning);
+        ShowNotContinued(string.IsNullOrEmpty(error) && response is { failed: true } ? response.canContinue : true);
+    }
+
+    private void EndContinuing()
+    {
+        _continuing = false;
+        TolvaCommon.HideLoading();
+        _continueScreen?.SetBusy(false);
+    }
+
+    /// <summary>
+    /// The continue screen stays: saying the video could not be confirmed while another may still go on, or offering
+    /// leaving only once the run can no longer be continued.
+    /// </summary>
+    private void ShowNotContinued(bool canContinue)
+    {
+        _canContinue = canContinue;
+        if (canContinue)
+            _continueScreen?.ShowRefusal(ContinueRefusedNotice);
+        else
+            _continueScreen?.ShowNoContinue();
+    }
+
+    private void GoOnWith(QuizStartedResponse response)
+    {
         nextQuestion = response.nextQuestion;
         // The continued question runs on the normal clock, which the server has just started.
         _resumedSeconds = response.secondsLeft > 0 ? (float)response.secondsLeft : 0f;

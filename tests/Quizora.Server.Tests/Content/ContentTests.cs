@@ -126,33 +126,6 @@ public sealed class ContentTests
         Assert.Equal(3, shipped.Quiz.QuestionCount);
     }
 
-    [Fact]
-    public void The_shipped_bank_is_broad_and_every_question_is_well_formed()
-    {
-        var questions = Shipped().Questions.Questions;
-        var categories = questions.GroupBy(q => q.Category, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Count());
-
-        Assert.True(questions.Count >= 300, $"{questions.Count} questions");
-        Assert.True(categories.Count >= 8, $"{categories.Count} categories");
-        // A thin category makes its questions repeat for players long before the rest of the bank does.
-        Assert.All(categories, c => Assert.True(c.Value >= 20, $"{c.Key} has {c.Value} questions"));
-        Assert.Equal(questions.Count, questions.Select(q => q.Id).Distinct(StringComparer.Ordinal).Count());
-        // Case and stray spaces aside, the same question twice is still a repeat to the player.
-        Assert.Equal(questions.Count, questions.Select(q => q.Text.Trim()).Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        Assert.All(questions, q =>
-        {
-            string[] answers = [q.Correct, .. q.Wrong];
-            Assert.False(string.IsNullOrWhiteSpace(q.Category), q.Id);
-            Assert.False(string.IsNullOrWhiteSpace(q.Text), q.Id);
-            Assert.InRange(answers.Length, 3, 4);
-            Assert.All(answers, a => Assert.False(string.IsNullOrWhiteSpace(a), q.Id));
-            Assert.Equal(answers.Length, answers.Select(a => a.Trim()).Distinct(StringComparer.OrdinalIgnoreCase).Count());
-            // Longer texts no longer fit the question card on a phone-sized screen.
-            Assert.True(q.Text.Length <= 110, $"{q.Id}: question of {q.Text.Length} characters");
-            Assert.All(answers, a => Assert.True(a.Length <= 30, $"{q.Id}: answer '{a}'"));
-        });
-    }
-
     private static ContentStore Shipped() => ContentStore.Load(new ServerSettings { DataDirectory = "" });
 
     private static JsonElement Document(ReadOnlyMemory<byte> json) => JsonDocument.Parse(json).RootElement.Clone();

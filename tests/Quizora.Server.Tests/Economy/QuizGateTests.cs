@@ -1,5 +1,9 @@
+using System.Reflection;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quizora.Server.Economy;
+using Quizora.Server.Storage;
 using Quizora.Server.Tests.Support;
 
 namespace Quizora.Server.Tests.Economy;
@@ -15,11 +19,11 @@ public sealed class QuizGateTests : IAsyncLifetime
 
     public async Task InitializeAsync() => await StartAsync();
 
-    private async Task StartAsync(IDictionary<string, string?>? settings = null)
+    private async Task StartAsync(IDictionary<string, string?>? settings = null, Action<IServiceCollection>? services = null)
     {
         if (_server is not null)
             await _server.DisposeAsync();
-        _server = await TestServer.StartAsync(settings: settings, contentFiles: QuizPlayer.Content);
+        _server = await TestServer.StartAsync(settings: settings, contentFiles: QuizPlayer.Content, services: services);
         _player = await QuizPlayer.JoinAsync(_server);
     }
 
@@ -271,6 +275,85 @@ public sealed class QuizGateTests : IAsyncLifetime
         Assert.True(failed.GetProperty("failed").GetBoolean());
         Assert.Equal(JsonValueKind.Null, failed.GetProperty("nextQuestion").ValueKind);
         Assert.Equal(2, (await store.ReadAskedQuestionsAsync(_player.Uid)).Count);
+    }
+
+    [Fact]
+    public async Task A_start_held_up_behind_another_cannot_reopen_the_run_the_other_began_and_failed()
+    {
+        HeldStore? held = null;
+        await StartAsync(services: services =>
+        {
+            var inner = (IServerStore)services.Single(d => d.ServiceType == typeof(IServerStore)).ImplementationInstance!;
+            held = HeldStore.Around(inner, nameof(IServerStore.ReadAskedQuestionsAsync));
+            services.Replace(ServiceDescriptor.Singleton((IServerStore)(object)held));
+        });
+        await _player.SpinAsync();
+        await _player.SpinAsync();
+
+        held!.Arm();
+        // This start has found no quiz yet, and waits before it draws its question and writes it.
+        var late = _player.StartAsync();
+        await held.Reached.Task;
+        var first = (await _player.StartAsync()).GetProperty("nextQuestion");
+        await MissAsync(first);
+        Assert.Equal("failed", await StateAsync());
+
+        held.Release.TrySetResult();
+        var answered = await late;
+
+        // The miss ended the run: the late start answers the run as it stands and opens nothing without a video.
+        Assert.Equal("failed", await StateAsync());
+        Assert.True(answered.TryGetProperty("failed", out var failed) && failed.GetBoolean(), answered.ToString());
+        Assert.Equal(JsonValueKind.Null, answered.GetProperty("nextQuestion").ValueKind);
+        Assert.Equal(CoinoraFunctions.QuizFailed, (await _player.AnswerAsync(_player.RightAnswer(first))).ErrorType);
+        Assert.Single(await _server.Server.Services.GetStore().ReadAskedQuestionsAsync(_player.Uid));
+    }
+
+    /// <summary>The real store, except that the first call of one method, once armed, waits until the test releases it.</summary>
+    public class HeldStore : DispatchProxy
+    {
+        private IServerStore _inner = null!;
+        private string _method = "";
+        private int _armed;
+
+        public TaskCompletionSource Reached { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource Release { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public static HeldStore Around(IServerStore inner, string method)
+        {
+            var held = (HeldStore)(object)Create<IServerStore, HeldStore>();
+            held._inner = inner;
+            held._method = method;
+            return held;
+        }
+
+        public void Arm() => Interlocked.Exchange(ref _armed, 1);
+
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+        {
+            if (targetMethod!.Name == _method && Interlocked.Exchange(ref _armed, 0) == 1)
+            {
+                Reached.TrySetResult();
+                var result = targetMethod.ReturnType.GetGenericArguments()[0];
+                return typeof(HeldStore).GetMethod(nameof(HoldAsync), BindingFlags.NonPublic | BindingFlags.Instance)!
+                    .MakeGenericMethod(result).Invoke(this, [targetMethod, args]);
+            }
+            try
+            {
+                return targetMethod.Invoke(_inner, args);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is not null)
+            {
+                throw e.InnerException;
+            }
+        }
+
+        private async Task<T> HoldAsync<T>(MethodInfo method, object?[]? args)
+        {
+            await Release.Task;
+            return await (Task<T>)method.Invoke(_inner, args)!;
+        }
     }
 
     [Fact]

@@ -7,13 +7,15 @@ using Quizora.Server.Hosting;
 using Quizora.Server.Storage;
 using Quizora.Tests.Lobby;
 using Tolva;
+using static Quizora.Tests.Quiz.FaultProxy;
 using ServerSettings = Quizora.Game.ServerSettings;
 
 namespace Quizora.Tests.Quiz;
 
 /// <summary>
 /// A missed question in the real game against the real backend: the run ends on the continue screen, a rewarded video
-/// of the house network continues it through the server, and the prize is paid when the rest is answered right.
+/// of the house network continues it through the server, and the prize is paid when the rest is answered right. A
+/// proxy between the game and the backend loses replies where a test says.
 /// </summary>
 [Collection(LobbyCollection.Name)]
 public sealed class QuizContinueTests : IAsyncLifetime
@@ -21,6 +23,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-continue-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-continue-game-").FullName;
     private QuizoraServer _server = null!;
+    private FaultProxy _proxy = null!;
     private GameSession? _session;
     private readonly Dictionary<string, string> _right = [];
 
@@ -35,6 +38,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
             },
             ConfigureLogging = logging => logging.ClearProviders(),
         });
+        _proxy = await FaultProxy.StartAsync(_server.BaseAddress);
         foreach (var q in _server.Services.GetRequiredService<ContentStore>().Questions.Questions)
             _right[q.Text] = q.Correct;
     }
@@ -42,6 +46,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _session?.Dispose();
+        await _proxy.DisposeAsync();
         await _server.DisposeAsync();
         Directory.Delete(_serverData, recursive: true);
         Directory.Delete(_gameData, recursive: true);
@@ -50,7 +55,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
     private GameSession StartGame()
     {
         _session?.Dispose();
-        return _session = new GameSession(_server.BaseAddress, _gameData);
+        return _session = new GameSession(_proxy.BaseAddress, _gameData);
     }
 
     private IServerStore Store => _server.Services.GetRequiredService<IServerStore>();
@@ -140,6 +145,39 @@ public sealed class QuizContinueTests : IAsyncLifetime
         Assert.False(quiz._questionStarted);
         WatchToContinue(game, screen);
         game.Host.RunUntil(() => quiz._questionStarted, maxSeconds: 20);
+        Assert.Equal(0, quiz.correctAnswers);
+        AnswerRightUntilPaid(game, quiz);
+        Assert.Equal(before + amount, await Store.LedgerSumAsync(Account.UID));
+    }
+
+    [Fact]
+    public async Task A_continue_whose_reply_is_lost_after_the_server_applied_it_ends_on_the_servers_question_not_on_another_video()
+    {
+        var continues = 0;
+        _proxy.Rule = exchange => exchange.IsInvoke("Coinora_StartQuiz")
+            && exchange.RequestBody.Contains("\"op\":\"continue\"", StringComparison.Ordinal) && Interlocked.Increment(ref continues) == 1
+            ? (Fault.Drop, null) : (Fault.None, null);
+        var game = StartGame();
+        var amount = game.SpinToPrize(GrantSpins);
+        var before = await Store.LedgerSumAsync(Account.UID);
+        game.Click(game.Lobby._goToQuizButton!);
+        var quiz = game.Quiz!;
+        game.Answer(question => Wrong(game, question));
+        var screen = quiz._continueScreen!;
+        game.RunUntilPastAds(() => screen.GameObject.ActiveInHierarchy);
+
+        WatchToContinue(game, screen);
+        game.Host.RunUntil(() => quiz._questionStarted, maxSeconds: 20);
+
+        var (lost, _) = Assert.Single(_proxy.Faulted);
+        Assert.Contains("\"nextQuestion\"", lost.ResponseBody, StringComparison.Ordinal);
+        var stored = (await Store.FindQuizAsync(Account.UID))!;
+        Assert.Equal(QuizStates.Open, stored.State);
+        Assert.Equal(1, await Store.CountQuizContinuesAsync(Account.UID, stored.SpinSeq));
+        // The question the server continued with, asked now: one video, one continue.
+        Assert.True(_server.Services.GetRequiredService<ContentStore>().Questions.TryGet(stored.QuestionId, out var asked));
+        Assert.Equal(asked!.Text, quiz._quizScreen!._questionText!.Text);
+        game.Host.RunUntil(() => !screen.GameObject.ActiveSelf, maxSeconds: 5);
         Assert.Equal(0, quiz.correctAnswers);
         AnswerRightUntilPaid(game, quiz);
         Assert.Equal(before + amount, await Store.LedgerSumAsync(Account.UID));

@@ -324,6 +324,10 @@ public sealed class QuizFlowTests
         quiz.Click(screen._keepPlayingButton!);
         Assert.False(screen._keepPlayingButton!.Interactable);
         quiz.Server.Answer(null, "No rewarded video has been watched for this quiz since it ended.");
+        // The game asks the server how the run stands: still failed, and a video may still continue it.
+        Assert.Equal(QuizStartPayload.StatusOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        Assert.False(screen._keepPlayingButton.Interactable);
+        quiz.Server.Answer(FailedStatus(canContinue: true));
 
         Assert.False(quiz.Loading);
         Assert.True(screen._noticeText!.GameObject.ActiveSelf);
@@ -338,6 +342,90 @@ public sealed class QuizFlowTests
         quiz.WaitForAnswers();
         Assert.Equal("Second try", quiz.View._questionText!.Text);
         Assert.Equal(2, quiz.Network.Shown.Count(s => s == "rewarded"));
+    }
+
+    private static string FailedStatus(bool canContinue) =>
+        $$"""{"state":"failed","prizeId":"sats_250","amount":250,"correctAnswers":0,"quizQuestionCount":3,"canContinue":{{(canContinue ? "true" : "false")}}}""";
+
+    /// <summary>Misses the first question and presses keep playing on the continue screen; the video pays at once.</summary>
+    private static ContinueScreenController MissAndKeepPlaying(QuizHarness quiz)
+    {
+        quiz.Start(3);
+        quiz.WaitForAnswers();
+        quiz.Click(quiz.Answer("B")._button!);
+        quiz.Server.Answer(QuizHarness.Reply(false));
+        var screen = quiz.Controller._continueScreen!;
+        quiz.Host.RunUntil(() => screen.GameObject.ActiveSelf, maxSeconds: 3);
+        quiz.Host.Step(2.5);
+        quiz.Click(screen._keepPlayingButton!);
+        Assert.Equal(QuizStartPayload.ContinueOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        return screen;
+    }
+
+    [Theory]
+    [InlineData("Request timeout")]
+    [InlineData("The quiz is still running: there is nothing to continue.")]
+    public void A_continue_whose_answer_was_lost_after_the_server_applied_it_goes_on_with_the_servers_question_without_another_video(string error)
+    {
+        using var quiz = new QuizHarness(maxTimer: 20f);
+        var screen = MissAndKeepPlaying(quiz);
+
+        quiz.Server.Answer(null, error);
+        Assert.Equal(QuizStartPayload.StatusOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        quiz.Server.Answer("""{"state":"open","prizeId":"sats_250","amount":250,"correctAnswers":0,"quizQuestionCount":3}""");
+        Assert.Equal(QuizStartPayload.ResumeOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+        Assert.True(quiz.Loading);
+        quiz.Server.Answer(QuizHarness.Continued("Applied", correct: 0, seconds: 12.5f));
+
+        quiz.WaitForAnswers();
+        Assert.Equal("Applied", quiz.View._questionText!.Text);
+        Assert.InRange(quiz.Controller._currentTimer, 12f, 12.5f);
+        quiz.Host.RunUntil(() => !screen.GameObject.ActiveSelf, maxSeconds: 2);
+        Assert.False(quiz.Loading);
+        Assert.Equal(1, quiz.Network.Shown.Count(s => s == "rewarded"));
+        // The question goes on as any other: its answer is sent for it.
+        quiz.Click(quiz.Answer("A")._button!);
+        Assert.Equal(QuizHarness.IdOf("Applied"), ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).questionId);
+    }
+
+    [Theory]
+    [InlineData("This quiz has been continued as often as it can be.", false)]
+    [InlineData("Request timeout", true)]
+    public void A_continue_refused_for_a_run_past_continuing_leaves_only_LEAVE_on_the_screen(string error, bool lostResume)
+    {
+        using var quiz = new QuizHarness();
+        var screen = MissAndKeepPlaying(quiz);
+
+        quiz.Server.Answer(null, error);
+        if (lostResume)
+        {
+            // The continue went through, and its question ran out of time before the game learnt of it.
+            quiz.Server.Answer("""{"state":"open","prizeId":"sats_250","amount":250,"correctAnswers":0,"quizQuestionCount":3}""");
+            Assert.Equal(QuizStartPayload.ResumeOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+            quiz.Server.Answer("""{"nextQuestion":null,"quizQuestionCount":3,"correctAnswers":0,"secondsLeft":0,"timedOut":true,"correctAnswer":"A","failed":true,"canContinue":false}""");
+        }
+        else
+        {
+            Assert.Equal(QuizStartPayload.StatusOp, ((QuizStartPayload)quiz.Server.Calls[^1].Payload).op);
+            quiz.Server.Answer(FailedStatus(canContinue: false));
+        }
+
+        Assert.False(quiz.Loading);
+        Assert.Equal(0, quiz.Server.PendingCount);
+        Assert.True(screen.GameObject.ActiveSelf);
+        Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
+        Assert.False(screen._noticeText!.GameObject.ActiveSelf);
+        Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+        var leave = screen._leaveButton!;
+        Assert.Equal(ContinueScreenController.NoContinueLeaveCaption, leave.GameObject.GetComponentInChildren<Quizora.Engine.UI.TextLabel>()!.Text);
+        Assert.Equal(screen._keepPlayingButton.GameObject.RectTransform.AnchoredPosition, leave.GameObject.RectTransform.AnchoredPosition);
+        // No further video is offered for it.
+        quiz.Controller.WatchAdToContinue();
+        Assert.Equal(1, quiz.Network.Shown.Count(s => s == "rewarded"));
+        quiz.Click(leave);
+        Assert.Equal("", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
+        quiz.Server.Answer(QuizHarness.Reply(false));
+        Assert.Equal(1, quiz.Finished);
     }
 
     [Fact]
