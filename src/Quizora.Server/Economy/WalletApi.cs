@@ -79,7 +79,8 @@ public static class WalletApi
             return GatewayErrors.Message(400, "The amount is not valid.");
         var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
         var result = await store.WithdrawAsync(new WithdrawalRequest(uid, (long)Math.Floor(request.amount), destination,
-            settings.WithdrawMin, settings.DailyWithdrawLimit, day, now, networkAddress, settings.Withdrawals), cancellation);
+            settings.WithdrawMin, settings.DailyWithdrawLimit, day, now, networkAddress, settings.Withdrawals,
+            RequestKey: string.IsNullOrEmpty(request.idempotencyKey) ? null : request.idempotencyKey), cancellation);
         if (result.Refusal is not null)
             return GatewayErrors.Message(400, result.Refusal);
         var wallet = await store.GetWalletAsync(uid, now, cancellation);

@@ -12,6 +12,9 @@ public sealed record WalletRequest
     public double amountToAdd { get; init; }
     public double amount { get; init; }
     public string? gamertag { get; init; }
+
+    /// <summary>The client's key for one withdrawal; the debit is written under it, so it pays once however often sent.</summary>
+    public string? idempotencyKey { get; init; }
 }
 
 /// <summary>Win timing: satoshis per timed win and when the next one is due (Unix milliseconds).</summary>

@@ -12,6 +12,11 @@ namespace Quizora.Server.Framework;
 public static class EventIntake
 {
     public const string InvalidEvent = "InvalidEvent";
+    public const string QuotaReached = "EventQuotaReached";
+
+    /// <summary>{0} the daily quota, {1} the events dropped, {2} the events sent.</summary>
+    public const string QuotaReachedFormat =
+        "Today's quota of {0} stored events is used up: {1} of the {2} events sent were not stored.";
 
     public static async Task<IReadOnlyList<StoredEvent>> ReadAsync(FunctionInvocation invocation, int maxBatch,
         Hosting.LimitSettings limits, PlayerBindings bindings, DateTimeOffset now)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
 using Quizora.Server.Lambda;
@@ -52,9 +53,17 @@ public static class FrameworkFunctions
     {
         var services = invocation.Services;
         var settings = services.GetRequiredService<ServerSettings>();
+        var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
         var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch, settings.Limits,
-            services.GetRequiredService<Players.PlayerBindings>(), services.GetRequiredService<TimeProvider>().GetUtcNow());
-        await services.GetRequiredService<IServerStore>().AppendEventsAsync(events, invocation.CancellationToken);
+            services.GetRequiredService<Players.PlayerBindings>(), now);
+        var quota = settings.Limits.EventsPerIdentityPerDay;
+        var stored = await services.GetRequiredService<IServerStore>().AppendEventsWithinQuotaAsync(events,
+            invocation.Caller.IdentityId, new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero), quota, invocation.CancellationToken);
+        // A function error, not a 429: the game's batcher sends each batch once and only logs a function error, so
+        // nothing is sent again for a quota that lasts until midnight.
+        if (stored < events.Count)
+            throw new FunctionException(EventIntake.QuotaReached, string.Format(CultureInfo.InvariantCulture,
+                EventIntake.QuotaReachedFormat, quota, events.Count - stored, events.Count));
         return null;
     }
 }

@@ -9,9 +9,12 @@ namespace Quizora.Server.Hosting;
 /// The replay layer of signed calls that carry an <c>idempotencyKey</c>: the first request with a key runs and its
 /// answer is kept; the same identity sending the key again on the same function or route gets that answer back
 /// without anything running again. The key is reserved before the request runs, so a second request arriving
-/// meanwhile is told to come back rather than run twice; a key sent with another body is refused.
+/// meanwhile is told to come back rather than run twice; a key sent with another body is refused. A request that
+/// throws keeps no answer and gives its key back. Answers are kept for <see cref="LimitSettings.IdempotencyRetention"/>;
+/// after that the key is spent and refused, never run again, since a request whose answer was never kept (the
+/// server stopped in between) may have moved money.
 /// </summary>
-public sealed class IdempotentReplays(IServerStore store, TimeProvider time, ServerSettings settings)
+public sealed class IdempotentReplays(IServerStore store, TimeProvider time, ServerSettings settings, ILogger<IdempotentReplays> log)
 {
     public const string KeyName = "idempotencyKey";
 
@@ -20,6 +23,7 @@ public sealed class IdempotentReplays(IServerStore store, TimeProvider time, Ser
 
     public const string MismatchMessage = "This idempotency key was already used with a different request.";
     public const string RunningMessage = "A request with this idempotency key is still being processed; try again later.";
+    public const string SpentMessage = "This idempotency key was used too long ago to answer again; send the request with a new key.";
 
     private static readonly TimeSpan PurgeInterval = TimeSpan.FromMinutes(10);
     private long _nextPurgeAt;
@@ -51,22 +55,40 @@ public sealed class IdempotentReplays(IServerStore store, TimeProvider time, Ser
     }
 
     /// <summary>Holds the key for this request, or says what became of its earlier use.</summary>
-    public async Task<IdempotencyClaim> ReserveAsync(IdempotencyKey key, JsonElement payload, CancellationToken cancellationToken)
+    public Task<IdempotencyClaim> ReserveAsync(IdempotencyKey key, JsonElement payload, CancellationToken cancellationToken)
     {
         var now = time.GetUtcNow();
-        var expiredBefore = now - settings.Limits.IdempotencyRetention;
-        var claim = await store.ReserveIdempotencyKeyAsync(key, RequestHash(payload), now, expiredBefore, cancellationToken);
-        if (claim.State == IdempotencyState.Reserved && Interlocked.Read(ref _nextPurgeAt) <= now.ToUnixTimeMilliseconds())
-        {
-            Interlocked.Exchange(ref _nextPurgeAt, (now + PurgeInterval).ToUnixTimeMilliseconds());
-            await store.PurgeIdempotencyKeysAsync(expiredBefore, cancellationToken);
-        }
-        return claim;
+        return store.ReserveIdempotencyKeyAsync(key, RequestHash(payload), now, now - settings.Limits.IdempotencyRetention,
+            cancellationToken);
     }
 
-    /// <summary>Keeps the answer of a reserved key's request. Not cancellable: the request has already run.</summary>
-    public Task CompleteAsync(IdempotencyKey key, StoredAnswer answer) =>
-        store.CompleteIdempotencyKeyAsync(key, answer, CancellationToken.None);
+    /// <summary>
+    /// Keeps the answer of a reserved key's request, then now and then drops expired answers. Not cancellable: the
+    /// request has already run.
+    /// </summary>
+    public async Task CompleteAsync(IdempotencyKey key, StoredAnswer answer)
+    {
+        await store.CompleteIdempotencyKeyAsync(key, answer, CancellationToken.None);
+        var now = time.GetUtcNow();
+        if (Interlocked.Read(ref _nextPurgeAt) > now.ToUnixTimeMilliseconds())
+            return;
+        Interlocked.Exchange(ref _nextPurgeAt, (now + PurgeInterval).ToUnixTimeMilliseconds());
+        try
+        {
+            await store.PurgeIdempotencyKeysAsync(now - settings.Limits.IdempotencyRetention, CancellationToken.None);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or TimeoutException)
+        {
+            // The answer is kept; a purge that failed is tried again at the next interval.
+            log.LogWarning(e, "Could not drop expired idempotency answers");
+        }
+    }
+
+    /// <summary>
+    /// Gives the key back when its request threw: a handler that throws has rolled back what it wrote (a withdrawal's
+    /// debit is itself keyed, so one that failed after it cannot pay twice when sent again).
+    /// </summary>
+    public Task ReleaseAsync(IdempotencyKey key) => store.ReleaseIdempotencyKeyAsync(key, CancellationToken.None);
 
     /// <summary>
     /// SHA-256 of the body written canonically (keys sorted, no spaces, strings re-escaped), so that the same

@@ -42,6 +42,12 @@ public sealed class LimitSettings
     /// <summary>Largest body of an events upload, the one call that carries many records.</summary>
     public int MaxEventBatchBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Events one identity may have stored per UTC day; an upload beyond it stores what fits and drops the rest, so
+    /// that uploads cannot grow the database without end.
+    /// </summary>
+    public int EventsPerIdentityPerDay { get; set; } = 2000;
+
     /// <summary>How long the first answer to an idempotency key is kept and replayed.</summary>
     public TimeSpan IdempotencyRetention { get; set; } = TimeSpan.FromHours(24);
 
@@ -63,6 +69,7 @@ public sealed class LimitSettings
         settings.MaxTextLength = Positive("Limits:MaxTextLength", settings.MaxTextLength);
         settings.MaxBodyBytes = Positive("Limits:MaxBodyBytes", settings.MaxBodyBytes);
         settings.MaxEventBatchBytes = Positive("Limits:MaxEventBatchBytes", settings.MaxEventBatchBytes);
+        settings.EventsPerIdentityPerDay = Positive("Limits:EventsPerIdentityPerDay", settings.EventsPerIdentityPerDay);
         settings.IdempotencyRetention = Seconds("Limits:IdempotencyRetentionSeconds", settings.IdempotencyRetention);
         return settings;
     }

@@ -105,9 +105,21 @@ public static partial class LambdaApi
                 return LambdaErrors.Service(context, 409, "ResourceConflictException", IdempotentReplays.RunningMessage);
             case IdempotencyState.Mismatch:
                 return LambdaErrors.Service(context, 400, "InvalidParameterValueException", IdempotentReplays.MismatchMessage);
+            case IdempotencyState.Spent:
+                return LambdaErrors.Service(context, 400, "InvalidParameterValueException", IdempotentReplays.SpentMessage);
         }
-        // Held: the call runs to its end even if the caller goes away, so that its answer is there for the retry.
-        var answer = await RunAsync(function, Invocation(CancellationToken.None), invocationType, log);
+        // Held: the call runs to its end even if the caller goes away, so that its answer is there for the retry. A
+        // function's own failure is its answer; only what escapes it (a cancellation) gives the key back.
+        StoredAnswer answer;
+        try
+        {
+            answer = await RunAsync(function, Invocation(CancellationToken.None), invocationType, log);
+        }
+        catch
+        {
+            await replays.ReleaseAsync(keyed);
+            throw;
+        }
         await replays.CompleteAsync(keyed, answer);
         return IdempotentReplays.Answer(answer);
     }

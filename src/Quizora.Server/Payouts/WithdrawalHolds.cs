@@ -19,7 +19,10 @@ public sealed class WithdrawalHolds
     /// <summary>Most satoshis all players together may withdraw to one gamertag or e-mail address in a UTC day.</summary>
     public long DailyDestinationLimit { get; set; } = 20_000;
 
-    /// <summary>Most satoshis all withdrawals asked from one network address may pay in a UTC day.</summary>
+    /// <summary>
+    /// Most satoshis all withdrawals asked from one network address may pay in a UTC day; 0 for no cap (a server
+    /// behind a reverse proxy, where every player has the proxy's address).
+    /// </summary>
     public long DailyAddressLimit { get; set; } = 30_000;
 
     /// <summary>A payout of more satoshis than this waits for review; 0 holds none for its size.</summary>

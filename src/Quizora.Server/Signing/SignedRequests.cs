@@ -83,6 +83,8 @@ public static class SignedRequests
                 return GatewayErrors.Message(409, IdempotentReplays.RunningMessage);
             case IdempotencyState.Mismatch:
                 return GatewayErrors.Message(422, IdempotentReplays.MismatchMessage);
+            case IdempotencyState.Spent:
+                return GatewayErrors.Message(422, IdempotentReplays.SpentMessage);
         }
         return await RunAndKeepAsync(invocation, next, replays, keyed);
     }
@@ -112,6 +114,11 @@ public static class SignedRequests
                     await Results.Json(other, ServerJson.Options).ExecuteAsync(context);
                     break;
             }
+        }
+        catch
+        {
+            await replays.ReleaseAsync(key);
+            throw;
         }
         finally
         {

@@ -65,11 +65,12 @@ public sealed record QuizStepResult(bool Applied, bool Credited);
 /// <summary>
 /// A withdrawal asked for: whole satoshis, where to, and the limits that apply to it. <c>NetworkAddress</c> is the
 /// caller's, kept with the payout; <c>Holds</c> (none when null) are checked in the same transaction as the debit,
-/// with <c>QuizWinKind</c> the ledger kind of a paid quiz prize.
+/// with <c>QuizWinKind</c> the ledger kind of a paid quiz prize. A <c>RequestKey</c> (the client's idempotency key) pays
+/// once: the same key again answers the payout it made.
 /// </summary>
 public sealed record WithdrawalRequest(string Uid, long Amount, string Destination, long Minimum, long DailyLimit,
     DateTimeOffset DayStart, DateTimeOffset At, string? NetworkAddress = null, Payouts.WithdrawalHolds? Holds = null,
-    string QuizWinKind = Economy.CoinoraFunctions.QuizPrizeKind);
+    string QuizWinKind = Economy.CoinoraFunctions.QuizPrizeKind, string? RequestKey = null);
 
 /// <summary>
 /// What a withdrawal did: the satoshis paid (0 when refused, with the reason), the balance left, and the new payout's

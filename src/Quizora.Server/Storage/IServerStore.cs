@@ -28,6 +28,13 @@ public interface IServerStore
     /// <summary>Stores every event or none.</summary>
     Task AppendEventsAsync(IReadOnlyList<StoredEvent> events, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Stores the events, in order, as far as <paramref name="identityId"/>'s <paramref name="dailyQuota"/> of events
+    /// received since <paramref name="dayStart"/> leaves room; returns how many were stored.
+    /// </summary>
+    Task<int> AppendEventsWithinQuotaAsync(IReadOnlyList<StoredEvent> events, string identityId, DateTimeOffset dayStart,
+        int dailyQuota, CancellationToken cancellationToken = default);
+
     /// <summary>The latest events of a player, oldest first.</summary>
     Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 
@@ -203,8 +210,8 @@ public interface IServerStore
 
     /// <summary>
     /// Holds <paramref name="key"/> for a request whose body hashes to <paramref name="requestHash"/>, in one
-    /// transaction, unless a use of it since <paramref name="expiredBefore"/> is stored: then says whether that use
-    /// ran with the same body and gives its answer once it has one.
+    /// transaction, unless a use of it is stored: then says whether that use ran with the same body and gives its
+    /// answer once it has one, or, for a use before <paramref name="expiredBefore"/>, that the key is spent.
     /// </summary>
     Task<IdempotencyClaim> ReserveIdempotencyKeyAsync(IdempotencyKey key, string requestHash, DateTimeOffset now,
         DateTimeOffset expiredBefore, CancellationToken cancellationToken = default);
@@ -212,7 +219,13 @@ public interface IServerStore
     /// <summary>Stores the answer of a reserved key's request.</summary>
     Task CompleteIdempotencyKeyAsync(IdempotencyKey key, StoredAnswer answer, CancellationToken cancellationToken = default);
 
-    /// <summary>Forgets the keys used before <paramref name="before"/>; returns how many.</summary>
+    /// <summary>Gives up the hold on a key whose request ended with no answer kept, so that it may be sent again.</summary>
+    Task ReleaseIdempotencyKeyAsync(IdempotencyKey key, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Drops the kept answers of keys used before <paramref name="before"/>; the keys themselves stay known as spent.
+    /// Returns how many answers went.
+    /// </summary>
     Task<int> PurgeIdempotencyKeysAsync(DateTimeOffset before, CancellationToken cancellationToken = default);
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);

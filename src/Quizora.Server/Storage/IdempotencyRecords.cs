@@ -9,7 +9,7 @@ public sealed record StoredAnswer(int Status, string? ContentType, IReadOnlyList
 /// <summary>What reserving a key found.</summary>
 public enum IdempotencyState
 {
-    /// <summary>The key is new (or its earlier use has expired) and is now held for this request, which may run.</summary>
+    /// <summary>The key is new and is now held for this request, which may run.</summary>
     Reserved,
 
     /// <summary>The key's request has run with the same body; its answer is in <see cref="IdempotencyClaim.Answer"/>.</summary>
@@ -20,6 +20,12 @@ public enum IdempotencyState
 
     /// <summary>The key was used with another body.</summary>
     Mismatch,
+
+    /// <summary>
+    /// The key was used longer ago than answers are kept. It never runs again: what its first use did (a payout, say)
+    /// is no longer known to this layer, and may not have reached its end.
+    /// </summary>
+    Spent,
 }
 
 /// <summary>The outcome of reserving a key; <see cref="Answer"/> only when <see cref="State"/> is answered.</summary>

@@ -236,5 +236,9 @@ internal static class SqliteSchema
         """
         ALTER TABLE quizzes ADD COLUMN question_ids TEXT;
         """,
+        // The events one identity had stored today, counted against its daily quota.
+        """
+        CREATE INDEX events_by_identity ON events(identity_id, received_at);
+        """,
     ];
 }

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Quizora.Server.Storage;
 
 public sealed partial class SqliteServerStore
@@ -8,6 +10,36 @@ public sealed partial class SqliteServerStore
             return;
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await InsertEventsAsync(connection, transaction, events, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<int> AppendEventsWithinQuotaAsync(IReadOnlyList<StoredEvent> events, string identityId,
+        DateTimeOffset dayStart, int dailyQuota, CancellationToken cancellationToken = default)
+    {
+        if (events.Count == 0)
+            return 0;
+        await using var connection = await OpenAsync(cancellationToken);
+        // Counted under the write lock, so uploads sent side by side cannot both use the same room.
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        long storedToday;
+        await using (var count = Command(connection,
+            "SELECT COUNT(*) FROM events WHERE identity_id = $identity AND received_at >= $since;",
+            ("$identity", identityId), ("$since", ToUnixMs(dayStart))))
+        {
+            count.Transaction = transaction;
+            storedToday = Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var room = (int)Math.Clamp(dailyQuota - storedToday, 0, events.Count);
+        if (room > 0)
+            await InsertEventsAsync(connection, transaction, room == events.Count ? events : events.Take(room).ToList(), cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return room;
+    }
+
+    private static async Task InsertEventsAsync(SqliteConnection connection, SqliteTransaction transaction,
+        IReadOnlyList<StoredEvent> events, CancellationToken cancellationToken)
+    {
         await using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText =
@@ -31,7 +63,6 @@ public sealed partial class SqliteServerStore
                 command.Parameters[i].Value = values[i] ?? DBNull.Value;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
-        await transaction.CommitAsync(cancellationToken);
     }
 
     public async Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default)

@@ -20,8 +20,10 @@ public sealed partial class SqliteServerStore
         {
             read.Transaction = transaction;
             await using var reader = await read.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken) && FromUnixMs(reader.GetInt64(1)) >= expiredBefore)
+            if (await reader.ReadAsync(cancellationToken))
             {
+                if (FromUnixMs(reader.GetInt64(1)) < expiredBefore)
+                    return new IdempotencyClaim(IdempotencyState.Spent);
                 if (reader.GetString(0) != requestHash)
                     return new IdempotencyClaim(IdempotencyState.Mismatch);
                 if (reader.IsDBNull(2))
@@ -31,12 +33,9 @@ public sealed partial class SqliteServerStore
                     reader.IsDBNull(3) ? null : reader.GetString(3), headers.ToList(), (byte[])reader.GetValue(5)));
             }
         }
-        // New, or an expired use that this one replaces.
         await using (var write = Command(connection,
             """
-            INSERT INTO idempotency_keys (identity_id, scope, key, request_hash, created_at) VALUES ($identity, $scope, $key, $hash, $at)
-            ON CONFLICT (identity_id, scope, key) DO UPDATE SET request_hash = excluded.request_hash,
-                created_at = excluded.created_at, status = NULL, content_type = NULL, headers = NULL, body = NULL;
+            INSERT INTO idempotency_keys (identity_id, scope, key, request_hash, created_at) VALUES ($identity, $scope, $key, $hash, $at);
             """, [.. parameters, ("$hash", requestHash), ("$at", ToUnixMs(now))]))
         {
             write.Transaction = transaction;
@@ -67,11 +66,29 @@ public sealed partial class SqliteServerStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    public async Task ReleaseIdempotencyKeyAsync(IdempotencyKey key, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var transaction = await BeginWriteAsync(connection, cancellationToken);
+        await using var command = Command(connection,
+            "DELETE FROM idempotency_keys WHERE identity_id = $identity AND scope = $scope AND key = $key AND status IS NULL;",
+            ("$identity", key.IdentityId), ("$scope", key.Scope), ("$key", key.Key));
+        command.Transaction = transaction;
+        await command.ExecuteNonQueryAsync(cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
     public async Task<int> PurgeIdempotencyKeysAsync(DateTimeOffset before, CancellationToken cancellationToken = default)
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var transaction = await BeginWriteAsync(connection, cancellationToken);
-        await using var command = Command(connection, "DELETE FROM idempotency_keys WHERE created_at < $before;",
+        // The row stays, so that the key is known as spent; only the answer it no longer replays goes.
+        await using var command = Command(connection,
+            """
+            UPDATE idempotency_keys SET content_type = NULL, headers = NULL, body = NULL
+            WHERE created_at < $before AND (body IS NOT NULL OR headers IS NOT NULL);
+            """,
             ("$before", ToUnixMs(before)));
         command.Transaction = transaction;
         var removed = await command.ExecuteNonQueryAsync(cancellationToken);

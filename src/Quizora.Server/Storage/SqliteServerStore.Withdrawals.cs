@@ -38,6 +38,20 @@ public sealed partial class SqliteServerStore
             return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
         }
 
+        // A keyed withdrawal is written under its key: sent again (after a failure past its commit), it answers the
+        // payout it made rather than paying twice.
+        var reference = request.RequestKey is null ? $"withdraw:{request.Uid}:{Guid.NewGuid():N}"
+            : $"withdraw:{request.Uid}:key:{request.RequestKey}";
+        if (request.RequestKey is not null)
+        {
+            await using var earlier = Command(connection, "SELECT id, amount, state FROM payouts WHERE reference = $ref;",
+                ("$ref", reference));
+            earlier.Transaction = transaction;
+            await using var reader = await earlier.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+                return new WithdrawalResult(reader.GetInt64(1), wallet.Balance, null, reader.GetInt64(0), reader.GetString(2));
+        }
+
         var withdrawnToday = await ScalarAsync(
             "SELECT COALESCE(-SUM(amount), 0) FROM ledger WHERE uid = $uid AND kind = $kind AND created_at >= $since;",
             ("$uid", request.Uid), ("$kind", WithdrawalKind), ("$since", since));
@@ -51,7 +65,8 @@ public sealed partial class SqliteServerStore
             caps.Add((holds.DailyDestinationLimit - await ScalarAsync(
                 "SELECT COALESCE(SUM(amount), 0) FROM payouts WHERE destination_key = $key AND created_at >= $since AND state <> 'failed';",
                 ("$key", destinationKey), ("$since", since)), DestinationLimitReached));
-            if (request.NetworkAddress is not null)
+            // 0 is no address cap: behind a reverse proxy every player has the proxy's address.
+            if (request.NetworkAddress is not null && holds.DailyAddressLimit > 0)
                 caps.Add((holds.DailyAddressLimit - await ScalarAsync(
                     "SELECT COALESCE(SUM(amount), 0) FROM payouts WHERE network_address = $address AND created_at >= $since AND state <> 'failed';",
                     ("$address", request.NetworkAddress), ("$since", since)), AddressLimitReached));
@@ -79,7 +94,6 @@ public sealed partial class SqliteServerStore
                 reviewNote = ReviewAmountNote;
         }
         var state = reviewNote is null ? PayoutStates.Pending : PayoutStates.Review;
-        var reference = $"withdraw:{request.Uid}:{Guid.NewGuid():N}";
         // The debit is written at once, held or not: the balance stays exact, and a fail credits it back.
         await AppendEntryAsync(connection, transaction, new LedgerEntry(request.Uid, -pay, WithdrawalKind, reference, request.At),
             cancellationToken);

@@ -1,6 +1,9 @@
+using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quizora.Server.Storage;
 using Quizora.Server.Tests.Support;
 
@@ -12,6 +15,7 @@ namespace Quizora.Server.Tests.Limits;
 public sealed class IdempotencyTests : IAsyncLifetime
 {
     private TestServer _server = null!;
+    private FaultyStore _faults = null!;
     private AwsTestClient _aws = null!;
     private TestCredentials _credentials = null!;
     private readonly string _uid = Payloads.NewUid();
@@ -21,7 +25,12 @@ public sealed class IdempotencyTests : IAsyncLifetime
         _server = await TestServer.StartAsync(settings: HoldsOff.With(new Dictionary<string, string?>
         {
             ["Economy:WithdrawMin"] = "100", ["Economy:AmountPerWin"] = "0", ["Limits:IdempotencyRetentionSeconds"] = "60",
-        }));
+        }), services: services =>
+        {
+            var inner = (IServerStore)services.Single(d => d.ServiceType == typeof(IServerStore)).ImplementationInstance!;
+            _faults = FaultyStore.Around(inner);
+            services.Replace(ServiceDescriptor.Singleton((IServerStore)(object)_faults));
+        });
         // Signed at the server's time, which a test moves on.
         _aws = new AwsTestClient(_server.Http, () => _server.Clock.Now);
         _credentials = await _server.Aws.NewIdentityAsync();
@@ -151,15 +160,71 @@ public sealed class IdempotencyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_kept_answer_expires_and_the_key_then_runs_again()
+    public async Task A_kept_answer_expires_and_the_key_is_then_refused_as_spent_rather_than_paying_again()
     {
         var first = await WalletAsync(_credentials, Withdraw("w-1"));
+        // Past the retention and the purge's interval.
+        _server.Clock.Advance(TimeSpan.FromMinutes(11));
+        var later = await WalletAsync(_credentials, Withdraw("w-1"));
+        // Another keyed call purges what has expired; the spent key must still be known as spent.
+        Assert.Equal(200, (await WalletAsync(_credentials, Withdraw("w-2", amount: 100))).Status);
+        var afterPurge = await WalletAsync(_credentials, Withdraw("w-1"));
+
+        Assert.Equal(200, first.Status);
+        Assert.All(new[] { later, afterPurge }, refused =>
+        {
+            Assert.Equal((422, false), (refused.Status, refused.Replayed));
+            Assert.Equal("This idempotency key was used too long ago to answer again; send the request with a new key.",
+                JsonDocument.Parse(refused.Body).RootElement.GetProperty("message").GetString());
+        });
+        Assert.Equal([-300, -100], await WithdrawalsAsync(_uid));
+    }
+
+    [Fact]
+    public async Task A_keyed_withdrawal_that_failed_before_moving_money_can_be_sent_again_with_its_key()
+    {
+        _faults.FailNext(nameof(IServerStore.WithdrawAsync));
+
+        var first = await WalletAsync(_credentials, Withdraw("w-1"));
+        Assert.Equal(1000, await _server.Server.Services.GetStore().LedgerSumAsync(_uid));
+        var again = await WalletAsync(_credentials, Withdraw("w-1"));
+
+        Assert.Equal(500, first.Status);
+        // Nothing ran to its end under the key, so its retry runs (and pays once) rather than "still being processed".
+        Assert.Equal((200, false), (again.Status, again.Replayed));
+        Assert.Equal([-300], await WithdrawalsAsync(_uid));
+    }
+
+    [Fact]
+    public async Task A_keyed_withdrawal_that_failed_after_its_debit_pays_once_when_sent_again()
+    {
+        // The debit is committed, then reading the wallet for the answer fails.
+        _faults.FailNext(nameof(IServerStore.GetWalletAsync));
+
+        var first = await WalletAsync(_credentials, Withdraw("w-1"));
+        var again = await WalletAsync(_credentials, Withdraw("w-1"));
+
+        Assert.Equal(500, first.Status);
+        Assert.Equal(200, again.Status);
+        Assert.Equal(300, JsonDocument.Parse(again.Body).RootElement.GetProperty("withdrawalAmount").GetInt32());
+        Assert.Equal(700, JsonDocument.Parse(again.Body).RootElement.GetProperty("currentAmount").GetDouble());
+        Assert.Equal([-300], await WithdrawalsAsync(_uid));
+        Assert.Single(await _server.Server.Services.GetStore().ListPayoutsAsync(null, 10));
+    }
+
+    [Fact]
+    public async Task A_withdrawal_whose_answer_was_never_kept_is_never_run_again_with_its_key()
+    {
+        // As after a crash between the withdrawal's commit and keeping its answer.
+        _faults.FailNext(nameof(IServerStore.CompleteIdempotencyKeyAsync));
+
+        var first = await WalletAsync(_credentials, Withdraw("w-1"));
+        var soon = await WalletAsync(_credentials, Withdraw("w-1"));
         _server.Clock.Advance(TimeSpan.FromSeconds(61));
         var later = await WalletAsync(_credentials, Withdraw("w-1"));
 
-        Assert.Equal((200, false), (later.Status, later.Replayed));
-        Assert.Equal([-300, -300], await WithdrawalsAsync(_uid));
-        Assert.Equal(200, first.Status);
+        Assert.Equal([500, 409, 422], new[] { first.Status, soon.Status, later.Status });
+        Assert.Equal([-300], await WithdrawalsAsync(_uid));
     }
 
     [Fact]
@@ -216,5 +281,52 @@ public sealed class IdempotencyTests : IAsyncLifetime
 
         Assert.Equal(400, refused.Status);
         Assert.Empty(await WithdrawalsAsync(_uid));
+    }
+}
+
+/// <summary>The real store, except that the next call of an armed method throws, as a busy database would.</summary>
+public class FaultyStore : DispatchProxy
+{
+    private IServerStore _inner = null!;
+    private readonly Lock _lock = new();
+    private string? _armed;
+
+    public static FaultyStore Around(IServerStore inner)
+    {
+        var proxy = Create<IServerStore, FaultyStore>();
+        var faulty = (FaultyStore)(object)proxy;
+        faulty._inner = inner;
+        return faulty;
+    }
+
+    public void FailNext(string method)
+    {
+        lock (_lock)
+            _armed = method;
+    }
+
+    private bool Disarm(string method)
+    {
+        lock (_lock)
+        {
+            if (_armed != method)
+                return false;
+            _armed = null;
+            return true;
+        }
+    }
+
+    protected override object? Invoke(MethodInfo? targetMethod, object?[]? args)
+    {
+        if (Disarm(targetMethod!.Name))
+            throw new SqliteException("database is locked", 5);
+        try
+        {
+            return targetMethod.Invoke(_inner, args);
+        }
+        catch (TargetInvocationException e)
+        {
+            throw e.InnerException!;
+        }
     }
 }

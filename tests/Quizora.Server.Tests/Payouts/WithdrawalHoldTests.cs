@@ -232,6 +232,24 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_address_cap_of_zero_caps_nothing_so_players_behind_one_proxy_are_paid_past_it()
+    {
+        await _server.DisposeAsync();
+        _server = await TestServer.StartAsync(settings: Settings(new Dictionary<string, string?> { ["Economy:DailyAddressLimit"] = "0" }),
+            contentFiles: QuizPlayer.Content);
+        var players = await ReadyAsync(3, 3000);
+
+        var replies = new List<(int Status, JsonElement Body)>();
+        for (var i = 0; i < 3; i++)
+            replies.Add(await players[i].WalletAsync(Withdraw(players[i].Uid, 1000, "tag_" + i)));
+
+        // 3,000 from one address, past the 2,500 the address cap would have left; each destination's own cap still holds.
+        Assert.All(replies, r => Assert.Equal((200, 1000), (r.Status, r.Body.GetProperty("withdrawalAmount").GetInt32())));
+        var again = await players[0].WalletAsync(Withdraw(players[0].Uid, 1000, "tag_0"));
+        Assert.Equal((200, 500), (again.Status, again.Body.GetProperty("withdrawalAmount").GetInt32()));
+    }
+
+    [Fact]
     public async Task Players_racing_to_one_destination_are_paid_its_daily_cap_and_not_a_satoshi_more()
     {
         var players = await ReadyAsync(6, 1000);

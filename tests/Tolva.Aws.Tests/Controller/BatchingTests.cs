@@ -117,6 +117,30 @@ public sealed class BatchingTests : AwsFrameworkTest
     }
 
     [Fact]
+    public void A_batch_refused_over_the_daily_event_quota_is_not_sent_again()
+    {
+        // The server's answer once an identity's events for the day are used up: a function error, not a 429.
+        Server.Functions = (name, body) => name == TolvaAWS.DefaultRecordEventLambda
+            ? (200, """{"errorMessage":"Today's quota of 2000 stored events is used up: 2 of the 2 events sent were not stored.","errorType":"EventQuotaReached"}""", "Unhandled")
+            : (200, body, null);
+        StartController();
+        TolvaCommon.GameSettings = BatchingSettings;
+        Host.Step(1);
+
+        TolvaEvents.RecordEvent("Quiz", "Answer");
+        TolvaEvents.RecordEvent("Quiz", "Quiz_Finished");
+        RunUntil(() => LinesStartingWith("T:AWS_Client - parsed error as:").Length > 0);
+        var idleTicks = LinesStartingWith("T:AWS-No Events recorded").Length;
+        Host.Step(61.0);
+        RunUntil(() => LinesStartingWith("T:AWS-No Events recorded").Length > idleTicks);
+
+        Assert.Equal(["batch:Answer,Quiz_Finished"], Uploads());
+        Assert.Single(Server.InvocationsSoFar(), i => i.Name == TolvaAWS.DefaultRecordEventLambda);
+        Assert.Empty(TolvaAWS.BatchedEvents);
+        Assert.False(Store.HasKey(TolvaAWS.BatchedEventsKey));
+    }
+
+    [Fact]
     public void Entering_the_app_on_a_first_launch_turns_it_off_and_records_lobby_ready()
     {
         StartController();
