@@ -2,7 +2,8 @@ namespace Quizora.Player.Tests;
 
 /// <summary>
 /// A returning player's last spin of the day, played through the real program on a backend whose answers are all
-/// "empty": a reshuffle bought with a video, a landing that wins nothing, and the wait for the next free spins.
+/// "empty": a reshuffle bought with a video, a landing that wins nothing, the wait for the next free spins, and the
+/// server's three spins for a video once the day's are used.
 /// </summary>
 [Collection(PlayerCollection.Name)]
 public sealed class WheelPlayerTests
@@ -53,7 +54,7 @@ public sealed class WheelPlayerTests
             session.WaitForScreen("lobby", shot => IsPink(shot, SpinButton));
 
             // SHUFFLE opens a video (once one has loaded); its close after the countdown reshuffles the wheel.
-            WaitForVideo(session);
+            WaitForVideo(session, ShuffleButton);
             session.WaitForScreen("video earned", shot => IsGold(shot, VideoBarEnd), seconds: 20);
             session.ClickUntil(VideoClose.X, VideoClose.Y, "reshuffled wheel", shot => IsPink(shot, SpinButton));
             // The lobby fades back in; the disc is checked once it has settled.
@@ -82,6 +83,19 @@ public sealed class WheelPlayerTests
                     gold++;
             }
             Assert.True(gold > 10, $"the countdown should be written in gold under the spin button, {gold} gold pixels");
+
+            // Out of spins, the spin button plays a video instead of spinning; the three spins after it are the ones
+            // the server granted for the video it recorded, not a count the game made up.
+            WaitForVideo(session, SpinButton);
+            session.WaitForScreen("video earned", shot => IsGold(shot, VideoBarEnd), seconds: 20);
+            session.ClickUntil(VideoClose.X, VideoClose.Y, "lobby after the video", shot => IsPink(shot, SpinButton));
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (session.PreferenceInt("SpinsDone") != 3)
+            {
+                if (clock.Elapsed.TotalSeconds > 15)
+                    throw new Xunit.Sdk.XunitException($"The server's three spins never came: SpinsDone {session.PreferenceInt("SpinsDone")}.\n{session.Transcript()}");
+                Thread.Sleep(100);
+            }
             Assert.Equal(0, session.Signal("TERM"));
         }
         finally
@@ -92,12 +106,12 @@ public sealed class WheelPlayerTests
         }
     }
 
-    private static void WaitForVideo(PlayerSession session)
+    private static void WaitForVideo(PlayerSession session, (float X, float Y) button)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
-            session.Click(ShuffleButton.X, ShuffleButton.Y);
+            session.Click(button.X, button.Y);
             try
             {
                 // The video covers the lobby and its pink spin button.
