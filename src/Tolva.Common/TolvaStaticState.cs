@@ -18,6 +18,5 @@ public static class TolvaStaticState
         TolvaEndpoints.Reset();
         RetryAfterPolicy.Reset();
         FontManager.ResetCache();
-        Quizora.ButtonExtensions.Reset();
     }
 }

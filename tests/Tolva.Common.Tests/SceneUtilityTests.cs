@@ -84,17 +84,26 @@ public sealed class SceneUtilityTests : FrameworkTest
         var ui = new UiFixture(Host);
         var button = ui.Button();
         var calls = new List<string>();
-        Quizora.ButtonExtensions.OnButtonPressed += () => calls.Add("pressed");
-        button.AddAction(() => calls.Add("old"));
-        button.AddAction(() => calls.Add("new"), overwriteAll: true);
-        Quizora.ButtonExtensions.AddAction(button, () => calls.Add("game"));
-        Assert.Null(Tolva.ButtonExtensions.AddAction(null, () => calls.Add("never")));
-        Assert.Same(button, button.AddAction(null));
-        Host.Step();
+        Action pressed = () => calls.Add("pressed");
+        Quizora.ButtonExtensions.OnButtonPressed += pressed;
+        try
+        {
+            button.AddAction(() => calls.Add("old"));
+            button.AddAction(() => calls.Add("new"), overwriteAll: true);
+            Quizora.ButtonExtensions.AddAction(button, () => calls.Add("game"));
+            Assert.Null(Tolva.ButtonExtensions.AddAction(null, () => calls.Add("never")));
+            Assert.Same(button, button.AddAction(null));
+            Host.Step();
 
-        ui.ClickCentre();
+            ui.ClickCentre();
 
-        Assert.Equal(["new", "pressed", "game"], calls);
+            Assert.Equal(["new", "pressed", "game"], calls);
+        }
+        finally
+        {
+            // The game's notification lives in the game's assembly, outside the framework's reset.
+            Quizora.ButtonExtensions.OnButtonPressed -= pressed;
+        }
     }
 
     [Fact]

@@ -18,6 +18,7 @@ public static class GameStaticState
         AnimateSequence.ResetStatics();
         AudioSettings.ResetStatics();
         AdController.ResetStatics();
+        ButtonExtensions.Reset();
         LastSpinNotificationScheduler.Now = () => DateTime.Now;
         Tolva.Wallet.WalletStaticState.Reset();
     }

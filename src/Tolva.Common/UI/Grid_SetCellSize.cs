@@ -61,7 +61,7 @@ public sealed class Grid_SetCellSize : Component
     }
 
     /// <summary>The aspect rule shared by both grid sizers.</summary>
-    internal static (float W, float H) ApplyAspect(AspectRatioType type, float ratio, float w, float h)
+    public static (float W, float H) ApplyAspect(AspectRatioType type, float ratio, float w, float h)
     {
         switch (type)
         {
@@ -79,5 +79,5 @@ public sealed class Grid_SetCellSize : Component
     }
 
     // A zero divisor (a fixed axis with 0 cells) would make the cells infinite; one line is the nearest sensible size.
-    internal static int CeilDiv(int n, int divisor) => Math.Max(1, (n + Math.Max(1, divisor) - 1) / Math.Max(1, divisor));
+    public static int CeilDiv(int n, int divisor) => Math.Max(1, (n + Math.Max(1, divisor) - 1) / Math.Max(1, divisor));
 }

@@ -7,7 +7,7 @@ namespace Tolva;
 /// The click actions added through the AddAction helpers, one list per button behind a single click handler.
 /// Clearing it removes those actions; handlers subscribed to <see cref="Button.Clicked"/> directly stay.
 /// </summary>
-internal sealed class ButtonActions
+public sealed class ButtonActions
 {
     private static readonly ConditionalWeakTable<Button, ButtonActions> _byButton = [];
     private readonly List<Action> _actions = [];
