@@ -185,7 +185,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
                 host.RunFrame();
             var after = screen.Capture("badge-withdraw-partial", frames: 1);
             Assert.Equal(150f, withdraw.ShownAmount);
-            Assert.Equal(WithdrawScreen.DailyLimitMessage, withdraw._errorText!.Text);
+            Assert.Equal("Daily withdrawal limit exceeded, come back tomorrow to withdraw more", withdraw._errorText!.Text);
             Assert.True(Count(partial, ToScreen(-540, 900), ToScreen(540, 100), IsGold) > Count(after, ToScreen(-540, 900), ToScreen(540, 100), IsGold),
                 "the payout coins should burst while the balance counts down");
         });
