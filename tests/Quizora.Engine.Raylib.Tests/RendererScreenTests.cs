@@ -200,7 +200,8 @@ public sealed class RendererScreenTests : IDisposable
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
             })!;
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            // The event arriving is the signal; the limit only ends a run whose event was lost (xdotool may start slowly on a busy machine).
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (clicks == 0 && DateTime.UtcNow < deadline)
             {
                 _screen.Host!.RunFrame();

@@ -247,7 +247,7 @@ public sealed class PlayerSession : IDisposable
 
     private static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
         while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Quizora.slnx")))

@@ -20,7 +20,8 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // The key arriving is the signal; the limit only ends a run whose key was lost (xdotool may start slowly on a busy machine).
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!arrived() && DateTime.UtcNow < deadline)
         {
             Screen.Host!.RunFrame();
@@ -72,7 +73,8 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
                     mx.ToString(CultureInfo.InvariantCulture), my.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
                 RedirectStandardError = true,
             })!;
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            // The event arriving is the signal; the limit only ends a run whose event was lost (xdotool may start slowly on a busy machine).
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (input.FocusVisible && DateTime.UtcNow < deadline)
             {
                 host.RunFrame();
