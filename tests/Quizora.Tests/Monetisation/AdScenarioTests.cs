@@ -104,6 +104,8 @@ public sealed class AdScenarioTests : IAsyncDisposable
         spinner.SpinWheel();
         host.RunUntil(() => screen.IsOpen && Impressions().Any(i => i.ShownAt is not null), maxSeconds: 5);
         host.Step(10.0);
+        // Whatever the game asked the backend meanwhile has been answered: no spins came before the video's end.
+        AwaitWithTimeHeld(host, () => host.Dispatcher.PendingBackgroundWork == 0 && host.Dispatcher.QueuedCount == 0);
         Assert.False(screen.Earned);
         Assert.Equal(0, Spinner.TotalSpinsLeft);
         host.Step(5.5);
