@@ -67,20 +67,8 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
 
             // A mouse press takes the ring away.
             var (mx, my) = ToScreen(-400, 500);
-            var click = Process.Start(new ProcessStartInfo("/usr/bin/xdotool")
-            {
-                ArgumentList = { "search", "--name", "^Quizora$", "mousemove", "--window", "%1",
-                    mx.ToString(CultureInfo.InvariantCulture), my.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
-                RedirectStandardError = true,
-            })!;
-            // The event arriving is the signal; the limit only ends a run whose event was lost (xdotool may start slowly on a busy machine).
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (input.FocusVisible && DateTime.UtcNow < deadline)
-            {
-                host.RunFrame();
-                Thread.Sleep(5);
-            }
-            click.WaitForExit(2000);
+            Testing.Screen.XInput.Click(host, host.RunFrame, mx, my);
+            Testing.Screen.XInput.RunFramesUntil(host.RunFrame, () => !input.FocusVisible, "the mouse press should end the ring");
             AssertColour(Capture("keys-lobby-after-click", frames: 2)[rx, ry], p => !(p.R > 200 && p.G > 150 && p.B < 120), "the ring should go with a mouse press");
         });
     }
