@@ -95,12 +95,12 @@ public sealed partial class TolvaAWSController
         var json = TolvaJson.Serialize(payload);
         Debug.LogBody(functionName + " - payload: ", json);
         var client = LambdaClient;
-        if (client is null || _host is null)
+        if (client is null || Values.Host is not { } host)
         {
             done("No AWS connection to invoke " + functionName, null);
             return;
         }
-        var time = _host.Time;
+        var time = host.Time;
         var started = time.TimeAsDouble;
         client.Invoke(functionName, json, qualifier, result =>
         {
