@@ -130,6 +130,9 @@ public sealed class WalletControllerTests : WalletTest
         var juiceDone = 0;
 
         Event.TryAddToWallet.Raise(5f, (r, e) => heard = (r, e), () => juiceDone++);
+        // Answered like any server call: never inside the call that asked.
+        Assert.Null(heard);
+        RunUntil(() => heard is not null, maxSeconds: 5);
 
         Assert.Equal(calls, Transport.Calls.Count);
         Assert.Equal(((BaseResponse?)null, TolvaWalletController.WinNotReady), heard);
