@@ -100,7 +100,7 @@ public sealed partial class TolvaAWSController
         {
             // Known at once, but answered like any other failure: after this call has returned, from the queue.
             var failure = "No AWS connection to invoke " + functionName;
-            ServerCompletion.Post(() => done(failure, null), _host);
+            ServerCompletion.Post(() => done(failure, null), Values.Host);
             return;
         }
         var time = host.Time;
