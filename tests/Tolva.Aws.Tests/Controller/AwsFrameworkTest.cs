@@ -30,11 +30,15 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
 
     protected MemoryPreferenceStore Store { get; } = new();
 
+    /// <summary>The game's wall clock: the batch timer reads it, so only <see cref="PassTime"/> makes uploads due.</summary>
+    protected ManualWallClock Clock { get; } = new(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+
     protected List<(EngineLogLevel Level, string Text)> Lines { get; } = [];
 
     public virtual async Task InitializeAsync()
     {
         ResetStatics();
+        TolvaState.Current.Clock = Clock;
         Prefs.Store = Store;
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
         TolvaEvents.InitUserInfo();
@@ -80,6 +84,13 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
     /// <summary>Runs frames until the condition holds; the limit only guards against a hang.</summary>
     protected void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxSeconds: 120);
 
+    /// <summary>Moves the wall clock and the host's clock on together, as time passes in a running game.</summary>
+    protected void PassTime(double seconds)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.Step(seconds);
+    }
+
     protected bool Logged(string text)
     {
         lock (Lines)
@@ -95,7 +106,6 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
     private static void ResetStatics()
     {
         TolvaStaticState.Reset();
-        TolvaAWSController.ResetStatics();
-        TolvaAWS.Reset();
+        TolvaAwsStaticState.Reset();
     }
 }
