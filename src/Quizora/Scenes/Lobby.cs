@@ -97,16 +97,16 @@ public static partial class Lobby
         ui._goToQuizButton = prize.Quiz;
         ui._spinAgainButton = prize.SpinAgain;
         ui._prizeWatchAdItems = prize.WatchAdItems;
-        ui._referralEntry = referral.GameObject;
+        ui.ReferralEntry = referral.GameObject;
         ui.slideCurve = Easing.OutCubic;
         ui.time = 0.45f;
         ui.slideDistance = 1200f;
         ui._animateInSequence = animate;
         ui.particles = particles.GameObject;
-        ui._freeSpinsText = freeSpins.Label;
-        ui._freeSpinsHolder = freeSpins.Holder;
-        ui._noPrizeToast = noPrize;
-        ui._noPrizeAudio = GameSounds.Event("No Prize", GameSounds.Pop(), 0.45f);
+        ui.FreeSpinsText = freeSpins.Label;
+        ui.FreeSpinsHolder = freeSpins.Holder;
+        ui.NoPrizeToast = noPrize;
+        ui.NoPrizeAudio = GameSounds.Event("No Prize", GameSounds.Pop(), 0.45f);
 
         var spinner = lobby.AddComponent<Spinner>();
         spinner._prizeIcons = icons;
@@ -114,7 +114,7 @@ public static partial class Lobby
         spinner._wheel = wheelParts.Wheel;
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
         spinner._quizTemplate = QuizScreen.CreateTemplate();
-        spinner._spinNotice = SpinNoticeCard.Build(lobby.Transform);
+        spinner.SpinNotice = SpinNoticeCard.Build(lobby.Transform);
         lobby.AddComponent<LastSpinNotificationScheduler>();
         KeyBindings.Lobby(lobby, spin.Button, prize.Quiz);
         PrizeDialogs.BuildResumeOffer(lobby.Transform, spinner, icons);

@@ -175,13 +175,13 @@ public static class MainScene
         adsObject.SetActive(false);
         var ads = adsObject.AddComponent<AdController>();
         ads.InitializationTime = InitializationTime.DuringLoad;
-        ads._sdk = AdScreens.Build(scene);
+        ads.SdkOverride = AdScreens.Build(scene);
         ads._GDPRPopup = ConsentPopup.Build();
         adsObject.SetActive(true);
 
         var linksObject = new GameObject("LinkFallback", scene);
         linksObject.SetActive(false);
-        linksObject.AddComponent<LinkFallback>()._popupTemplate = LinkPopup.Build();
+        linksObject.AddComponent<LinkFallback>().PopupTemplate = LinkPopup.Build();
         linksObject.SetActive(true);
     }
 }

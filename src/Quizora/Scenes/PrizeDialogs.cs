@@ -40,12 +40,12 @@ public static class PrizeDialogs
         KeyBindings.Shortcut(stay, KeyBindings.BackKeys);
 
         var dialog = holder.AddComponent<LeavePrizeDialog>();
-        dialog._panel = panel;
-        dialog._card = card;
+        dialog.Panel = panel;
+        dialog.Card = card;
         dialog._title = title;
         dialog._leaveButton = leave;
-        dialog._stayButton = stay;
-        dialog._askButtons = [.. askButtons];
+        dialog.StayButton = stay;
+        dialog.AskButtons = [.. askButtons];
         panel.SetActive(false);
         return dialog;
     }
@@ -77,14 +77,14 @@ public static class PrizeDialogs
         KeyBindings.Shortcut(resume, KeyBindings.ConfirmKeys);
 
         var offer = holder.AddComponent<QuizResumeOffer>();
-        offer._panel = panel;
-        offer._card = card;
+        offer.Panel = panel;
+        offer.Card = card;
         offer._title = title;
-        offer._progressText = progress;
+        offer.ProgressText = progress;
         offer._prizeImage = image;
-        offer._resumeButton = resume;
-        offer._giveUpButton = giveUp;
-        offer._spinner = spinner;
+        offer.ResumeButton = resume;
+        offer.GiveUpButton = giveUp;
+        offer.Spinner = spinner;
         offer._prizeIcons = icons;
         panel.SetActive(false);
         return offer;

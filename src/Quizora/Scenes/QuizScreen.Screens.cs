@@ -81,7 +81,7 @@ public static partial class QuizScreen
         answer._incorrectOverlay = incorrect.GameObject;
         answer._correctTick = tick.GameObject;
         answer._ticket = ticket;
-        answer._group = template.AddComponent<CanvasGroup>();
+        answer.Group = template.AddComponent<CanvasGroup>();
         return template;
     }
 
@@ -157,10 +157,10 @@ public static partial class QuizScreen
 
         var controller = screen.AddComponent<ContinueScreenController>();
         controller._title = title;
-        controller._rightAnswerText = rightAnswer;
-        controller._rightAnswer = chip.GameObject;
+        controller.RightAnswerText = rightAnswer;
+        controller.RightAnswer = chip.GameObject;
         controller._subtitle = subtitle;
-        controller._noticeText = notice;
+        controller.NoticeText = notice;
         controller._prizeAmount = amount;
         controller._prizeSubtitle = prizeSubtitle;
         controller._prizeImage = image;
@@ -201,9 +201,9 @@ public static partial class QuizScreen
 
         var completed = screen.AddComponent<QuizCompleted>();
         completed._wonAmountText = won;
-        completed._noteText = note;
-        completed._continueButton = collect;
-        completed._shareButton = share;
+        completed.NoteText = note;
+        completed.ContinueButton = collect;
+        completed.ShareButton = share;
         screen.AddComponent<PlayOnEnable>().Sound = GameSounds.Event("Success Flash", GameSounds.PrizeFlash(), 0.8f);
         return completed;
     }

@@ -71,18 +71,18 @@ public static partial class WalletScreensBuilder
 
         var display = badge.AddComponent<WalletDisplay>();
         display._button = button;
-        display._canvasGroup = group;
-        display._valueText = value;
-        display._minWithdrawText = min;
+        display.CanvasGroup = group;
+        display.ValueText = value;
+        display.MinWithdrawText = min;
         display._iconRectTransform = icon.RectTransform;
         display._moreInfoButton = info.GameObject;
         display._reminderObject = reminder;
         display._reminderTitle = title;
         display._reminderSubtitle = subtitle;
-        display._reminderAnimator = animator;
-        display._currencyLabelObject = currencyTag;
-        display._currencyLabelText = currencyText;
-        display._currencyLabelCapitals = true;
+        display.ReminderAnimator = animator;
+        display.CurrencyLabelObject = currencyTag;
+        display.CurrencyLabelText = currencyText;
+        display.CurrencyLabelCapitals = true;
         display._minWithdrawFormat = "Min Cashout: <sprite index=1 color=" + theme.Muted.ToHex() + "/> {0}";
         display._defaultColor = theme.Gold;
         display._alternateColor = theme.Pink;

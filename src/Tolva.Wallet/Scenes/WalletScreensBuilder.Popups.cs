@@ -58,7 +58,7 @@ public static partial class WalletScreensBuilder
             theme.Violet);
 
         var screen = template.AddComponent<WelcomeScreen>();
-        screen._continueButton = go;
+        screen.ContinueButton = go;
         screen._moreInfoButton = more;
         return template;
     }
@@ -90,7 +90,7 @@ public static partial class WalletScreensBuilder
 
         var screen = template.AddComponent<InfoScreen>();
         screen._closeButton = close;
-        screen._continueButton = ok;
+        screen.ContinueButton = ok;
         return template;
     }
 

@@ -49,7 +49,7 @@ public static partial class WalletScreensBuilder
 
         var display = template.AddComponent<NotificationDisplay>();
         display._title = title;
-        display._body = body;
+        display.Body = body;
         display._amount = amount;
         var animator = template.AddComponent<LogoAnimator>();
         animator.trigger = NotificationDisplay.AnimationTrigger;
@@ -64,11 +64,11 @@ public static partial class WalletScreensBuilder
             if (t >= ToastSeconds)
                 display.OnAnimFinished();
         });
-        display._animator = animator;
+        display.Animator = animator;
 
         var controller = parent.AddComponent<NotificationController>();
         controller._notificationParent = parent.Transform;
-        controller._notificationTemplate = template;
+        controller.NotificationTemplate = template;
         controller._tryShowNotifOnDataSet = true;
     }
 }

@@ -86,32 +86,32 @@ public static partial class WalletScreensBuilder
         screen._amountTextFormat = "<sprite index=1 color=" + theme.Gold.ToHex() + "/> {0:#,##0}";
         screen._invalidColor = theme.Error;
         screen._closeButton = close;
-        screen._amountText = amount;
-        screen._errorText = error;
-        screen._summaryText = summary;
-        screen._practiceNote = practice;
-        screen._standardEarnings = standard.GameObject;
-        screen._nftEarnings = nft;
-        screen._nftBreakdownInfoButton = breakdownInfo;
-        screen._nftBreakdownPopup = breakdown;
-        screen._nftBreakdownCloseButton = breakdownClose;
-        screen._reviewResult = review;
-        screen._reviewBodyText = reviewBody;
-        screen._reviewCloseButton = reviewClose;
-        screen._summaryNote = summaryNote.GameObject;
-        screen._gamertagPart = gamertag;
-        screen._gamertagInput = tagInput;
+        screen.AmountText = amount;
+        screen.ErrorText = error;
+        screen.SummaryText = summary;
+        screen.PracticeNote = practice;
+        screen.StandardEarnings = standard.GameObject;
+        screen.NftEarnings = nft;
+        screen.NftBreakdownInfoButton = breakdownInfo;
+        screen.NftBreakdownPopup = breakdown;
+        screen.NftBreakdownCloseButton = breakdownClose;
+        screen.ReviewResult = review;
+        screen.ReviewBodyText = reviewBody;
+        screen.ReviewCloseButton = reviewClose;
+        screen.SummaryNote = summaryNote.GameObject;
+        screen.GamertagPart = gamertag;
+        screen.GamertagInput = tagInput;
         foreach (var submit in (Button[])[tagSubmit, mailSubmit])
-            submit.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
-        screen._gamertagSubmit = tagSubmit;
-        screen._gamertagSubmitGroup = tagGroup;
-        screen._gamertagDownload = tagDownload;
-        screen._emailPart = email;
-        screen._emailInput = mailInput;
-        screen._emailSubmit = mailSubmit;
-        screen._emailSubmitGroup = mailGroup;
-        screen._emailDownload = mailDownload;
-        screen._fallbackPayoutDuration = PayoutSeconds;
+            submit.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
+        screen.GamertagSubmit = tagSubmit;
+        screen.GamertagSubmitGroup = tagGroup;
+        screen.GamertagDownload = tagDownload;
+        screen.EmailPart = email;
+        screen.EmailInput = mailInput;
+        screen.EmailSubmit = mailSubmit;
+        screen.EmailSubmitGroup = mailGroup;
+        screen.EmailDownload = mailDownload;
+        screen.FallbackPayoutDuration = PayoutSeconds;
         return template;
     }
 
@@ -164,7 +164,7 @@ public static partial class WalletScreensBuilder
         body = WalletUi.Label(at, "Body", new Vector2(0, -80), new Vector2(820, 210), "", 34, Color.White.WithAlpha(0.9f));
         body.LineSpacing = 1.12f;
         close = WalletUi.PillButton(at, "Close Button", new Vector2(0, -260), new Vector2(620, 128), ReviewCloseCaption, theme.Violet, 48);
-        close.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
+        close.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
         card.GameObject.SetActive(false);
         return card.GameObject;
 
