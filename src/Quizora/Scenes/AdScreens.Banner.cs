@@ -4,6 +4,7 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
 using Quizora.Monetisation;
+using Tolva;
 
 namespace Quizora.Scenes;
 

@@ -8,6 +8,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Monetisation;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 

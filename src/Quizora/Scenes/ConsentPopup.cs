@@ -5,6 +5,7 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
 using Quizora.Onboarding;
+using Tolva;
 
 namespace Quizora.Scenes;
 

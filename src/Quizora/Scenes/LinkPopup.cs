@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Onboarding;
+using Tolva;
 
 namespace Quizora.Scenes;
 

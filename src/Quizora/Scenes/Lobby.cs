@@ -8,6 +8,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -124,7 +125,7 @@ public static partial class Lobby
     private static GameObject Header(Transform parent)
     {
         var header = Ui.Node(parent, "Header", new Vector2(0, 800), new Vector2(900, 140));
-        Ui.CoinLogo(header.Transform, "Logo", new Vector2(-190, 0), 118);
+        GameUi.CoinLogo(header.Transform, "Logo", new Vector2(-190, 0), 118);
         var title = Ui.Label(header.Transform, "Game Title", new Vector2(130, 4), new Vector2(420, 120), "Quizora", 92, Color.White, bold: true);
         title.HorizontalAlignment = TextHorizontalAlignment.Left;
         return header;

@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Game;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -56,7 +57,7 @@ public static class PrizeDialogs
         var holder = Ui.Stretched(parent, "Quiz Resume Offer");
         var (panel, card) = Card(holder.Transform, ResumeCardSize, ResumeRibbon, Palette.Pink);
         var stage = Ui.Node(card, "Prize Stage", new Vector2(0, 250), new Vector2(380, 380));
-        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
+        GameUi.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
         var glow = Ui.Panel(stage.Transform, "Glow", Vector2.Zero, new Vector2(340, 340), Palette.Gold.WithAlpha(0.55f));
         glow.Shape = ShapeKind.Ellipse;
         glow.Gradient = GradientKind.Radial;

@@ -6,6 +6,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -58,7 +59,7 @@ public static partial class QuizScreen
     private static Quiz BuildQuestionScreen(Transform parent)
     {
         var screen = Ui.Stretched(parent, "Quiz Screen");
-        var backdrop = Ui.Backdrop(screen.Transform, "Backdrop", Palette.Night, Palette.NightDeep);
+        var backdrop = GameUi.Backdrop(screen.Transform, "Backdrop", Palette.Night, Palette.NightDeep);
         // The quiz covers the lobby: nothing under it may be pressed.
         backdrop.RaycastTarget = true;
         var s = screen.Transform;

@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Game;
+using Tolva;
 
 namespace Quizora.Scenes;
 
