@@ -51,11 +51,11 @@ public sealed class CashoutController : Component
     protected override void OnCreate()
     {
         OnCashoutFail = ShowError;
-        SubmitButton.AddAction(Submit, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(SubmitButton, Submit, overwriteAll: true);
         // Enter presses submit only while a click could reach it: not under a popup, not when a button has the focus.
         if (SubmitButton is not null && SubmitButton.GetComponent<KeyShortcut>() is null)
             SubmitButton.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
-        _closeButton.AddAction(Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
         if (Input is not null)
         {
             Input.TextChanged += _onTagChanged;

@@ -128,14 +128,14 @@ public sealed partial class WithdrawScreen : Component
 
     protected override void OnCreate()
     {
-        GamertagSubmit.AddAction(TryWithdraw, overwriteAll: true);
-        EmailSubmit.AddAction(TryWithdraw, overwriteAll: true);
-        GamertagDownload.AddAction(OpenZebedee, overwriteAll: true);
-        EmailDownload.AddAction(OpenLightningWallet, overwriteAll: true);
-        _closeButton.AddAction(Close, overwriteAll: true);
-        NftBreakdownInfoButton.AddAction(ShowBreakdown, overwriteAll: true);
-        NftBreakdownCloseButton.AddAction(HideBreakdown, overwriteAll: true);
-        ReviewCloseButton.AddAction(Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(GamertagSubmit, TryWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(EmailSubmit, TryWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(GamertagDownload, OpenZebedee, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(EmailDownload, OpenLightningWallet, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(NftBreakdownInfoButton, ShowBreakdown, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(NftBreakdownCloseButton, HideBreakdown, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ReviewCloseButton, Close, overwriteAll: true);
         _subscribed = true;
         Event.OnWithdrawResponse += _onWithdrawResponse;
         Event.OnServerResponse += _onServerResponse;

@@ -11,8 +11,8 @@ public sealed class InfoScreen : Component
 
     protected override void OnCreate()
     {
-        _closeButton.AddAction(Close, overwriteAll: true);
-        ContinueButton.AddAction(Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ContinueButton, Close, overwriteAll: true);
     }
 
     private static void Close() => Event.Transition.HideInfo.Raise();

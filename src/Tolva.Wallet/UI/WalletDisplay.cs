@@ -151,7 +151,7 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
         while (Event.GetWalletAmount is null)
             yield return Wait.NextFrame;
         ShowValue(0f, Event.GetWalletAmount());
-        _button.AddAction(GoToWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_button, GoToWithdraw, overwriteAll: true);
         SetVisible(true);
         if (!_subscribed)
         {

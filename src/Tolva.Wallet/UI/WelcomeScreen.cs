@@ -11,8 +11,8 @@ public sealed class WelcomeScreen : Component
 
     protected override void OnCreate()
     {
-        ContinueButton.AddAction(Continue, overwriteAll: true);
-        _moreInfoButton.AddAction(MoreInfo, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ContinueButton, Continue, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_moreInfoButton, MoreInfo, overwriteAll: true);
     }
 
     private static void Continue()

@@ -33,7 +33,7 @@ public sealed class SmallScreenTests : WalletTest
         welcome.ContinueButton = ScreenParts.Button(go.Transform, "Continue", new Vector2(0, -200));
         welcome._moreInfoButton = ScreenParts.Button(go.Transform, "More", new Vector2(0, 200));
         var stale = 0;
-        welcome.ContinueButton.AddAction(() => stale++);
+        Tolva.ButtonExtensions.AddAction(welcome.ContinueButton, () => stale++);
         go.SetActive(true);
 
         Sim.Click(new Vector2(0, -200)).Click(new Vector2(0, 200));

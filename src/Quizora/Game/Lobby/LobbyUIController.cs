@@ -99,16 +99,21 @@ public sealed class LobbyUIController : Component
 
     public void SetBottomButtonActions(Action shuffleClicked, Action moreSpinsClicked, Action spinAgainClicked)
     {
-        _shuffleButton?.AddAction(shuffleClicked);
-        _moreSpinsButton?.AddAction(moreSpinsClicked);
-        _spinAgainButton?.AddAction(spinAgainClicked);
+        if (_shuffleButton is not null)
+            Quizora.ButtonExtensions.AddAction(_shuffleButton, shuffleClicked);
+        if (_moreSpinsButton is not null)
+            Quizora.ButtonExtensions.AddAction(_moreSpinsButton, moreSpinsClicked);
+        if (_spinAgainButton is not null)
+            Quizora.ButtonExtensions.AddAction(_spinAgainButton, spinAgainClicked);
     }
 
     public void SetScreen(int spinsLeft, int maxSpins, Action quizButtonClicked, Action spinButtonClicked)
     {
         _infoScreen?.SetActive(false);
-        _goToQuizButton?.AddAction(quizButtonClicked);
-        _spinButton?.AddAction(spinButtonClicked);
+        if (_goToQuizButton is not null)
+            Quizora.ButtonExtensions.AddAction(_goToQuizButton, quizButtonClicked);
+        if (_spinButton is not null)
+            Quizora.ButtonExtensions.AddAction(_spinButton, spinButtonClicked);
         SetSpinsText(spinsLeft, maxSpins);
         AdController.instance?.DisplayBanner();
         OnLobbySetup?.Invoke();

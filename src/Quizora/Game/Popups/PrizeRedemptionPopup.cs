@@ -89,7 +89,8 @@ public sealed class PrizeRedemptionPopup : Component
         if (_bound)
             return;
         _bound = true;
-        _claimButton?.AddAction(SendEmailAddress);
+        if (_claimButton is not null)
+            Quizora.ButtonExtensions.AddAction(_claimButton, SendEmailAddress);
         if (_inputField is not null)
             _inputField.TextChanged += CheckForValidString;
     }

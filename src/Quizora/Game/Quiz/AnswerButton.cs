@@ -54,7 +54,7 @@ public sealed class AnswerButton : Component
         if (button is not null && !_bound)
         {
             _bound = true;
-            button.AddAction(Press);
+            Quizora.ButtonExtensions.AddAction(button, Press);
         }
     }
 

@@ -121,9 +121,12 @@ public sealed class ContinueScreenController : Component
         {
             // Bound once: the screen is shown again after every wrong answer of a continued run.
             _bound = true;
-            _keepPlayingButton?.AddAction(() => _continueAction?.Invoke());
-            _leaveButton?.AddAction(() => _endAction?.Invoke());
-            _toBoostScreenButton?.AddAction(() => _endAction?.Invoke());
+            if (_keepPlayingButton is not null)
+                Quizora.ButtonExtensions.AddAction(_keepPlayingButton, () => _continueAction?.Invoke());
+            if (_leaveButton is not null)
+                Quizora.ButtonExtensions.AddAction(_leaveButton, () => _endAction?.Invoke());
+            if (_toBoostScreenButton is not null)
+                Quizora.ButtonExtensions.AddAction(_toBoostScreenButton, () => _endAction?.Invoke());
         }
         JuiceExtention.SlideScreenIn(GameObject, fromLeft: true);
         SetLate(_leaveButton, false);

@@ -37,10 +37,12 @@ public sealed class LeavePrizeDialog : Component
     // Start, not OnCreate: the builder sets the buttons after adding the component to an active object.
     protected override void Start()
     {
-        _leaveButton?.AddAction(LeavePressed);
-        StayButton?.AddAction(Hide);
+        if (_leaveButton is not null)
+            Quizora.ButtonExtensions.AddAction(_leaveButton, LeavePressed);
+        if (StayButton is not null)
+            Quizora.ButtonExtensions.AddAction(StayButton, Hide);
         foreach (var button in AskButtons)
-            button.AddAction(() => Ask(ServerSettings.CurrentWinAmount, null));
+            Quizora.ButtonExtensions.AddAction(button, () => Ask(ServerSettings.CurrentWinAmount, null));
     }
 
     /// <summary>Opens the dialog for a prize of <paramref name="amount"/> satoshis; <paramref name="onLeave"/> runs if the player leaves.</summary>

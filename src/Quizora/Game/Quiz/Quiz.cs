@@ -84,14 +84,15 @@ public sealed class Quiz : Component
 
     protected override void OnEnable()
     {
-        if (_close is not null)
-            closeButton?.AddAction(_close, overwriteAll: true);
+        if (_close is not null && closeButton is not null)
+            Quizora.ButtonExtensions.AddAction(closeButton, _close, overwriteAll: true);
     }
 
     public void SetCloseButton(Action action)
     {
         _close = action;
-        closeButton?.AddAction(action, overwriteAll: true);
+        if (closeButton is not null)
+            Quizora.ButtonExtensions.AddAction(closeButton, action, overwriteAll: true);
     }
 
     public void StartQuiz(WheelOption? option)

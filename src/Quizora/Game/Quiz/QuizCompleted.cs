@@ -49,8 +49,10 @@ public sealed class QuizCompleted : Component
         if (_bound)
             return;
         _bound = true;
-        ContinueButton?.AddAction(ContinuePressed);
-        ShareButton?.AddAction(SharePressed);
+        if (ContinueButton is not null)
+            Quizora.ButtonExtensions.AddAction(ContinueButton, ContinuePressed);
+        if (ShareButton is not null)
+            Quizora.ButtonExtensions.AddAction(ShareButton, SharePressed);
     }
 
     public void ContinuePressed()

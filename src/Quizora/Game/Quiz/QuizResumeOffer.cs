@@ -62,8 +62,10 @@ public sealed class QuizResumeOffer : Component
     protected override void Start()
     {
         Panel?.SetActive(false);
-        ResumeButton?.AddAction(Resume);
-        GiveUpButton?.AddAction(GiveUp);
+        if (ResumeButton is not null)
+            Quizora.ButtonExtensions.AddAction(ResumeButton, Resume);
+        if (GiveUpButton is not null)
+            Quizora.ButtonExtensions.AddAction(GiveUpButton, GiveUp);
         _quizFinished = OnQuizFinished;
         QuizController.QuizFinished += _quizFinished;
         TolvaCommon.GetGameLoaded(loaded =>

@@ -36,8 +36,10 @@ public sealed class SpinNotice : Component
 
     protected override void OnCreate()
     {
-        MainButton?.AddAction(Main);
-        LaterButton?.AddAction(Close);
+        if (MainButton is not null)
+            Quizora.ButtonExtensions.AddAction(MainButton, Main);
+        if (LaterButton is not null)
+            Quizora.ButtonExtensions.AddAction(LaterButton, Close);
     }
 
     /// <summary>
