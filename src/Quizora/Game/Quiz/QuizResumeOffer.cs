@@ -134,7 +134,7 @@ public sealed class QuizResumeOffer : Component
         var template = Spinner?._quizTemplate;
         if (status is null || template is null || Spinner is null)
             return;
-        ServerSettings.CurrentWinAmount = (int)status.amount;
+        ServerSettings.Outcomes.PlayFor(new SpinOutcome(status.prizeId, (int)status.amount));
         // Where the spin flow puts its quiz screen: right above the lobby, under the wallet's badge and the loading indicator.
         _quiz = GameObject.Instantiate(template, Spinner.Transform.Root);
         if (Spinner.Transform.Parent == Spinner.Transform.Root)
