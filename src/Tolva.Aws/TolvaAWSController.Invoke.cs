@@ -96,14 +96,14 @@ public sealed partial class TolvaAWSController
         var json = TolvaJson.Serialize(payload);
         Debug.LogBody(functionName + " - payload: ", json);
         var client = LambdaClient;
-        if (client is null || _host is null)
+        if (client is null || Values.Host is not { } host)
         {
             // Known at once, but answered like any other failure: after this call has returned, from the queue.
             var failure = "No AWS connection to invoke " + functionName;
-            ServerCompletion.Post(() => done(failure, null), _host);
+            ServerCompletion.Post(() => done(failure, null), Values.Host);
             return;
         }
-        var time = _host.Time;
+        var time = host.Time;
         var started = time.TimeAsDouble;
         client.Invoke(functionName, json, qualifier, result =>
         {
