@@ -174,7 +174,7 @@ public sealed class AdScenarioTests : IAsyncDisposable
         var host = await StartAndConsent();
         var ads = AdController.instance!;
         var banner = host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!;
-        string? Headline() => banner.IsShowing ? banner._creative!.Current?.Headline : null;
+        string? Headline() => banner.IsShowing ? banner.Creative!.Current?.Headline : null;
         Assert.True(Spinner.TotalSpinsLeft > 0);
 
         // A new player's lobby, spins to play: the banner is one of the other creatives.
@@ -235,14 +235,14 @@ public sealed class AdScenarioTests : IAsyncDisposable
         ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
         AwaitWithTimeHeld(host, () => notices.Contains("rewarded displayed"));
         host.Step(3.0);
-        network._rewardedScreen!.Close();
+        network.RewardedScreen!.Close();
         Assert.Contains("rewarded hidden", notices);
         Assert.Equal("Rewarded ad dismissed", ads.rewardedFailError);
         // The next video, asked for on the close, is in before the interstitial, so its answer cannot land midway.
         AwaitWithTimeHeld(host, ads.IsARewardVideoLoaded);
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
-        var skip = network._interstitialScreen!;
+        var skip = network.InterstitialScreen!;
         Assert.True(skip.IsOpen);
         AwaitWithTimeHeld(host, () => notices.Contains("interstitial displayed"));
         Assert.Single(Impressions(), i => i.Format == "interstitial" && i.ShownAt is not null);
