@@ -38,7 +38,7 @@ public sealed class QuizoraGameOptions
     /// <summary>Edits "Main" right after the game has built it, before its first frame.</summary>
     public Action<Scene>? AdjustMain { get; init; }
 
-    /// <summary>Runs once, on the main thread, when the start-up sequence has completed.</summary>
+    /// <summary>Runs on the main thread when the start-up sequence reports that it has completed.</summary>
     public Action? Loaded { get; init; }
 }
 
@@ -107,9 +107,9 @@ public sealed class QuizoraGame
         }
 
         var loaded = options.Loaded;
-        TolvaCommon.GetGameLoaded(_ =>
+        TolvaCommon.GetGameLoaded(done =>
         {
-            game.IsLoaded = true;
+            game.IsLoaded = done;
             loaded?.Invoke();
         });
         return game;

@@ -60,8 +60,13 @@ public sealed class GameUnderTest : IDisposable
     private readonly bool _ownsHost;
     private readonly string? _ownedBackendData;
     private readonly IReadOnlyList<string> _expectedErrors;
+    // Errors of the hosts of earlier starts (a restart), kept for the check at the end.
+    private readonly List<string> _earlierErrors = [];
+    private GameUnderTestOptions _options = new();
+    private IPreferenceStore? _prefs;
+    private Uri? _backend;
     // A window host outlives its tests; only what it reports from this game's start on is this game's.
-    private readonly int _errorsBefore;
+    private int _errorsBefore;
     private bool _disposed;
 
     private GameUnderTest(GameHost host, bool ownsHost, QuizoraServer? server, string? ownedBackendData, IReadOnlyList<string> expectedErrors)
@@ -78,7 +83,7 @@ public sealed class GameUnderTest : IDisposable
     public static QuizoraDeployment Deployment(string gameName = "Quizora") =>
         new() { GameName = gameName, IdentityPoolId = Pool, Region = Region };
 
-    public GameHost Host { get; }
+    public GameHost Host { get; private set; }
 
     /// <summary>The host as the headless one it is unless a screen test handed in its window.</summary>
     public HeadlessGameHost Headless => Host as HeadlessGameHost ?? throw new InvalidOperationException("This game runs in a window, not headless.");
@@ -89,8 +94,8 @@ public sealed class GameUnderTest : IDisposable
     /// <summary>The embedded backend this game started for itself, or null when it was given an address.</summary>
     public QuizoraServer? Server { get; }
 
-    /// <summary>The errors the host caught from game code since this game started.</summary>
-    public IReadOnlyList<string> Errors => Host.Errors.Skip(_errorsBefore).ToList();
+    /// <summary>The errors the host caught from game code since this game started (across its restarts).</summary>
+    public IReadOnlyList<string> Errors => [.. _earlierErrors, .. Host.Errors.Skip(_errorsBefore)];
 
     /// <summary>Every static of the framework, its AWS client and the game back to a fresh process's.</summary>
     public static void ResetState()
@@ -143,17 +148,11 @@ public sealed class GameUnderTest : IDisposable
                 server = StartBackend(folder, options.BackendSettings);
                 backend = server.BaseAddress;
             }
-            var fixture = new GameUnderTest(host, ownsHost, server, ownedBackendData, options.ExpectedErrors);
-            fixture.Game = QuizoraGame.Start(host, backend, options.Deployment ?? Deployment(), new QuizoraGameOptions
+            var fixture = new GameUnderTest(host, ownsHost, server, ownedBackendData, options.ExpectedErrors)
             {
-                Devices = DeviceServices.CreateForTests(),
-                Prefs = prefs,
-                WithoutSplash = options.WithoutSplash,
-                AdjustMain = options.AdjustMain,
-            });
-            if (options.ReturningPlayer)
-                ReturningPlayer();
-            options.Arrange?.Invoke();
+                _options = options, _prefs = prefs, _backend = backend,
+            };
+            fixture.StartWiring(options.Arrange);
             return fixture;
         }
         catch
@@ -165,6 +164,47 @@ public sealed class GameUnderTest : IDisposable
             ResetState();
             throw;
         }
+    }
+
+    private void StartWiring(Action? arrange)
+    {
+        Game = QuizoraGame.Start(Host, _backend!, _options.Deployment ?? Deployment(), new QuizoraGameOptions
+        {
+            Devices = DeviceServices.CreateForTests(),
+            Prefs = _prefs,
+            WithoutSplash = _options.WithoutSplash,
+            AdjustMain = _options.AdjustMain,
+        });
+        if (_options.ReturningPlayer)
+            ReturningPlayer();
+        arrange?.Invoke();
+    }
+
+    /// <summary>
+    /// The same player starting the game again: fresh state, the same backend and preferences (a headless game
+    /// gets a new host on the same data folder; a window's host stays, its scenes already cleared by the caller).
+    /// <paramref name="arrange"/> runs as <see cref="GameUnderTestOptions.Arrange"/> does on the first start.
+    /// </summary>
+    public void Restart(Action? arrange = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_ownsHost)
+        {
+            if (_options.DataDirectory is null)
+                throw new InvalidOperationException("A restart is the same player again: give the game a data folder of its own.");
+            Host.Dispose();
+            _earlierErrors.AddRange(Host.Errors.Skip(_errorsBefore));
+            ResetState();
+            var host = new HeadlessGameHost(new HostOptions { DataDirectory = Host.DataDirectory, RandomSeed = _options.RandomSeed });
+            Host = host;
+            _prefs = host.Prefs;
+            _errorsBefore = 0;
+        }
+        else
+        {
+            ResetState();
+        }
+        StartWiring(arrange);
     }
 
     /// <summary>An embedded backend on loopback with the test pool, its log kept quiet.</summary>
