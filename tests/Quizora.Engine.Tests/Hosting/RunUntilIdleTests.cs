@@ -1,6 +1,6 @@
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Networking;
-using Quizora.Engine.Tests.Networking;
+using Quizora.Testing.Http;
 
 namespace Quizora.Engine.Tests.Hosting;
 
@@ -19,7 +19,7 @@ public sealed class RunUntilIdleTests : IDisposable
     public void A_frame_that_starts_a_request_returns_once_its_callback_has_run()
     {
         WebResponse? answer = null;
-        _host.Dispatcher.Post(() => _host.Web.Get(_server.BaseUrl + "delay?ms=300", r => answer = r));
+        _host.Dispatcher.Post(() => _host.Web.Get(_server.BaseUrl + "/delay?ms=300", r => answer = r));
 
         _host.StepIdle();
 
@@ -32,10 +32,10 @@ public sealed class RunUntilIdleTests : IDisposable
     public void A_request_started_by_a_callback_is_waited_for_as_well()
     {
         var answers = new List<WebResponse>();
-        _host.Web.Get(_server.BaseUrl + "delay?ms=100", first =>
+        _host.Web.Get(_server.BaseUrl + "/delay?ms=100", first =>
         {
             answers.Add(first);
-            _host.Web.Get(_server.BaseUrl + "delay?ms=200", answers.Add);
+            _host.Web.Get(_server.BaseUrl + "/delay?ms=200", answers.Add);
         });
 
         _host.RunUntilIdle();
@@ -81,7 +81,7 @@ public sealed class RunUntilIdleTests : IDisposable
     public void Work_that_outlasts_the_bound_ends_in_a_time_out_that_says_so()
     {
         WebResponse? answer = null;
-        _host.Web.Get(_server.BaseUrl + "delay?ms=20000", r => answer = r);
+        _host.Web.Get(_server.BaseUrl + "/delay?ms=20000", r => answer = r);
 
         var error = Assert.Throws<TimeoutException>(() => _host.RunUntilIdle(maxSeconds: 0.25));
 
