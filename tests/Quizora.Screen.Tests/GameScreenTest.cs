@@ -153,11 +153,12 @@ public abstract class GameScreenTest : IDisposable
         return shot;
     }
 
-    /// <summary>Fresh framework and game state with empty preferences, for a test that builds its own scene.</summary>
+    /// <summary>Fresh framework and game state with empty preferences and a seeded random source, for a test that builds its own scene.</summary>
     protected static void ResetState()
     {
         GameUnderTest.ResetState();
         Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+        Engine.Mathematics.GameRandom.Seed(5);
     }
 
     /// <summary>The window closes and the game starts again on the same preferences and backend.</summary>

@@ -121,8 +121,12 @@ public sealed class GameUnderTest : IDisposable
     public static GameUnderTest StartOn(GameHost host, GameUnderTestOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        options ??= new GameUnderTestOptions();
         ResetState();
-        return StartGame(host, ownsHost: false, new MemoryPreferenceStore(), options ?? new GameUnderTestOptions());
+        // A headless host seeds the random source as it is made; a window's host was made long before this game.
+        if (options.RandomSeed is { } seed)
+            Engine.Mathematics.GameRandom.Seed(seed);
+        return StartGame(host, ownsHost: false, new MemoryPreferenceStore(), options);
     }
 
     /// <summary>Fresh state and a headless host whose preferences the framework uses, for a test that builds its own scene.</summary>
