@@ -117,6 +117,7 @@ public static partial class Event
         OnWalletSetJuiceComplete = Nothing;
         OnWalletSetJuiceComplete_NFT = Nothing;
         OnWithdrawResponse = Nothing;
+        OnWithdrawOutcome = Nothing;
         SetWalletDisplayActive = Nothing;
         SetWalletClickable = Nothing;
         SetWalletIncrementable = Nothing;

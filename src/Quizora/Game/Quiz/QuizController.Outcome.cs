@@ -83,11 +83,11 @@ public sealed partial class QuizController
         {
             case QuizStatusResponse.Paid:
                 if (status.amount > 0)
-                    ServerSettings.CurrentWinAmount = (int)status.amount;
+                    ServerSettings.Outcomes.PlayFor(new SpinOutcome(status.prizeId ?? ServerSettings.Outcomes.ThisSpin?.Id, (int)status.amount));
                 if (TotalQuestions <= 0)
                     TotalQuestions = status.quizQuestionCount;
                 correctAnswers = TotalQuestions;
-                _progress?.UpdateProgress(TotalQuestions, TotalQuestions, false);
+                Progress?.UpdateProgress(TotalQuestions, TotalQuestions, false);
                 PrizePaid();
                 break;
             // A failed run resumes too: the server says it failed, and the continue screen comes back.

@@ -101,7 +101,7 @@ public sealed partial class Spinner : Component
     public AudioEvent? _spinPressAudio { get; set; }
 
     /// <summary>Tells the player why a spin was not made and that it was not spent.</summary>
-    public SpinNotice? _spinNotice { get; set; }
+    public SpinNotice? SpinNotice { get; set; }
 
     public WheelOption? _currentWheelOption { get; private set; }
 
@@ -248,11 +248,11 @@ public sealed partial class Spinner : Component
         if (_lobbyUi?._spinButton is { } button)
             button.Interactable = false;
         _slowAnswer = Host.Tasks.Delay(SlowAnswerSeconds, ShowWaiting, this);
-        ServerSettings.RequestSpin(allowance =>
+        ServerSettings.RequestSpin((outcome, allowance) =>
         {
             if (!EndWaiting())
                 return;
-            WheelSpin(allowance);
+            WheelSpin(outcome, allowance);
         }, failure =>
         {
             if (!EndWaiting())
@@ -291,22 +291,22 @@ public sealed partial class Spinner : Component
             OutOfSpins(failure);
             return;
         }
-        if (_spinNotice is null)
+        if (SpinNotice is null)
             return;
         if (failure.Refused)
-            _spinNotice.Show(RefusedTitle, string.Format(CultureInfo.InvariantCulture, RefusedBody, failure.Reason.Trim()), retry: null);
+            SpinNotice.Show(RefusedTitle, string.Format(CultureInfo.InvariantCulture, RefusedBody, failure.Reason.Trim()), retry: null);
         else
-            _spinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
+            SpinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
     }
 
-    private void WheelSpin(SpinAllowance? allowance = null)
+    private void WheelSpin(SpinOutcome outcome, SpinAllowance? allowance)
     {
         _spinsThisSession++;
         Prefs.AddInt(TotalSpinsKey, 1);
         TolvaEvents.RecordEvent("Lobby", "Wheel_Spin", _spinsThisSession, numberInfo2: Prefs.GetInt(TotalSpinsKey));
         OnSpinMade?.Invoke();
         _spinPressAudio?.Play();
-        _wheel?.SpinWheel();
+        _wheel?.SpinWheel(outcome);
         // The server's count when it sent one; a server that keeps none leaves the game to count down itself.
         if (allowance is not null)
             ShowAllowance(allowance);
