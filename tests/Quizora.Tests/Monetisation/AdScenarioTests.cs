@@ -10,7 +10,7 @@ using Quizora.Server.Hosting;
 using Quizora.Server.Storage;
 using Quizora.Tests.Lobby;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Monetisation;
 
@@ -18,23 +18,26 @@ namespace Quizora.Tests.Monetisation;
 [Collection(LobbyCollection.Name)]
 public sealed class AdScenarioTests : IAsyncDisposable
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-ads-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-ads-game-").FullName;
     private readonly List<EventData> _events = [];
     private QuizoraServer? _server;
-    private HeadlessGameHost? _host;
+    private GameUnderTest? _game;
 
     public async ValueTask DisposeAsync()
     {
-        _host?.Dispose();
-        if (_server is not null)
-            await _server.DisposeAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            _game?.Dispose();
+        }
+        finally
+        {
+            if (_server is not null)
+                await _server.DisposeAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     /// <summary>Starts the backend and the game and answers the consent popup with "accept all".</summary>
@@ -47,17 +50,14 @@ public sealed class AdScenarioTests : IAsyncDisposable
         {
             DataDirectory = _serverData, Settings = all, ConfigureLogging = logging => logging.ClearProviders(),
         });
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
-        Prefs.Store = host.Prefs;
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_server.BaseAddress);
-        TolvaEvents.Subscribe(_events.Add);
-        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        _game = GameUnderTest.Start(new GameUnderTestOptions
+        {
+            Backend = _server.BaseAddress,
+            DataDirectory = _gameData,
+            Arrange = () => TolvaEvents.Subscribe(_events.Add),
+        });
+        var host = _game.Headless;
+        _game.RunUntilLobby();
         // The loopback address is in the backend's local country, GB, where consent is asked after the lobby's entrance.
         host.RunUntil(() => host.Scenes.FindFirst<GDPRv2>() is not null, maxSeconds: 10);
         Assert.False(AdController.instance!.ConsentSettled);
