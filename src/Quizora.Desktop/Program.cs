@@ -5,7 +5,6 @@ using Quizora.Engine.Hosting;
 using Quizora.Engine.Objects;
 using Quizora.Engine.Raylib;
 using Quizora.Engine.Storage;
-using Quizora.Scenes;
 
 namespace Quizora.Desktop;
 
@@ -112,20 +111,12 @@ internal static class Program
         ExitDriver? driver;
         using (host)
         {
-            Tolva.Prefs.Store = host.Prefs;
-            Tolva.TolvaPlatform.Devices = DeviceServices.Of(host);
-            host.Services.Set<Quizora.Game.IShareService>(new DesktopShareService(host, DeviceServices.Of(host).Clipboard,
-                DesktopShareService.DefaultPicturesFolder()));
-            Tolva.Debug.AlwaysVerbose = options.Verbose;
-            Tolva.TolvaPlatform.UpdatePage = settings.UpdatePage;
             Tolva.Debug.OpenLogFile();
             instance.ShowRequested += () => host.Dispatcher.Post(() =>
             {
                 host.BringToFront();
                 Console.WriteLine(BroughtForwardLine);
             });
-            BackendEndpoints.Use(backend.BaseAddress);
-            Tolva.RetryAfterPolicy.Current = retryPolicy;
             Console.WriteLine(backend.IsEmbedded
                 ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}"
                   + (backend.EmbeddedSettings is { PracticeMoney: true }
@@ -134,16 +125,22 @@ internal static class Program
                 : $"Quizora uses the backend at {backend.BaseAddress}.");
             try
             {
-                GameScenes.Register(host, deployment);
+                QuizoraGame.Start(host, backend.BaseAddress, deployment, new QuizoraGameOptions
+                {
+                    Devices = DeviceServices.Of(host),
+                    ShareService = new DesktopShareService(host, DeviceServices.Of(host).Clipboard, DesktopShareService.DefaultPicturesFolder()),
+                    Verbose = options.Verbose,
+                    UpdatePage = settings.UpdatePage,
+                    RetryPolicy = retryPolicy,
+                    // One plain line for people and for the start-up benchmark.
+                    Loaded = () => Console.WriteLine(LoadedLine),
+                });
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            GameScenes.Start(host);
-            // One plain line for people and for the start-up benchmark.
-            Tolva.TolvaCommon.GetGameLoaded(_ => Console.WriteLine(LoadedLine));
             driver = AddExitDriver(host, options);
             // Ctrl+C in a terminal and a service manager's stop close the game as its window's close button does.
             using var interrupt = QuitOn(PosixSignal.SIGINT, host);

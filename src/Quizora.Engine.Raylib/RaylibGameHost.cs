@@ -20,7 +20,7 @@ public sealed partial class RaylibGameHost : GameHost
     private bool _windowOpen;
 
     private RaylibGameHost(WindowOptions window, HostOptions options, RaylibRenderer renderer)
-        : base(new StopwatchClock(), options)
+        : base(options.Clock ?? new StopwatchClock(), options)
     {
         _window = window;
         _renderer = renderer;

@@ -1,10 +1,8 @@
-using Microsoft.Extensions.Logging;
-using Quizora.Engine.Devices;
 using Quizora.Game;
 using Quizora.Scenes;
 using Quizora.Server.Hosting;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Screen.Tests;
 
@@ -25,7 +23,10 @@ public abstract class GameScreenTest : IDisposable
 
     protected string ServerData { get; } = Directory.CreateTempSubdirectory("quizora-screen-server-").FullName;
 
-    protected QuizoraServer? Backend { get; private set; }
+    /// <summary>The game as this test started it, on the window's host.</summary>
+    protected GameUnderTest? Started { get; private set; }
+
+    protected QuizoraServer? Backend => Started?.Server;
 
     /// <summary>Screen pixels of canvas points: the 540×960 window shows the 1080×1920 canvas at half size, centred.</summary>
     protected static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
@@ -34,54 +35,29 @@ public abstract class GameScreenTest : IDisposable
     protected static void AssertColour((byte R, byte G, byte B) pixel, Func<(byte R, byte G, byte B), bool> test, string what) =>
         Assert.True(test(pixel), $"{what}, was {pixel}");
 
-    /// <summary>Fresh framework and game state with empty preferences, as on a first start.</summary>
-    protected static void ResetState()
-    {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        Game.GameStaticState.Reset();
-        Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
-    }
-
     /// <summary>
-    /// "Main" on its own (no splash) against a fresh backend. <paramref name="prepare"/> runs once the state is
-    /// fresh (to seed preferences); <paramref name="adjust"/> edits the built scene; <paramref name="backendSettings"/>
-    /// are added to the backend's.
+    /// "Main" on its own (no splash) against a fresh backend, on the window's clock held so that time moves only as
+    /// the test steps it. <paramref name="prepare"/> runs once the state is fresh and the game wired (to seed
+    /// preferences); <paramref name="adjust"/> edits the built scene; <paramref name="backendSettings"/> are added
+    /// to the backend's.
     /// </summary>
     protected void StartMain(Action? prepare = null, Action<Engine.Scenes.Scene>? adjust = null,
         IReadOnlyDictionary<string, string?>? backendSettings = null)
     {
-        var host = Screen.Host!;
-        var settings = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" };
-        foreach (var (key, value) in backendSettings ?? new Dictionary<string, string?>())
-            settings[key] = value;
-        Backend = QuizoraServer.StartAsync(new QuizoraServerOptions
+        Screen.Clock.Hold();
+        Started = GameUnderTest.StartOn(Screen.Host!, new GameUnderTestOptions
         {
-            DataDirectory = ServerData,
-            Settings = settings,
-            ConfigureLogging = logging => logging.ClearProviders(),
-        }).GetAwaiter().GetResult();
-        ResetState();
-        prepare?.Invoke();
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(Backend.BaseAddress);
-        var deployment = new QuizoraDeployment { IdentityPoolId = Pool };
-        var name = "Main " + Guid.NewGuid().ToString("N");
-        host.Scenes.Register(name, scene =>
-        {
-            MainScene.Build(scene, deployment);
-            adjust?.Invoke(scene);
+            BackendDataDirectory = ServerData,
+            BackendSettings = backendSettings,
+            Deployment = new QuizoraDeployment { IdentityPoolId = Pool },
+            WithoutSplash = true,
+            AdjustMain = adjust,
+            Arrange = prepare,
         });
-        host.Scenes.LoadAdditive(name);
     }
 
     /// <summary>A returning player: consent settled and the wallet's welcome seen, so nothing covers the lobby.</summary>
-    protected static void ReturningPlayer()
-    {
-        Prefs.SetBool(Monetisation.AdController.GDPRPopupSeenKey, true);
-        Prefs.SetBool(Monetisation.AdController.GDPRConsentKey, true);
-        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-    }
+    protected static void ReturningPlayer() => GameUnderTest.ReturningPlayer();
 
     /// <summary>
     /// Spins in the loaded lobby, as a player would, until the server gives a prize (the backend grants more spins
@@ -126,20 +102,43 @@ public abstract class GameScreenTest : IDisposable
         return prize;
     }
 
+    /// <summary>
+    /// Runs frames of <see cref="FrameSeconds"/> of game time until <paramref name="condition"/> holds, or fails
+    /// once <paramref name="seconds"/> of game time have passed. While a request is out, each frame first waits up
+    /// to its own length in real time for the answer, so the backend's speed does not decide what a frame shows.
+    /// </summary>
     protected void RunUntil(Func<bool> condition, double seconds = 20)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        var host = Screen.Host!;
+        var deadline = Screen.Clock.CurrentSeconds + seconds;
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "the game did not reach the state in time");
-            Screen.Host!.RunFrame();
+            Assert.True(Screen.Clock.CurrentSeconds < deadline - 1e-9, "the game did not reach the state in time");
+            if (host.Dispatcher.PendingBackgroundWork > 0 && host.Dispatcher.QueuedCount == 0)
+                host.Dispatcher.WaitForWork(TimeSpan.FromSeconds(FrameSeconds));
+            Step(FrameSeconds);
         }
     }
 
+    /// <summary>Runs exactly <paramref name="seconds"/> of game time, in frames of <see cref="FrameSeconds"/>.</summary>
     protected void RunFor(double seconds)
     {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        RunUntil(() => DateTime.UtcNow >= until, seconds + 5);
+        var frames = (int)Math.Floor(seconds / FrameSeconds + 1e-9);
+        for (var i = 0; i < frames; i++)
+            Step(FrameSeconds);
+        var rest = seconds - frames * FrameSeconds;
+        if (rest > 1e-9)
+            Step(rest);
+    }
+
+    /// <summary>The length of one stepped frame: 60 frames a second.</summary>
+    protected const double FrameSeconds = 1.0 / 60.0;
+
+    private void Step(double seconds)
+    {
+        Screen.Clock.Hold();
+        Screen.Clock.Advance(seconds);
+        Screen.Host!.RunFrame();
     }
 
     /// <summary>Draws and reads a capture; with QUIZORA_SCREENSHOTS set, also keeps a copy there to look at.</summary>
@@ -154,27 +153,61 @@ public abstract class GameScreenTest : IDisposable
         return shot;
     }
 
+    /// <summary>Fresh framework and game state with empty preferences and a seeded random source, for a test that builds its own scene.</summary>
+    protected static void ResetState()
+    {
+        GameUnderTest.ResetState();
+        Prefs.Store = new Engine.Storage.MemoryPreferenceStore();
+        Engine.Mathematics.GameRandom.Seed(5);
+    }
+
+    /// <summary>The window closes and the game starts again on the same preferences and backend.</summary>
+    protected void RestartMain()
+    {
+        ClearWindow();
+        (Started ?? throw new InvalidOperationException("Start the game first.")).Restart();
+    }
+
+    /// <summary>Every scene and what outlives scenes gone, so the next start builds its own.</summary>
+    private void ClearWindow()
+    {
+        if (Screen.Host is not { } host)
+            return;
+        foreach (var scene in host.Scenes.Scenes.ToArray())
+            host.Scenes.Unload(scene);
+        // The ad overlay and controller outlive scenes; the next test builds its own.
+        foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
+            Engine.Objects.GameObject.Destroy(overlay.GameObject);
+        foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
+            Engine.Objects.GameObject.Destroy(controller.GameObject);
+        foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
+            Engine.Objects.GameObject.Destroy(popup.GameObject);
+        host.RunFrame();
+    }
+
     public void Dispose()
     {
-        Screen.Run(() =>
+        try
         {
-            if (Screen.Host is { } host)
+            Screen.Run(() =>
             {
-                foreach (var scene in host.Scenes.Scenes.ToArray())
-                    host.Scenes.Unload(scene);
-                // The ad overlay and controller outlive scenes; the next test builds its own.
-                foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(overlay.GameObject);
-                foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(controller.GameObject);
-                foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
-                    Engine.Objects.GameObject.Destroy(popup.GameObject);
-                host.RunFrame();
-            }
-            Backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            ResetState();
-        });
-        Directory.Delete(ServerData, recursive: true);
-        GC.SuppressFinalize(this);
+                try
+                {
+                    ClearWindow();
+                    // Checks the host's errors, stops the backend and leaves fresh state for the next test.
+                    Started?.Dispose();
+                }
+                finally
+                {
+                    GameUnderTest.ResetState();
+                    Screen.Clock.Release();
+                }
+            });
+        }
+        finally
+        {
+            Directory.Delete(ServerData, recursive: true);
+            GC.SuppressFinalize(this);
+        }
     }
 }

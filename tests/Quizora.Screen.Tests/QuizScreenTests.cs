@@ -316,28 +316,6 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
         });
     }
 
-    /// <summary>The window closes and the game starts again on the same preferences and backend.</summary>
-    private void Restart()
-    {
-        var host = Screen.Host!;
-        foreach (var scene in host.Scenes.Scenes.ToArray())
-            host.Scenes.Unload(scene);
-        foreach (var overlay in host.Scenes.FindAll<Monetisation.HouseAdNetwork>(includeInactive: true))
-            GameObject.Destroy(overlay.GameObject);
-        foreach (var controller in host.Scenes.FindAll<Monetisation.AdController>(includeInactive: true))
-            GameObject.Destroy(controller.GameObject);
-        host.RunFrame();
-        var prefs = Prefs.Store;
-        ResetState();
-        Prefs.Store = prefs;
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(Backend!.BaseAddress);
-        var name = "Main " + Guid.NewGuid().ToString("N");
-        var deployment = new QuizoraDeployment { IdentityPoolId = Pool };
-        host.Scenes.Register(name, scene => MainScene.Build(scene, deployment));
-        host.Scenes.LoadAdditive(name);
-    }
-
     [SkippableFact]
     public void After_a_restart_mid_quiz_the_lobby_offers_to_resume_and_closing_the_resumed_quiz_asks_first()
     {
@@ -362,7 +340,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             var first = host.Scenes.FindFirst<QuizController>()!;
             RunUntil(() => first._questionStarted);
 
-            Restart();
+            RestartMain();
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<QuizResumeOffer>() is not null);
             var offer = host.Scenes.FindFirst<QuizResumeOffer>()!;
             RunUntil(() => offer.Offered is not null);

@@ -75,6 +75,47 @@ public sealed class HeadlessGameHost : GameHost
         }
     }
 
+    /// <summary>The longest <see cref="RunUntilIdle"/> waits, in game time, when not told.</summary>
+    public const double DefaultIdleSeconds = 20.0;
+
+    /// <summary>
+    /// True while background work (a web request, a backend call) has started and not yet posted its completion,
+    /// or completions and other main-thread work are queued for the next frame.
+    /// </summary>
+    public bool HasPendingWork => Dispatcher.PendingBackgroundWork > 0 || Dispatcher.QueuedCount > 0;
+
+    /// <summary>
+    /// Runs frames while <see cref="HasPendingWork"/> holds, so every answer already asked for has reached its
+    /// callback, including answers to requests those callbacks start; with nothing pending it runs no frame.
+    /// While the work is still out, each frame first waits up to its own length in real time for it. Throws
+    /// <see cref="TimeoutException"/> once <paramref name="maxSeconds"/> of game time have passed.
+    /// </summary>
+    public void RunUntilIdle(double maxSeconds = DefaultIdleSeconds, double frameSeconds = DefaultFrameSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxSeconds);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameSeconds);
+        var deadline = ManualClock.CurrentSeconds + maxSeconds;
+        while (HasPendingWork)
+        {
+            if (ManualClock.CurrentSeconds >= deadline - 1e-9)
+                throw new TimeoutException(
+                    $"Background work was still pending after {maxSeconds} s of game time ({Dispatcher.PendingBackgroundWork} in flight, frame {Time.FrameCount}).");
+            if (Dispatcher.QueuedCount == 0)
+                Dispatcher.WaitForWork(TimeSpan.FromSeconds(frameSeconds));
+            Step(1, frameSeconds);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="frames"/> frames (what a click needs to be read and acted on), then
+    /// <see cref="RunUntilIdle"/>: what the frames started has answered before this returns.
+    /// </summary>
+    public void StepIdle(int frames = 1, double maxSeconds = DefaultIdleSeconds)
+    {
+        Step(frames);
+        RunUntilIdle(maxSeconds);
+    }
+
     protected override void DisposeHost()
     {
         if (_ownedDataDirectory is null)

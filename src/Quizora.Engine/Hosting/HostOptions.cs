@@ -21,6 +21,13 @@ public sealed class HostOptions
     /// <summary>Keep preferences in memory only (nothing is written to disk).</summary>
     public bool InMemoryPreferences { get; set; }
 
+    /// <summary>
+    /// The clock a windowed host reads frame times from; default the machine's. A test gives one it steps itself,
+    /// so that what a window shows does not depend on how fast the machine draws. The headless host always runs
+    /// on its own manual clock.
+    /// </summary>
+    public Timing.IClock? Clock { get; set; }
+
     /// <summary>The renderer; default draws nothing.</summary>
     public IRenderer? Renderer { get; set; }
 

@@ -10,7 +10,7 @@ using Quizora.Scenes;
 using Quizora.Server.Hosting;
 using Quizora.Tests.Quiz;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 using ServerSettings = Quizora.Game.ServerSettings;
 
 namespace Quizora.Tests.Lobby;
@@ -19,11 +19,11 @@ namespace Quizora.Tests.Lobby;
 [Collection(LobbyCollection.Name)]
 public sealed class KeyboardTests : IAsyncLifetime
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-keys-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-keys-game-").FullName;
     private QuizoraServer? _server;
-    private HeadlessGameHost? _host;
+    private GameUnderTest? _game;
 
     public async Task InitializeAsync() => _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
     {
@@ -34,32 +34,25 @@ public sealed class KeyboardTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _host?.Dispose();
-        if (_server is not null)
-            await _server.DisposeAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            _game?.Dispose();
+        }
+        finally
+        {
+            if (_server is not null)
+                await _server.DisposeAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     /// <summary>A returning player's start (consent settled, welcome seen), so nothing covers the lobby; keys go in through the main canvas.</summary>
     private (HeadlessGameHost Host, InputSimulator Keys) StartGame()
     {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
-        Prefs.Store = host.Prefs;
-        Prefs.SetBool(AdController.GDPRPopupSeenKey, true);
-        Prefs.SetBool(AdController.GDPRConsentKey, true);
-        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_server!.BaseAddress);
-        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        _game = GameUnderTest.Start(new GameUnderTestOptions { Backend = _server!.BaseAddress, DataDirectory = _gameData, ReturningPlayer = true });
+        var host = _game.Headless;
+        _game.RunUntilLobby();
         host.Step(1.5);
         var canvas = host.Scenes.FindFirst<LobbyUIController>()!.Transform.Root.GetComponent<Canvas>()!;
         return (host, new InputSimulator(host, canvas));
@@ -180,7 +173,9 @@ public sealed class KeyboardTests : IAsyncLifetime
     [Fact]
     public void On_the_prize_screen_Space_spins_nothing_and_Enter_plays_the_quiz()
     {
-        using var lobby = new LobbyHarness();
+        // The harness's servers script only the lobby's calls: the quiz that Enter starts finds no start there, and
+        // the one scripted answer is spent by the time its second call comes.
+        using var lobby = new LobbyHarness(expectedErrors: ["The lobby's test server has no function Coinora_StartQuiz", "Task of QuizController on Quiz: InvalidOperationException: Queue empty."]);
         var keys = new InputSimulator(lobby.Host, lobby.Canvas);
         lobby.Server.Others = new ScriptedServer().Fail("Request timeout");
         var started = 0;

@@ -8,7 +8,7 @@ using Quizora.Game;
 using Quizora.Monetisation;
 using Quizora.Scenes;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Lobby;
 
@@ -18,16 +18,18 @@ namespace Quizora.Tests.Lobby;
 /// </summary>
 public sealed class LobbyHarness : IDisposable
 {
+    /// <summary>What the host reports when the lobby's resume check reaches <see cref="PrizeServer"/>, which scripts no quiz calls.</summary>
+    public const string UnscriptedResumeCheck = "Start of QuizResumeOffer on Quiz Resume Offer: InvalidOperationException: The lobby's test server has no function Coinora_StartQuiz";
+
     public static readonly string[] ServerPrizes = ["sats_10", "sats_25", "sats_50", "sats_100", "sats_250", "jackpot_1000"];
 
     public LobbyHarness(int seed = 1, Action? beforeLoad = null, WheelOption[]? options = null, bool fast = true, bool settle = true, Action<HeadlessGameHost>? services = null,
-        Action<AdController>? ads = null)
+        Action<AdController>? ads = null, IReadOnlyList<string>? expectedErrors = null)
     {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = seed });
-        Prefs.Store = Host.Prefs;
+        // The lobby's quiz-resume check asks a quiz function this server does not script; any other error fails the test.
+        Game = GameUnderTest.HostOnly(new HostOptions { InMemoryPreferences = true, RandomSeed = seed },
+            [UnscriptedResumeCheck, .. expectedErrors ?? []]);
+        Host = Game.Headless;
         Server = new PrizeServer(Host);
         TolvaCommon.SetServerInterface(Server);
         services?.Invoke(Host);
@@ -66,6 +68,9 @@ public sealed class LobbyHarness : IDisposable
         // The lobby pops in before a player can press anything.
         Host.Step(settle ? 1.0 : 1.0 / 60.0);
     }
+
+    /// <summary>The fresh state and host the lobby runs in, with the host's errors.</summary>
+    public GameUnderTest Game { get; }
 
     public HeadlessGameHost Host { get; }
 
@@ -123,11 +128,5 @@ public sealed class LobbyHarness : IDisposable
         return MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-    }
+    public void Dispose() => Game.Dispose();
 }

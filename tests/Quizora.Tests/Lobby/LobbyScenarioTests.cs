@@ -14,7 +14,7 @@ using Quizora.Server.Storage;
 using Quizora.Testing.Backend;
 using ServerSettings = Quizora.Game.ServerSettings;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Lobby;
 
@@ -22,7 +22,7 @@ namespace Quizora.Tests.Lobby;
 [Collection(LobbyCollection.Name)]
 public sealed class LobbyScenarioTests : IAsyncLifetime
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
 
     /// <summary>Every draw a prize, so an outcome lost on the way is always a prize lost.</summary>
     private const string PrizesOnly =
@@ -32,7 +32,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-lobby-game-").FullName;
     private QuizoraServer? _server;
     private SpinFaultProxy? _proxy;
-    private HeadlessGameHost? _host;
+    private GameUnderTest? _game;
 
     public async Task InitializeAsync()
     {
@@ -66,13 +66,16 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _host?.Dispose();
-        await StopBackendAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            _game?.Dispose();
+        }
+        finally
+        {
+            await StopBackendAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     private IServerStore Store => _server!.Services.GetRequiredService<IServerStore>();
@@ -80,21 +83,11 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
     /// <summary>A start of the game on its data folder, talking to the backend through the proxy, up to a lobby the player can use.</summary>
     private Lobby StartGame()
     {
-        _host?.Dispose();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
-        Prefs.Store = host.Prefs;
+        _game?.Dispose();
         // Consent and the wallet's welcome settled, so nothing covers the wheel.
-        Prefs.SetBool(AdController.GDPRPopupSeenKey, true);
-        Prefs.SetBool(AdController.GDPRConsentKey, true);
-        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_proxy!.Address);
-        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        _game = GameUnderTest.Start(new GameUnderTestOptions { Backend = _proxy!.Address, DataDirectory = _gameData, ReturningPlayer = true });
+        var host = _game.Headless;
+        _game.RunUntilLobby();
         host.Step(1.5);
         var lobby = new Lobby(host);
         lobby.Wheel._spinDuration = lobby.Wheel._velocityChecksStartTime = 1.5f;
@@ -128,7 +121,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
             Input.Canvas = button.GameObject.GetComponentInParent<Canvas>()!;
             var p = button.Transform.Position;
             Input.Click(new Vector2(p.X, p.Y));
-            Host.Step(2);
+            Host.StepIdle(2);
         }
 
         /// <summary>Frames until no call is in flight and nothing moves: the lobby has settled after a press.</summary>
@@ -164,8 +157,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         var drawnSecond = (ServerSettings.NextWinId, ServerSettings.NextWinAmount);
 
         // Closed and started again, on a backend restarted on the same data.
-        _host!.Dispose();
-        _host = null;
+        _game!.Dispose();
+        _game = null;
         await StopBackendAsync();
         await StartBackendAsync();
         lobby = StartGame();

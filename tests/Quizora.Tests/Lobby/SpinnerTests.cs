@@ -425,7 +425,9 @@ public sealed class SpinnerTests
     [Fact]
     public void From_a_prize_into_the_quiz_and_back_the_lobby_is_reset_and_pops_in_again()
     {
-        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0));
+        // The quiz's start reaches the lobby's server, which scripts no quiz calls.
+        using var lobby = new LobbyHarness(beforeLoad: Stored(null, 0, 0, 0),
+            expectedErrors: ["OnPointerClick of Button on Quiz Button: InvalidOperationException: The lobby's test server has no function Coinora_StartQuiz"]);
         var template = Quizora.Engine.Objects.GameObject.CreateTemplate("Quiz Screen", rect: true);
         template.AddComponent<QuizController>();
         lobby.Spinner._quizTemplate = template;

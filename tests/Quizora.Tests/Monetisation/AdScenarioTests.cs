@@ -10,7 +10,7 @@ using Quizora.Server.Hosting;
 using Quizora.Server.Storage;
 using Quizora.Tests.Lobby;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Monetisation;
 
@@ -18,26 +18,29 @@ namespace Quizora.Tests.Monetisation;
 [Collection(LobbyCollection.Name)]
 public sealed class AdScenarioTests : IAsyncDisposable
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-ads-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-ads-game-").FullName;
     private readonly List<EventData> _events = [];
     private QuizoraServer? _server;
     private Quizora.Tests.Quiz.FaultProxy? _proxy;
-    private HeadlessGameHost? _host;
+    private GameUnderTest? _game;
 
     public async ValueTask DisposeAsync()
     {
-        _host?.Dispose();
-        if (_proxy is not null)
-            await _proxy.DisposeAsync();
-        if (_server is not null)
-            await _server.DisposeAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            _game?.Dispose();
+        }
+        finally
+        {
+            if (_proxy is not null)
+                await _proxy.DisposeAsync();
+            if (_server is not null)
+                await _server.DisposeAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     /// <summary>
@@ -58,17 +61,14 @@ public sealed class AdScenarioTests : IAsyncDisposable
             _proxy = await Quizora.Tests.Quiz.FaultProxy.StartAsync(_server.BaseAddress);
             _proxy.Latency = TimeSpan.FromMilliseconds(latency);
         }
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
-        Prefs.Store = host.Prefs;
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_proxy?.BaseAddress ?? _server.BaseAddress);
-        TolvaEvents.Subscribe(_events.Add);
-        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        _game = GameUnderTest.Start(new GameUnderTestOptions
+        {
+            Backend = _proxy?.BaseAddress ?? _server.BaseAddress,
+            DataDirectory = _gameData,
+            Arrange = () => TolvaEvents.Subscribe(_events.Add),
+        });
+        var host = _game.Headless;
+        _game.RunUntilLobby();
         // The loopback address is in the backend's local country, GB, where consent is asked after the lobby's entrance.
         host.RunUntil(() => host.Scenes.FindFirst<GDPRv2>() is not null, maxSeconds: 10);
         Assert.False(AdController.instance!.ConsentSettled);

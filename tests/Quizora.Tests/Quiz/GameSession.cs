@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quizora.Engine.Devices;
 using Quizora.Engine.Hosting;
 using Quizora.Engine.Input;
 using Quizora.Engine.Objects;
@@ -8,7 +7,7 @@ using Quizora.Game;
 using Quizora.Scenes;
 using ServerSettings = Quizora.Game.ServerSettings;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Quiz;
 
@@ -19,24 +18,14 @@ namespace Quizora.Tests.Quiz;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    public const string Pool = GameUnderTest.Pool;
 
     public GameSession(Uri backend, string dataDirectory)
     {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Host = new HeadlessGameHost(new HostOptions { DataDirectory = dataDirectory, RandomSeed = 5 });
-        Prefs.Store = Host.Prefs;
         // A returning player's consent and the wallet's welcome are settled, so nothing covers the lobby.
-        Prefs.SetBool(Quizora.Monetisation.AdController.GDPRPopupSeenKey, true);
-        Prefs.SetBool(Quizora.Monetisation.AdController.GDPRConsentKey, true);
-        Prefs.SetBool(Tolva.Wallet.TolvaWalletController.NewPlayerKey, false);
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(backend);
-        GameScenes.Register(Host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(Host);
-        Host.RunUntil(() => TolvaCommon.LoadingComplete && Host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        Game = GameUnderTest.Start(new GameUnderTestOptions { Backend = backend, DataDirectory = dataDirectory, ReturningPlayer = true });
+        Host = Game.Headless;
+        Game.RunUntilLobby();
         Host.Step(1.0);
         Spinner = Host.Scenes.FindFirst<Spinner>()!;
         Lobby = Host.Scenes.FindFirst<LobbyUIController>()!;
@@ -45,6 +34,9 @@ public sealed class GameSession : IDisposable
         wheel._spinDuration = wheel._velocityChecksStartTime = 1.5f;
         wheel._highlightWedgeFlashDuration = 0.02f;
     }
+
+    /// <summary>The game as started, with its state and its host's errors.</summary>
+    public GameUnderTest Game { get; }
 
     public HeadlessGameHost Host { get; }
 
@@ -66,7 +58,8 @@ public sealed class GameSession : IDisposable
         }
         var p = button.Transform.Position;
         new InputSimulator(Host, canvas!).Click(new Vector2(p.X, p.Y));
-        Host.Step(2);
+        // What the press asked of the backend has answered before the next step.
+        Host.StepIdle(2);
     }
 
     /// <summary>
@@ -127,11 +120,5 @@ public sealed class GameSession : IDisposable
         Host.RunUntil(done, maxSeconds);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-    }
+    public void Dispose() => Game.Dispose();
 }

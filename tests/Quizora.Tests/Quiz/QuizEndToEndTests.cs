@@ -10,7 +10,7 @@ using Quizora.Server.Storage;
 using Quizora.Tests.Lobby;
 using ServerSettings = Quizora.Game.ServerSettings;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Quiz;
 
@@ -18,11 +18,11 @@ namespace Quizora.Tests.Quiz;
 [Collection(LobbyCollection.Name)]
 public sealed class QuizEndToEndTests : IAsyncLifetime
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-quiz-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-quiz-game-").FullName;
     private QuizoraServer? _server;
-    private HeadlessGameHost? _host;
+    private GameUnderTest? _game;
 
     public async Task InitializeAsync() => _server = await QuizoraServer.StartAsync(new QuizoraServerOptions
     {
@@ -33,29 +33,25 @@ public sealed class QuizEndToEndTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _host?.Dispose();
-        if (_server is not null)
-            await _server.DisposeAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            _game?.Dispose();
+        }
+        finally
+        {
+            if (_server is not null)
+                await _server.DisposeAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     [Fact]
     public async Task A_prize_played_right_through_the_quiz_grows_the_servers_balance_by_the_prize()
     {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        var host = _host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData, RandomSeed = 5 });
-        Prefs.Store = host.Prefs;
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        BackendEndpoints.Use(_server!.BaseAddress);
-        GameScenes.Register(host, new QuizoraDeployment { IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        host.RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null, maxSeconds: 20);
+        _game = GameUnderTest.Start(new GameUnderTestOptions { Backend = _server!.BaseAddress, DataDirectory = _gameData });
+        var host = _game.Headless;
+        _game.RunUntilLobby();
         host.Step(1.0);
         var spinner = host.Scenes.FindFirst<Spinner>()!;
         var ui = host.Scenes.FindFirst<LobbyUIController>()!;

@@ -8,7 +8,7 @@ using Quizora.Monetisation;
 using Quizora.Scenes;
 using Quizora.Tests.Lobby;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Quiz;
 
@@ -20,11 +20,8 @@ public sealed class QuizHarness : IDisposable
 {
     public QuizHarness(float maxTimer = 20f, AdSettings? ads = null)
     {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, RandomSeed = 3 });
-        Prefs.Store = Host.Prefs;
+        Game = GameUnderTest.HostOnly(new HostOptions { InMemoryPreferences = true, RandomSeed = 3 });
+        Host = Game.Headless;
         ServerSettings.Settings = new GameSettings { quizMaxTimer = maxTimer, adSettings = ads ?? new AdSettings() };
         ServerSettings.CurrentWinAmount = 250;
         TolvaCommon.SetServerInterface(Server);
@@ -47,6 +44,9 @@ public sealed class QuizHarness : IDisposable
         View = Controller._quizScreen!;
         Host.Step(1);
     }
+
+    /// <summary>The fresh state and host the quiz runs in, with the host's errors.</summary>
+    public GameUnderTest Game { get; }
 
     public HeadlessGameHost Host { get; }
 
@@ -122,11 +122,5 @@ public sealed class QuizHarness : IDisposable
 
     public AnswerButton Answer(string text) => View._answers.Single(a => a.publicAnswer == text);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-    }
+    public void Dispose() => Game.Dispose();
 }

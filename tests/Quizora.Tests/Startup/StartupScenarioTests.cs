@@ -9,7 +9,7 @@ using Quizora.Scenes;
 using Quizora.Server.Hosting;
 using Quizora.Server.Storage;
 using Tolva;
-using Tolva.Aws;
+using Quizora.Testing.Game;
 
 namespace Quizora.Tests.Startup;
 
@@ -17,11 +17,11 @@ namespace Quizora.Tests.Startup;
 [Collection(StartupCollection.Name)]
 public sealed partial class StartupScenarioTests : IAsyncLifetime
 {
-    private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+    private const string Pool = GameUnderTest.Pool;
     private readonly string _serverData = Directory.CreateTempSubdirectory("quizora-startup-server-").FullName;
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-startup-game-").FullName;
     private readonly RequestRecorder _requests = new();
-    private readonly List<HeadlessGameHost> _hosts = [];
+    private readonly List<GameUnderTest> _games = [];
     private QuizoraServer? _server;
     private BackendFront? _front;
 
@@ -31,15 +31,19 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        foreach (var host in _hosts)
-            host.Dispose();
-        _front?.Dispose();
-        if (_server is not null)
-            await _server.DisposeAsync();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        Directory.Delete(_serverData, recursive: true);
-        Directory.Delete(_gameData, recursive: true);
+        try
+        {
+            foreach (var game in _games)
+                game.Dispose();
+        }
+        finally
+        {
+            _front?.Dispose();
+            if (_server is not null)
+                await _server.DisposeAsync();
+            Directory.Delete(_serverData, recursive: true);
+            Directory.Delete(_gameData, recursive: true);
+        }
     }
 
     private async Task StartServer(string? config = null)
@@ -63,20 +67,19 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
     /// <summary>A fresh process: statics reset, the game's prefs in its data folder, the backend's addresses, the splash loaded.</summary>
     private HeadlessGameHost StartGame(string gameName = "Quizora", Action? beforeScenes = null)
     {
-        foreach (var previous in _hosts)
+        foreach (var previous in _games)
             previous.Dispose();
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        var host = new HeadlessGameHost(new HostOptions { DataDirectory = _gameData });
-        _hosts.Add(host);
-        Prefs.Store = host.Prefs;
-        TolvaPlatform.Devices = DeviceServices.CreateForTests();
-        // With a front, the game reaches the backend only through it.
-        BackendEndpoints.Use(_front?.BaseAddress ?? Server.BaseAddress);
-        beforeScenes?.Invoke();
-        GameScenes.Register(host, new QuizoraDeployment { GameName = gameName, IdentityPoolId = Pool, Region = "eu-west-2" });
-        GameScenes.Start(host);
-        return host;
+        var game = GameUnderTest.Start(new GameUnderTestOptions
+        {
+            // With a front, the game reaches the backend only through it.
+            Backend = _front?.BaseAddress ?? Server.BaseAddress,
+            DataDirectory = _gameData,
+            RandomSeed = null,
+            Deployment = GameUnderTest.Deployment(gameName),
+            Arrange = beforeScenes,
+        });
+        _games.Add(game);
+        return game.Headless;
     }
 
     private static TolvaLoading Loading(HeadlessGameHost host)

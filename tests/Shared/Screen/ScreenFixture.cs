@@ -56,7 +56,7 @@ public sealed class ScreenFixture : IDisposable
             }
             UseNullSoundCard();
             Host = RaylibGameHost.Open(new WindowOptions { Width = Width, Height = Height, Resizable = false, VSync = false, TargetFps = 0 },
-                new HostOptions { InMemoryPreferences = true });
+                new HostOptions { InMemoryPreferences = true, Clock = Clock });
             Folder = Directory.CreateTempSubdirectory("quizora-screen-").FullName;
         }
         catch (WindowUnavailableException e)
@@ -66,6 +66,9 @@ public sealed class ScreenFixture : IDisposable
     }
 
     public RaylibGameHost? Host { get; private set; }
+
+    /// <summary>The window's clock: the machine's time, unless a test holds it to step time itself.</summary>
+    public ScreenClock Clock { get; } = new();
 
     public string? SkipReason { get; private set; }
 
