@@ -77,8 +77,9 @@ public sealed class WheelPlayerTests
             foreach (var (a, point) in DiscPoints())
                 Assert.True(Painted(Pixel(shuffled, point)), $"the reshuffled disc should be painted at {a}°, was {Pixel(shuffled, point)}");
 
-            // The last spin: the server's "empty" lands on a no-prize wedge and says so over the wheel.
-            session.Click(SpinButton.X, SpinButton.Y);
+            // The last spin: the server's "empty" lands on a no-prize wedge and says so over the wheel. The game's
+            // own record of the spin tells that the press landed (a busy frame can miss one), so it is pressed once.
+            PressUntilLogged(session, SpinButton, "T:Event - Wheel_Spin");
             session.WaitForScreen("no prize moment", shot => WhiteAcross(shot, WheelCentre.Y, -100, 200) > 10 && IsGold(shot, (0, WheelCentre.Y + 71)), seconds: 20);
             Assert.Equal(0, session.PreferenceInt("SpinsDone"));
 
@@ -112,6 +113,27 @@ public sealed class WheelPlayerTests
             Environment.SetEnvironmentVariable(NoPrizes, null);
             Environment.SetEnvironmentVariable(ShortVideos, null);
             Environment.SetEnvironmentVariable(OneSpin, null);
+        }
+    }
+
+    /// <summary>Presses <paramref name="button"/> until the game prints one more <paramref name="line"/> than before.</summary>
+    private static void PressUntilLogged(PlayerSession session, (float X, float Y) button, string line)
+    {
+        int Seen() => session.Output.Count(l => l.Contains(line, StringComparison.Ordinal));
+        var before = Seen();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            session.Click(button.X, button.Y);
+            var pressed = System.Diagnostics.Stopwatch.StartNew();
+            while (pressed.Elapsed.TotalSeconds < PlayerSession.PressWindow)
+            {
+                if (Seen() > before)
+                    return;
+                Thread.Sleep(50);
+            }
+            if (clock.Elapsed.TotalSeconds > PlayerSession.PressPatience)
+                throw new Xunit.Sdk.XunitException($"No \"{line}\" after pressing for {PlayerSession.PressPatience} s.\n{session.Transcript()}");
         }
     }
 
