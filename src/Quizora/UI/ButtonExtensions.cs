@@ -6,7 +6,7 @@ namespace Quizora;
 /// <summary>Button wiring for the game's screens: every click first raises <see cref="OnButtonPressed"/> (the click sound listens), then runs the action.</summary>
 public static class ButtonExtensions
 {
-    public static event Action? OnButtonPressed;
+    public static event Action? OnButtonPressed { add => Live.OnButtonPressed += value; remove => Live.OnButtonPressed -= value; }
 
     public static Button AddAction(this Button button, Action? action, bool overwriteAll = false)
     {
@@ -18,11 +18,16 @@ public static class ButtonExtensions
             actions.Clear();
         actions.Add(() =>
         {
-            OnButtonPressed?.Invoke();
+            Live.OnButtonPressed?.Invoke();
             action();
         });
         return button;
     }
 
-    internal static void Reset() => OnButtonPressed = null;
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action? OnButtonPressed;
+    }
 }

@@ -14,25 +14,20 @@ public sealed class ServerSettings : TolvaPackageController
 {
     public const string EmptyId = "empty";
 
-    private static int _spinsAsked;
-    private static int _allowanceAsked;
-    private static int _allowanceShown;
-    private static string? _unansweredSpinId;
-
     public PrizeIcons? _prizeIcons { get; set; }
 
-    public static string _getNextSpinFunctionName { get; set; } = "Coinora_GetNextSpin";
+    public static string _getNextSpinFunctionName { get => Live.GetNextSpinFunctionName; set => Live.GetNextSpinFunctionName = value; }
 
     public string _settingsFunctionName { get; set; } = Tolva.Settings.GameSettingsFunction;
 
     /// <summary>Set at start; nothing reads it.</summary>
     public bool isFirstSpin { get; private set; }
 
-    public static GameSettings? Settings { get; set; }
+    public static GameSettings? Settings { get => Live.Settings; set => Live.Settings = value; }
 
-    public static bool GotSettings { get; set; }
+    public static bool GotSettings { get => Live.GotSettings; set => Live.GotSettings = value; }
 
-    public static event Action? OnSettingsReady;
+    public static event Action? OnSettingsReady { add => Live.OnSettingsReady += value; remove => Live.OnSettingsReady -= value; }
 
     /// <summary>
     /// The prize id the next spin must land on; null before the first answer. While a spin starts it is that spin's
@@ -51,19 +46,19 @@ public sealed class ServerSettings : TolvaPackageController
     public static bool GotFirstSpin { get; set; }
 
     /// <summary>What the server last said the player may spin; null until it has said so.</summary>
-    public static SpinAllowance? Allowance { get; private set; }
+    public static SpinAllowance? Allowance { get => Live.Allowance; private set => Live.Allowance = value; }
 
     /// <summary>Raised when an answer other than a spin's brings the allowance (a spin's goes to its own callback).</summary>
-    public static event Action<SpinAllowance>? OnSpinAllowance;
+    public static event Action<SpinAllowance>? OnSpinAllowance { add => Live.OnSpinAllowance += value; remove => Live.OnSpinAllowance -= value; }
 
     /// <summary>Set once a prize result popup has been closed; referral popups wait for it.</summary>
-    public static bool winPopupProcessed { get; set; }
+    public static bool winPopupProcessed { get => Live.winPopupProcessed; set => Live.winPopupProcessed = value; }
 
     /// <summary>Declared for listeners; nothing raises it.</summary>
-    public static Action<int>? OnWalletChanged { get; set; }
+    public static Action<int>? OnWalletChanged { get => Live.OnWalletChanged; set => Live.OnWalletChanged = value; }
 
     /// <summary>Declared for listeners; nothing raises it.</summary>
-    public static Action<string>? OnSettingsReadyRaw { get; set; }
+    public static Action<string>? OnSettingsReadyRaw { get => Live.OnSettingsReadyRaw; set => Live.OnSettingsReadyRaw = value; }
 
     public static WheelOption[]? WheelOptions => Settings?.wheelOptions;
 
@@ -108,7 +103,7 @@ public sealed class ServerSettings : TolvaPackageController
         GotSettings = true;
         // A document of JSON null still completes the step, with every key at its default.
         Settings = settings ?? new GameSettings();
-        OnSettingsReady?.Invoke();
+        Live.OnSettingsReady?.Invoke();
         SetPrizeIcons();
         base.Init();
     }
@@ -127,12 +122,12 @@ public sealed class ServerSettings : TolvaPackageController
     /// <summary>Asks, without spinning, which outcome the next spin lands on: what the server drew in an earlier run.</summary>
     public static void GetPendingSpin()
     {
-        var asked = _spinsAsked;
-        var ticket = ++_allowanceAsked;
+        var asked = Live.SpinsAsked;
+        var ticket = ++Live.AllowanceAsked;
         Ask(new NextSpinPayload { op = NextSpinPayload.PendingOp }, (failure, response) =>
         {
             // A spin made meanwhile has the newer word.
-            if (asked != _spinsAsked)
+            if (asked != Live.SpinsAsked)
                 return;
             if (failure is not null)
             {
@@ -153,7 +148,7 @@ public sealed class ServerSettings : TolvaPackageController
     /// </summary>
     public static void RequestAllowance(Action<SpinAllowance?>? done = null)
     {
-        var ticket = ++_allowanceAsked;
+        var ticket = ++Live.AllowanceAsked;
         if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
         {
             done?.Invoke(null);
@@ -176,7 +171,7 @@ public sealed class ServerSettings : TolvaPackageController
         if (allowance is null || !Newest(ticket))
             return;
         Allowance = allowance;
-        OnSpinAllowance?.Invoke(allowance);
+        Live.OnSpinAllowance?.Invoke(allowance);
     }
 
     /// <summary>
@@ -185,9 +180,9 @@ public sealed class ServerSettings : TolvaPackageController
     /// </summary>
     private static bool Newest(int ticket)
     {
-        if (ticket < _allowanceShown)
+        if (ticket < Live.AllowanceShown)
             return false;
-        _allowanceShown = ticket;
+        Live.AllowanceShown = ticket;
         return true;
     }
 
@@ -202,9 +197,9 @@ public sealed class ServerSettings : TolvaPackageController
     {
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
-        _spinsAsked++;
-        var ticket = ++_allowanceAsked;
-        var spinId = _unansweredSpinId ??= Guid.NewGuid().ToString("N");
+        Live.SpinsAsked++;
+        var ticket = ++Live.AllowanceAsked;
+        var spinId = Live.UnansweredSpinId ??= Guid.NewGuid().ToString("N");
         Ask(new NextSpinPayload { spinId = spinId }, (failure, response) =>
         {
             if (failure is not null)
@@ -217,8 +212,8 @@ public sealed class ServerSettings : TolvaPackageController
                 failed(failure);
                 return;
             }
-            if (_unansweredSpinId == spinId)
-                _unansweredSpinId = null;
+            if (Live.UnansweredSpinId == spinId)
+                Live.UnansweredSpinId = null;
             GotFirstSpin = true;
             var landing = Outcome(response!.currentWinId);
             var amount = landing == EmptyId ? 0 : response.currentPrizeAmount;
@@ -280,25 +275,39 @@ public sealed class ServerSettings : TolvaPackageController
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
             string.Create(CultureInfo.InvariantCulture, $"{id}:{amount}:{salt}"))));
 
+    /// <summary>Clears the spin outcome, which is kept in fields of its own rather than in the game's state object.</summary>
     internal static void ResetStatics()
     {
-        Allowance = null;
-        OnSpinAllowance = null;
-        Settings = null;
-        GotSettings = false;
-        OnSettingsReady = null;
         NextWinId = null;
         NextWinAmount = 0;
         NextCommitment = null;
-        _spinsAsked = 0;
-        _allowanceAsked = 0;
-        _allowanceShown = 0;
-        _unansweredSpinId = null;
-        _getNextSpinFunctionName = "Coinora_GetNextSpin";
         CurrentWinAmount = 0;
         GotFirstSpin = false;
-        winPopupProcessed = false;
-        OnWalletChanged = null;
-        OnSettingsReadyRaw = null;
+    }
+
+    private static State Live => TolvaState.Current.Of<State>();
+
+    /// <summary>The server's settings, the allowance it last gave and the bookkeeping of the requests asked of it.</summary>
+    private sealed class State
+    {
+        public string GetNextSpinFunctionName = "Coinora_GetNextSpin";
+        public GameSettings? Settings;
+        public bool GotSettings;
+        public Action? OnSettingsReady;
+        public SpinAllowance? Allowance;
+        public Action<SpinAllowance>? OnSpinAllowance;
+        public bool winPopupProcessed;
+        public Action<int>? OnWalletChanged;
+        public Action<string>? OnSettingsReadyRaw;
+
+        // Spins asked so far: a pending-spin answer older than a spin's is dropped.
+        public int SpinsAsked;
+
+        // Tickets of allowance requests, and the newest whose count has been shown: answers can overtake each other.
+        public int AllowanceAsked;
+        public int AllowanceShown;
+
+        // The id of the spin asked but not yet answered; the same press asked again reuses it.
+        public string? UnansweredSpinId;
     }
 }
