@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Quizora.Server.Hosting;
 using Quizora.Server.Signing;
+using Quizora.Signing;
 
 namespace Quizora.Server.Bench;
 

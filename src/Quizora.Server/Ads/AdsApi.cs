@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
 using Quizora.Server.Public;
@@ -13,29 +14,29 @@ namespace Quizora.Server.Ads;
 /// </summary>
 public static class AdsApi
 {
-    public const string InitPath = "/live/ads/init";
-    public const string FillPath = "/live/ads/fill";
-    public const string ImpressionPath = "/live/ads/impression";
-    public const string ClickPath = "/live/ads/click";
-    public const string RewardPath = "/live/ads/reward";
+    public const string GroupPath = "/live/ads";
+    public const string InitPath = GroupPath + "/init";
+    public const string FillPath = GroupPath + "/fill";
+    public const string ImpressionPath = GroupPath + "/impression";
+    public const string ClickPath = GroupPath + "/click";
+    public const string RewardPath = GroupPath + "/reward";
 
     public static IEndpointRouteBuilder MapAdsApi(this IEndpointRouteBuilder app)
     {
-        var settings = AdsSettings.From(app.ServiceProvider.GetRequiredService<IConfiguration>());
-        app.MapPost(InitPath, (HttpContext context, ContentStore content) => InitAsync(context, content, settings)).RequireSignature();
-        app.MapPost(FillPath, (HttpContext context, IServerStore store, TimeProvider time) => FillAsync(context, store, time, settings))
-            .RequireSignature();
-        app.MapPost(ImpressionPath, (HttpContext context, IServerStore store, TimeProvider time) =>
-            StepAsync(context, store, time, settings, AdStep.Shown)).RequireSignature();
-        app.MapPost(ClickPath, (HttpContext context, IServerStore store, TimeProvider time) =>
-            StepAsync(context, store, time, settings, AdStep.Clicked)).RequireSignature();
-        app.MapPost(RewardPath, (HttpContext context, IServerStore store, TimeProvider time, ServerSettings economy) =>
-            StepAsync(context, store, time, settings, AdStep.Rewarded, economy)).RequireSignature();
+        var ads = app.MapGroup(GroupPath).RequireSignature();
+        ads.MapPost(InGroup(InitPath), InitAsync);
+        ads.MapPost(InGroup(FillPath), FillAsync);
+        ads.MapPost(InGroup(ImpressionPath), ImpressionAsync);
+        ads.MapPost(InGroup(ClickPath), ClickAsync);
+        ads.MapPost(InGroup(RewardPath), RewardAsync);
         return app;
     }
 
+    private static string InGroup(string path) => path[GroupPath.Length..];
+
     /// <summary>Decided by the country of the connection's address; what the body claims (<c>geo</c>) is ignored.</summary>
-    internal static async Task<IResult> InitAsync(HttpContext context, ContentStore content, AdsSettings settings)
+    internal static async Task<Results<JsonHttpResult<AdInitResponse>, JsonHttpResult<GatewayError>>> InitAsync(HttpContext context,
+        ContentStore content, AdsSettings settings)
     {
         var (request, error) = await ReadAsync<AdFillRequest>(context);
         if (error is not null)
@@ -47,8 +48,9 @@ public static class AdsApi
         return TypedResults.Json(new AdInitResponse(state, country), ServerJson.Options);
     }
 
-    internal static async Task<IResult> FillAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings)
+    internal static async Task<Results<JsonHttpResult<AdFillResponse>, JsonHttpResult<GatewayError>>> FillAsync([AsParameters] AdCall call)
     {
+        var (context, store, time, settings) = call;
         var (request, error) = await ReadAsync<AdFillRequest>(context);
         if (error is not null)
             return error;
@@ -85,13 +87,25 @@ public static class AdsApi
         }, ServerJson.Options);
     }
 
+    internal static Task<Results<JsonHttpResult<AdEventResponse>, JsonHttpResult<GatewayError>>> ImpressionAsync([AsParameters] AdCall call) =>
+        StepAsync(call, AdStep.Shown);
+
+    internal static Task<Results<JsonHttpResult<AdEventResponse>, JsonHttpResult<GatewayError>>> ClickAsync([AsParameters] AdCall call) =>
+        StepAsync(call, AdStep.Clicked);
+
+    /// <summary>A finished video; where the game offers spins for one, it earns them with the reward.</summary>
+    internal static Task<Results<JsonHttpResult<AdEventResponse>, JsonHttpResult<GatewayError>>> RewardAsync([AsParameters] AdCall call,
+        ServerSettings economy) =>
+        StepAsync(call, AdStep.Rewarded, economy);
+
     /// <summary>
     /// Records one step of the player's own impression, once: shown only after a fill, clicked and rewarded only
     /// after it was shown, rewarded only for a rewarded video. Anything else is refused (<c>ok</c> false) with the display error code.
     /// </summary>
-    internal static async Task<IResult> StepAsync(HttpContext context, IServerStore store, TimeProvider time, AdsSettings settings,
-        AdStep step, ServerSettings? economy = null)
+    private static async Task<Results<JsonHttpResult<AdEventResponse>, JsonHttpResult<GatewayError>>> StepAsync(AdCall call, AdStep step,
+        ServerSettings? economy = null)
     {
+        var (context, store, time, settings) = call;
         var (request, error) = await ReadAsync<AdEventRequest>(context);
         if (error is not null)
             return error;
@@ -111,7 +125,7 @@ public static class AdsApi
     }
 
     /// <summary>The body as <typeparamref name="T"/> with a <c>UID</c>, or the gateway's 400 saying what is wrong.</summary>
-    private static async Task<(T? Request, IResult? Error)> ReadAsync<T>(HttpContext context) where T : class
+    private static async Task<(T? Request, JsonHttpResult<GatewayError>? Error)> ReadAsync<T>(HttpContext context) where T : class
     {
         var body = await RequestBody.ReadAsync(context.Request, SignedRequests.MaxBodyBytes, context.RequestAborted);
         if (body is null)
@@ -136,3 +150,6 @@ public static class AdsApi
         return (request, null);
     }
 }
+
+/// <summary>What an ad step or fill is given: the call, and the services and settings that answer it.</summary>
+internal record struct AdCall(HttpContext Context, IServerStore Store, TimeProvider Time, AdsSettings Settings);

@@ -136,7 +136,7 @@ public static partial class CoinoraFunctions
             if (!paid.Applied)
                 throw new FunctionException(AlreadyAnswered, "This question has already been answered.");
             if (paid.Credited && quiz.Amount >= settings.BigWinMinimum)
-                invocation.Services.GetRequiredService<JackpotFeed>().Invalidate();
+                invocation.Services.Jackpots.Invalidate();
             return new AnswerQuestionResponse(true, asked.Correct, null, paid.Credited ? quiz.Amount : 0);
         }
 
@@ -348,7 +348,6 @@ public static partial class CoinoraFunctions
         FunctionInvocation invocation)
     {
         var services = invocation.Services;
-        return (services.GetRequiredService<IServerStore>(), services.GetRequiredService<ContentStore>(),
-            services.GetRequiredService<ServerSettings>(), services.GetRequiredService<TimeProvider>().GetUtcNow());
+        return (services.Store, services.Content, services.Settings, services.Time.GetUtcNow());
     }
 }

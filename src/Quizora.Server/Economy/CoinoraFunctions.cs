@@ -33,10 +33,10 @@ public static partial class CoinoraFunctions
         var payload = PayloadReader.Read<NextSpinPayload>(invocation.Payload);
         var uid = RequireUid(payload.UID);
         var services = invocation.Services;
-        var prizes = services.GetRequiredService<ContentStore>().Prizes;
-        var settings = services.GetRequiredService<ServerSettings>();
-        var store = services.GetRequiredService<IServerStore>();
-        var rules = SpinRulesAt(services.GetRequiredService<TimeProvider>().GetUtcNow(), settings);
+        var prizes = services.Content.Prizes;
+        var settings = services.Settings;
+        var store = services.Store;
+        var rules = SpinRulesAt(services.Time.GetUtcNow(), settings);
         OutcomeDraw draw = allowPrize =>
         {
             var prize = prizes.Draw(allowPrize);

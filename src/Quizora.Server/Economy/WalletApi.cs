@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Framework;
 using Quizora.Server.Hosting;
 using Quizora.Server.Nft;
@@ -15,13 +16,15 @@ public static class WalletApi
 {
     public static IEndpointRouteBuilder MapWalletApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/{qualifier}/wallet", Handle).RequireSignature();
+        var wallet = app.MapGroup("/{qualifier}/wallet").RequireSignature();
+        wallet.MapPost("/", Handle);
         return app;
     }
 
     public const string NoJackpot = "There is no jackpot to claim yet.";
 
-    internal static async Task<IResult> Handle(HttpContext context, IServerStore store, ServerSettings settings, TimeProvider time,
+    internal static async Task<Results<JsonHttpResult<WalletResponse>, JsonHttpResult<WithdrawResponse>, JsonHttpResult<GatewayError>>> Handle(
+        HttpContext context, IServerStore store, ServerSettings settings, TimeProvider time,
         JackpotFeed feed, INftVerifier nfts)
     {
         var body = await RequestBody.ReadAsync(context.Request, SignedRequests.MaxBodyBytes, context.RequestAborted);
@@ -69,7 +72,8 @@ public static class WalletApi
         }
     }
 
-    private static async Task<IResult> WithdrawAsync(WalletRequest request, string uid, string networkAddress, IServerStore store,
+    private static async Task<Results<JsonHttpResult<WalletResponse>, JsonHttpResult<WithdrawResponse>, JsonHttpResult<GatewayError>>> WithdrawAsync(
+        WalletRequest request, string uid, string networkAddress, IServerStore store,
         Answerer answer, ServerSettings settings, DateTimeOffset now, CancellationToken cancellation)
     {
         var destination = request.gamertag?.Trim() ?? "";
@@ -101,7 +105,7 @@ public static class WalletApi
     private sealed class Answerer(WalletRequest request, string uid, ServerSettings settings, JackpotFeed feed, INftVerifier nfts,
         DateTimeOffset now, CancellationToken cancellation)
     {
-        public async Task<IResult> WalletAsync(WalletState wallet) =>
+        public async Task<JsonHttpResult<WalletResponse>> WalletAsync(WalletState wallet) =>
             TypedResults.Json(await ResponseAsync(wallet), ServerJson.Options);
 
         public async Task<WalletResponse> ResponseAsync(WalletState wallet) => new()

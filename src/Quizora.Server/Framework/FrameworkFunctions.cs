@@ -26,7 +26,7 @@ public static class FrameworkFunctions
     internal static ValueTask<object?> GetGameSettings(FunctionInvocation invocation)
     {
         PayloadReader.Read<BasePayload>(invocation.Payload);
-        return ValueTask.FromResult<object?>(invocation.Services.GetRequiredService<ContentStore>().GameSettings);
+        return ValueTask.FromResult<object?>(invocation.Services.Content.GameSettings);
     }
 
     internal static ValueTask<object?> GetDbid(FunctionInvocation invocation)
@@ -40,24 +40,22 @@ public static class FrameworkFunctions
         var payload = PayloadReader.Read<BasePayload>(invocation.Payload);
         var uid = PayloadReader.RequireUid(payload);
         var services = invocation.Services;
-        var country = services.GetRequiredService<ContentStore>().Geo.CountryOf(invocation.RemoteAddress);
+        var country = services.Content.Geo.CountryOf(invocation.RemoteAddress);
         var visit = new InitCheckVisit(payload.gameName ?? "", payload.version ?? "", payload.platform ?? "", country,
-            services.GetRequiredService<TimeProvider>().GetUtcNow());
-        var result = await services.GetRequiredService<IServerStore>()
-            .RecordInitCheckAsync(uid, visit, invocation.CancellationToken);
-        var debug = result.IsDebugUser || services.GetRequiredService<ServerSettings>().DebugUids.Contains(uid);
+            services.Time.GetUtcNow());
+        var result = await services.Store.RecordInitCheckAsync(uid, visit, invocation.CancellationToken);
+        var debug = result.IsDebugUser || services.Settings.DebugUids.Contains(uid);
         return new InitChecksResponse("SATS", result.NewUser, debug, result.Player.Dbid, country, uid, showAds: true);
     }
 
     internal static async ValueTask<object?> RecordEvents(FunctionInvocation invocation)
     {
         var services = invocation.Services;
-        var settings = services.GetRequiredService<ServerSettings>();
-        var now = services.GetRequiredService<TimeProvider>().GetUtcNow();
-        var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch, settings.Limits,
-            services.GetRequiredService<Players.PlayerBindings>(), now);
+        var settings = services.Settings;
+        var now = services.Time.GetUtcNow();
+        var events = await EventIntake.ReadAsync(invocation, settings.MaxEventBatch, settings.Limits, services.Bindings, now);
         var quota = settings.Limits.EventsPerIdentityPerDay;
-        var stored = await services.GetRequiredService<IServerStore>().AppendEventsWithinQuotaAsync(events,
+        var stored = await services.Store.AppendEventsWithinQuotaAsync(events,
             invocation.Caller.IdentityId, new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero), quota, invocation.CancellationToken);
         // A function error, not a 429: the game's batcher sends each batch once and only logs a function error, so
         // nothing is sent again for a quota that lasts until midnight.

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Storage;
 
 namespace Quizora.Server.Hosting;
@@ -11,7 +12,7 @@ public static class HealthApi
         return app;
     }
 
-    internal static async Task<IResult> GetHealth(IServerStore store, CancellationToken cancellationToken)
+    internal static async Task<JsonHttpResult<HealthResponse>> GetHealth(IServerStore store, CancellationToken cancellationToken)
     {
         var healthy = await store.PingAsync(cancellationToken);
         return TypedResults.Json(new HealthResponse(healthy ? "ok" : "degraded"), ServerJson.Options,

@@ -131,25 +131,8 @@ public sealed class IdempotentReplays(IServerStore store, TimeProvider time, Ser
     }
 
     /// <summary>The kept answer as it was first given, marked as a replay.</summary>
-    public static IResult Replay(StoredAnswer answer) => new AnswerResult(answer, replayed: true);
+    public static StoredAnswerResult Replay(StoredAnswer answer) => new(answer, replayed: true);
 
     /// <summary>An answer written out for the first time.</summary>
-    public static IResult Answer(StoredAnswer answer) => new AnswerResult(answer, replayed: false);
-
-    private sealed class AnswerResult(StoredAnswer answer, bool replayed) : IResult
-    {
-        public async Task ExecuteAsync(HttpContext httpContext)
-        {
-            var response = httpContext.Response;
-            response.StatusCode = answer.Status;
-            if (answer.ContentType is not null)
-                response.ContentType = answer.ContentType;
-            foreach (var (name, value) in answer.Headers)
-                response.Headers[name] = value;
-            if (replayed)
-                response.Headers[ReplayedHeader] = "true";
-            response.ContentLength = answer.Body.Length;
-            await response.Body.WriteAsync(answer.Body, httpContext.RequestAborted);
-        }
-    }
+    public static StoredAnswerResult Answer(StoredAnswer answer) => new(answer, replayed: false);
 }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Configuration.CommandLine;
 using Microsoft.Extensions.Configuration.EnvironmentVariables;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quizora.Server.Ads;
 using Quizora.Server.Content;
 using Quizora.Server.Economy;
 using Quizora.Server.Framework;
@@ -61,7 +62,9 @@ public static class ServerApp
         options.ConfigureServices?.Invoke(services);
         services.AddSingleton<JackpotFeed>();
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
+        services.AddSingleton<FunctionServices>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
+        services.AddSingleton(AdsSettings.From(builder.Configuration));
         services.AddPayouts(settings.Payouts);
 
         var app = builder.Build();
@@ -72,7 +75,7 @@ public static class ServerApp
         app.MapLambdaApi();
         app.MapPublicApi();
         app.MapWalletApi();
-        Ads.AdsApi.MapAdsApi(app);
+        app.MapAdsApi();
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

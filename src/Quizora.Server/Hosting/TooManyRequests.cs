@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
 using Quizora.Server.Public;
@@ -14,15 +15,34 @@ public static class TooManyRequests
 
     public static IResult For(HttpContext context, ErrorProtocol protocol, TimeSpan retryAfter)
     {
-        var seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
-        context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         if (protocol == ErrorProtocol.Lambda)
-            return LambdaErrors.Service(context, 429, Code, ServiceMessage);
+            return ForLambda(context, retryAfter);
+        SetRetryAfter(context, retryAfter);
         if (protocol == ErrorProtocol.Cognito)
         {
             context.Response.Headers["x-amzn-ErrorType"] = Code;
             return CognitoApi.Error(429, Code, ServiceMessage);
         }
         return GatewayErrors.Message(429, GatewayMessage);
+    }
+
+    /// <summary>The invoke protocol's 429, for a handler whose answers are that protocol's.</summary>
+    public static JsonHttpResult<LambdaServiceError> ForLambda(HttpContext context, TimeSpan retryAfter)
+    {
+        SetRetryAfter(context, retryAfter);
+        return LambdaErrors.Service(context, 429, Code, ServiceMessage);
+    }
+
+    /// <summary>The gateway's 429.</summary>
+    public static JsonHttpResult<GatewayError> ForGateway(HttpContext context, TimeSpan retryAfter)
+    {
+        SetRetryAfter(context, retryAfter);
+        return GatewayErrors.Message(429, GatewayMessage);
+    }
+
+    private static void SetRetryAfter(HttpContext context, TimeSpan retryAfter)
+    {
+        var seconds = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds));
+        context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
     }
 }

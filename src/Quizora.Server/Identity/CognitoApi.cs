@@ -1,7 +1,13 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Hosting;
 using Quizora.Server.Storage;
+// Every answer of this protocol: one of its two operations' bodies, or its one error shape.
+using CognitoAnswer = Microsoft.AspNetCore.Http.HttpResults.Results<
+    Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<Quizora.Server.Identity.GetIdResponse>,
+    Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<Quizora.Server.Identity.GetCredentialsForIdentityResponse>,
+    Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<Quizora.Server.Identity.CognitoError>>;
 
 namespace Quizora.Server.Identity;
 
@@ -20,11 +26,12 @@ public static partial class CognitoApi
 
     public static IEndpointRouteBuilder MapCognitoApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/", Dispatch).RequireRateLimiting(RateLimits.IdentityPolicy).WithMetadata(ErrorProtocol.Cognito);
+        var identity = app.MapGroup("/").RequireRateLimiting(RateLimits.IdentityPolicy).WithMetadata(ErrorProtocol.Cognito);
+        identity.MapPost("/", Dispatch);
         return app;
     }
 
-    internal static async Task<IResult> Dispatch(HttpContext context, IServerStore store, CredentialIssuer issuer,
+    internal static async Task<CognitoAnswer> Dispatch(HttpContext context, IServerStore store, CredentialIssuer issuer,
         ServerSettings settings, TimeProvider time)
     {
         var target = context.Request.Headers["X-Amz-Target"].ToString();
@@ -41,7 +48,7 @@ public static partial class CognitoApi
         };
     }
 
-    internal static async Task<IResult> GetId(byte[] body, IServerStore store, ServerSettings settings, TimeProvider time,
+    internal static async Task<CognitoAnswer> GetId(byte[] body, IServerStore store, ServerSettings settings, TimeProvider time,
         CancellationToken cancellationToken)
     {
         if (!TryRead<GetIdRequest>(body, out var request, out var invalid))
@@ -57,7 +64,7 @@ public static partial class CognitoApi
         return Ok(new GetIdResponse(identityId));
     }
 
-    internal static async Task<IResult> GetCredentialsForIdentity(byte[] body, IServerStore store, CredentialIssuer issuer,
+    internal static async Task<CognitoAnswer> GetCredentialsForIdentity(byte[] body, IServerStore store, CredentialIssuer issuer,
         CancellationToken cancellationToken)
     {
         if (!TryRead<GetCredentialsForIdentityRequest>(body, out var request, out var invalid))
@@ -73,7 +80,7 @@ public static partial class CognitoApi
             issued.AccessKeyId, issued.SecretKey, issued.SessionToken, issued.Expiration.ToUnixTimeSeconds())));
     }
 
-    private static bool TryRead<T>(byte[] body, out T request, out IResult invalid) where T : class
+    private static bool TryRead<T>(byte[] body, out T request, out JsonHttpResult<CognitoError> invalid) where T : class
     {
         invalid = null!;
         try
@@ -94,10 +101,10 @@ public static partial class CognitoApi
         return false;
     }
 
-    private static IResult Ok<T>(T response) => TypedResults.Json(response, ServerJson.Options, ContentType);
+    private static JsonHttpResult<T> Ok<T>(T response) => TypedResults.Json(response, ServerJson.Options, ContentType);
 
     /// <summary>The one error shape of this protocol: <c>{"__type", "message"}</c>.</summary>
-    internal static IResult Error(int status, string type, string message) =>
+    internal static JsonHttpResult<CognitoError> Error(int status, string type, string message) =>
         TypedResults.Json(new CognitoError(type, message), ServerJson.Options, ContentType, status);
 
     [GeneratedRegex(@"^[\w-]+:[0-9a-f-]+$")]

@@ -1,10 +1,17 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using Quizora.Server.Hosting;
 using Quizora.Server.Players;
 using Quizora.Server.Signing;
 using Quizora.Server.Storage;
+// Every answer of the invoke protocol: the function's output or failure as kept, a dry run's nothing, or a service error.
+using InvokeAnswer = Microsoft.AspNetCore.Http.HttpResults.Results<
+    Quizora.Server.Hosting.StoredAnswerResult,
+    Microsoft.AspNetCore.Http.HttpResults.NoContent,
+    Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<Quizora.Server.Lambda.LambdaServiceError>,
+    Microsoft.AspNetCore.Http.HttpResults.JsonHttpResult<Quizora.Server.Lambda.LambdaFunctionError>>;
 
 namespace Quizora.Server.Lambda;
 
@@ -15,8 +22,10 @@ public static partial class LambdaApi
 
     public static IEndpointRouteBuilder MapLambdaApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/2015-03-31/functions/{functionName}/invocations", Invoke)
+        // Signed too, but checked by the handler: how large a body may be depends on the function it names.
+        var functions = app.MapGroup("/2015-03-31/functions")
             .RequireRateLimiting(RateLimits.SignedCallPolicy).WithMetadata(ErrorProtocol.Lambda);
+        functions.MapPost("/{functionName}/invocations", Invoke);
         return app;
     }
 
@@ -26,10 +35,12 @@ public static partial class LambdaApi
             ? settings.Limits.MaxEventBatchBytes
             : settings.Limits.MaxBodyBytes;
 
-    internal static async Task<IResult> Invoke(string functionName, [FromQuery(Name = "Qualifier")] string? qualifier,
-        HttpContext context, SignatureVerifier verifier, FunctionRegistry registry, PlayerBindings bindings,
-        ServerSettings settings, IdentityCallLimiter limiter, IdempotentReplays replays, ILogger<FunctionRegistry> log)
+    internal static async Task<InvokeAnswer> Invoke(string functionName, [FromQuery(Name = "Qualifier")] string? qualifier,
+        HttpContext context, [AsParameters] InvokeServices services)
     {
+        var (verifier, registry, functionServices, limiter, replays, log) = services;
+        var settings = functionServices.Settings;
+        var bindings = functionServices.Bindings;
         var cancellation = context.RequestAborted;
         var maxBytes = MaxBodyBytes(functionName, settings);
         var body = await RequestBody.ReadAsync(context.Request, maxBytes, cancellation);
@@ -43,7 +54,7 @@ public static partial class LambdaApi
         var caller = check.Caller!;
         context.Items[RequestLog.IdentityItem] = caller.IdentityId;
         if (!limiter.TryAcquire(caller.IdentityId, out var retryAfter))
-            return TooManyRequests.For(context, ErrorProtocol.Lambda, retryAfter);
+            return TooManyRequests.ForLambda(context, retryAfter);
 
         if (!TrySplitName(functionName, settings, out var name, out var nameQualifier))
             return LambdaErrors.Service(context, 400, "InvalidParameterValueException", "The function name is not valid.");
@@ -89,7 +100,7 @@ public static partial class LambdaApi
         FunctionInvocation Invocation(CancellationToken token) => new()
         {
             FunctionName = name, Qualifier = qualifier, Caller = caller, Player = player, Payload = payload,
-            RemoteAddress = context.Connection.RemoteIpAddress, Services = context.RequestServices,
+            RemoteAddress = context.Connection.RemoteIpAddress, Services = functionServices,
             CancellationToken = token,
         };
         if (key is null)
@@ -188,3 +199,7 @@ public static partial class LambdaApi
     [GeneratedRegex(@"^(\$LATEST|[A-Za-z0-9_-]{1,128})$")]
     private static partial Regex QualifierPattern();
 }
+
+/// <summary>What the invoke endpoint is given besides the call: the verifier, the functions and what they work with.</summary>
+internal record struct InvokeServices(SignatureVerifier Verifier, FunctionRegistry Registry, FunctionServices Functions,
+    IdentityCallLimiter Limiter, IdempotentReplays Replays, ILogger<FunctionRegistry> Log);

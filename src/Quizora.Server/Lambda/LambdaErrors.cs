@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Hosting;
 
 namespace Quizora.Server.Lambda;
@@ -6,7 +7,7 @@ namespace Quizora.Server.Lambda;
 public static class LambdaErrors
 {
     /// <summary>A non-2xx service error: <c>x-amzn-ErrorType</c> and <c>{"Type", "Message"}</c>.</summary>
-    public static IResult Service(HttpContext context, int status, string code, string message)
+    public static JsonHttpResult<LambdaServiceError> Service(HttpContext context, int status, string code, string message)
     {
         context.Response.Headers["x-amzn-ErrorType"] = code;
         return TypedResults.Json(new LambdaServiceError(status >= 500 ? "Service" : "User", message),
@@ -14,7 +15,7 @@ public static class LambdaErrors
     }
 
     /// <summary>A function's failure: 200, <c>X-Amz-Function-Error: Unhandled</c>, <c>{"errorMessage", "errorType"}</c>.</summary>
-    public static IResult Function(HttpContext context, string errorType, string message)
+    public static JsonHttpResult<LambdaFunctionError> Function(HttpContext context, string errorType, string message)
     {
         context.Response.Headers["X-Amz-Function-Error"] = "Unhandled";
         return TypedResults.Json(new LambdaFunctionError(message, errorType), ServerJson.Options, "application/json");

@@ -30,7 +30,7 @@ public sealed class FunctionInvocation
     /// <summary>The peer's address as the socket saw it, never as a header claims it.</summary>
     public required IPAddress? RemoteAddress { get; init; }
 
-    public required IServiceProvider Services { get; init; }
+    public required FunctionServices Services { get; init; }
 
     public CancellationToken CancellationToken { get; init; }
 }

@@ -1,4 +1,5 @@
 using System.Security;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
 
@@ -16,7 +17,7 @@ public static class ConfigObjectApi
         return app;
     }
 
-    internal static IResult GetObject(string? path, HttpContext context, ContentStore content, ServerSettings settings)
+    internal static Results<FileContentHttpResult, ContentHttpResult, JsonHttpResult<GatewayError>> GetObject(string? path, HttpContext context, ContentStore content, ServerSettings settings)
     {
         path ??= "";
         var host = context.Request.Host.Host;
@@ -42,7 +43,7 @@ public static class ConfigObjectApi
         return TypedResults.Bytes(config.Utf8.ToArray(), "application/json");
     }
 
-    private static IResult S3Error(int status, string code, string message) =>
+    private static ContentHttpResult S3Error(int status, string code, string message) =>
         TypedResults.Content(
             $"<?xml version=\"1.0\" encoding=\"UTF-8\"?>\n<Error><Code>{code}</Code><Message>{SecurityElement.Escape(message)}</Message><RequestId>{Guid.NewGuid():N}</RequestId></Error>",
             "application/xml", System.Text.Encoding.UTF8, status);

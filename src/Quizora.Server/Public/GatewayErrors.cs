@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Hosting;
 
 namespace Quizora.Server.Public;
@@ -5,7 +6,7 @@ namespace Quizora.Server.Public;
 /// <summary>The API gateway's one error shape: <c>{"message": …}</c>.</summary>
 public static class GatewayErrors
 {
-    public static IResult Message(int status, string message) =>
+    public static JsonHttpResult<GatewayError> Message(int status, string message) =>
         TypedResults.Json(new GatewayError(message), ServerJson.Options, "application/json", status);
 }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
 
@@ -11,13 +12,15 @@ public static class PublicApi
 
     public static IEndpointRouteBuilder MapPublicApi(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/live/GameSettings", GetGameSettings);
-        app.MapPost("/live/geo", GetCountry);
-        app.MapGet("/live/time", GetTime);
+        var live = app.MapGroup("/live");
+        live.MapPost("/GameSettings", GetGameSettings);
+        live.MapPost("/geo", GetCountry);
+        live.MapGet("/time", GetTime);
         return app;
     }
 
-    internal static async Task<IResult> GetGameSettings(HttpContext context, ContentStore content)
+    internal static async Task<Results<FileContentHttpResult, JsonHttpResult<GatewayError>>> GetGameSettings(HttpContext context,
+        ContentStore content)
     {
         if (await ReadPayloadError(context) is { } error)
             return error;
@@ -25,7 +28,8 @@ public static class PublicApi
     }
 
     /// <summary>The country of the connection's address; whatever the body claims (<c>geo</c>) is ignored.</summary>
-    internal static async Task<IResult> GetCountry(HttpContext context, ContentStore content)
+    internal static async Task<Results<JsonHttpResult<CountryResponse>, JsonHttpResult<GatewayError>>> GetCountry(HttpContext context,
+        ContentStore content)
     {
         if (await ReadPayloadError(context) is { } error)
             return error;
@@ -33,11 +37,11 @@ public static class PublicApi
             ServerJson.Options);
     }
 
-    internal static IResult GetTime(TimeProvider time) =>
+    internal static JsonHttpResult<TimeResponse> GetTime(TimeProvider time) =>
         TypedResults.Json(new TimeResponse(time.GetUtcNow().ToUnixTimeMilliseconds()), ServerJson.Options);
 
     /// <summary>These routes take a base payload: a JSON object, or a 400 saying what is wrong with it.</summary>
-    private static async Task<IResult?> ReadPayloadError(HttpContext context)
+    private static async Task<JsonHttpResult<GatewayError>?> ReadPayloadError(HttpContext context)
     {
         var body = await RequestBody.ReadAsync(context.Request, MaxBodyBytes, context.RequestAborted);
         if (body is null)

@@ -1,3 +1,5 @@
+using Quizora.Signing;
+
 namespace Quizora.Server.Signing;
 
 /// <summary>The parts of a Signature V4 <c>Authorization</c> header.</summary>

@@ -4,6 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Http.Features;
 using Quizora.Server.Hosting;
 using Quizora.Server.Identity;
+using Quizora.Signing;
 
 namespace Quizora.Server.Signing;
 
@@ -34,7 +35,7 @@ public sealed class SignatureVerifier(CredentialIssuer credentials, TimeProvider
             return SignatureCheck.Refused($"Credential should be scoped to a valid region, not '{header.Region}'.");
 
         var amzDate = request.Headers["X-Amz-Date"].ToString();
-        if (!DateTimeOffset.TryParseExact(amzDate, "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture,
+        if (!DateTimeOffset.TryParseExact(amzDate, SigV4.AmzDateFormat, CultureInfo.InvariantCulture,
                 DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var signedAt))
             return SignatureCheck.Refused("Missing or malformed X-Amz-Date header.");
         if (!amzDate.StartsWith(header.Date, StringComparison.Ordinal))
@@ -102,5 +103,5 @@ public sealed class SignatureVerifier(CredentialIssuer credentials, TimeProvider
     private static bool FixedEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
 
-    private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+    private static string Stamp(DateTimeOffset at) => SigV4.AmzDate(at);
 }

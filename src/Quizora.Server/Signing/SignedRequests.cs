@@ -20,73 +20,79 @@ public static class SignedRequests
     public const int MaxBodyBytes = 1024 * 1024;
     private const string CallerItem = "quizora.caller";
 
-    public static RouteHandlerBuilder RequireSignature(this RouteHandlerBuilder builder) => builder.AddEndpointFilter(Check)
-        .RequireRateLimiting(RateLimits.SignedCallPolicy).WithMetadata(ErrorProtocol.Gateway);
+    /// <summary>
+    /// Every endpoint of <paramref name="builder"/> (a resource's group) takes only signed calls, answered in the
+    /// gateway's error shape and rate-limited per address.
+    /// </summary>
+    public static TBuilder RequireSignature<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+        builder.AddEndpointFilter<TBuilder, SignatureFilter>()
+            .RequireRateLimiting(RateLimits.SignedCallPolicy).WithMetadata(ErrorProtocol.Gateway);
 
     /// <summary>The identity that signed the current request; only inside a route that requires a signature.</summary>
     public static VerifiedCaller SignedCaller(this HttpContext context) =>
         context.Items[CallerItem] as VerifiedCaller
         ?? throw new InvalidOperationException("This route does not require a signature.");
 
-    private static async ValueTask<object?> Check(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    /// <summary>Checks one call before its handler runs, with the services it needs given by the container.</summary>
+    private sealed class SignatureFilter(ServerSettings settings, SignatureVerifier verifier, IdentityCallLimiter limiter,
+        IdempotentReplays replays, PlayerBindings bindings) : IEndpointFilter
     {
-        var context = invocation.HttpContext;
-        var request = context.Request;
-        var services = context.RequestServices;
-        var limits = services.GetRequiredService<ServerSettings>().Limits;
-        request.EnableBuffering(MaxBodyBytes);
-        var body = await RequestBody.ReadAsync(request, Math.Min(MaxBodyBytes, limits.MaxBodyBytes), context.RequestAborted);
-        if (body is null)
-            return GatewayErrors.Message(413, "Request Too Long");
-        request.Body.Position = 0;
-
-        var verifier = services.GetRequiredService<SignatureVerifier>();
-        var check = await verifier.VerifyAsync(request, body, SigningName, context.RequestAborted);
-        if (!check.IsValid)
-            return GatewayErrors.Message(403, check.Failure!);
-        var caller = check.Caller!;
-        context.Items[CallerItem] = caller;
-        context.Items[RequestLog.IdentityItem] = caller.IdentityId;
-        if (!services.GetRequiredService<IdentityCallLimiter>().TryAcquire(caller.IdentityId, out var retryAfter))
-            return TooManyRequests.For(context, ErrorProtocol.Gateway, retryAfter);
-
-        // An empty body goes on to the handler, which says what it needs.
-        if (body.Length == 0)
-            return await next(invocation);
-        using var document = ServerJson.TryParse(body, out var parseError, limits.MaxTextLength);
-        if (document is null)
-            return GatewayErrors.Message(400, "The request body is not valid JSON: " + parseError);
-        var payload = document.RootElement;
-        if (PayloadLimits.Check(payload, limits) is { } tooLong)
-            return GatewayErrors.Message(400, tooLong);
-        var replays = services.GetRequiredService<IdempotentReplays>();
-        if (!replays.TryReadKey(payload, out var key, out var keyError))
-            return GatewayErrors.Message(400, keyError!);
-
-        if (payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty("UID", out var uid)
-            && uid.ValueKind == JsonValueKind.String && uid.GetString() is { Length: > 0 } uidText)
+        public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
         {
-            var bindings = services.GetRequiredService<PlayerBindings>();
-            if (await bindings.ClaimAsync(uidText, caller.IdentityId, context.RequestAborted) is null)
-                return GatewayErrors.Message(403, PlayerBindings.NotOwnedMessage);
-        }
-        if (key is null)
-            return await next(invocation);
+            var context = invocation.HttpContext;
+            var request = context.Request;
+            var limits = settings.Limits;
+            request.EnableBuffering(MaxBodyBytes);
+            var body = await RequestBody.ReadAsync(request, Math.Min(MaxBodyBytes, limits.MaxBodyBytes), context.RequestAborted);
+            if (body is null)
+                return GatewayErrors.Message(413, "Request Too Long");
+            request.Body.Position = 0;
 
-        var keyed = new IdempotencyKey(caller.IdentityId, "route:" + request.Path.Value, key);
-        var claim = await replays.ReserveAsync(keyed, payload, context.RequestAborted);
-        switch (claim.State)
-        {
-            case IdempotencyState.Answered:
-                return IdempotentReplays.Replay(claim.Answer!);
-            case IdempotencyState.Running:
-                return GatewayErrors.Message(409, IdempotentReplays.RunningMessage);
-            case IdempotencyState.Mismatch:
-                return GatewayErrors.Message(422, IdempotentReplays.MismatchMessage);
-            case IdempotencyState.Spent:
-                return GatewayErrors.Message(422, IdempotentReplays.SpentMessage);
+            var check = await verifier.VerifyAsync(request, body, SigningName, context.RequestAborted);
+            if (!check.IsValid)
+                return GatewayErrors.Message(403, check.Failure!);
+            var caller = check.Caller!;
+            context.Items[CallerItem] = caller;
+            context.Items[RequestLog.IdentityItem] = caller.IdentityId;
+            if (!limiter.TryAcquire(caller.IdentityId, out var retryAfter))
+                return TooManyRequests.ForGateway(context, retryAfter);
+
+            // An empty body goes on to the handler, which says what it needs.
+            if (body.Length == 0)
+                return await next(invocation);
+            using var document = ServerJson.TryParse(body, out var parseError, limits.MaxTextLength);
+            if (document is null)
+                return GatewayErrors.Message(400, "The request body is not valid JSON: " + parseError);
+            var payload = document.RootElement;
+            if (PayloadLimits.Check(payload, limits) is { } tooLong)
+                return GatewayErrors.Message(400, tooLong);
+            if (!replays.TryReadKey(payload, out var key, out var keyError))
+                return GatewayErrors.Message(400, keyError!);
+
+            if (payload.ValueKind == JsonValueKind.Object && payload.TryGetProperty("UID", out var uid)
+                && uid.ValueKind == JsonValueKind.String && uid.GetString() is { Length: > 0 } uidText)
+            {
+                if (await bindings.ClaimAsync(uidText, caller.IdentityId, context.RequestAborted) is null)
+                    return GatewayErrors.Message(403, PlayerBindings.NotOwnedMessage);
+            }
+            if (key is null)
+                return await next(invocation);
+
+            var keyed = new IdempotencyKey(caller.IdentityId, "route:" + request.Path.Value, key);
+            var claim = await replays.ReserveAsync(keyed, payload, context.RequestAborted);
+            switch (claim.State)
+            {
+                case IdempotencyState.Answered:
+                    return IdempotentReplays.Replay(claim.Answer!);
+                case IdempotencyState.Running:
+                    return GatewayErrors.Message(409, IdempotentReplays.RunningMessage);
+                case IdempotencyState.Mismatch:
+                    return GatewayErrors.Message(422, IdempotentReplays.MismatchMessage);
+                case IdempotencyState.Spent:
+                    return GatewayErrors.Message(422, IdempotentReplays.SpentMessage);
+            }
+            return await RunAndKeepAsync(invocation, next, replays, keyed);
         }
-        return await RunAndKeepAsync(invocation, next, replays, keyed);
     }
 
     /// <summary>

@@ -39,7 +39,7 @@ public sealed class WebRequestsTests : IDisposable
     public void Requests_arrive_with_method_body_and_headers_verbatim(string scenario, string method, string body, string? contentType)
     {
         var web = NewService();
-        var url = _server.BaseUrl + "echo";
+        var url = _server.BaseUrl + "/echo";
         var headers = new Dictionary<string, string>(SignedHeaders);
         var response = Run(callback => scenario switch
         {
@@ -78,7 +78,7 @@ public sealed class WebRequestsTests : IDisposable
         var web = NewService(options);
         var headers = callAgent is null ? null : new Dictionary<string, string> { ["User-Agent"] = callAgent };
 
-        var echo = ReadEcho(Run(callback => web.Get(_server.BaseUrl + "echo", headers, callback)));
+        var echo = ReadEcho(Run(callback => web.Get(_server.BaseUrl + "/echo", headers, callback)));
 
         Assert.Equal(expected, echo.Headers.GetValueOrDefault("User-Agent"));
     }
@@ -91,7 +91,7 @@ public sealed class WebRequestsTests : IDisposable
     {
         var web = NewService();
 
-        var response = Run(callback => web.GetBytes(_server.BaseUrl + path, callback));
+        var response = Run(callback => web.GetBytes(_server.BaseUrl + "/" + path, callback));
 
         Assert.Null(response.Error);
         Assert.Equal(200, response.StatusCode);
@@ -118,20 +118,20 @@ public sealed class WebRequestsTests : IDisposable
         var url = _server.BaseUrl;
         var response = Run(callback => scenario switch
         {
-            "404" => NewService().Get(url + "status/404?body=missing", callback),
-            "500" => NewService().Get(url + "status/500?body=boom", callback),
+            "404" => NewService().Get(url + "/status/404?body=missing", callback),
+            "500" => NewService().Get(url + "/status/500?body=boom", callback),
             "status without reason phrase" => NewService(handler: Stub(_ => new HttpResponseMessage(System.Net.HttpStatusCode.TooManyRequests)
             {
                 ReasonPhrase = "",
                 Content = new StringContent("slow down"),
             })).Get(url, callback),
-            "timeout given per request" => NewService().Send("GET", url + "delay?ms=10000", null, null, null, ShortTimeout, callback),
-            "timeout from options" => NewService(new WebRequestOptions { Timeout = ShortTimeout }).Get(url + "delay?ms=10000", callback),
+            "timeout given per request" => NewService().Send("GET", url + "/delay?ms=10000", null, null, null, ShortTimeout, callback),
+            "timeout from options" => NewService(new WebRequestOptions { Timeout = ShortTimeout }).Get(url + "/delay?ms=10000", callback),
             "connection refused" => NewService().Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/", callback),
             "name resolution failure" => NewService(handler: Stub(_ =>
                 throw new HttpRequestException(HttpRequestError.NameResolutionError, "No such host is known."))).Get(url, callback),
-            "too large, declared length" => NewService(new WebRequestOptions { MaxResponseBytes = 100 }).GetBytes(url + "bytes", callback),
-            "too large, streamed" => NewService(new WebRequestOptions { MaxResponseBytes = 100 }).GetBytes(url + "bytes?chunked=1", callback),
+            "too large, declared length" => NewService(new WebRequestOptions { MaxResponseBytes = 100 }).GetBytes(url + "/bytes", callback),
+            "too large, streamed" => NewService(new WebRequestOptions { MaxResponseBytes = 100 }).GetBytes(url + "/bytes?chunked=1", callback),
             "other failure" => NewService(handler: Stub(_ => throw new InvalidOperationException("disk on fire"))).Get(url, callback),
             "not a url" => NewService().Get("not a url", callback),
             "relative url" => NewService().Get("/echo", callback),
@@ -162,7 +162,7 @@ public sealed class WebRequestsTests : IDisposable
         var web = NewService();
         var capture = new Capture(_dispatcher);
         var path = point == AbortPoint.InFlight ? "delay?ms=10000" : "echo";
-        var handle = web.Get(_server.BaseUrl + path, capture.Callback);
+        var handle = web.Get(_server.BaseUrl + "/" + path, capture.Callback);
         Assert.Equal(1, _dispatcher.PendingBackgroundWork);
 
         switch (point)
@@ -195,11 +195,11 @@ public sealed class WebRequestsTests : IDisposable
         var web = new WebRequests(_dispatcher);
         _dispatcher.BindToCurrentThread();
         var inFlight = new Capture(_dispatcher);
-        var inFlightHandle = web.Get(_server.BaseUrl + "delay?ms=10000", inFlight.Callback);
+        var inFlightHandle = web.Get(_server.BaseUrl + "/delay?ms=10000", inFlight.Callback);
 
         web.Dispose();
         var late = new Capture(_dispatcher);
-        var lateHandle = web.Get(_server.BaseUrl + "echo", late.Callback);
+        var lateHandle = web.Get(_server.BaseUrl + "/echo", late.Callback);
 
         Assert.Equal(WebResponse.AbortedError, Finish(inFlight, inFlightHandle).Error);
         Assert.Equal(WebResponse.AbortedError, Finish(late, lateHandle).Error);

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Quizora.Server.Signing;
+using Quizora.Signing;
 using Quizora.Server.Tests.Support;
 
 namespace Quizora.Server.Tests.Lambda;

@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Quizora.Server.Signing;
+using Quizora.Signing;
 
 namespace Quizora.Server.Tests.Support;
 

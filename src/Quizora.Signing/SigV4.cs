@@ -1,16 +1,29 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Quizora.Server.Signing;
+namespace Quizora.Signing;
 
 /// <summary>
-/// The pieces of AWS Signature Version 4: canonical request, string to sign, signing key and signature.
-/// Pure functions, so that the published test vectors can check them without a server.
+/// The pieces of AWS Signature Version 4: canonical URI, query, headers and request, string to sign, signing key and
+/// signature. Pure functions, shared by the side that signs and the side that checks, so that the two cannot drift.
 /// </summary>
 public static class SigV4
 {
     public const string Algorithm = "AWS4-HMAC-SHA256";
     public const string EmptyPayloadHash = "e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855";
+
+    /// <summary>The form of <c>X-Amz-Date</c>; its first eight characters are the scope's date.</summary>
+    public const string AmzDateFormat = "yyyyMMdd'T'HHmmss'Z'";
+
+    /// <summary>Headers standard clients never sign: a proxy or the transport may change them on the way.</summary>
+    private static readonly HashSet<string> NeverSigned = new(StringComparer.Ordinal)
+    {
+        "authorization", "connection", "expect", "keep-alive", "proxy-authenticate", "proxy-authorization",
+        "proxy-connection", "te", "trailer", "transfer-encoding", "upgrade", "user-agent", "x-amzn-trace-id",
+    };
+
+    public static string AmzDate(DateTimeOffset at) => at.UtcDateTime.ToString(AmzDateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>Percent-encodes every UTF-8 byte outside <c>A–Z a–z 0–9 - . _ ~</c> (and <c>/</c> when kept).</summary>
     public static string UriEncode(string value, bool keepSlash)
@@ -23,21 +36,22 @@ public static class SigV4
                 || (keepSlash && c == '/'))
                 builder.Append(c);
             else
-                builder.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                builder.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
         }
         return builder.ToString();
     }
 
     /// <summary>
-    /// Canonical URI for every service but S3: dot segments removed, runs of <c>/</c> collapsed, then the path
-    /// as it came (already encoded on the wire) encoded once more.
+    /// Canonical URI for every service but the object store: dot segments removed, runs of <c>/</c> collapsed, then
+    /// the path as it came (already encoded on the wire) encoded once more, so a wire <c>%3A</c> signs as <c>%253A</c>.
+    /// A trailing <c>/</c> is kept, as standard clients keep it.
     /// </summary>
-    public static string CanonicalUri(string path)
+    public static string CanonicalUri(string wirePath)
     {
-        if (string.IsNullOrEmpty(path))
+        if (string.IsNullOrEmpty(wirePath))
             return "/";
         var segments = new List<string>();
-        foreach (var segment in path.Split('/'))
+        foreach (var segment in wirePath.Split('/'))
         {
             if (segment.Length == 0 || segment == ".")
                 continue;
@@ -50,12 +64,19 @@ public static class SigV4
             segments.Add(segment);
         }
         var normalised = "/" + string.Join('/', segments);
-        if (segments.Count > 0 && (path.EndsWith('/') || path.EndsWith("/.", StringComparison.Ordinal)))
+        if (segments.Count > 0 && wirePath.EndsWith('/'))
             normalised += "/";
         return UriEncode(normalised, keepSlash: true);
     }
 
-    /// <summary>Canonical query: each name and value decoded then encoded once, sorted by name then value.</summary>
+    /// <summary>Canonical URI for the object store: the key's path untouched, encoded once.</summary>
+    public static string ObjectStoreUri(string wirePath) =>
+        string.IsNullOrEmpty(wirePath) ? "/" : UriEncode(Uri.UnescapeDataString(wirePath), keepSlash: true);
+
+    /// <summary>
+    /// Canonical query: each name and value decoded then encoded once, sorted by name then value; a name alone is
+    /// <c>name=</c>. A leading <c>?</c> is ignored.
+    /// </summary>
     public static string CanonicalQuery(string? query)
     {
         if (string.IsNullOrEmpty(query))
@@ -87,7 +108,7 @@ public static class SigV4
         return builder.ToString();
     }
 
-    /// <summary>A header value as signed: trimmed, inner runs of spaces collapsed to one.</summary>
+    /// <summary>A header value as signed: trimmed, inner runs of spaces and tabs collapsed to one space.</summary>
     public static string CanonicalHeaderValue(string value)
     {
         var builder = new StringBuilder(value.Length);
@@ -108,8 +129,27 @@ public static class SigV4
     }
 
     /// <summary>
+    /// The headers of a request as a standard client signs them: lower-case names in byte order, without those it
+    /// never signs, each with its values in the order given.
+    /// </summary>
+    public static SortedDictionary<string, List<string>> SignableHeaders(IEnumerable<KeyValuePair<string, string>> headers)
+    {
+        var byName = new SortedDictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (name, value) in headers)
+        {
+            var key = name.Trim().ToLowerInvariant();
+            if (NeverSigned.Contains(key) || key.StartsWith("proxy-", StringComparison.Ordinal))
+                continue;
+            if (!byName.TryGetValue(key, out var values))
+                byName[key] = values = [];
+            values.Add(value);
+        }
+        return byName;
+    }
+
+    /// <summary>
     /// The canonical request. <paramref name="headers"/> gives, for each signed lower-case name in
-    /// <paramref name="signedHeaders"/> order, the header's values (repeated headers joined with a comma).
+    /// <paramref name="signedHeaders"/> order, the header's values (repeated headers are joined with a comma).
     /// </summary>
     public static string CanonicalRequest(string method, string canonicalUri, string canonicalQuery,
         IReadOnlyList<string> signedHeaders, Func<string, IReadOnlyList<string>> headers, string payloadHash)
@@ -141,6 +181,7 @@ public static class SigV4
     public static string StringToSign(string amzDate, string scope, string canonicalRequest) =>
         $"{Algorithm}\n{amzDate}\n{scope}\n{HexSha256(Encoding.UTF8.GetBytes(canonicalRequest))}";
 
+    /// <summary>kSigning = HMAC(HMAC(HMAC(HMAC("AWS4" + secret, date), region), service), "aws4_request").</summary>
     public static byte[] SigningKey(string secret, string date, string region, string service)
     {
         var kDate = Hmac(Encoding.UTF8.GetBytes("AWS4" + secret), date);
@@ -149,10 +190,13 @@ public static class SigV4
         return Hmac(kService, "aws4_request");
     }
 
-    public static string Signature(byte[] signingKey, string stringToSign) =>
-        Convert.ToHexStringLower(Hmac(signingKey, stringToSign));
+    public static string Signature(byte[] signingKey, string stringToSign) => Convert.ToHexStringLower(Hmac(signingKey, stringToSign));
+
+    /// <summary>The <c>Authorization</c> header's value for a computed signature.</summary>
+    public static string Authorization(string accessKeyId, string scope, string signedHeaders, string signature) =>
+        $"{Algorithm} Credential={accessKeyId}/{scope}, SignedHeaders={signedHeaders}, Signature={signature}";
 
     public static string HexSha256(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
-    private static byte[] Hmac(byte[] key, string data) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(data));
+    public static byte[] Hmac(byte[] key, string data) => HMACSHA256.HashData(key, Encoding.UTF8.GetBytes(data));
 }
