@@ -1,5 +1,3 @@
-using Quizora.Engine.Hosting;
-
 namespace Tolva.Aws;
 
 /// <summary>
@@ -13,40 +11,43 @@ public static class TolvaAWS
     public const string DefaultRecordEventLambda = "Framework-RecordEventBatch";
     public const string BatchedEventsKey = "BatchedEvents";
 
-    private static readonly Func<DateTime> SystemUtcNow = () => DateTime.UtcNow;
-    private static string recordEventLambda = DefaultRecordEventLambda;
-    private static string? qualifier;
-    private static string? defaultRegionKey;
-    private static AWSEventSettings? eventSettings;
-    private static readonly List<EventData> batchedEvents = [];
-    private static bool hasSentCachedEvents;
+    private static State Values => TolvaState.Current.Of<State>();
 
-    /// <summary>UTC time of the last timed or immediate upload; the minimum date-time until the first.</summary>
-    public static DateTime LastSendTime { get; set; } = DateTime.MinValue;
+    /// <summary>UTC time (of the game's clock) of the last timed or immediate upload; the minimum date-time until the first.</summary>
+    public static DateTime LastSendTime
+    {
+        get => Values.LastSendTime;
+        set => Values.LastSendTime = value;
+    }
 
-    /// <summary>The UTC clock of the batch timer; the AWS controller ties it to the host's clock.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = SystemUtcNow;
+    public static AWSEventSettings? EventSettings => Values.EventSettings;
 
-    public static AWSEventSettings? EventSettings => eventSettings;
+    public static string RecordEventLambda => Values.RecordEventLambda;
 
-    public static string RecordEventLambda => recordEventLambda;
+    public static string? Qualifier => Values.Qualifier;
 
-    public static string? Qualifier => qualifier;
-
-    public static string? DefaultRegionKey => defaultRegionKey;
+    public static string? DefaultRegionKey => Values.DefaultRegionKey;
 
     /// <summary>The events waiting for the next batch, in recording order.</summary>
-    public static IReadOnlyList<EventData> BatchedEvents => batchedEvents;
+    public static IReadOnlyList<EventData> BatchedEvents => Values.BatchedEvents;
 
     /// <summary>Raised by a login flow when a login has finished; the AWS controller adds the provider login.</summary>
-    public static Action<Account.LoginType>? OnLoginComplete { get; set; }
+    public static Action<Account.LoginType>? OnLoginComplete
+    {
+        get => Values.OnLoginComplete;
+        set => Values.OnLoginComplete = value;
+    }
 
     /// <summary>Raised by a login flow on logout; the AWS controller drops the identity and its credentials.</summary>
-    public static Action? ClearLogin { get; set; }
+    public static Action? ClearLogin
+    {
+        get => Values.ClearLogin;
+        set => Values.ClearLogin = value;
+    }
 
     public static void Init(string? defaultRegion)
     {
-        defaultRegionKey = defaultRegion;
+        Values.DefaultRegionKey = defaultRegion;
         TolvaCommon.GetGameSettings(OnSettingsRetrieved);
         TolvaCommon.GetGameConfig(OnConfigRetrieved);
         TolvaCommon.GetGameLoaded(OnAppEntry);
@@ -57,12 +58,12 @@ public static class TolvaAWS
     public static void OverrideLambdas(string? eventLambda)
     {
         if (eventLambda is not null)
-            recordEventLambda = eventLambda;
+            Values.RecordEventLambda = eventLambda;
     }
 
     public static void OnSettingsRetrieved(string text)
     {
-        eventSettings = TolvaJson.TryDeserialize<SettingsSection>(text, out var section, out _) ? section.awsEventSettings : null;
+        Values.EventSettings = TolvaJson.TryDeserialize<SettingsSection>(text, out var section, out _) ? section.awsEventSettings : null;
         SendCachedEvents();
         CheckForImmediateBatchSend();
     }
@@ -70,7 +71,7 @@ public static class TolvaAWS
     public static void OnConfigRetrieved(string text)
     {
         if (TolvaJson.TryDeserialize<BaseConfig>(text, out var config, out _))
-            qualifier = config.awsQualifier;
+            Values.Qualifier = config.awsQualifier;
     }
 
     public static void OnAppEntry(bool loadingComplete)
@@ -84,7 +85,7 @@ public static class TolvaAWS
 
     public static void RecordEvent(EventData eventData)
     {
-        if (eventSettings is not { batchEvents: true } settings)
+        if (Values.EventSettings is not { batchEvents: true } settings)
         {
             Upload(eventData);
             return;
@@ -96,12 +97,13 @@ public static class TolvaAWS
 
     public static void RecordEventBatched(EventData eventData)
     {
-        batchedEvents.Add(eventData);
-        if (hasSentCachedEvents)
+        var values = Values;
+        values.BatchedEvents.Add(eventData);
+        if (values.HasSentCachedEvents)
             SaveBatched();
     }
 
-    public static void SaveBatched() => Prefs.SetString(BatchedEventsKey, TolvaJson.Serialize(batchedEvents));
+    public static void SaveBatched() => Prefs.SetString(BatchedEventsKey, TolvaJson.Serialize(Values.BatchedEvents));
 
     public static void SendCachedEvents()
     {
@@ -120,41 +122,43 @@ public static class TolvaAWS
             }
             Prefs.DeleteKey(BatchedEventsKey);
         }
-        hasSentCachedEvents = true;
-        if (batchedEvents.Count > 0)
+        var values = Values;
+        values.HasSentCachedEvents = true;
+        if (values.BatchedEvents.Count > 0)
             SaveBatched();
     }
 
     public static void SendBatchedEvents()
     {
-        if (!hasSentCachedEvents)
+        var values = Values;
+        if (!values.HasSentCachedEvents)
         {
             Log("Cached events from last session have not been sent off, Sending that off first");
             SendCachedEvents();
             return;
         }
-        if (batchedEvents.Count == 0)
+        if (values.BatchedEvents.Count == 0)
         {
             Log("No Events recorded");
             return;
         }
         Log("Sending Batched Events");
-        Upload(new EventDataBatch { events = batchedEvents.ToArray() });
-        batchedEvents.Clear();
+        Upload(new EventDataBatch { events = values.BatchedEvents.ToArray() });
+        values.BatchedEvents.Clear();
         Prefs.DeleteKey(BatchedEventsKey);
     }
 
     public static void CheckForImmediateBatchSend()
     {
-        if (eventSettings is not { } settings)
+        if (Values.EventSettings is not { } settings)
             return;
-        foreach (var queued in batchedEvents)
+        foreach (var queued in Values.BatchedEvents)
         {
             if (!IsImmediate(settings, queued.eventDescription))
                 continue;
             Log("Found matching case: " + queued.eventDescription + ", sending events immediately");
             SendBatchedEvents();
-            LastSendTime = UtcNow();
+            LastSendTime = TolvaState.Current.Clock.UtcNow;
             return;
         }
     }
@@ -162,9 +166,9 @@ public static class TolvaAWS
     /// <summary>The batch timer, run at every fixed step of the AWS controller.</summary>
     public static void CheckBatchTimer()
     {
-        if (eventSettings is not { } settings)
+        if (Values.EventSettings is not { } settings)
             return;
-        var now = UtcNow();
+        var now = TolvaState.Current.Clock.UtcNow;
         if ((now - LastSendTime).TotalSeconds < settings.sendInterval)
             return;
         SendBatchedEvents();
@@ -172,28 +176,6 @@ public static class TolvaAWS
     }
 
     public static void Log(string msg) => Debug.Log("T:AWS-" + msg, LogLevel.Message);
-
-    /// <summary>Ties the timer's UTC clock to <paramref name="host"/>'s clock, so a manual clock drives it too.</summary>
-    internal static void UseHostClock(GameHost host)
-    {
-        var origin = DateTime.UtcNow - TimeSpan.FromSeconds(host.Time.RealtimeSinceStartupAsDouble);
-        var time = host.Time;
-        UtcNow = () => origin.AddSeconds(time.RealtimeSinceStartupAsDouble);
-    }
-
-    internal static void Reset()
-    {
-        recordEventLambda = DefaultRecordEventLambda;
-        qualifier = null;
-        defaultRegionKey = null;
-        eventSettings = null;
-        batchedEvents.Clear();
-        hasSentCachedEvents = false;
-        LastSendTime = DateTime.MinValue;
-        UtcNow = SystemUtcNow;
-        OnLoginComplete = null;
-        ClearLogin = null;
-    }
 
     private static bool IsImmediate(AWSEventSettings settings, string? description)
     {
@@ -208,10 +190,23 @@ public static class TolvaAWS
     }
 
     private static void Upload(object body) =>
-        TolvaCommon.CallServerWithoutBasePayload(ServerRequestType.AWS, recordEventLambda, body, qualifier);
+        TolvaCommon.CallServerWithoutBasePayload(ServerRequestType.AWS, Values.RecordEventLambda, body, Values.Qualifier);
 
     private sealed class SettingsSection
     {
         public AWSEventSettings? awsEventSettings = null;
+    }
+
+    private sealed class State
+    {
+        public readonly List<EventData> BatchedEvents = [];
+        public string RecordEventLambda = DefaultRecordEventLambda;
+        public string? Qualifier;
+        public string? DefaultRegionKey;
+        public AWSEventSettings? EventSettings;
+        public bool HasSentCachedEvents;
+        public DateTime LastSendTime = DateTime.MinValue;
+        public Action<Account.LoginType>? OnLoginComplete;
+        public Action? ClearLogin;
     }
 }

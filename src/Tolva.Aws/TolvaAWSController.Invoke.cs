@@ -89,18 +89,21 @@ public sealed partial class TolvaAWSController
     /// <summary>
     /// The common steps: serialise, log, invoke, time the answer. <paramref name="done"/> gets (null, answer text),
     /// or (a non-empty failure, null) when no answer came: no connection, no credentials, a service error, no network.
+    /// It runs on the main thread, never inside this call.
     /// </summary>
     private static void Invoke(string functionName, object payload, string? qualifier, Action<string?, string?> done)
     {
         var json = TolvaJson.Serialize(payload);
         Debug.LogBody(functionName + " - payload: ", json);
         var client = LambdaClient;
-        if (client is null || _host is null)
+        if (client is null || Values.Host is not { } host)
         {
-            done("No AWS connection to invoke " + functionName, null);
+            // Known at once, but answered like any other failure: after this call has returned, from the queue.
+            var failure = "No AWS connection to invoke " + functionName;
+            ServerCompletion.Post(() => done(failure, null), Values.Host);
             return;
         }
-        var time = _host.Time;
+        var time = host.Time;
         var started = time.TimeAsDouble;
         client.Invoke(functionName, json, qualifier, result =>
         {

@@ -11,14 +11,7 @@ namespace Tolva.Aws;
 /// </summary>
 public sealed partial class TolvaAWSController : TolvaPackageController
 {
-    private static AWSConnection[] connections = [];
-    private static string? standardRegion;
-    private static string? overrideRegion;
-    private static AWSLambda? awsLambda;
-    private static TolvaAWSController? instance;
-    private static Client.LambdaClient? lambdaClient;
-    private static CognitoCredentials? cachedCredentials;
-    private static GameHost? _host;
+    private static State Values => TolvaState.Current.Of<State>();
 
     /// <summary>Scene setting: the connections this controller may use.</summary>
     public AWSConnection[] regions { get; set; } = [];
@@ -32,36 +25,42 @@ public sealed partial class TolvaAWSController : TolvaPackageController
     public bool initializerSetup { get; private set; }
 
     /// <summary>Deployment setting: where the identity and function services are (real hosts by default).</summary>
-    public static AwsEndpoints Endpoints { get; set; } = new();
+    public static AwsEndpoints Endpoints
+    {
+        get => Values.Endpoints;
+        set => Values.Endpoints = value;
+    }
 
     /// <summary>The one controller, once one has started up.</summary>
-    public static TolvaAWSController? Instance => instance;
+    public static TolvaAWSController? Instance => Values.Instance;
 
     /// <summary>The AWS transport, once the first controller has started.</summary>
-    public static AWSLambda? Lambda => awsLambda;
+    public static AWSLambda? Lambda => Values.Lambda;
 
     protected override void Start()
     {
-        _host ??= Host;
-        if (awsLambda is null)
+        var values = Values;
+        values.Host ??= Host;
+        if (values.Lambda is null)
         {
-            awsLambda = new AWSLambda();
-            TolvaCommon.SetServerInterface(awsLambda);
+            values.Lambda = new AWSLambda();
+            TolvaCommon.SetServerInterface(values.Lambda);
         }
     }
 
     protected override void Init()
     {
-        if (instance is null)
-            instance = this;
-        else if (instance != this)
+        var values = Values;
+        if (values.Instance is null)
+            values.Instance = this;
+        else if (values.Instance != this)
             GameObject.Destroy(GameObject);
         if (!initializerSetup)
             Setup();
         if (!string.IsNullOrEmpty(recordEventLambda))
             TolvaAWS.OverrideLambdas(recordEventLambda);
-        standardRegion = defaultRegion;
-        TolvaAWS.Init(standardRegion);
+        values.StandardRegion = defaultRegion;
+        TolvaAWS.Init(values.StandardRegion);
         TolvaAWS.OnLoginComplete += CheckCredentials;
         TolvaAWS.ClearLogin += ClearCache;
         TolvaAWS.ClearLogin += ClearCredentials;
@@ -70,10 +69,10 @@ public sealed partial class TolvaAWSController : TolvaPackageController
 
     private void Setup()
     {
-        connections = regions ?? [];
+        var values = Values;
+        values.Connections = regions ?? [];
         // Web answers already arrive on the main thread through the host's dispatcher.
-        _host = Host;
-        TolvaAWS.UseHostClock(Host);
+        values.Host = Host;
         TolvaCommon.HttpRequestSigner = FrameworkApiSigner.Sign;
         initializerSetup = true;
     }
@@ -83,9 +82,9 @@ public sealed partial class TolvaAWSController : TolvaPackageController
         TolvaAWS.OnLoginComplete -= CheckCredentials;
         TolvaAWS.ClearLogin -= ClearCache;
         TolvaAWS.ClearLogin -= ClearCredentials;
-        if (instance == this)
+        if (Values.Instance == this)
         {
-            instance = null;
+            Values.Instance = null;
             if (TolvaCommon.HttpRequestSigner == (HttpRequestSigner)FrameworkApiSigner.Sign)
                 TolvaCommon.HttpRequestSigner = null;
         }
@@ -93,23 +92,24 @@ public sealed partial class TolvaAWSController : TolvaPackageController
 
     protected override void FixedUpdate()
     {
-        if (instance == this)
+        if (Values.Instance == this)
             TolvaAWS.CheckBatchTimer();
     }
 
-    public static void SetOverrideRegion(string? region) => overrideRegion = region;
+    public static void SetOverrideRegion(string? region) => Values.OverrideRegion = region;
 
     /// <summary>The override connection, else the standard one; null (and logged) when neither is configured.</summary>
     public static AWSConnection? GetConnection()
     {
-        foreach (var connection in connections)
+        var values = Values;
+        foreach (var connection in values.Connections)
         {
-            if (overrideRegion is not null && connection.Key == overrideRegion)
+            if (values.OverrideRegion is not null && connection.Key == values.OverrideRegion)
                 return connection;
         }
-        foreach (var connection in connections)
+        foreach (var connection in values.Connections)
         {
-            if (connection.Key == standardRegion)
+            if (connection.Key == values.StandardRegion)
                 return connection;
         }
         Log("NO DEFAULT AWS REGION SET");
@@ -122,12 +122,13 @@ public sealed partial class TolvaAWSController : TolvaPackageController
         get
         {
             var connection = GetConnection();
-            if (cachedCredentials is not null)
-                return cachedCredentials;
-            if (connection is null || AWSRegionNames.SystemName(connection.RegionName) is not { } region || _host is null)
+            var values = Values;
+            if (values.CachedCredentials is not null)
+                return values.CachedCredentials;
+            if (connection is null || AWSRegionNames.SystemName(connection.RegionName) is not { } region || values.Host is not { } host)
                 return null;
-            cachedCredentials = new CognitoCredentials(connection.PoolId, region, _host.Web, Prefs.Store, Endpoints, after: After);
-            return cachedCredentials;
+            values.CachedCredentials = new CognitoCredentials(connection.PoolId, region, host.Web, Prefs.Store, values.Endpoints, after: After);
+            return values.CachedCredentials;
         }
     }
 
@@ -140,12 +141,13 @@ public sealed partial class TolvaAWSController : TolvaPackageController
             if (connection is null)
                 return null;
             Log("region: " + (AWSRegionNames.SystemName(connection.RegionName) ?? "none"));
-            if (lambdaClient is not null)
-                return lambdaClient;
-            if (Credentials is not { } credentials || _host is null)
+            var values = Values;
+            if (values.LambdaClient is not null)
+                return values.LambdaClient;
+            if (Credentials is not { } credentials || values.Host is not { } host)
                 return null;
-            lambdaClient = new Client.LambdaClient(credentials, _host.Web, Endpoints, after: After);
-            return lambdaClient;
+            values.LambdaClient = new Client.LambdaClient(credentials, host.Web, values.Endpoints, after: After);
+            return values.LambdaClient;
         }
     }
 
@@ -153,7 +155,7 @@ public sealed partial class TolvaAWSController : TolvaPackageController
     private static void After(TimeSpan wait, Action action)
     {
         // Without a host there is nothing to wait on; the bound on tries still holds.
-        if (_host is not { } host)
+        if (Values.Host is not { } host)
         {
             action();
             return;
@@ -169,13 +171,14 @@ public sealed partial class TolvaAWSController : TolvaPackageController
 
     public static void ClearCache()
     {
-        cachedCredentials?.ClearIdentityCache();
-        cachedCredentials = null;
+        var values = Values;
+        values.CachedCredentials?.ClearIdentityCache();
+        values.CachedCredentials = null;
     }
 
     public static void ClearCredentials()
     {
-        cachedCredentials = null;
+        Values.CachedCredentials = null;
         if (Credentials is { } fresh)
         {
             fresh.Clear();
@@ -185,7 +188,7 @@ public sealed partial class TolvaAWSController : TolvaPackageController
         ClearCache();
     }
 
-    public static void ClearClient() => lambdaClient = null;
+    public static void ClearClient() => Values.LambdaClient = null;
 
     public static void CheckCredentials(Account.LoginType loginType)
     {
@@ -226,16 +229,16 @@ public sealed partial class TolvaAWSController : TolvaPackageController
 
     public static void Log(string message) => Debug.Log("T:AWS_Client - " + message, LogLevel.Message);
 
-    internal static void ResetStatics()
+    private sealed class State
     {
-        connections = [];
-        standardRegion = null;
-        overrideRegion = null;
-        awsLambda = null;
-        instance = null;
-        lambdaClient = null;
-        cachedCredentials = null;
-        _host = null;
-        Endpoints = new AwsEndpoints();
+        public AWSConnection[] Connections = [];
+        public string? StandardRegion;
+        public string? OverrideRegion;
+        public AWSLambda? Lambda;
+        public TolvaAWSController? Instance;
+        public Client.LambdaClient? LambdaClient;
+        public CognitoCredentials? CachedCredentials;
+        public GameHost? Host;
+        public AwsEndpoints Endpoints = new();
     }
 }

@@ -3,9 +3,6 @@ namespace Tolva.Aws;
 /// <summary>Returns the AWS package's statics (controller, connection, batching) to a fresh-process state, for tests.</summary>
 public static class TolvaAwsStaticState
 {
-    public static void Reset()
-    {
-        TolvaAWSController.ResetStatics();
-        TolvaAWS.Reset();
-    }
+    // The package keeps its values in the running game's state; nothing of it outlives a fresh one.
+    public static void Reset() => TolvaState.Reset();
 }

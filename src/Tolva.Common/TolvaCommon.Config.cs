@@ -2,42 +2,43 @@ namespace Tolva;
 
 public static partial class TolvaCommon
 {
-    private static readonly List<Action<string>?> _onGameSettingsSet = [];
-    private static readonly List<Action<string>?> _onGameConfigSet = [];
-    private static string? _gameSettings;
-    private static string? _gameConfig;
-    private static bool _inReview;
-    private static bool _inReviewSet;
+    private static ConfigState Config => TolvaState.Current.Of<ConfigState>();
 
     /// <summary>Raised with the flag each time <see cref="InReview"/> is written.</summary>
-    public static event Action<bool>? OnReviewSet;
+    public static event Action<bool>? OnReviewSet
+    {
+        add => Config.OnReviewSet += value;
+        remove => Config.OnReviewSet -= value;
+    }
 
     /// <summary>Writing stores the text and runs every settings receiver with it, in order.</summary>
     public static string? GameSettings
     {
-        get => _gameSettings;
+        get => Config.GameSettings;
         set
         {
-            _gameSettings = value;
-            Dispatch(_onGameSettingsSet, value, "Error on GameSettings receiver: ");
+            var config = Config;
+            config.GameSettings = value;
+            Dispatch(config.OnGameSettingsSet, value, "Error on GameSettings receiver: ");
         }
     }
 
     /// <summary>Writing applies the configuration (see <see cref="TrySetGameConfig"/>); invalid JSON is logged and changes nothing.</summary>
     public static string? GameConfig
     {
-        get => _gameConfig;
+        get => Config.GameConfig;
         set => TrySetGameConfig(value, out _);
     }
 
     public static bool InReview
     {
-        get => _inReview;
+        get => Config.InReview;
         set
         {
-            _inReview = value;
-            _inReviewSet = true;
-            if (OnReviewSet is not { } handlers)
+            var config = Config;
+            config.InReview = value;
+            config.InReviewSet = true;
+            if (config.OnReviewSet is not { } handlers)
                 return;
             foreach (var handler in handlers.GetInvocationList())
             {
@@ -64,19 +65,28 @@ public static partial class TolvaCommon
             Debug.Log("Game config refused: " + error, LogLevel.Error);
             return false;
         }
-        _gameConfig = text;
+        var state = Config;
+        state.GameConfig = text;
         InReview = config.isInReview;
         SetAWSQualifier(config.awsQualifier);
         SetHttpQualifier(config.httpQualifier);
         Debug.EnableAllLogs = config.verboseLogs;
-        Dispatch(_onGameConfigSet, text, "Error on GameConfig receiver: ");
+        Dispatch(state.OnGameConfigSet, text, "Error on GameConfig receiver: ");
         return true;
     }
 
     /// <summary>Before arrival the callback waits in the list (once); after it, it runs at once and is not kept.</summary>
-    public static void GetGameSettings(Action<string> callback) => GetDocument(_gameSettings, _onGameSettingsSet, callback);
+    public static void GetGameSettings(Action<string> callback)
+    {
+        var config = Config;
+        GetDocument(config.GameSettings, config.OnGameSettingsSet, callback);
+    }
 
-    public static void GetGameConfig(Action<string> callback) => GetDocument(_gameConfig, _onGameConfigSet, callback);
+    public static void GetGameConfig(Action<string> callback)
+    {
+        var config = Config;
+        GetDocument(config.GameConfig, config.OnGameConfigSet, callback);
+    }
 
     /// <summary>The settings read into the caller's own record; only the keys T declares are read.</summary>
     public static void GetGameSettings<T>(Action<T?> callback) => GetGameSettings(Typed(callback));
@@ -85,10 +95,11 @@ public static partial class TolvaCommon
 
     public static void GetInReview(Action<bool> callback)
     {
-        if (!_inReviewSet)
-            OnReviewSet += callback;
+        var config = Config;
+        if (!config.InReviewSet)
+            config.OnReviewSet += callback;
         else
-            callback(_inReview);
+            callback(config.InReview);
     }
 
     private static void GetDocument(string? text, List<Action<string>?> receivers, Action<string> callback)
@@ -124,14 +135,14 @@ public static partial class TolvaCommon
         }
     }
 
-    private static void ResetConfig()
+    private sealed class ConfigState
     {
-        _onGameSettingsSet.Clear();
-        _onGameConfigSet.Clear();
-        _gameSettings = null;
-        _gameConfig = null;
-        _inReview = false;
-        _inReviewSet = false;
-        OnReviewSet = null;
+        public readonly List<Action<string>?> OnGameSettingsSet = [];
+        public readonly List<Action<string>?> OnGameConfigSet = [];
+        public string? GameSettings;
+        public string? GameConfig;
+        public bool InReview;
+        public bool InReviewSet;
+        public Action<bool>? OnReviewSet;
     }
 }

@@ -2,52 +2,100 @@ namespace Tolva;
 
 public static partial class TolvaCommon
 {
-    private static readonly Dictionary<ServerRequestType, IServerFunctions> _serverFunctions = [];
+    private static ServerState Server => TolvaState.Current.Of<ServerState>();
 
     /// <summary>In-game loading indicator: shown when a screen starts a server call.</summary>
-    public static Action ShowLoading { get; set; } = NoOp;
+    public static Action ShowLoading
+    {
+        get => Server.ShowLoading;
+        set => Server.ShowLoading = value;
+    }
 
-    public static Action HideLoading { get; set; } = NoOp;
+    public static Action HideLoading
+    {
+        get => Server.HideLoading;
+        set => Server.HideLoading = value;
+    }
 
     /// <summary>While false the message engine shows no popups.</summary>
-    public static bool CanShowMessages { get; set; } = true;
+    public static bool CanShowMessages
+    {
+        get => Server.CanShowMessages;
+        set => Server.CanShowMessages = value;
+    }
 
-    public static bool GotStats { get; set; }
+    public static bool GotStats
+    {
+        get => Server.GotStats;
+        set => Server.GotStats = value;
+    }
 
-    public static Func<string, float>? GetStatsValue { get; set; }
+    public static Func<string, float>? GetStatsValue
+    {
+        get => Server.GetStatsValue;
+        set => Server.GetStatsValue = value;
+    }
 
-    public static Func<string>? GetSessionPrefix { get; set; }
+    public static Func<string>? GetSessionPrefix
+    {
+        get => Server.GetSessionPrefix;
+        set => Server.GetSessionPrefix = value;
+    }
 
-    public static Action? OnStatsSet { get; set; }
+    public static Action? OnStatsSet
+    {
+        get => Server.OnStatsSet;
+        set => Server.OnStatsSet = value;
+    }
 
     /// <summary>(stat name, old value, new value).</summary>
-    public static Action<string, float, float>? OnStatValueIncreased { get; set; }
+    public static Action<string, float, float>? OnStatValueIncreased
+    {
+        get => Server.OnStatValueIncreased;
+        set => Server.OnStatValueIncreased = value;
+    }
 
-    public static Action<string>? OnReferralDetected { get; set; }
+    public static Action<string>? OnReferralDetected
+    {
+        get => Server.OnReferralDetected;
+        set => Server.OnReferralDetected = value;
+    }
 
-    public static Action<string>? OnMessageData { get; set; }
+    public static Action<string>? OnMessageData
+    {
+        get => Server.OnMessageData;
+        set => Server.OnMessageData = value;
+    }
 
-    public static Action<string>? OnWalletData { get; set; }
+    public static Action<string>? OnWalletData
+    {
+        get => Server.OnWalletData;
+        set => Server.OnWalletData = value;
+    }
 
     /// <summary>
     /// Signs outgoing HTTP requests; the AWS controller installs it once it has credentials. Null sends requests unsigned.
     /// </summary>
-    public static HttpRequestSigner? HttpRequestSigner { get; set; }
+    public static HttpRequestSigner? HttpRequestSigner
+    {
+        get => Server.HttpRequestSigner;
+        set => Server.HttpRequestSigner = value;
+    }
 
     public static void SetServerInterface(IServerFunctions serverFunction)
     {
         ArgumentNullException.ThrowIfNull(serverFunction);
-        if (_serverFunctions.ContainsKey(serverFunction.ServerFunctionType))
+        if (Server.ServerFunctions.ContainsKey(serverFunction.ServerFunctionType))
         {
             Log("Server functions already contains a handler for " + serverFunction.ServerFunctionType);
             return;
         }
-        _serverFunctions[serverFunction.ServerFunctionType] = serverFunction;
+        Server.ServerFunctions[serverFunction.ServerFunctionType] = serverFunction;
     }
 
     public static bool TryGetServerFunctions(ServerRequestType type, out IServerFunctions functions)
     {
-        if (_serverFunctions.TryGetValue(type, out var found))
+        if (Server.ServerFunctions.TryGetValue(type, out var found))
         {
             functions = found;
             return true;
@@ -135,20 +183,20 @@ public static partial class TolvaCommon
 
     private static void NoOp() { }
 
-    private static void ResetServer()
+    private sealed class ServerState
     {
-        _serverFunctions.Clear();
-        ShowLoading = NoOp;
-        HideLoading = NoOp;
-        CanShowMessages = true;
-        GotStats = false;
-        GetStatsValue = null;
-        GetSessionPrefix = null;
-        OnStatsSet = null;
-        OnStatValueIncreased = null;
-        OnReferralDetected = null;
-        OnMessageData = null;
-        OnWalletData = null;
-        HttpRequestSigner = null;
+        public readonly Dictionary<ServerRequestType, IServerFunctions> ServerFunctions = [];
+        public Action ShowLoading = NoOp;
+        public Action HideLoading = NoOp;
+        public bool CanShowMessages = true;
+        public bool GotStats;
+        public Func<string, float>? GetStatsValue;
+        public Func<string>? GetSessionPrefix;
+        public Action? OnStatsSet;
+        public Action<string, float, float>? OnStatValueIncreased;
+        public Action<string>? OnReferralDetected;
+        public Action<string>? OnMessageData;
+        public Action<string>? OnWalletData;
+        public HttpRequestSigner? HttpRequestSigner;
     }
 }

@@ -7,20 +7,24 @@ namespace Tolva;
 /// </summary>
 public static partial class TolvaCommon
 {
-    private static readonly List<Action<bool>?> _onGameLoadingComplete = [];
-    private static bool _loadingComplete;
+    private static State Values => TolvaState.Current.Of<State>();
 
     /// <summary>The game's name, sent in every payload and event; set by the start-up sequence.</summary>
-    public static string? GameName { get; set; }
+    public static string? GameName
+    {
+        get => Values.GameName;
+        set => Values.GameName = value;
+    }
 
     /// <summary>Writing stores the value and runs every loading-complete receiver with it, in order.</summary>
     public static bool LoadingComplete
     {
-        get => _loadingComplete;
+        get => Values.LoadingComplete;
         set
         {
-            _loadingComplete = value;
-            foreach (var receiver in _onGameLoadingComplete.ToArray())
+            var values = Values;
+            values.LoadingComplete = value;
+            foreach (var receiver in values.OnGameLoadingComplete.ToArray())
             {
                 if (receiver is null)
                     continue;
@@ -39,20 +43,19 @@ public static partial class TolvaCommon
     /// <summary>Before completion the callback waits in the list (and runs on every later write); after it, it runs at once with true.</summary>
     public static void GetGameLoaded(Action<bool> callback)
     {
-        if (!_loadingComplete)
-            _onGameLoadingComplete.Add(callback);
+        var values = Values;
+        if (!values.LoadingComplete)
+            values.OnGameLoadingComplete.Add(callback);
         else
             callback(true);
     }
 
     public static void Log(string message) => Debug.Log("T:Common - " + message, LogLevel.Message);
 
-    internal static void Reset()
+    private sealed class State
     {
-        GameName = null;
-        _loadingComplete = false;
-        _onGameLoadingComplete.Clear();
-        ResetServer();
-        ResetConfig();
+        public readonly List<Action<bool>?> OnGameLoadingComplete = [];
+        public string? GameName;
+        public bool LoadingComplete;
     }
 }

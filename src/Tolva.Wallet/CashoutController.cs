@@ -30,14 +30,14 @@ public sealed class CashoutController : Component
     /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
     public float _fallbackPayoutDuration = 2f;
 
-    private readonly Action<bool, string?, float> _onWithdrawResponse;
+    private readonly Action<WithdrawOutcome> _onWithdrawOutcome;
     private readonly Action<string> _onTagChanged;
     private bool _subscribed;
     private GameTask? _payout;
 
     public CashoutController()
     {
-        _onWithdrawResponse = OnWithdrawResponse;
+        _onWithdrawOutcome = OnWithdrawOutcome;
         _onTagChanged = GamertagChanged;
     }
 
@@ -61,13 +61,13 @@ public sealed class CashoutController : Component
             _input.Submitted += _ => Submit();
         }
         _subscribed = true;
-        Event.OnWithdrawResponse += _onWithdrawResponse;
+        Event.OnWithdrawOutcome += _onWithdrawOutcome;
     }
 
     protected override void OnDestroy()
     {
         if (_subscribed)
-            Event.OnWithdrawResponse -= _onWithdrawResponse;
+            Event.OnWithdrawOutcome -= _onWithdrawOutcome;
         _subscribed = false;
         if (_input is not null)
             _input.TextChanged -= _onTagChanged;
@@ -129,13 +129,13 @@ public sealed class CashoutController : Component
         Event.AttemptWithdraw.Raise(Event.GetWalletAmount?.Invoke() ?? 0f, _tag);
     }
 
-    private void OnWithdrawResponse(bool success, string? error, float newAmount)
+    private void OnWithdrawOutcome(WithdrawOutcome outcome)
     {
         if (!GameObject.ActiveInHierarchy)
             return;
-        if (!success)
+        if (!outcome.Succeeded)
         {
-            ShowError(error ?? "");
+            ShowError(outcome.Message);
             UpdateSubmit();
             return;
         }

@@ -120,6 +120,7 @@ public static partial class Event
         public Action<float, float>? OnWalletSetJuiceComplete = Nothing;
         public Action<float, float>? OnWalletSetJuiceComplete_NFT = Nothing;
         public Action<bool, string?, float>? OnWithdrawResponse = Nothing;
+        public Action<WithdrawOutcome>? OnWithdrawOutcome = Nothing;
         public Action<bool>? SetWalletDisplayActive = Nothing;
         public Action<bool>? SetWalletClickable = Nothing;
         public Action<bool>? SetWalletIncrementable = Nothing;

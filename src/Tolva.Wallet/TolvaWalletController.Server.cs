@@ -132,10 +132,14 @@ public sealed partial class TolvaWalletController
     {
         if (_config is null || _config.NextWinTime > ServerTime)
         {
-            Event.OnRawServerResponse.Raise(LastRawResponse, null);
-            Event.OnServerResponse.Raise(LastResponse, null);
-            onServerResponse?.Invoke(null, WinNotReady);
-            onJuiceComplete?.Invoke();
+            // No request goes out, yet the answer comes as a server's would: after this call, from the main-thread queue.
+            ServerCompletion.Post(() =>
+            {
+                Event.OnRawServerResponse.Raise(LastRawResponse, null);
+                Event.OnServerResponse.Raise(LastResponse, null);
+                onServerResponse?.Invoke(null, WinNotReady);
+                onJuiceComplete?.Invoke();
+            }, Host);
             return;
         }
         Post(new AddToWalletPayload { amountToAdd = amount }, (error, text) => OnAdded(error, text, onServerResponse, onJuiceComplete));
@@ -234,28 +238,38 @@ public sealed partial class TolvaWalletController
         });
     }
 
-    /// <summary>Sends a withdrawal; the withdraw screen hears the outcome through <see cref="Event.OnWithdrawResponse"/>.</summary>
+    /// <summary>
+    /// Sends a withdrawal. Its answer is read once into a <see cref="WithdrawOutcome"/> and raised as
+    /// <see cref="Event.OnWithdrawOutcome"/>; the buses that carry parts of it are raised from that outcome.
+    /// </summary>
     private void AttemptWithdraw(float amount, string gamertag)
     {
         var balanceBefore = _wallet?.WalletAmount ?? 0f;
         TolvaCommon.ShowLoading();
         Post(new WithdrawWalletPayload { amount = amount, gamertag = gamertag }, (error, text) =>
         {
-            var success = string.IsNullOrEmpty(error);
-            WithdrawResponse? answer = null;
-            if (!string.IsNullOrEmpty(text) && !TolvaJson.TryDeserialize(text, out answer, out var parseError))
-                Debug.Log("Withdraw answer not read: " + parseError, LogLevel.Error);
+            var outcome = WithdrawOutcome.Read(error, text, LastResponse?.currentAmount ?? 0f);
             TolvaCommon.HideLoading();
-            if (success)
-                TolvaEvents.RecordEventFromCurrentLocation("Sat_Redemption", answer?.withdrawalAmount ?? 0, answer?.gamertag);
-            else
-                TolvaEvents.RecordEventFromCurrentLocation("Sat_Redemption_Failed", balanceBefore, error);
-            Event.OnWithdrawResponse.Raise(success, error, answer?.currentAmount ?? LastResponse?.currentAmount ?? 0f);
-            Event.OnRawServerResponse.Raise(text, error);
-            Event.OnServerResponse.Raise<BaseResponse?, string?>(answer, error);
-            if (answer is not null)
-                Event.OnWalletValueChanged.Raise(answer.currentAmount, answer.currentAmount);
+            var failed = outcome.Result == WithdrawResult.Failed;
+            Announce(outcome, failed ? outcome.Message : error, failed ? null : text, balanceBefore);
         });
+    }
+
+    /// <summary>Records a withdrawal's outcome and tells it: the outcome itself first, then the buses that carry its parts.</summary>
+    private static void Announce(WithdrawOutcome outcome, string? error, string? text, float balanceBefore)
+    {
+        var answer = outcome.Answer;
+        if (outcome.Succeeded)
+            TolvaEvents.RecordEventFromCurrentLocation("Sat_Redemption", outcome.Paid, answer?.gamertag);
+        else
+            TolvaEvents.RecordEventFromCurrentLocation("Sat_Redemption_Failed", balanceBefore, error);
+        Event.OnWithdrawOutcome.Raise(outcome);
+        Event.OnWithdrawResponse.Raise(outcome.Succeeded, error, outcome.BalanceLeft);
+        // An answer that cannot be read is passed on as the error it is, with no text to take figures from.
+        Event.OnRawServerResponse.Raise(text, error);
+        Event.OnServerResponse.Raise<BaseResponse?, string?>(answer, error);
+        if (answer is not null)
+            Event.OnWalletValueChanged.Raise(answer.currentAmount, answer.currentAmount);
     }
 
     private static void Post(BaseWalletPayload payload, Action<string?, string?> callback) =>

@@ -4,7 +4,6 @@ using Quizora.Engine.Input;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
-using Tolva.Wallet.Responses;
 
 namespace Tolva.Wallet;
 
@@ -91,8 +90,7 @@ public sealed partial class WithdrawScreen : Component
 
     private readonly Action<string> _onTextChanged;
     private readonly Action<string> _onSubmitted;
-    private readonly Action<bool, string?, float> _onWithdrawResponse;
-    private readonly Action<BaseResponse?, string?> _onServerResponse;
+    private readonly Action<WithdrawOutcome> _onWithdrawOutcome;
     private bool _subscribed;
     private bool _awaitingAnswer;
     private int _withdrawMin = -1;
@@ -101,8 +99,7 @@ public sealed partial class WithdrawScreen : Component
     {
         _onTextChanged = OnTextChanged;
         _onSubmitted = _ => TryWithdraw();
-        _onWithdrawResponse = OnWithdrawResponse;
-        _onServerResponse = OnServerResponse;
+        _onWithdrawOutcome = OnWithdrawOutcome;
     }
 
     /// <summary>The entry in use: the gamertag entry when ZEBEDEE is supported, the e-mail entry otherwise.</summary>
@@ -137,8 +134,7 @@ public sealed partial class WithdrawScreen : Component
         _nftBreakdownCloseButton.AddAction(HideBreakdown, overwriteAll: true);
         _reviewCloseButton.AddAction(Close, overwriteAll: true);
         _subscribed = true;
-        Event.OnWithdrawResponse += _onWithdrawResponse;
-        Event.OnServerResponse += _onServerResponse;
+        Event.OnWithdrawOutcome += _onWithdrawOutcome;
     }
 
     protected override void OnDestroy()
@@ -146,8 +142,7 @@ public sealed partial class WithdrawScreen : Component
         if (!_subscribed)
             return;
         _subscribed = false;
-        Event.OnWithdrawResponse -= _onWithdrawResponse;
-        Event.OnServerResponse -= _onServerResponse;
+        Event.OnWithdrawOutcome -= _onWithdrawOutcome;
     }
 
     protected override void OnEnable()
@@ -235,50 +230,38 @@ public sealed partial class WithdrawScreen : Component
         Event.AttemptWithdraw.Raise(_amount, entry.Text);
     }
 
-    private void OnWithdrawResponse(bool success, string? error, float newAmount)
+    /// <summary>Shows what the server said of the withdrawal: its refusal, or what was paid, to where, and whether it left.</summary>
+    private void OnWithdrawOutcome(WithdrawOutcome outcome)
     {
         if (!GameObject.ActiveInHierarchy)
             return;
-        if (!success)
+        _awaitingAnswer = false;
+        SetSubmit(false);
+        if (!outcome.Succeeded)
         {
-            _awaitingAnswer = false;
-            SetSubmit(false);
-            SetError(error ?? "", _invalidColor);
+            SetError(outcome.Message, _invalidColor);
             return;
         }
-        // The answer's own figures follow, whoever asked for the withdrawal; they tell a partial payout apart.
-        _awaitingAnswer = true;
-        var destination = Entry?.Text ?? "";
-        Prefs.SetString(GamertagKey, destination);
-        SetSubmit(false);
-        // Until the answer's own figures arrive, the payout is what left the balance.
-        ShowOutcome(Math.Max(0f, _amount - newAmount), destination, sent: false);
-        StartPayout(newAmount);
-    }
-
-    /// <summary>The withdrawal's own answer follows its outcome: it names what was paid, to where, and whether it left.</summary>
-    private void OnServerResponse(BaseResponse? response, string? error)
-    {
-        if (!_awaitingAnswer || response is not WithdrawResponse answer || !GameObject.ActiveInHierarchy)
-            return;
-        _awaitingAnswer = false;
-        ShowPractice(answer.practice);
+        var entered = Entry?.Text ?? "";
+        Prefs.SetString(GamertagKey, entered);
+        ShowPractice(outcome.Practice);
         // A credit that landed while the screen was open stays in the balance; only a payout short of the
         // request means the daily limit cut it. The server pays whole satoshis of what was asked.
-        if (answer.withdrawalAmount < MathF.Floor(_amount))
+        if (outcome.Paid < MathF.Floor(_amount))
             SetError(DailyLimitMessage, _invalidColor);
-        var destination = string.IsNullOrEmpty(answer.gamertag) ? Entry?.Text ?? "" : answer.gamertag;
+        var destination = outcome.Destination ?? entered;
         // Practice satoshis are never sent, checked or not: the practice outcome says so.
-        if (answer.UnderReview && !answer.practice)
+        if (outcome.Result == WithdrawResult.UnderReview && !outcome.Practice)
         {
             // The player reads this one: the count-down runs, but the screen waits to be closed.
             if (_reviewBodyText is not null)
-                _reviewBodyText.Text = Format(_reviewBodyFormat, answer.withdrawalAmount, destination);
+                _reviewBodyText.Text = Format(_reviewBodyFormat, outcome.Paid, destination);
             ShowReview(true);
-            StartPayout(answer.currentAmount, close: false, from: ShownAmount);
+            StartPayout(outcome.BalanceLeft, close: false);
             return;
         }
-        ShowOutcome(answer.withdrawalAmount, destination, answer.Sent);
+        ShowOutcome(outcome.Paid, destination, outcome.Result == WithdrawResult.Sent);
+        StartPayout(outcome.BalanceLeft);
     }
 
     /// <summary>The review result in place of the entry part and the summary, or the screen as it opens.</summary>

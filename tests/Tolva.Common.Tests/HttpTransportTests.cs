@@ -217,6 +217,33 @@ public sealed class HttpTransportTests : FrameworkTest
         Assert.Equal("no credentials", error);
     }
 
+    [Theory]
+    [InlineData("refuses", "no credentials")]
+    [InlineData("throws", "Request signing failed: signer broke")]
+    public void A_signer_that_fails_at_once_still_fails_the_call_after_it_has_returned(string signer, string expected)
+    {
+        var http = Transport();
+        TolvaCommon.HttpRequestSigner = signer == "refuses"
+            ? (_, done) => done("no credentials")
+            : (_, _) => throw new InvalidOperationException("signer broke");
+        string? error = null;
+        var callerFinished = false;
+        var callbackSawCallerFinished = false;
+
+        http.Call(_server.BaseUrl + "/signed", new BasePayload(), (e, _) =>
+        {
+            error = e;
+            callbackSawCallerFinished = callerFinished;
+        });
+        // The caller's next statement, which its callback must find done.
+        callerFinished = true;
+        RunUntil(() => error is not null);
+
+        Assert.True(callbackSawCallerFinished);
+        Assert.Equal(expected, error);
+        Assert.Empty(_server.Requests);
+    }
+
     [Fact]
     public void A_call_without_the_base_payload_sends_exactly_the_events_own_fields()
     {

@@ -6,13 +6,8 @@ namespace Quizora.Game;
 public static class GameStaticState
 {
     /// <summary>
-    /// Starts a fresh game state: the screens' notifications and values, the wallet's buses and the clock all live
-    /// in <see cref="TolvaState"/>, so this replaces the framework's state as well.
+    /// Starts a fresh game state: the screens' notifications and values, the spin outcomes, the wallet's buses and
+    /// the clock all live in <see cref="TolvaState"/>, so this replaces the framework's state as well.
     /// </summary>
-    public static void Reset()
-    {
-        TolvaState.Reset();
-        // The spin outcome is the one part kept in static fields of its own.
-        ServerSettings.ResetStatics();
-    }
+    public static void Reset() => TolvaState.Reset();
 }

@@ -10,40 +10,34 @@ namespace Tolva;
 /// </summary>
 public static class TolvaEvents
 {
-    private static readonly List<Action<EventData>> _subscribers = [];
-    private static readonly List<Action<string?, string?>> _transitionSubscribers = [];
-    private static List<string?> _allLocations = [];
-    private static DeviceInfo? _deviceInfo;
-    private static AccountInfo? _accountInfo;
-    private static int _sessionCount;
-    private static string? _lastRecordedLocation;
-    private static string? _previousRecordedLocation;
+    private static State Values => TolvaState.Current.Of<State>();
 
-    public static AccountInfo? AccountInfo => _accountInfo;
+    public static AccountInfo? AccountInfo => Values.AccountInfo;
 
-    public static DeviceInfo? DeviceInfo => _deviceInfo;
+    public static DeviceInfo? DeviceInfo => Values.DeviceInfo;
 
-    public static int SessionCount => _sessionCount;
+    public static int SessionCount => Values.SessionCount;
 
-    public static string? LastRecordedLocation => _lastRecordedLocation;
+    public static string? LastRecordedLocation => Values.LastRecordedLocation;
 
-    public static string? PreviousLocation => _previousRecordedLocation;
+    public static string? PreviousLocation => Values.PreviousRecordedLocation;
 
     /// <summary>Every location used in this run, in order of first use (a null location too, once).</summary>
-    public static List<string?> AllRecordedLocastions => _allLocations;
+    public static List<string?> AllRecordedLocastions => Values.AllLocations;
 
     /// <summary>Each argument replaces the stored value only when given.</summary>
     public static void Set(DeviceInfo? deviceInfo = null, AccountInfo? accountInfo = null, int? sessionCount = null)
     {
+        var values = Values;
         if (deviceInfo is not null)
-            _deviceInfo = deviceInfo;
+            values.DeviceInfo = deviceInfo;
         if (accountInfo is not null)
         {
-            _accountInfo = accountInfo;
+            values.AccountInfo = accountInfo;
             Account.OnAccountInfoChanged(accountInfo);
         }
         if (sessionCount is { } count)
-            _sessionCount = count;
+            values.SessionCount = count;
     }
 
     public static void InitUserInfo()
@@ -52,33 +46,36 @@ public static class TolvaEvents
         SetAccountInfo(null, null, null);
     }
 
-    public static void SetDeviceInfo(string? idfa) => _deviceInfo = new DeviceInfo(idfa);
+    public static void SetDeviceInfo(string? idfa) => Values.DeviceInfo = new DeviceInfo(idfa);
 
     /// <summary>Null arguments fall back to the device id, and to the stored "Country" and "DBID" preferences.</summary>
     public static void SetAccountInfo(string? uid, string? country, string? dbid)
     {
-        _accountInfo = new AccountInfo(
+        var info = new AccountInfo(
             uid ?? TolvaPlatform.DeviceUniqueIdentifier,
             dbid ?? Prefs.GetString("DBID", ""),
             country ?? Prefs.GetString("Country", ""));
-        Account.OnAccountInfoChanged(_accountInfo);
+        Values.AccountInfo = info;
+        Account.OnAccountInfoChanged(info);
     }
 
     public static void Subscribe(Action<EventData> callback)
     {
-        if (callback is not null && !_subscribers.Contains(callback))
-            _subscribers.Add(callback);
+        var subscribers = Values.Subscribers;
+        if (callback is not null && !subscribers.Contains(callback))
+            subscribers.Add(callback);
     }
 
-    public static void Unsubscribe(Action<EventData> callback) => _subscribers.Remove(callback);
+    public static void Unsubscribe(Action<EventData> callback) => Values.Subscribers.Remove(callback);
 
     public static void SubscribeToTransition(Action<string?, string?> callback)
     {
-        if (callback is not null && !_transitionSubscribers.Contains(callback))
-            _transitionSubscribers.Add(callback);
+        var subscribers = Values.TransitionSubscribers;
+        if (callback is not null && !subscribers.Contains(callback))
+            subscribers.Add(callback);
     }
 
-    public static void UnsubscribeToTransition(Action<string?, string?> callback) => _transitionSubscribers.Remove(callback);
+    public static void UnsubscribeToTransition(Action<string?, string?> callback) => Values.TransitionSubscribers.Remove(callback);
 
     public static void RecordEvent(
         string? location,
@@ -89,13 +86,14 @@ public static class TolvaEvents
         string? description3 = null,
         string? UIDOverride = null)
     {
-        if (location is not null && location != _lastRecordedLocation)
+        var values = Values;
+        if (location is not null && location != values.LastRecordedLocation)
         {
-            _previousRecordedLocation = _lastRecordedLocation;
-            _lastRecordedLocation = location;
+            values.PreviousRecordedLocation = values.LastRecordedLocation;
+            values.LastRecordedLocation = location;
         }
-        if (!_allLocations.Contains(location))
-            _allLocations.Add(location);
+        if (!values.AllLocations.Contains(location))
+            values.AllLocations.Add(location);
 
         var info = new EventInfo
         {
@@ -107,11 +105,11 @@ public static class TolvaEvents
             numberInfo2 = numberInfo2,
         };
         // Straight to the platform log, whatever the switches: a missing identity is a wiring fault.
-        if (_deviceInfo is null)
+        if (values.DeviceInfo is null)
             EngineLog.Warning("Sending event without Device Info, make sure to Call TolvaEvents.Set()");
-        if (_accountInfo is null)
+        if (values.AccountInfo is null)
             EngineLog.Warning("Sending event without Account Info, make sure to Call TolvaEvents.Set()");
-        FireEvent(Build(info, UIDOverride));
+        FireEvent(Build(info, UIDOverride, values));
     }
 
     public static void RecordEventFromCurrentLocation(
@@ -121,26 +119,26 @@ public static class TolvaEvents
         float? numberInfo2 = null,
         string? description3 = null,
         string? UIDOverride = null) =>
-        RecordEvent(_lastRecordedLocation, description, numberInfo, description2, numberInfo2, description3, UIDOverride);
+        RecordEvent(Values.LastRecordedLocation, description, numberInfo, description2, numberInfo2, description3, UIDOverride);
 
     /// <summary>Fires an already built event unchanged.</summary>
     public static void RecordEvent(EventData data) => FireEvent(data);
 
     public static void RecordTransition(string? newLocation)
     {
-        var from = _lastRecordedLocation;
+        var from = Values.LastRecordedLocation;
         FireTransitionEvent(newLocation, from);
         RecordEvent(newLocation, "Transition", description2: from);
     }
 
     /// <summary>A transition to the previous location; two in a row go back and forth.</summary>
-    public static void RecordBackTransition() => RecordTransition(_previousRecordedLocation);
+    public static void RecordBackTransition() => RecordTransition(Values.PreviousRecordedLocation);
 
     public static void FireEvent(EventData eventData)
     {
         Log("T:Event - " + eventData.eventDescription);
         // A snapshot, so subscribers that (un)subscribe during the dispatch change the next one, not this one.
-        foreach (var subscriber in _subscribers.ToArray())
+        foreach (var subscriber in Values.Subscribers.ToArray())
         {
             try
             {
@@ -156,7 +154,7 @@ public static class TolvaEvents
     public static void FireTransitionEvent(string? to, string? from)
     {
         Log("T:Transition - " + to);
-        foreach (var subscriber in _transitionSubscribers.ToArray())
+        foreach (var subscriber in Values.TransitionSubscribers.ToArray())
         {
             try
             {
@@ -169,29 +167,17 @@ public static class TolvaEvents
         }
     }
 
-    internal static void Reset()
+    private static EventData Build(EventInfo info, string? uidOverride, State values) => new()
     {
-        _subscribers.Clear();
-        _transitionSubscribers.Clear();
-        _allLocations = [];
-        _deviceInfo = null;
-        _accountInfo = null;
-        _sessionCount = 0;
-        _lastRecordedLocation = null;
-        _previousRecordedLocation = null;
-    }
-
-    private static EventData Build(EventInfo info, string? uidOverride) => new()
-    {
-        UID = uidOverride ?? _accountInfo?.UID ?? "",
-        DBID = _accountInfo?.DBID ?? "",
+        UID = uidOverride ?? values.AccountInfo?.UID ?? "",
+        DBID = values.AccountInfo?.DBID ?? "",
         gameName = TolvaCommon.GameName,
-        sessionID = _sessionCount.ToString(CultureInfo.InvariantCulture),
+        sessionID = values.SessionCount.ToString(CultureInfo.InvariantCulture),
         version = Settings.version,
-        IDFA = _deviceInfo?.Idfa ?? "",
-        deviceModel = _deviceInfo?.Model ?? "",
-        os = _deviceInfo?.OS ?? "",
-        country = _accountInfo?.Country ?? "",
+        IDFA = values.DeviceInfo?.Idfa ?? "",
+        deviceModel = values.DeviceInfo?.Model ?? "",
+        os = values.DeviceInfo?.OS ?? "",
+        country = values.AccountInfo?.Country ?? "",
         location = info.location,
         numberInfo = info.numberInfo ?? 0f,
         numberInfo2 = info.numberInfo2 ?? 0f,
@@ -201,4 +187,16 @@ public static class TolvaEvents
     };
 
     private static void Log(string message) => Debug.Log(message, LogLevel.Message);
+
+    private sealed class State
+    {
+        public readonly List<Action<EventData>> Subscribers = [];
+        public readonly List<Action<string?, string?>> TransitionSubscribers = [];
+        public readonly List<string?> AllLocations = [];
+        public DeviceInfo? DeviceInfo;
+        public AccountInfo? AccountInfo;
+        public int SessionCount;
+        public string? LastRecordedLocation;
+        public string? PreviousRecordedLocation;
+    }
 }

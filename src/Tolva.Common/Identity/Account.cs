@@ -9,10 +9,7 @@ namespace Tolva;
 /// </summary>
 public static class Account
 {
-    private static bool _initialized;
-    private static string _uid = "";
-    private static string _dbid = "";
-    private static string _country = "";
+    private static State Values => TolvaState.Current.Of<State>();
 
     /// <summary>How the player signed in; nothing in this game sets it, so it stays <see cref="None"/>.</summary>
     public enum LoginType
@@ -25,33 +22,53 @@ public static class Account
 
     public static string UID
     {
-        get { EnsureInitialized(); return _uid; }
-        set { EnsureInitialized(); _uid = value ?? ""; }
+        get => Initialized().Uid;
+        set => Initialized().Uid = value ?? "";
     }
 
     public static string DBID
     {
-        get { EnsureInitialized(); return _dbid; }
-        set { EnsureInitialized(); _dbid = value ?? ""; }
+        get => Initialized().Dbid;
+        set => Initialized().Dbid = value ?? "";
     }
 
     public static string Country
     {
-        get { EnsureInitialized(); return _country; }
-        set { EnsureInitialized(); _country = value ?? ""; }
+        get => Initialized().Country;
+        set => Initialized().Country = value ?? "";
     }
 
     /// <summary>The advertising id; "" until it arrives.</summary>
-    public static string IDFA { get; set; } = "";
+    public static string IDFA
+    {
+        get => Values.IDFA;
+        set => Values.IDFA = value;
+    }
 
-    public static string ShareCode { get; set; } = "";
+    public static string ShareCode
+    {
+        get => Values.ShareCode;
+        set => Values.ShareCode = value;
+    }
 
-    public static string FacebookToken { get; set; } = "";
+    public static string FacebookToken
+    {
+        get => Values.FacebookToken;
+        set => Values.FacebookToken = value;
+    }
 
-    public static LoginType loginType { get; set; } = LoginType.None;
+    public static LoginType loginType
+    {
+        get => Values.Login;
+        set => Values.Login = value;
+    }
 
     /// <summary>Raised after every <see cref="Set"/>.</summary>
-    public static event Action? UIDSet;
+    public static event Action? UIDSet
+    {
+        add => Values.UIDSet += value;
+        remove => Values.UIDSet -= value;
+    }
 
     public static string GameID => UID;
 
@@ -97,40 +114,45 @@ public static class Account
                 UID = appleId;
                 break;
         }
-        UIDSet?.Invoke();
+        Values.UIDSet?.Invoke();
     }
 
     /// <summary>The event hub's account changed: a country or database id it now knows replaces the copy.</summary>
     internal static void OnAccountInfoChanged(AccountInfo? info)
     {
         // Before first use there is no copy yet; first use reads the hub.
-        if (!_initialized || info is null)
+        var values = Values;
+        if (!values.Initialized || info is null)
             return;
         if (!string.IsNullOrEmpty(info.Country))
-            _country = info.Country;
+            values.Country = info.Country;
         if (!string.IsNullOrEmpty(info.DBID))
-            _dbid = info.DBID;
+            values.Dbid = info.DBID;
     }
 
-    internal static void Reset()
+    private static State Initialized()
     {
-        _initialized = false;
-        _uid = _dbid = _country = "";
-        IDFA = "";
-        ShareCode = "";
-        FacebookToken = "";
-        loginType = LoginType.None;
-        UIDSet = null;
-    }
-
-    private static void EnsureInitialized()
-    {
-        if (_initialized)
-            return;
-        _initialized = true;
+        var values = Values;
+        if (values.Initialized)
+            return values;
+        values.Initialized = true;
         var account = TolvaEvents.AccountInfo;
-        _uid = account?.UID ?? "";
-        _dbid = account?.DBID ?? "";
-        _country = account?.Country ?? "";
+        values.Uid = account?.UID ?? "";
+        values.Dbid = account?.DBID ?? "";
+        values.Country = account?.Country ?? "";
+        return values;
+    }
+
+    private sealed class State
+    {
+        public bool Initialized;
+        public string Uid = "";
+        public string Dbid = "";
+        public string Country = "";
+        public string IDFA = "";
+        public string ShareCode = "";
+        public string FacebookToken = "";
+        public LoginType Login = LoginType.None;
+        public Action? UIDSet;
     }
 }

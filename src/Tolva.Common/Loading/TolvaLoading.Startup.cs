@@ -170,14 +170,14 @@ public sealed partial class TolvaLoading
     private IEnumerator<Wait> AwaitRetry(string step, Func<bool> resolved)
     {
         OfferRetry(step);
-        while (!_retryRequested && !resolved())
+        while (!Values.RetryRequested && !resolved())
             yield return Wait.NextFrame;
-        if (!_retryRequested)
+        if (!Values.RetryRequested)
         {
             Unlock();
             PushLoadingStep(step);
         }
-        _retryRequested = false;
+        Values.RetryRequested = false;
         // Whatever has not answered is asked again; an earlier request's late success is still taken.
         _settingsFetch.Abandon();
         _configFetch.Abandon();

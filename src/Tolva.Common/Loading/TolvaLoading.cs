@@ -17,28 +17,51 @@ public sealed partial class TolvaLoading : Component
     public const string SetupStepFormat = "Setting up controls [{0}/{1}]...";
 
     /// <summary>The text under the progress bar.</summary>
-    public static string CurrentStatus { get; private set; } = "";
+    public static string CurrentStatus
+    {
+        get => Values.CurrentStatus;
+        private set => Values.CurrentStatus = value;
+    }
 
     /// <summary>Raised after every change of the progress.</summary>
-    public static Action OnLoadingUpdate { get; set; } = NoOp;
+    public static Action OnLoadingUpdate
+    {
+        get => Values.OnLoadingUpdate;
+        set => Values.OnLoadingUpdate = value;
+    }
 
-    public static int LoadingSteps { get; internal set; }
+    public static int LoadingSteps
+    {
+        get => Values.LoadingSteps;
+        internal set => Values.LoadingSteps = value;
+    }
 
-    public static int StepsCompleted { get; private set; }
+    public static int StepsCompleted
+    {
+        get => Values.StepsCompleted;
+        private set => Values.StepsCompleted = value;
+    }
 
     /// <summary>Set by the first error; cleared only when the player asks to try again.</summary>
-    public static bool Locked { get; private set; }
+    public static bool Locked
+    {
+        get => Values.Locked;
+        private set => Values.Locked = value;
+    }
 
     /// <summary>The error shown can be recovered from: the loading screen offers to try again.</summary>
-    public static bool CanRetry { get; private set; }
+    public static bool CanRetry
+    {
+        get => Values.CanRetry;
+        private set => Values.CanRetry = value;
+    }
 
     public static float CurrentProgress => LoadingSteps <= 0 ? 0f : Math.Clamp(StepsCompleted / (float)LoadingSteps, 0f, 1f);
 
     /// <summary>The collected controllers, in start order.</summary>
     public TolvaPackageController[] controllers { get; private set; } = [];
 
-    private static bool _retryRequested;
-    private static string _retryStep = "";
+    private static Progress Values => TolvaState.Current.Of<Progress>();
 
     public static void PushLoadingStep(string step)
     {
@@ -76,8 +99,8 @@ public sealed partial class TolvaLoading : Component
         if (!Locked || !CanRetry)
             return;
         Unlock();
-        _retryRequested = true;
-        CurrentStatus = _retryStep;
+        Values.RetryRequested = true;
+        CurrentStatus = Values.RetryStep;
         Raise();
     }
 
@@ -85,8 +108,8 @@ public sealed partial class TolvaLoading : Component
     private static void OfferRetry(string retryStep)
     {
         CanRetry = true;
-        _retryRequested = false;
-        _retryStep = retryStep;
+        Values.RetryRequested = false;
+        Values.RetryStep = retryStep;
         Raise();
     }
 
@@ -123,16 +146,16 @@ public sealed partial class TolvaLoading : Component
                     PushLoadingError(TimedOut(string.Format(CultureInfo.InvariantCulture, ControllerTimedOutFormat, stuck, TimeoutText)));
                 }
                 OfferRetry(step);
-                while (!_retryRequested && !GroupDone(group, target))
+                while (!Values.RetryRequested && !GroupDone(group, target))
                     yield return Wait.NextFrame;
-                if (!_retryRequested)
+                if (!Values.RetryRequested)
                 {
                     // It finished on its own while the error was shown.
                     Unlock();
                     PushLoadingStep(step);
                     break;
                 }
-                _retryRequested = false;
+                Values.RetryRequested = false;
                 // A controller that threw starts over. One still starting is waited for again, never started a
                 // second time: its start may be waiting on an answer, and a second start would subscribe twice.
                 foreach (var controller in group)
@@ -185,18 +208,6 @@ public sealed partial class TolvaLoading : Component
             StartTask(StartupSequence());
     }
 
-    internal static void ResetStatics()
-    {
-        CurrentStatus = "";
-        OnLoadingUpdate = NoOp;
-        LoadingSteps = 0;
-        StepsCompleted = 0;
-        Locked = false;
-        CanRetry = false;
-        _retryRequested = false;
-        _retryStep = "";
-    }
-
     private List<List<TolvaPackageController>> FormGroups()
     {
         var groups = new List<List<TolvaPackageController>>();
@@ -217,4 +228,16 @@ public sealed partial class TolvaLoading : Component
     private static void Raise() => OnLoadingUpdate?.Invoke();
 
     private static void NoOp() { }
+
+    private sealed class Progress
+    {
+        public string CurrentStatus = "";
+        public Action OnLoadingUpdate = NoOp;
+        public int LoadingSteps;
+        public int StepsCompleted;
+        public bool Locked;
+        public bool CanRetry;
+        public bool RetryRequested;
+        public string RetryStep = "";
+    }
 }

@@ -9,25 +9,37 @@ namespace Tolva;
 /// </summary>
 public static partial class Debug
 {
-    private static LogFile? _file;
+    private static State Values => TolvaState.Current.Of<State>();
 
     /// <summary>When true nothing is logged at all.</summary>
-    public static bool DisableAllLogs { get; set; }
+    public static bool DisableAllLogs
+    {
+        get => Values.DisableAllLogs;
+        set => Values.DisableAllLogs = value;
+    }
 
     /// <summary>The verbose switch; the game configuration's <c>verboseLogs</c> sets it.</summary>
-    public static bool EnableAllLogs { get; set; }
+    public static bool EnableAllLogs
+    {
+        get => Values.EnableAllLogs;
+        set => Values.EnableAllLogs = value;
+    }
 
     /// <summary>Verbose whatever the configuration says: the desktop's <c>--verbose</c>.</summary>
-    public static bool AlwaysVerbose { get; set; }
+    public static bool AlwaysVerbose
+    {
+        get => Values.AlwaysVerbose;
+        set => Values.AlwaysVerbose = value;
+    }
 
     /// <summary>Whether request and answer bodies are logged: only when asked for, since they carry the player's ids.</summary>
     public static bool IsVerbose => EnableAllLogs || AlwaysVerbose;
 
     /// <summary>A message whose text starts with any of these is dropped.</summary>
-    public static List<string> mutedPrefixes { get; private set; } = [];
+    public static List<string> mutedPrefixes => Values.MutedPrefixes;
 
     /// <summary>The file lines are copied to, or null while only the engine log gets them.</summary>
-    public static string? LogFilePath => _file?.Path;
+    public static string? LogFilePath => Values.File?.Path;
 
     public static void Log(object? message, LogLevel level, object? context = null)
     {
@@ -107,7 +119,7 @@ public static partial class Debug
         CloseLogFile();
         try
         {
-            _file = new LogFile(path ?? LogFile.DefaultPath());
+            Values.File = new LogFile(path ?? LogFile.DefaultPath());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -117,17 +129,9 @@ public static partial class Debug
 
     public static void CloseLogFile()
     {
-        _file?.Dispose();
-        _file = null;
-    }
-
-    internal static void Reset()
-    {
-        CloseLogFile();
-        DisableAllLogs = false;
-        EnableAllLogs = false;
-        AlwaysVerbose = false;
-        mutedPrefixes = [];
+        var values = Values;
+        values.File?.Dispose();
+        values.File = null;
     }
 
     private static void Write(EngineLogLevel level, string text)
@@ -135,7 +139,7 @@ public static partial class Debug
         // The rich-text tags are for an in-game console; a terminal and a file show them as noise.
         var plain = StripMarkup(text);
         EngineLog.Write(level, plain);
-        _file?.Write(level, plain);
+        Values.File?.Write(level, plain);
     }
 
     /// <summary>The text without the rich-text tags the game's texts use (<c>&lt;color=cyan&gt;</c>, <c>&lt;b&gt;</c>, …).</summary>
@@ -145,4 +149,13 @@ public static partial class Debug
     [System.Text.RegularExpressions.GeneratedRegex(@"</?(?:color|b|i|u|s|size|sprite|link|mark|alpha|font|material|nobr|sup|sub)(?:=[^<>]*)?(?:\s[^<>]*)?>",
         System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant)]
     private static partial System.Text.RegularExpressions.Regex MarkupTag();
+
+    private sealed class State
+    {
+        public LogFile? File;
+        public bool DisableAllLogs;
+        public bool EnableAllLogs;
+        public bool AlwaysVerbose;
+        public readonly List<string> MutedPrefixes = [];
+    }
 }

@@ -13,7 +13,11 @@ public sealed class RetryAfterPolicy
     public const int TooManyRequests = 429;
 
     /// <summary>The policy every transport uses.</summary>
-    public static RetryAfterPolicy Current { get; set; } = new();
+    public static RetryAfterPolicy Current
+    {
+        get => TolvaState.Current.Of<State>().Policy;
+        set => TolvaState.Current.Of<State>().Policy = value;
+    }
 
     /// <summary>Tries after the first; 0 gives the first 429 to the caller at once.</summary>
     public int MaxRetries { get; init; } = 3;
@@ -33,7 +37,7 @@ public sealed class RetryAfterPolicy
         ArgumentNullException.ThrowIfNull(response);
         if (response.StatusCode != TooManyRequests || retriesDone >= MaxRetries)
             return null;
-        var wait = response.Headers.TryGetValue("Retry-After", out var header) && Parse(header, DateTimeOffset.UtcNow) is { } asked
+        var wait = response.Headers.TryGetValue("Retry-After", out var header) && Parse(header, new DateTimeOffset(DateTime.SpecifyKind(TolvaState.Current.Clock.UtcNow, DateTimeKind.Utc))) is { } asked
             ? asked
             : DefaultWait;
         return wait < TimeSpan.Zero ? TimeSpan.Zero : wait > MaxWait ? MaxWait : wait;
@@ -52,5 +56,8 @@ public sealed class RetryAfterPolicy
         return null;
     }
 
-    internal static void Reset() => Current = new();
+    private sealed class State
+    {
+        public RetryAfterPolicy Policy = new();
+    }
 }

@@ -66,7 +66,9 @@ public sealed class TolvaHTTPRequestHandler : Component
                     yield return Wait.Until(signing.IsFinished);
                 if (!string.IsNullOrEmpty(signing.Error))
                 {
-                    Deliver(callback, signing.Error, "");
+                    // The signer may refuse before this task has waited once, that is inside the caller's call.
+                    var refusal = signing.Error;
+                    ServerCompletion.Post(() => Deliver(callback, refusal, ""), Host);
                     yield break;
                 }
             }

@@ -10,18 +10,30 @@ namespace Tolva;
 /// </summary>
 public static class TolvaPlatform
 {
-    private static string? _applicationVersion;
+    private static State Values => TolvaState.Current.Of<State>();
 
-    public static DeviceServices? Devices { get; set; }
+    public static DeviceServices? Devices
+    {
+        get => Values.Devices;
+        set => Values.Devices = value;
+    }
 
     /// <summary>True on Android and iPhone; the desktop is not a phone.</summary>
     public static bool IsPhone => PhoneOverride ?? (OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
 
     /// <summary>Lets tests run a phone build's behaviour (log routing, store texts) on the desktop; null: the real answer.</summary>
-    public static bool? PhoneOverride { get; set; }
+    public static bool? PhoneOverride
+    {
+        get => Values.PhoneOverride;
+        set => Values.PhoneOverride = value;
+    }
 
     /// <summary>The application's product name, as templates show it.</summary>
-    public static string ProductName { get; set; } = DefaultProductName;
+    public static string ProductName
+    {
+        get => Values.ProductName;
+        set => Values.ProductName = value;
+    }
 
     public const string DefaultProductName = "Quizora";
 
@@ -36,13 +48,21 @@ public static class TolvaPlatform
     /// The web page a desktop build opens for an update (a deployment setting): the configuration's
     /// <c>updateLink</c> is a phone store's page.
     /// </summary>
-    public static string? UpdatePage { get; set; }
+    public static string? UpdatePage
+    {
+        get => Values.UpdatePage;
+        set => Values.UpdatePage = value;
+    }
 
     /// <summary>
     /// Shows an address the platform could not open (no browser, no opener), so the player can copy it; the game
     /// sets it. Called on the main thread.
     /// </summary>
-    public static Action<string>? OnLinkNotOpened { get; set; }
+    public static Action<string>? OnLinkNotOpened
+    {
+        get => Values.OnLinkNotOpened;
+        set => Values.OnLinkNotOpened = value;
+    }
 
     /// <summary>The page an update button opens here: the store's on a phone, the desktop's web page otherwise.</summary>
     public static string? UpdateLinkFor(BaseConfig? config) =>
@@ -53,8 +73,8 @@ public static class TolvaPlatform
     /// </summary>
     public static string ApplicationVersion
     {
-        get => _applicationVersion ?? Devices?.Info.AppVersion ?? EntryVersion();
-        set => _applicationVersion = value;
+        get => Values.ApplicationVersion ?? Devices?.Info.AppVersion ?? EntryVersion();
+        set => Values.ApplicationVersion = value;
     }
 
     /// <summary>The device's unique identifier, "" without device services.</summary>
@@ -95,16 +115,6 @@ public static class TolvaPlatform
         }
     }
 
-    internal static void Reset()
-    {
-        UpdatePage = null;
-        OnLinkNotOpened = null;
-        Devices = null;
-        PhoneOverride = null;
-        ProductName = DefaultProductName;
-        _applicationVersion = null;
-    }
-
     private static string EntryVersion()
     {
         var assembly = Assembly.GetEntryAssembly();
@@ -116,5 +126,15 @@ public static class TolvaPlatform
             return plus >= 0 ? informational[..plus] : informational;
         }
         return assembly?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private sealed class State
+    {
+        public string? ApplicationVersion;
+        public DeviceServices? Devices;
+        public bool? PhoneOverride;
+        public string ProductName = DefaultProductName;
+        public string? UpdatePage;
+        public Action<string>? OnLinkNotOpened;
     }
 }

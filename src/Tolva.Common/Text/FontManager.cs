@@ -7,8 +7,6 @@ namespace Tolva;
 /// <summary>The game's fonts by role. One in the scene, found on first use and then kept.</summary>
 public sealed class FontManager : Component
 {
-    private static FontManager? _instance;
-
     public enum FontType
     {
         Title = 0,
@@ -31,18 +29,17 @@ public sealed class FontManager : Component
     {
         get
         {
-            if (_instance is { IsAlive: true })
-                return _instance;
-            _instance = GameHost.Current?.Scenes.FindFirst<FontManager>(includeInactive: true);
-            return _instance;
+            var cache = TolvaState.Current.Of<Cache>();
+            if (cache.Instance is { IsAlive: true } found)
+                return found;
+            cache.Instance = GameHost.Current?.Scenes.FindFirst<FontManager>(includeInactive: true);
+            return cache.Instance;
         }
     }
 
     public FontFamily? GetFont(FontType type) => Find(type)?.Font;
 
     public FontFamily? GetRichTextFont(FontType type) => Find(type)?.RichTextFont;
-
-    internal static void ResetCache() => _instance = null;
 
     private GameFont? Find(FontType type)
     {
@@ -52,5 +49,11 @@ public sealed class FontManager : Component
                 return font;
         }
         return null;
+    }
+
+    // The scene's manager, kept per running game: a manager of another game's host is never handed out.
+    private sealed class Cache
+    {
+        public FontManager? Instance;
     }
 }

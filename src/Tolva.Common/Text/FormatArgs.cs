@@ -12,7 +12,7 @@ public sealed class FormatArgs
     public string GetFormatString() => Format switch
     {
         FormatString.ProductName => TolvaPlatform.ProductName,
-        FormatString.Year => DateTime.UtcNow.Year.ToString(CultureInfo.InvariantCulture),
+        FormatString.Year => TolvaState.Current.Clock.UtcNow.Year.ToString(CultureInfo.InvariantCulture),
         FormatString.Platform => "Google",
         FormatString.Tolva => "Tolva Games Ltd.",
         FormatString.Avlot => "Avlot Games Ltd.",

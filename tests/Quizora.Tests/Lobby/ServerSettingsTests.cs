@@ -80,10 +80,11 @@ public sealed class ServerSettingsTests : IDisposable
         TolvaCommon.LoadingComplete = true;
 
         Assert.Equal(("sats_25", 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
-        (string?, int)? during = null;
-        ServerSettings.RequestSpin(_ => during = (ServerSettings.NextWinId, ServerSettings.CurrentWinAmount), f => Assert.Fail(f.Reason));
+        SpinOutcome? spun = null;
+        ServerSettings.RequestSpin((outcome, _) => spun = outcome, f => Assert.Fail(f.Reason));
 
-        Assert.Equal(("sats_25", 25), during);
+        Assert.Equal(new SpinOutcome("sats_25", 25), spun);
+        Assert.Equal(new SpinOutcome("sats_25", 25), ServerSettings.Outcomes.ThisSpin);
         Assert.Equal(("jackpot_1000", 1000, 25), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
         Assert.Equal(["pending", null], _server.Payloads.Select(p => ((NextSpinPayload)p).op));
         Assert.True(ServerSettings.GotFirstSpin);
@@ -110,7 +111,7 @@ public sealed class ServerSettingsTests : IDisposable
         SpinFailure? failure = null;
         var spun = 0;
 
-        ServerSettings.RequestSpin(_ => spun++, f => failure = f);
+        ServerSettings.RequestSpin((_, _) => spun++, f => failure = f);
 
         Assert.Equal(0, spun);
         Assert.Equal(refused, failure!.Refused);
@@ -118,7 +119,7 @@ public sealed class ServerSettingsTests : IDisposable
             Assert.Equal(reason, failure.Reason);
         Assert.Equal(("sats_50", 50, 10), (ServerSettings.NextWinId, ServerSettings.NextWinAmount, ServerSettings.CurrentWinAmount));
 
-        ServerSettings.RequestSpin(_ => spun++, f => Assert.Fail(f.Reason));
+        ServerSettings.RequestSpin((_, _) => spun++, f => Assert.Fail(f.Reason));
         Assert.Equal(1, spun);
         var ids = _server.Payloads.Select(p => ((NextSpinPayload)p).spinId).ToList();
         Assert.NotNull(ids[0]);

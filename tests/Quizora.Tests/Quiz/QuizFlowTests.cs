@@ -55,6 +55,34 @@ public sealed class QuizFlowTests
         Assert.Equal(1, quiz.Finished);
     }
 
+    [Fact]
+    public void The_next_spins_outcome_arriving_while_a_quiz_is_played_leaves_the_prize_played_for_as_it_was()
+    {
+        using var quiz = new QuizHarness();
+        // The spin in play, as the server made it; the game's own look at the next spin is still on its way.
+        ServerSettings.Outcomes.Take(new SpinOutcome("sats_250", 250), new SpinOutcome("sats_10", 10), null);
+        ServerSettings.GetPendingSpin();
+        quiz.Controller.StartQuiz(QuizHarness.Prize);
+        quiz.Server.Answer("""{"nextWinId":"jackpot_1000","nextPrizeAmount":1000}""");
+        quiz.Server.Answer(QuizHarness.Started(3));
+
+        for (var round = 0; round < 3; round++)
+        {
+            quiz.WaitForAnswers();
+            quiz.Click(quiz.Answer("A")._button!);
+            quiz.Server.Answer(round < 2 ? QuizHarness.Reply(true, next: "Q" + (round + 2)) : QuizHarness.Reply(true, next: null, added: 250));
+        }
+        quiz.Host.Step(1.0);
+        Tolva.Wallet.Event.OnServerResponse!(new BaseResponse { currentAmount = 250 }, null);
+        quiz.Host.Step(2);
+
+        Assert.Equal("<sprite index=0> 250", quiz.View._prizeText!.Text);
+        Assert.Equal("<sprite index=0 color=#FFFFFF> 250", quiz.Controller._successScreen!.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
+        Assert.Equal(new SpinOutcome("sats_250", 250), ServerSettings.Outcomes.ThisSpin);
+        // The answer is kept for the spin after this one.
+        Assert.Equal(("jackpot_1000", 1000), (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
+    }
+
     [Theory]
     [InlineData(false, 1.0)]
     [InlineData(true, 2.0)]

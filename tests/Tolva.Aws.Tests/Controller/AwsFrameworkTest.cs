@@ -30,11 +30,15 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
 
     protected MemoryPreferenceStore Store { get; } = new();
 
+    /// <summary>The game's wall clock: the batch timer reads it, so only <see cref="PassTime"/> makes uploads due.</summary>
+    protected ManualWallClock Clock { get; } = new(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+
     protected List<(EngineLogLevel Level, string Text)> Lines { get; } = [];
 
     public virtual async Task InitializeAsync()
     {
         ResetStatics();
+        TolvaState.Current.Clock = Clock;
         Prefs.Store = Store;
         TolvaPlatform.Devices = DeviceServices.CreateForTests();
         TolvaEvents.InitUserInfo();
@@ -70,6 +74,13 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
 
     protected void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxSeconds: 10);
 
+    /// <summary>Moves the wall clock and the host's clock on together, as time passes in a running game.</summary>
+    protected void PassTime(double seconds)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds));
+        Host.Step(seconds);
+    }
+
     protected bool Logged(string text)
     {
         lock (Lines)
@@ -85,7 +96,6 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
     private static void ResetStatics()
     {
         TolvaStaticState.Reset();
-        TolvaAWSController.ResetStatics();
-        TolvaAWS.Reset();
+        TolvaAwsStaticState.Reset();
     }
 }

@@ -92,7 +92,7 @@ public sealed class BatchingTests : AwsFrameworkTest
         Host.Step(1);
         TolvaEvents.RecordEvent("Lobby", "New");
         Assert.Equal(1, JsonDocument.Parse(Store.GetString(TolvaAWS.BatchedEventsKey, "")).RootElement.GetArrayLength());
-        Host.Step(61.0);
+        PassTime(61.0);
         WaitForServer(3);
 
         Assert.Equal(["single:Early", "batch:Old_1,Old_2", "batch:New"], Uploads());
@@ -131,7 +131,7 @@ public sealed class BatchingTests : AwsFrameworkTest
         TolvaEvents.RecordEvent("Quiz", "Quiz_Finished");
         RunUntil(() => LinesStartingWith("T:AWS_Client - parsed error as:").Length > 0);
         var idleTicks = LinesStartingWith("T:AWS-No Events recorded").Length;
-        Host.Step(61.0);
+        PassTime(61.0);
         RunUntil(() => LinesStartingWith("T:AWS-No Events recorded").Length > idleTicks);
 
         Assert.Equal(["batch:Answer,Quiz_Finished"], Uploads());

@@ -176,6 +176,47 @@ public sealed class InvocationTests : AwsFrameworkTest
         Assert.Equal(failure == "no connection", Logged("T:AWS_Client - NO DEFAULT AWS REGION SET"));
     }
 
+    [Theory]
+    [InlineData("typed")]
+    [InlineData("untyped")]
+    [InlineData("error-only")]
+    public void Without_a_connection_the_failure_comes_after_the_call_has_returned_from_the_main_thread_queue(string form)
+    {
+        StartController(key: "unknown");
+        string? error = null;
+        var calledBack = 0;
+        var callerFinished = false;
+        var callbackSawCallerFinished = false;
+        void Heard(string? e)
+        {
+            error = e;
+            calledBack++;
+            callbackSawCallerFinished = callerFinished;
+        }
+
+        Assert.True(TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var transport));
+        switch (form)
+        {
+            case "typed":
+                transport.Call<Answer>("Normal", new BasePayload(), (e, _) => Heard(e));
+                break;
+            case "untyped":
+                transport.Call("Normal", new BasePayload(), (e, _) => Heard(e));
+                break;
+            default:
+                transport.Call("Normal", new BasePayload(), e => Heard(e));
+                break;
+        }
+        // The caller's next statement: a flag set after the call that its callback must already see.
+        callerFinished = true;
+        RunUntil(() => calledBack > 0);
+
+        Assert.True(callbackSawCallerFinished);
+        Assert.Equal("No AWS connection to invoke Normal", error);
+        Host.Step(1);
+        Assert.Equal(1, calledBack);
+    }
+
     [Fact]
     public void Region_value_12_makes_a_client_for_ap_northeast_1()
     {

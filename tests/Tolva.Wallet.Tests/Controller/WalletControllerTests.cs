@@ -130,6 +130,9 @@ public sealed class WalletControllerTests : WalletTest
         var juiceDone = 0;
 
         Event.TryAddToWallet.Raise(5f, (r, e) => heard = (r, e), () => juiceDone++);
+        // Answered like any server call: never inside the call that asked.
+        Assert.Null(heard);
+        RunUntil(() => heard is not null, maxSeconds: 5);
 
         Assert.Equal(calls, Transport.Calls.Count);
         Assert.Equal(((BaseResponse?)null, TolvaWalletController.WinNotReady), heard);
@@ -225,6 +228,76 @@ public sealed class WalletControllerTests : WalletTest
         Assert.Equal([(800f, 200f), (200f, 200f)], changes);
         var redeemed = Assert.Single(Events, e => e.eventDescription == "Sat_Redemption");
         Assert.Equal((600f, "ana"), (redeemed.numberInfo, redeemed.eventDescription2));
+    }
+
+    public static TheoryData<string, string> UnreadableWithdrawAnswers => new()
+    {
+        { "an empty body", "" },
+        { "a proxy's page", "<html><body>Bad Gateway</body></html>" },
+        { "cut short", "{\"active\":true,\"currentAmount\":2" },
+        { "JSON null", "null" },
+        { "an array", "[600]" },
+        // The wallet's shape, but no word of a payout: nothing says what the server did.
+        { "a get's answer", "{\"active\":true,\"currentAmount\":0}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableWithdrawAnswers))]
+    public void A_withdrawal_answered_with_a_200_that_cannot_be_read_is_an_error_and_the_balance_stays(string _, string text)
+    {
+        StartWithBalance(Answer(800));
+        var changes = 0;
+        Event.OnWalletValueChanged += (_, _) => changes++;
+        var outcomes = new List<WithdrawOutcome>();
+        Event.OnWithdrawOutcome += outcomes.Add;
+        (bool Success, string? Error, float Balance)? heard = null;
+        Event.OnWithdrawResponse += (s, e, b) => heard = (s, e, b);
+
+        Event.AttemptWithdraw.Raise(600f, "ana");
+        Transport.Answer(null, text);
+
+        var outcome = Assert.Single(outcomes);
+        Assert.Equal(WithdrawResult.Failed, outcome.Result);
+        Assert.Null(outcome.Answer);
+        const string Told = "The server's answer could not be read. Check your balance before trying again.";
+        Assert.Equal((false, Told, 800f), heard);
+        Assert.Equal(800f, Balance);
+        Assert.Equal(0, changes);
+        Assert.DoesNotContain(Events, e => e.eventDescription == "Sat_Redemption");
+        var failed = Assert.Single(Events, e => e.eventDescription == "Sat_Redemption_Failed");
+        Assert.Equal((800f, Told), (failed.numberInfo, failed.eventDescription2));
+    }
+
+    public static TheoryData<string?, string, WithdrawResult, int, float> WithdrawAnswers => new()
+    {
+        { "The amount is not valid.", "", WithdrawResult.Refused, 0, 800f },
+        { null, "{\"currentAmount\":200,\"gamertag\":\"ana\",\"withdrawalAmount\":600}", WithdrawResult.Pending, 600, 200f },
+        { null, "{\"currentAmount\":0,\"withdrawalAmount\":800,\"payoutState\":\"settled\"}", WithdrawResult.Sent, 800, 0f },
+        { null, "{\"currentAmount\":0,\"withdrawalAmount\":800,\"payoutState\":\"review\"}", WithdrawResult.UnderReview, 800, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(WithdrawAnswers))]
+    public void Each_withdrawal_answer_is_raised_once_as_one_outcome_before_the_buses_that_carry_its_parts(
+        string? error, string text, WithdrawResult result, int paid, float left)
+    {
+        StartWithBalance(Answer(800));
+        var order = new List<string>();
+        WithdrawOutcome? outcome = null;
+        Event.OnWithdrawOutcome += o =>
+        {
+            outcome = o;
+            order.Add("outcome");
+        };
+        Event.OnWithdrawResponse += (_, _, _) => order.Add("response");
+        Event.OnServerResponse += (_, _) => order.Add("server");
+
+        Event.AttemptWithdraw.Raise(600f, "ana");
+        Transport.Answer(error, text);
+
+        Assert.Equal((result, paid, left), (outcome!.Result, outcome.Paid, outcome.BalanceLeft));
+        Assert.Equal(result == WithdrawResult.Refused ? error : "", outcome.Message);
+        Assert.Equal(["outcome", "response", "server"], order);
     }
 
     [Fact]

@@ -362,6 +362,57 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         });
     }
 
+    [SkippableFact]
+    public void A_withdrawal_answer_that_cannot_be_read_is_shown_as_an_error_and_the_balance_stays()
+    {
+        Skip.If(screen.Host is null, screen.SkipReason);
+        screen.Run(() =>
+        {
+            var host = screen.Host!;
+            TolvaStaticState.Reset();
+            WalletStaticState.Reset();
+            Prefs.Store = new MemoryPreferenceStore();
+            TolvaPlatform.Devices = DeviceServices.CreateForTests();
+            TolvaEvents.InitUserInfo();
+            TolvaEndpoints.FrameworkApiBaseUrl = "https://api.example.com";
+            var transport = new FakeWalletTransport();
+            TolvaCommon.SetServerInterface(transport);
+            var scene = host.Scenes.CreateScene("Unreadable withdrawal " + Guid.NewGuid().ToString("N"));
+            var canvasObject = new GameObject("Canvas", scene, rect: true);
+            canvasObject.AddComponent<Canvas>().Backdrop = Theme.NightDeep;
+            var screens = WalletUiForTests.Stretched(canvasObject.Transform, "Wallet Screens");
+            var controller = WalletControllerBuilder.Build(scene, canvasObject.Transform, screens.Transform);
+            host.RunFrame();
+            controller.InitializeController();
+            TolvaCommon.GameSettings = "{}";
+            transport.Answer(null, Answer(1240, zebedee: true));
+            host.RunFrame();
+            var closed = 0;
+            Event.Transition.HideWithdraw += () => closed++;
+
+            Event.Transition.GoToWithdraw.Raise();
+            var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
+            withdraw._gamertagInput!.Text = "satoshi_fan";
+            Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
+            // A 200 whose body is a proxy's page, not the wallet's answer.
+            transport.Answer(null, "<html><body>Service Temporarily Unavailable</body></html>");
+            var until = host.Time.TimeAsDouble + WalletScreensBuilder.PayoutSeconds + 1.0;
+            while (host.Time.TimeAsDouble < until)
+                host.RunFrame();
+            var shot = screen.Capture("withdraw-unreadable-answer", frames: 2);
+            Keep(shot, "withdraw-unreadable-answer");
+
+            Assert.Equal("The server's answer could not be read. Check your balance before trying again.", withdraw._errorText!.Text);
+            Assert.True(withdraw.GameObject.ActiveInHierarchy);
+            Assert.Equal(0, closed);
+            Assert.False(withdraw.ShowsReview);
+            Assert.False(withdraw.SubmitEnabled);
+            Assert.Equal(1240f, withdraw.ShownAmount);
+            Assert.Equal(1240f, Event.GetWalletAmount!());
+            Assert.Equal("<sprite index=1 color=#FFC83DFF/> 1,240", withdraw._amountText!.Text);
+        });
+    }
+
     /// <summary>Copies a capture where a person can look at it, when QUIZORA_SHOTS names a folder.</summary>
     private void Keep(PngReader shot, string name)
     {

@@ -1,3 +1,4 @@
+using Tolva.Wallet.Responses;
 using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
@@ -81,7 +82,7 @@ public sealed class CashoutTests : WalletTest
         cashout._input.Text = "satoshi2";
         Assert.Equal(Color.White, cashout._entryText!.Color);
 
-        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { currentAmount = 0, gamertag = "satoshi2", withdrawalAmount = 1000 }));
         Host.Step(2.1);
         Assert.Equal("<sprite index=0 color=#FFFFFF/> 0", cashout._balanceText!.Text);
         Host.Step(0.5);

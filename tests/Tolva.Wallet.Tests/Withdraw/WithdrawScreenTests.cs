@@ -164,7 +164,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Type(screen, "satoshi_fan");
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(false, "The amount is below the minimum withdrawal.", 1000f);
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Read("The amount is below the minimum withdrawal.", null, 1000f));
         Assert.Equal("The amount is below the minimum withdrawal.", screen._errorText!.Text);
         Assert.False(screen.SubmitEnabled);
         Assert.Equal("", Prefs.GetString(WithdrawScreen.GamertagKey));
@@ -185,8 +185,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Type(screen, "satoshi_fan");
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(true, "", left);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { currentAmount = left, gamertag = "satoshi_fan", withdrawalAmount = paid }, "");
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { currentAmount = left, gamertag = "satoshi_fan", withdrawalAmount = paid }));
         Host.Step(ParticleSeconds * 0.25);
         var midway = screen.ShownAmount;
         Host.Step(ParticleSeconds * 0.3);
@@ -212,8 +211,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Type(screen, "player@example.com");
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(true, "", 0f);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "settled" }, "");
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "settled" }));
 
         Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen._summaryText!.Text);
         Assert.False(screen.SubmitEnabled);
@@ -228,9 +226,8 @@ public sealed class WithdrawScreenTests : WalletTest
         Assert.False(screen.ShowsReview);
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(true, "", 0f);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(
-            new WithdrawResponse { currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review" }, "");
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(
+            new WithdrawResponse { currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review" }));
         Host.Step(ParticleSeconds + PayoutCountdown.CloseDelay + 3);
 
         Assert.True(screen.ShowsReview);
@@ -267,11 +264,10 @@ public sealed class WithdrawScreenTests : WalletTest
         var screen = Open(1000f, savedAccount: "satoshi_fan");
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(true, "", 0f);
-        Event.OnServerResponse.Raise<BaseResponse?, string?>(new WithdrawResponse
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse
         {
             currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000, payoutState = "review", practice = true,
-        }, "");
+        }));
 
         Assert.False(screen.ShowsReview);
         Assert.Equal(screen._practiceOutcomeFormat.Replace("{0:#,##0}", "1,000").Replace("{1}", "satoshi_fan"), screen._summaryText!.Text);
@@ -285,7 +281,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Type(screen, "satoshi_fan");
         Submit(screen);
 
-        Event.OnWithdrawResponse.Raise(true, "", 0f);
+        Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000 }));
         Host.Step(screen._fallbackPayoutDuration + 0.6);
 
         Assert.Equal(0f, screen.ShownAmount);

@@ -83,7 +83,7 @@ public sealed partial class QuizController
         {
             case QuizStatusResponse.Paid:
                 if (status.amount > 0)
-                    ServerSettings.CurrentWinAmount = (int)status.amount;
+                    ServerSettings.Outcomes.PlayFor(new SpinOutcome(status.prizeId ?? ServerSettings.Outcomes.ThisSpin?.Id, (int)status.amount));
                 if (TotalQuestions <= 0)
                     TotalQuestions = status.quizQuestionCount;
                 correctAnswers = TotalQuestions;

@@ -132,7 +132,7 @@ public sealed class QuizResumeOffer : Component
         var template = _spinner?._quizTemplate;
         if (status is null || template is null || _spinner is null)
             return;
-        ServerSettings.CurrentWinAmount = (int)status.amount;
+        ServerSettings.Outcomes.PlayFor(new SpinOutcome(status.prizeId, (int)status.amount));
         // Where the spin flow puts its quiz screen: right above the lobby, under the wallet's badge and the loading indicator.
         _quiz = GameObject.Instantiate(template, _spinner.Transform.Root);
         if (_spinner.Transform.Parent == _spinner.Transform.Root)

@@ -29,21 +29,40 @@ public sealed class ServerSettings : TolvaPackageController
 
     public static event Action? OnSettingsReady { add => Live.OnSettingsReady += value; remove => Live.OnSettingsReady -= value; }
 
-    /// <summary>
-    /// The prize id the next spin must land on; null before the first answer. While a spin starts it is that spin's
-    /// outcome, which is when the wheel reads it.
-    /// </summary>
-    public static string? NextWinId { get; set; }
+    /// <summary>The outcome of the spin in play and the one drawn for the spin after it.</summary>
+    public static SpinOutcomes Outcomes => TolvaState.Current.Of<SpinOutcomes>();
 
-    public static int NextWinAmount { get; set; }
+    /// <summary>
+    /// The prize id the next spin must land on (<see cref="SpinOutcomes.Next"/>); null before the first answer.
+    /// Setting it (as a test or a tool does) changes only the outcome drawn for the next spin.
+    /// </summary>
+    public static string? NextWinId
+    {
+        get => Outcomes.Next?.Id;
+        set => Outcomes.Prefetch(new SpinOutcome(value, NextWinAmount), NextCommitment);
+    }
+
+    /// <summary>The satoshis of <see cref="NextWinId"/>.</summary>
+    public static int NextWinAmount
+    {
+        get => Outcomes.Next?.Amount ?? 0;
+        set => Outcomes.Prefetch(new SpinOutcome(NextWinId, value), NextCommitment);
+    }
 
     /// <summary>The server's commitment to <see cref="NextWinId"/>, checked when the spin reveals its salt.</summary>
-    public static string? NextCommitment { get; set; }
+    public static string? NextCommitment => Outcomes.NextCommitment;
 
-    /// <summary>The amount of the spin in progress: shown on the prize screen and carried into the quiz.</summary>
-    public static int CurrentWinAmount { get; set; }
+    /// <summary>
+    /// The amount of the spin in play (<see cref="SpinOutcomes.ThisSpin"/>): shown on the prize screen and carried into
+    /// the quiz. Setting it changes the prize of the spin in play, not the next one.
+    /// </summary>
+    public static int CurrentWinAmount
+    {
+        get => Outcomes.ThisSpin?.Amount ?? 0;
+        set => Outcomes.PlayFor(new SpinOutcome(Outcomes.ThisSpin?.Id, value));
+    }
 
-    public static bool GotFirstSpin { get; set; }
+    public static bool GotFirstSpin { get => Live.GotFirstSpin; set => Live.GotFirstSpin = value; }
 
     /// <summary>What the server last said the player may spin; null until it has said so.</summary>
     public static SpinAllowance? Allowance { get => Live.Allowance; private set => Live.Allowance = value; }
@@ -135,9 +154,7 @@ public sealed class ServerSettings : TolvaPackageController
                 return;
             }
             GotFirstSpin = true;
-            NextWinId = Outcome(response!.nextWinId);
-            NextWinAmount = response.nextPrizeAmount;
-            NextCommitment = response.nextCommitment;
+            Outcomes.Prefetch(new SpinOutcome(Outcome(response!.nextWinId), response.nextPrizeAmount), response.nextCommitment);
             Publish(response.Allowance, ticket);
         });
     }
@@ -151,7 +168,8 @@ public sealed class ServerSettings : TolvaPackageController
         var ticket = ++Live.AllowanceAsked;
         if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
         {
-            done?.Invoke(null);
+            if (done is not null)
+                ServerCompletion.Post(() => done(null));
             return;
         }
         functions.Call(_getNextSpinFunctionName, new NextSpinPayload { op = NextSpinPayload.AllowanceOp }, (error, text) =>
@@ -187,13 +205,13 @@ public sealed class ServerSettings : TolvaPackageController
     }
 
     /// <summary>
-    /// Asks the server to spin. With its answer <paramref name="spin"/> runs, given the allowance left after the
-    /// spin (null from a server that keeps none), while <see cref="NextWinId"/> and <see cref="CurrentWinAmount"/>
-    /// hold the outcome the server made current, and afterwards they move on to the outcome of the spin after.
-    /// Without one <paramref name="failed"/> runs and nothing changes: the spin was not made, and the same press
-    /// asked again (the answer may have been lost after the server spun) gets that spin.
+    /// Asks the server to spin. With its answer the outcome the server made current is taken for this spin and the
+    /// one it drew for the spin after is prefetched (<see cref="Outcomes"/>); then <paramref name="spin"/> runs with
+    /// this spin's outcome and the allowance left after it (null from a server that keeps none). Without one
+    /// <paramref name="failed"/> runs and nothing changes: the spin was not made, and the same press asked again (the
+    /// answer may have been lost after the server spun) gets that spin. Either runs after this call has returned.
     /// </summary>
-    public static void RequestSpin(Action<SpinAllowance?> spin, Action<SpinFailure> failed)
+    public static void RequestSpin(Action<SpinOutcome, SpinAllowance?> spin, Action<SpinFailure> failed)
     {
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
@@ -218,15 +236,12 @@ public sealed class ServerSettings : TolvaPackageController
             var landing = Outcome(response!.currentWinId);
             var amount = landing == EmptyId ? 0 : response.currentPrizeAmount;
             CheckCommitment(landing, amount, response.currentSalt);
-            NextWinId = landing;
-            CurrentWinAmount = amount;
+            var made = Outcomes.Take(new SpinOutcome(landing, amount),
+                new SpinOutcome(Outcome(response.nextWinId), response.nextPrizeAmount), response.nextCommitment);
             // An older count than one already shown gives way to that one.
             var allowance = response.Allowance is { } counted ? Newest(ticket) ? counted : Allowance : null;
             Allowance = allowance ?? Allowance;
-            spin(allowance);
-            NextWinId = Outcome(response.nextWinId);
-            NextWinAmount = response.nextPrizeAmount;
-            NextCommitment = response.nextCommitment;
+            spin(made, allowance);
         });
     }
 
@@ -235,7 +250,7 @@ public sealed class ServerSettings : TolvaPackageController
     {
         if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
         {
-            done(new SpinFailure(false, "No connection to the prize server"), null);
+            ServerCompletion.Post(() => done(new SpinFailure(false, "No connection to the prize server"), null));
             return;
         }
         functions.Call(_getNextSpinFunctionName, payload, (error, text) =>
@@ -275,24 +290,18 @@ public sealed class ServerSettings : TolvaPackageController
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
             string.Create(CultureInfo.InvariantCulture, $"{id}:{amount}:{salt}"))));
 
-    /// <summary>Clears the spin outcome, which is kept in fields of its own rather than in the game's state object.</summary>
-    internal static void ResetStatics()
-    {
-        NextWinId = null;
-        NextWinAmount = 0;
-        NextCommitment = null;
-        CurrentWinAmount = 0;
-        GotFirstSpin = false;
-    }
-
     private static State Live => TolvaState.Current.Of<State>();
 
-    /// <summary>The server's settings, the allowance it last gave and the bookkeeping of the requests asked of it.</summary>
+    /// <summary>
+    /// The server's settings, the allowance it last gave and the bookkeeping of the requests asked of it (the spin
+    /// outcomes themselves are in <see cref="SpinOutcomes"/>).
+    /// </summary>
     private sealed class State
     {
         public string GetNextSpinFunctionName = "Coinora_GetNextSpin";
         public GameSettings? Settings;
         public bool GotSettings;
+        public bool GotFirstSpin;
         public Action? OnSettingsReady;
         public SpinAllowance? Allowance;
         public Action<SpinAllowance>? OnSpinAllowance;

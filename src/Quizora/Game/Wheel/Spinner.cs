@@ -244,11 +244,11 @@ public sealed partial class Spinner : Component
         if (_lobbyUi?._spinButton is { } button)
             button.Interactable = false;
         _slowAnswer = Host.Tasks.Delay(SlowAnswerSeconds, ShowWaiting, this);
-        ServerSettings.RequestSpin(allowance =>
+        ServerSettings.RequestSpin((outcome, allowance) =>
         {
             if (!EndWaiting())
                 return;
-            WheelSpin(allowance);
+            WheelSpin(outcome, allowance);
         }, failure =>
         {
             if (!EndWaiting())
@@ -295,14 +295,14 @@ public sealed partial class Spinner : Component
             _spinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
     }
 
-    private void WheelSpin(SpinAllowance? allowance = null)
+    private void WheelSpin(SpinOutcome outcome, SpinAllowance? allowance)
     {
         _spinsThisSession++;
         Prefs.AddInt(TotalSpinsKey, 1);
         TolvaEvents.RecordEvent("Lobby", "Wheel_Spin", _spinsThisSession, numberInfo2: Prefs.GetInt(TotalSpinsKey));
         Live.OnSpinMade?.Invoke();
         _spinPressAudio?.Play();
-        _wheel?.SpinWheel();
+        _wheel?.SpinWheel(outcome);
         // The server's count when it sent one; a server that keeps none leaves the game to count down itself.
         if (allowance is not null)
             ShowAllowance(allowance);

@@ -256,9 +256,12 @@ public sealed partial class Wheel : Component
     /// The icon of a wedge carrying the server's next prize, chosen at random among them. When none carries it
     /// (a reshuffle can leave the prize off the wheel) a no-prize wedge, else any wedge, so the wheel can always spin.
     /// </summary>
-    public GameObject? GetTarget()
+    public GameObject? GetTarget() => GetTarget(ServerSettings.NextWinId);
+
+    /// <summary>As <see cref="GetTarget()"/>, for the outcome id <paramref name="outcomeId"/> ("empty" when missing).</summary>
+    public GameObject? GetTarget(string? outcomeId)
     {
-        var id = string.IsNullOrEmpty(ServerSettings.NextWinId) ? ServerSettings.EmptyId : ServerSettings.NextWinId;
+        var id = string.IsNullOrEmpty(outcomeId) ? ServerSettings.EmptyId : outcomeId;
         TargetId = id;
         return PickIcon(s => s.Collectable.id == id)
             ?? PickIcon(s => s.Collectable.IsEmpty)
@@ -290,15 +293,18 @@ public sealed partial class Wheel : Component
         return null;
     }
 
-    /// <summary>Starts a spin to the server's prize; does nothing while a spin is turning.</summary>
-    public void SpinWheel()
+    /// <summary>
+    /// Starts a spin to <paramref name="outcome"/>, the outcome the server made for this spin; without one, to the
+    /// outcome drawn for the next spin (<see cref="ServerSettings.NextWinId"/>). Does nothing while a spin is turning.
+    /// </summary>
+    public void SpinWheel(SpinOutcome? outcome = null)
     {
         CanSpin = false;
         // A second tween on a turning wheel would fight the first and land it anywhere; and the spin under way keeps
         // the target it was given, or its landing would no longer match the server's answer.
         if (_isSpinning || (_spinStarted && !_spinFinished))
             return;
-        _target = GetTarget();
+        _target = GetTarget(outcome is null ? ServerSettings.NextWinId : outcome.Id);
         if (_target is null)
         {
             Tolva.Debug.Log("The wheel has no wedges to spin to", Tolva.LogLevel.Error);
