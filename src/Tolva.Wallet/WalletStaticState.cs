@@ -5,7 +5,7 @@ public static class WalletStaticState
 {
     /// <summary>
     /// Starts a fresh game state: the buses, the wallet's values and the clock all live in <see cref="TolvaState"/>,
-    /// so this replaces the framework's state as well.
+    /// so this is the framework's reset, which replaces that object.
     /// </summary>
-    public static void Reset() => TolvaState.Reset();
+    public static void Reset() => TolvaStaticState.Reset();
 }

@@ -7,7 +7,7 @@ public static class GameStaticState
 {
     /// <summary>
     /// Starts a fresh game state: the screens' notifications and values, the spin outcomes, the wallet's buses and
-    /// the clock all live in <see cref="TolvaState"/>, so this replaces the framework's state as well.
+    /// the clock all live in <see cref="TolvaState"/>, so this is the framework's reset, which replaces that object.
     /// </summary>
-    public static void Reset() => TolvaState.Reset();
+    public static void Reset() => TolvaStaticState.Reset();
 }
