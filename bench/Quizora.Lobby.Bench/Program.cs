@@ -30,7 +30,7 @@ internal static class Program
         var scene = host.Scenes.CreateScene("Bench");
         var canvas = new GameObject("Canvas", scene, rect: true);
         canvas.AddComponent<Canvas>().Backdrop = Palette.NightDeep;
-        Ui.Backdrop(canvas.Transform, "Background", Palette.Night, Palette.NightDeep);
+        GameUi.Backdrop(canvas.Transform, "Background", Palette.Night, Palette.NightDeep);
         Scenes.Lobby.Build(canvas.Transform, icons);
         TolvaCommon.LoadingComplete = true;
         var wheel = host.Scenes.FindFirst<Wheel>()!;

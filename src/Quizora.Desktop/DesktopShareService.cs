@@ -7,6 +7,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Scenes;
+using Tolva;
 
 namespace Quizora.Desktop;
 

@@ -16,19 +16,19 @@ public sealed class CashoutController : Component
     public const string BalancePrefix = "<sprite index=0 color=#FFFFFF> ";
     public const string CountPrefix = "<sprite index=0 color=#FFFFFF/> ";
 
-    public TextLabel? _balanceText;
-    public Button? _submitButton;
+    public TextLabel? BalanceText;
+    public Button? SubmitButton;
     public Button? _closeButton;
-    public InputField? _input;
-    public Image? _entryBorder;
-    public TextLabel? _entryText;
-    public TextLabel? _errorText;
+    public InputField? Input;
+    public Image? EntryBorder;
+    public TextLabel? EntryText;
+    public TextLabel? ErrorText;
     public Color _wrongBorderColor = Color.FromBytes(0xFF, 0x4D, 0x4D);
     public string _tag = "";
     public float _amount;
 
     /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
-    public float _fallbackPayoutDuration = 2f;
+    public float FallbackPayoutDuration = 2f;
 
     private readonly Action<WithdrawOutcome> _onWithdrawOutcome;
     private readonly Action<string> _onTagChanged;
@@ -44,21 +44,21 @@ public sealed class CashoutController : Component
     /// <summary>Shows a cashout error on the screen that was created last.</summary>
     public static Action<string>? OnCashoutFail { get => Live.OnCashoutFail; set => Live.OnCashoutFail = value; }
 
-    public bool SubmitEnabled => _submitButton is { Interactable: true };
+    public bool SubmitEnabled => SubmitButton is { Interactable: true };
 
     protected override void OnCreate()
     {
         OnCashoutFail = ShowError;
-        _submitButton.AddAction(Submit, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(SubmitButton, Submit, overwriteAll: true);
         // Enter presses submit only while a click could reach it: not under a popup, not when a button has the focus.
-        if (_submitButton is not null && _submitButton.GetComponent<KeyShortcut>() is null)
-            _submitButton.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
-        _closeButton.AddAction(Close, overwriteAll: true);
-        if (_input is not null)
+        if (SubmitButton is not null && SubmitButton.GetComponent<KeyShortcut>() is null)
+            SubmitButton.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
+        if (Input is not null)
         {
-            _input.TextChanged += _onTagChanged;
+            Input.TextChanged += _onTagChanged;
             // Enter in the field submits; a raw Enter would also fire under a focused button or a popup above.
-            _input.Submitted += _ => Submit();
+            Input.Submitted += _ => Submit();
         }
         _subscribed = true;
         Event.OnWithdrawOutcome += _onWithdrawOutcome;
@@ -69,8 +69,8 @@ public sealed class CashoutController : Component
         if (_subscribed)
             Event.OnWithdrawOutcome -= _onWithdrawOutcome;
         _subscribed = false;
-        if (_input is not null)
-            _input.TextChanged -= _onTagChanged;
+        if (Input is not null)
+            Input.TextChanged -= _onTagChanged;
         if (OnCashoutFail == ShowError)
             OnCashoutFail = null;
     }
@@ -79,8 +79,8 @@ public sealed class CashoutController : Component
     {
         _amount = Event.GetWalletAmount?.Invoke() ?? 0f;
         ShowError("");
-        if (_balanceText is not null)
-            _balanceText.Text = BalancePrefix + _amount.ToString(CultureInfo.CurrentCulture);
+        if (BalanceText is not null)
+            BalanceText.Text = BalancePrefix + _amount.ToString(CultureInfo.CurrentCulture);
         UpdateSubmit();
     }
 
@@ -93,23 +93,23 @@ public sealed class CashoutController : Component
 
     public void ShowError(string text)
     {
-        if (_errorText is not null)
-            _errorText.Text = text ?? "";
+        if (ErrorText is not null)
+            ErrorText.Text = text ?? "";
         var colour = string.IsNullOrEmpty(text) ? Color.White : _wrongBorderColor;
-        if (_entryText is not null)
-            _entryText.Color = colour;
-        if (_entryBorder is not null)
-            _entryBorder.Color = colour;
+        if (EntryText is not null)
+            EntryText.Color = colour;
+        if (EntryBorder is not null)
+            EntryBorder.Color = colour;
     }
 
     private void UpdateSubmit()
     {
-        if (_submitButton is null)
+        if (SubmitButton is null)
             return;
         var amount = Event.GetWalletAmount?.Invoke() ?? 0f;
         // The server pays whole satoshis and refuses fewer than its minimum.
         var minimum = TolvaWalletController.LastResponse?.withdrawMin ?? -1;
-        _submitButton.Interactable = amount > 0f && _tag.Length > 2 && (minimum <= 0 || MathF.Floor(amount) >= minimum);
+        SubmitButton.Interactable = amount > 0f && _tag.Length > 2 && (minimum <= 0 || MathF.Floor(amount) >= minimum);
     }
 
     protected override void Update()
@@ -124,7 +124,7 @@ public sealed class CashoutController : Component
         // Off until the answer: a key and a click in one frame would otherwise ask twice.
         if (!SubmitEnabled)
             return;
-        _submitButton!.Interactable = false;
+        SubmitButton!.Interactable = false;
         TolvaCommon.ShowLoading();
         Event.AttemptWithdraw.Raise(Event.GetWalletAmount?.Invoke() ?? 0f, _tag);
     }
@@ -140,14 +140,14 @@ public sealed class CashoutController : Component
             return;
         }
         StopTask(_payout);
-        _payout = StartTask(PayoutCountdown.Run(Time, _amount, 0f, _fallbackPayoutDuration, WriteCount));
+        _payout = StartTask(PayoutCountdown.Run(Time, _amount, 0f, FallbackPayoutDuration, WriteCount));
         UpdateSubmit();
     }
 
     private void WriteCount(float value)
     {
-        if (_balanceText is not null)
-            _balanceText.Text = CountPrefix + value.ToString("#,##0", CultureInfo.InvariantCulture);
+        if (BalanceText is not null)
+            BalanceText.Text = CountPrefix + value.ToString("#,##0", CultureInfo.InvariantCulture);
     }
 
     private static void Close() => Event.Transition.HideWithdraw.Raise();

@@ -12,6 +12,6 @@ public sealed partial class WithdrawScreen
     private void StartPayout(float toAmount, bool close = true, float? from = null)
     {
         StopTask(_payout);
-        _payout = StartTask(PayoutCountdown.Run(Time, from ?? _amount, toAmount, _fallbackPayoutDuration, WriteAmount, close));
+        _payout = StartTask(PayoutCountdown.Run(Time, from ?? _amount, toAmount, FallbackPayoutDuration, WriteAmount, close));
     }
 }

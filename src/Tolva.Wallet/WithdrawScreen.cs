@@ -29,64 +29,64 @@ public sealed partial class WithdrawScreen : Component
     public bool _zebedeeSupported = true;
     public float _amount;
 
-    public GameObject? _gamertagPart;
-    public InputField? _gamertagInput;
-    public Button? _gamertagSubmit;
-    public CanvasGroup? _gamertagSubmitGroup;
-    public Button? _gamertagDownload;
+    public GameObject? GamertagPart;
+    public InputField? GamertagInput;
+    public Button? GamertagSubmit;
+    public CanvasGroup? GamertagSubmitGroup;
+    public Button? GamertagDownload;
 
-    public GameObject? _emailPart;
-    public InputField? _emailInput;
-    public Button? _emailSubmit;
-    public CanvasGroup? _emailSubmitGroup;
-    public Button? _emailDownload;
+    public GameObject? EmailPart;
+    public InputField? EmailInput;
+    public Button? EmailSubmit;
+    public CanvasGroup? EmailSubmitGroup;
+    public Button? EmailDownload;
 
     public Button? _closeButton;
-    public TextLabel? _amountText;
-    public TextLabel? _errorText;
-    public GameObject? _standardEarnings;
-    public GameObject? _nftEarnings;
-    public GameObject? _nftBreakdownPopup;
-    public Button? _nftBreakdownInfoButton;
-    public Button? _nftBreakdownCloseButton;
+    public TextLabel? AmountText;
+    public TextLabel? ErrorText;
+    public GameObject? StandardEarnings;
+    public GameObject? NftEarnings;
+    public GameObject? NftBreakdownPopup;
+    public Button? NftBreakdownInfoButton;
+    public Button? NftBreakdownCloseButton;
 
     /// <summary>What will happen, and after the answer what did: amount, destination, sent or pending.</summary>
-    public TextLabel? _summaryText;
+    public TextLabel? SummaryText;
 
     /// <summary>{0} the amount, {1} the destination.</summary>
-    public string _summaryFormat = "<b>{0:#,##0} sats</b> will go to <b>{1}</b>. Our server sends the payout over Lightning.";
+    public string SummaryFormat = "<b>{0:#,##0} sats</b> will go to <b>{1}</b>. Our server sends the payout over Lightning.";
 
     /// <summary>{0} the amount; shown while no valid destination is typed.</summary>
-    public string _summaryNoDestinationFormat = "Your whole balance of <b>{0:#,##0} sats</b> will be withdrawn.";
+    public string SummaryNoDestinationFormat = "Your whole balance of <b>{0:#,##0} sats</b> will be withdrawn.";
 
-    public string _summaryNothingText = "There is nothing to withdraw yet.";
+    public string SummaryNothingText = "There is nothing to withdraw yet.";
 
     /// <summary>{0} the server's minimum, {1} the satoshis still missing; shown below the minimum, where submit stays off.</summary>
-    public string _summaryBelowMinimumFormat = "Cash out from <b>{0:#,##0} sats</b> — {1:#,##0} more to go";
+    public string SummaryBelowMinimumFormat = "Cash out from <b>{0:#,##0} sats</b> — {1:#,##0} more to go";
 
     /// <summary>{0} the satoshis paid, {1} the destination.</summary>
-    public string _sentFormat = "Sent: <b>{0:#,##0} sats</b> are on their way to <b>{1}</b>.";
+    public string SentFormat = "Sent: <b>{0:#,##0} sats</b> are on their way to <b>{1}</b>.";
 
     /// <summary>{0} the satoshis paid, {1} the destination.</summary>
-    public string _pendingFormat = "Pending: <b>{0:#,##0} sats</b> to <b>{1}</b>. Our server sends the payout shortly.";
+    public string PendingFormat = "Pending: <b>{0:#,##0} sats</b> to <b>{1}</b>. Our server sends the payout shortly.";
 
     /// <summary>The "under review" result, shown in place of the entry and the summary; hidden until such an answer.</summary>
-    public GameObject? _reviewResult;
+    public GameObject? ReviewResult;
 
-    public TextLabel? _reviewBodyText;
+    public TextLabel? ReviewBodyText;
 
-    public Button? _reviewCloseButton;
+    public Button? ReviewCloseButton;
 
     /// <summary>The summary's backdrop, hidden with the summary while the review result shows.</summary>
-    public GameObject? _summaryNote;
+    public GameObject? SummaryNote;
 
     /// <summary>{0} the satoshis set aside, {1} the destination.</summary>
-    public string _reviewBodyFormat =
+    public string ReviewBodyFormat =
         "<b>{0:#,##0} sats</b> for <b>{1}</b> are set aside from your balance. New withdrawals are checked before they are sent; " +
         "yours goes out once checked, usually within a day.";
 
     /// <summary>Seconds the count-down lasts when no withdrawal particle effect is installed.</summary>
-    public float _fallbackPayoutDuration = 2f;
+    public float FallbackPayoutDuration = 2f;
 
     private readonly Action<string> _onTextChanged;
     private readonly Action<string> _onSubmitted;
@@ -103,10 +103,10 @@ public sealed partial class WithdrawScreen : Component
     }
 
     /// <summary>The entry in use: the gamertag entry when ZEBEDEE is supported, the e-mail entry otherwise.</summary>
-    public InputField? Entry => _zebedeeSupported ? _gamertagInput : _emailInput;
+    public InputField? Entry => _zebedeeSupported ? GamertagInput : EmailInput;
 
     /// <summary>The last answer held the payout for review and the screen says so.</summary>
-    public bool ShowsReview => _reviewResult is { ActiveSelf: true };
+    public bool ShowsReview => ReviewResult is { ActiveSelf: true };
 
     /// <summary>Both submit buttons accept taps.</summary>
     public bool SubmitEnabled { get; private set; }
@@ -125,14 +125,14 @@ public sealed partial class WithdrawScreen : Component
 
     protected override void OnCreate()
     {
-        _gamertagSubmit.AddAction(TryWithdraw, overwriteAll: true);
-        _emailSubmit.AddAction(TryWithdraw, overwriteAll: true);
-        _gamertagDownload.AddAction(OpenZebedee, overwriteAll: true);
-        _emailDownload.AddAction(OpenLightningWallet, overwriteAll: true);
-        _closeButton.AddAction(Close, overwriteAll: true);
-        _nftBreakdownInfoButton.AddAction(ShowBreakdown, overwriteAll: true);
-        _nftBreakdownCloseButton.AddAction(HideBreakdown, overwriteAll: true);
-        _reviewCloseButton.AddAction(Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(GamertagSubmit, TryWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(EmailSubmit, TryWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(GamertagDownload, OpenZebedee, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(EmailDownload, OpenLightningWallet, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(NftBreakdownInfoButton, ShowBreakdown, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(NftBreakdownCloseButton, HideBreakdown, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ReviewCloseButton, Close, overwriteAll: true);
         _subscribed = true;
         Event.OnWithdrawOutcome += _onWithdrawOutcome;
     }
@@ -157,11 +157,11 @@ public sealed partial class WithdrawScreen : Component
         ShowPractice(TolvaWalletController.LastResponse?.practice ?? false);
         WriteAmount(_amount);
         var verified = NFT.Events.NFTVerified;
-        _nftEarnings?.SetActive(verified);
-        _standardEarnings?.SetActive(!verified);
+        NftEarnings?.SetActive(verified);
+        StandardEarnings?.SetActive(!verified);
         _zebedeeSupported = Event.ZebedeeSupported?.Invoke() ?? false;
-        _gamertagPart?.SetActive(_zebedeeSupported);
-        _emailPart?.SetActive(!_zebedeeSupported);
+        GamertagPart?.SetActive(_zebedeeSupported);
+        EmailPart?.SetActive(!_zebedeeSupported);
         if (Entry is { } entry)
         {
             entry.SetTextWithoutNotify(Prefs.GetString(GamertagKey, ""));
@@ -176,18 +176,18 @@ public sealed partial class WithdrawScreen : Component
         var text = Entry?.Text ?? "";
         SetSubmit(CanSubmit(text));
         ShowSummary(text);
-        _nftBreakdownPopup?.SetActive(false);
+        NftBreakdownPopup?.SetActive(false);
     }
 
     /// <summary>Both submit parts together: their buttons and their groups (faded to half when off).</summary>
     public void SetSubmit(bool enabled)
     {
         SubmitEnabled = enabled;
-        if (_gamertagSubmit is not null)
-            _gamertagSubmit.Interactable = enabled;
-        if (_emailSubmit is not null)
-            _emailSubmit.Interactable = enabled;
-        foreach (var group in (ReadOnlySpan<CanvasGroup?>)[_gamertagSubmitGroup, _emailSubmitGroup])
+        if (GamertagSubmit is not null)
+            GamertagSubmit.Interactable = enabled;
+        if (EmailSubmit is not null)
+            EmailSubmit.Interactable = enabled;
+        foreach (var group in (ReadOnlySpan<CanvasGroup?>)[GamertagSubmitGroup, EmailSubmitGroup])
         {
             if (group is null)
                 continue;
@@ -213,7 +213,7 @@ public sealed partial class WithdrawScreen : Component
         var input = InputSystem.Of(Host);
         if (input.BackPressed)
         {
-            if (_nftBreakdownPopup is { ActiveSelf: true })
+            if (NftBreakdownPopup is { ActiveSelf: true })
                 HideBreakdown();
             // While the server answers, the loading indicator covers the screen and its close button too.
             else if (!_awaitingAnswer)
@@ -254,8 +254,8 @@ public sealed partial class WithdrawScreen : Component
         if (outcome.Result == WithdrawResult.UnderReview && !outcome.Practice)
         {
             // The player reads this one: the count-down runs, but the screen waits to be closed.
-            if (_reviewBodyText is not null)
-                _reviewBodyText.Text = Format(_reviewBodyFormat, outcome.Paid, destination);
+            if (ReviewBodyText is not null)
+                ReviewBodyText.Text = Format(ReviewBodyFormat, outcome.Paid, destination);
             ShowReview(true);
             StartPayout(outcome.BalanceLeft, close: false);
             return;
@@ -267,24 +267,24 @@ public sealed partial class WithdrawScreen : Component
     /// <summary>The review result in place of the entry part and the summary, or the screen as it opens.</summary>
     private void ShowReview(bool shown)
     {
-        _reviewResult?.SetActive(shown);
-        _summaryNote?.SetActive(!shown);
-        _summaryText?.GameObject.SetActive(!shown);
+        ReviewResult?.SetActive(shown);
+        SummaryNote?.SetActive(!shown);
+        SummaryText?.GameObject.SetActive(!shown);
         if (shown)
         {
-            _gamertagPart?.SetActive(false);
-            _emailPart?.SetActive(false);
+            GamertagPart?.SetActive(false);
+            EmailPart?.SetActive(false);
         }
     }
 
     private void ShowSummary(string destination)
     {
-        if (_summaryText is null)
+        if (SummaryText is null)
             return;
-        _summaryText.Text = BelowMinimum ? BelowMinimumText()
-            : _amount <= 0f ? _summaryNothingText
-            : destination.Length == 0 ? Format(_summaryNoDestinationFormat, _amount, "")
-            : Format(Practice ? _practiceSummaryFormat : _summaryFormat, _amount, destination);
+        SummaryText.Text = BelowMinimum ? BelowMinimumText()
+            : _amount <= 0f ? SummaryNothingText
+            : destination.Length == 0 ? Format(SummaryNoDestinationFormat, _amount, "")
+            : Format(Practice ? PracticeSummaryFormat : SummaryFormat, _amount, destination);
     }
 
     private string BelowMinimumText()
@@ -292,7 +292,7 @@ public sealed partial class WithdrawScreen : Component
         var missing = _withdrawMin - MathF.Floor(Math.Max(0f, _amount));
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, _summaryBelowMinimumFormat, _withdrawMin, missing);
+            return string.Format(CultureInfo.InvariantCulture, SummaryBelowMinimumFormat, _withdrawMin, missing);
         }
         catch (FormatException)
         {
@@ -302,23 +302,23 @@ public sealed partial class WithdrawScreen : Component
 
     private void ShowOutcome(float paid, string destination, bool sent)
     {
-        if (_summaryText is not null)
-            _summaryText.Text = Format(Practice ? _practiceOutcomeFormat : sent ? _sentFormat : _pendingFormat, paid, destination);
+        if (SummaryText is not null)
+            SummaryText.Text = Format(Practice ? PracticeOutcomeFormat : sent ? SentFormat : PendingFormat, paid, destination);
     }
 
     private void SetError(string text, Color colour)
     {
-        if (_errorText is null)
+        if (ErrorText is null)
             return;
-        _errorText.Text = text;
-        _errorText.Color = colour;
+        ErrorText.Text = text;
+        ErrorText.Color = colour;
     }
 
     private void WriteAmount(float amount)
     {
         ShownAmount = amount;
-        if (_amountText is not null)
-            _amountText.Text = Format(_amountTextFormat, amount, "");
+        if (AmountText is not null)
+            AmountText.Text = Format(_amountTextFormat, amount, "");
     }
 
     private static string Format(string format, float amount, string destination)
@@ -339,9 +339,9 @@ public sealed partial class WithdrawScreen : Component
 
     private static void Close() => Event.Transition.HideWithdraw.Raise();
 
-    private void ShowBreakdown() => _nftBreakdownPopup?.SetActive(true);
+    private void ShowBreakdown() => NftBreakdownPopup?.SetActive(true);
 
-    private void HideBreakdown() => _nftBreakdownPopup?.SetActive(false);
+    private void HideBreakdown() => NftBreakdownPopup?.SetActive(false);
 
     // Linear-time matching: the pattern's nested repeats would otherwise let one long paste stall the frame.
     [GeneratedRegex(EmailPattern, RegexOptions.NonBacktracking)]

@@ -52,7 +52,7 @@ public sealed class AdScreenTests(ScreenFixture screen) : GameScreenTest(screen)
             AssertColour(popup[wx, wy], p => p.R < 60 && p.G < 60, "the lobby under the scrim should be dark");
 
             Screen.Host!.Scenes.FindFirst<GDPRv2>()!.Accept();
-            var banner = ((HouseAdNetwork)AdController.instance!.Sdk)._banner!;
+            var banner = ((HouseAdNetwork)AdController.instance!.Sdk).BannerView!;
             RunUntil(() => banner.IsShowing);
             RunFor(0.5);
             var lobby = Capture("ads-lobby-banner");
@@ -76,7 +76,7 @@ public sealed class AdScreenTests(ScreenFixture screen) : GameScreenTest(screen)
             var ads = AdController.instance!;
             RunUntil(() => ads.IsARewardVideoLoaded(), 10);
             // This game's own overlay: other tests' overlays may still sit in the persistent scene.
-            var video = ((HouseAdNetwork)ads.Sdk)._rewardedScreen!;
+            var video = ((HouseAdNetwork)ads.Sdk).RewardedScreen!;
 
             Screen.Host!.Scenes.FindFirst<Spinner>()!.SpinWheel();
             RunUntil(() => video.IsOpen, 5);

@@ -95,7 +95,7 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
             RunUntil(() => host.Scenes.FindFirst<Onboarding.GDPRv2>() is { } p && p._container!.LocalScale.X >= 1f);
             var input = InputSystem.Of(host);
-            var continueButton = host.Scenes.FindFirst<Onboarding.GDPRv2>()!._continueGroup!.GetComponent<Engine.UI.Button>()!;
+            var continueButton = host.Scenes.FindFirst<Onboarding.GDPRv2>()!.ContinueGroup!.GetComponent<Engine.UI.Button>()!;
             for (var tabs = 0; !ReferenceEquals(input.Focused, continueButton); tabs++)
             {
                 Assert.True(tabs < 10, "Tab should reach the continue button");

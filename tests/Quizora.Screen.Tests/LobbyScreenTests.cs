@@ -170,7 +170,7 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
                 AssertColour(shuffled[x, y], p => p.R > 160 && p.G > 150 && p.B > 200, $"wedge {k} should show the no-prize face");
             }
 
-            var toast = ui._noPrizeToast!;
+            var toast = ui.NoPrizeToast!;
             spinner.SpinWheel();
             RunUntil(() => toast.GameObject.ActiveSelf && toast.Alpha >= 1f, 15);
             var moment = Capture("no-prize-moment", frames: 1);
@@ -189,7 +189,7 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
             RunUntil(() => !toast.GameObject.ActiveSelf, 5);
             RunFor(0.3);
             var countdown = Capture("free-spins-countdown", frames: 2);
-            Assert.StartsWith("Free spins in ", ui._freeSpinsText!.Text, StringComparison.Ordinal);
+            Assert.StartsWith("Free spins in ", ui.FreeSpinsText!.Text, StringComparison.Ordinal);
             var gold = 0;
             for (var x = -280; x <= 280; x += 2)
             {

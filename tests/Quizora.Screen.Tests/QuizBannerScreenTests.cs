@@ -35,7 +35,7 @@ public sealed class QuizBannerScreenTests(ScreenFixture screen) : GameScreenTest
             spinner.GoToQuiz();
             var quiz = host.Scenes.FindFirst<QuizController>()!;
             var view = quiz._quizScreen!;
-            var banner = ((HouseAdNetwork)AdController.instance!.Sdk)._banner!;
+            var banner = ((HouseAdNetwork)AdController.instance!.Sdk).BannerView!;
             RunUntil(() => view._answers.Count > 0 && view._answersCanvasGroup!.Alpha >= 1f && banner.IsShowing);
             RunFor(0.5);
             var shot = Capture("quiz-banner-counter");

@@ -200,7 +200,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunUntil(() => Monetisation.AdController.instance!.IsARewardVideoLoaded());
             RunFor(2.2);
             var shot = Capture("quiz-game-continue");
-            Assert.Equal($"The answer was: {right[missed]}", screen._rightAnswerText!.Text);
+            Assert.Equal($"The answer was: {right[missed]}", screen.RightAnswerText!.Text);
             var keep = screen._keepPlayingButton!.Transform.Position;
             var (kx, ky) = ToScreen(keep.X - 150, keep.Y + 40);
             AssertColour(shot[kx, ky], p => p.R > 200 && p.G < 120 && p.B > 80, "keep playing should be pink");
@@ -216,7 +216,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(0.4);
             var next = Capture("quiz-game-continued");
             Assert.NotEqual(missed, view._questionText.Text);
-            Assert.Equal("0 / 3", quiz._progress!._text!.Text);
+            Assert.Equal("0 / 3", quiz.Progress!._text!.Text);
             Assert.InRange(quiz._currentTimer, ServerSettings.QuizTimerStartAmount - 1.5f, ServerSettings.QuizTimerStartAmount);
             var (cx, cy) = ToScreen(-300, QuizScreen.QuestionCardPosition.Y + 120);
             AssertColour(next[cx, cy], p => p.R > 220 && p.G > 210 && p.B > 230, "the question card should be light");
@@ -250,7 +250,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(2.2);
             var refused = Capture("quiz-continue-refused");
             Assert.True(screen._keepPlayingButton.GameObject.ActiveSelf);
-            var notice = screen._noticeText!.Transform.Position;
+            var notice = screen.NoticeText!.Transform.Position;
             var found = false;
             for (var dy = -40; dy <= 40 && !found; dy += 2)
             {
@@ -268,7 +268,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(0.5);
             var ended = Capture("quiz-continue-ended");
             Assert.False(screen._keepPlayingButton.GameObject.ActiveSelf);
-            Assert.False(screen._noticeText.GameObject.ActiveSelf);
+            Assert.False(screen.NoticeText.GameObject.ActiveSelf);
             Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
             Assert.Equal(0f, screen.GameObject.Transform.LocalPosition.X);
             AssertColour(ended[kx, ky], p => p.B > 150 && p.R < 160 && p.G < 120, "leaving should take the keep playing button's place");
@@ -287,9 +287,9 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunUntil(() => screen.GameObject.ActiveSelf);
             RunFor(2.2);
             var shot = Capture("quiz-timeout-answer");
-            Assert.Equal("The answer was: Mars", screen._rightAnswerText!.Text);
+            Assert.Equal("The answer was: Mars", screen.RightAnswerText!.Text);
             Assert.Equal("TIME'S UP!", screen._title!.Text);
-            var chip = screen._rightAnswer!.Transform.Position;
+            var chip = screen.RightAnswer!.Transform.Position;
             var (x, y) = ToScreen(chip.X + 200, chip.Y + 30);
             AssertColour(shot[x, y], p => p.G > 150 && p.R < 120, "the right answer should sit on a green chip");
         });
@@ -369,7 +369,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(0.8);
             var shot = Capture("quiz-resume-offer");
             Assert.Equal($"Resume your quiz for {amount} sats?", offer._title!.Text);
-            var resume = offer._resumeButton!.Transform.Position;
+            var resume = offer.ResumeButton!.Transform.Position;
             var (rx, ry) = ToScreen(resume.X - 200, resume.Y);
             AssertColour(shot[rx, ry], p => p.R > 200 && p.G < 120 && p.B > 80, "resume should be pink");
             var (cx, cy) = ToScreen(-380, -40);
@@ -381,9 +381,9 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             quiz.Close();
             RunFor(0.6);
             var asked = Capture("quiz-leave-prize");
-            Assert.True(quiz._leaveDialog!.IsOpen);
-            Assert.Equal($"Leave your {amount} sats prize?", quiz._leaveDialog._title!.Text);
-            var stay = quiz._leaveDialog._stayButton!.Transform.Position;
+            Assert.True(quiz.LeaveDialog!.IsOpen);
+            Assert.Equal($"Leave your {amount} sats prize?", quiz.LeaveDialog._title!.Text);
+            var stay = quiz.LeaveDialog.StayButton!.Transform.Position;
             var (sx, sy) = ToScreen(stay.X - 200, stay.Y);
             AssertColour(asked[sx, sy], p => p.R > 200 && p.G < 120 && p.B > 80, "keep playing should be pink");
         });

@@ -41,9 +41,9 @@ public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest
             var card = Capture("spin-out-of-spins", frames: 2);
 
             Assert.Equal("Out of spins", notice._title!.Text);
-            Assert.StartsWith("You have used all of today's spins. New free spins come in ", notice._body!.Text);
-            Assert.EndsWith("\nWatch a short video for more spins now.", notice._body.Text);
-            Assert.Equal("WATCH VIDEO", notice._mainCaption!.Text);
+            Assert.StartsWith("You have used all of today's spins. New free spins come in ", notice.Body!.Text);
+            Assert.EndsWith("\nWatch a short video for more spins now.", notice.Body.Text);
+            Assert.Equal("WATCH VIDEO", notice.MainCaption!.Text);
             Assert.Equal(0, Spinner.TotalSpinsLeft);
             Assert.True(ui._watchAdImage!.ActiveSelf);
             var (bx, by) = ToScreen(190 - 140, SpinNoticeCard.ButtonsY);
@@ -131,7 +131,7 @@ public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest
                 var spinner = host.Scenes.FindFirst<Spinner>()!;
                 var notice = host.Scenes.FindFirst<SpinNotice>(includeInactive: true)!;
                 var ui = host.Scenes.FindFirst<LobbyUIController>()!;
-                var video = ((Monetisation.HouseAdNetwork)ads.Sdk)._rewardedScreen!;
+                var video = ((Monetisation.HouseAdNetwork)ads.Sdk).RewardedScreen!;
                 // The last spin landed on a prize, and the player chose to spin again instead.
                 var prize = spinner.GetRandomPrizes()[0];
                 ServerSettings.CurrentWinAmount = 25;
@@ -146,14 +146,14 @@ public sealed class SpinNoticeScreenTests(ScreenFixture screen) : GameScreenTest
                 RunFor(0.6);
                 var card = Capture("spin-again-count-unreached", frames: 2);
 
-                Assert.Equal(("Spin not made", "TRY AGAIN"), (notice._title!.Text, notice._mainCaption!.Text));
+                Assert.Equal(("Spin not made", "TRY AGAIN"), (notice._title!.Text, notice.MainCaption!.Text));
                 Assert.False(video.IsOpen);
                 Assert.True(ui._infoScreen!.ActiveSelf);
                 var (bx, by) = ToScreen(190 - 140, SpinNoticeCard.ButtonsY);
                 AssertColour(card[bx, by], p => p.R > 190 && p.G < 120 && p.B > 70, "TRY AGAIN should be pink");
 
                 _proxy.FailAllowance = false;
-                notice._mainButton!.OnSubmit();
+                notice.MainButton!.OnSubmit();
                 RunUntil(() => Spinner.TotalSpinsLeft == 3 && !ui._infoScreen.ActiveSelf);
                 Assert.False(video.IsOpen);
                 Assert.False(notice.IsOpen);

@@ -88,11 +88,11 @@ public sealed class SceneUtilityTests : FrameworkTest
         Quizora.ButtonExtensions.OnButtonPressed += pressed;
         try
         {
-            button.AddAction(() => calls.Add("old"));
-            button.AddAction(() => calls.Add("new"), overwriteAll: true);
+            Tolva.ButtonExtensions.AddAction(button, () => calls.Add("old"));
+            Tolva.ButtonExtensions.AddAction(button, () => calls.Add("new"), overwriteAll: true);
             Quizora.ButtonExtensions.AddAction(button, () => calls.Add("game"));
             Assert.Null(Tolva.ButtonExtensions.AddAction(null, () => calls.Add("never")));
-            Assert.Same(button, button.AddAction(null));
+            Assert.Same(button, Tolva.ButtonExtensions.AddAction(button, null));
             Host.Step();
 
             ui.ClickCentre();

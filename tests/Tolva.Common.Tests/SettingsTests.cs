@@ -135,7 +135,7 @@ public sealed class SettingsTests : FrameworkTest
         var ui = new UiFixture(Host);
         var button = ui.Button();
         var clicks = 0;
-        button.AddAction(() => clicks++);
+        Tolva.ButtonExtensions.AddAction(button, () => clicks++);
         button.AddComponent<ForceUpdateButton>();
         Host.Step();
 

@@ -20,21 +20,21 @@ namespace Quizora.Engine.Objects;
 /// </summary>
 public abstract class Component
 {
-    internal GameObject? _gameObject;
-    internal ComponentLifeStage _stage;
-    internal bool _isLive;
-    internal bool _wasCreated;
-    internal bool _started;
-    internal bool _pendingStart;
-    internal int _updateSlot = -1;
-    internal int _lateUpdateSlot = -1;
-    internal int _fixedUpdateSlot = -1;
-    internal int _startSlot = -1;
-    internal List<GameTask>? _tasks;
+    internal GameObject? Owner;
+    internal ComponentLifeStage CurrentStage;
+    internal bool IsLive;
+    internal bool WasCreated;
+    internal bool Started;
+    internal bool PendingStart;
+    internal int UpdateSlot = -1;
+    internal int LateUpdateSlot = -1;
+    internal int FixedUpdateSlot = -1;
+    internal int StartSlot = -1;
+    internal List<GameTask>? Tasks;
     private bool _enabled = true;
 
     /// <summary>The object this component is attached to.</summary>
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
+    public GameObject GameObject => Owner ?? throw new InvalidOperationException("The component is not attached to an object.");
 
     public Transform Transform => GameObject.Transform;
 
@@ -43,10 +43,10 @@ public abstract class Component
     /// <summary>The frame's time (scaled, unscaled and real).</summary>
     public GameTime Time => Host.Time;
 
-    public ComponentLifeStage Stage => _stage;
+    public ComponentLifeStage Stage => CurrentStage;
 
     /// <summary>False once destruction has been requested.</summary>
-    public bool IsAlive => _stage is ComponentLifeStage.Added or ComponentLifeStage.Created;
+    public bool IsAlive => CurrentStage is ComponentLifeStage.Added or ComponentLifeStage.Created;
 
     /// <summary>The component's own switch. Changing it on an active object calls OnEnable/OnDisable at once.</summary>
     public bool Enabled
@@ -57,14 +57,14 @@ public abstract class Component
             if (_enabled == value)
                 return;
             _enabled = value;
-            _gameObject?.OnComponentEnabledChanged(this);
+            Owner?.OnComponentEnabledChanged(this);
         }
     }
 
     /// <summary>True while enabled and its object is active in the hierarchy (OnEnable has run, OnDisable has not).</summary>
-    public bool IsActiveAndEnabled => _isLive;
+    public bool IsActiveAndEnabled => IsLive;
 
-    public bool HasStarted => _started;
+    public bool HasStarted => Started;
 
     protected internal virtual void OnCreate() { }
 
@@ -102,25 +102,25 @@ public abstract class Component
     /// <summary>Stops every task this component owns.</summary>
     public void StopAllTasks()
     {
-        if (_tasks is null)
+        if (Tasks is null)
             return;
         // Stop() removes the task from the list; walk a copy.
-        foreach (var task in _tasks.ToArray())
+        foreach (var task in Tasks.ToArray())
             task.Stop();
     }
 
-    public override string ToString() => $"{GetType().Name} on {_gameObject?.Name ?? "(detached)"}";
+    public override string ToString() => $"{GetType().Name} on {Owner?.Name ?? "(detached)"}";
 
     /// <summary>Clears the engine's bookkeeping on a fresh copy made from a template; settings stay.</summary>
     internal void ResetForCopy()
     {
-        _gameObject = null;
-        _stage = ComponentLifeStage.Added;
-        _isLive = false;
-        _wasCreated = false;
-        _started = false;
-        _pendingStart = false;
-        _updateSlot = _lateUpdateSlot = _fixedUpdateSlot = _startSlot = -1;
-        _tasks = null;
+        Owner = null;
+        CurrentStage = ComponentLifeStage.Added;
+        IsLive = false;
+        WasCreated = false;
+        Started = false;
+        PendingStart = false;
+        UpdateSlot = LateUpdateSlot = FixedUpdateSlot = StartSlot = -1;
+        Tasks = null;
     }
 }

@@ -8,10 +8,10 @@ namespace Quizora.Engine.Objects;
 /// </summary>
 public sealed class ComponentRegistry
 {
-    private readonly SlotList _updates = new(static c => ref c._updateSlot);
-    private readonly SlotList _lateUpdates = new(static c => ref c._lateUpdateSlot);
-    private readonly SlotList _fixedUpdates = new(static c => ref c._fixedUpdateSlot);
-    private readonly SlotList _pendingStarts = new(static c => ref c._startSlot);
+    private readonly SlotList _updates = new(static c => ref c.UpdateSlot);
+    private readonly SlotList _lateUpdates = new(static c => ref c.LateUpdateSlot);
+    private readonly SlotList _fixedUpdates = new(static c => ref c.FixedUpdateSlot);
+    private readonly SlotList _pendingStarts = new(static c => ref c.StartSlot);
     private readonly List<object> _destroyQueue = [];
     private readonly Action<string, Exception> _reportError;
 
@@ -31,7 +31,7 @@ public sealed class ComponentRegistry
         if (info.HasUpdate) _updates.Add(component);
         if (info.HasLateUpdate) _lateUpdates.Add(component);
         if (info.HasFixedUpdate) _fixedUpdates.Add(component);
-        if (!component._started)
+        if (!component.Started)
             _pendingStarts.Add(component);
     }
 
@@ -59,9 +59,9 @@ public sealed class ComponentRegistry
                 if (component is null)
                     continue;
                 _pendingStarts.Remove(component);
-                if (!component._isLive || component._started || component._stage != ComponentLifeStage.Created)
+                if (!component.IsLive || component.Started || component.CurrentStage != ComponentLifeStage.Created)
                     continue;
-                component._started = true;
+                component.Started = true;
                 Invoke(component, ComponentCallback.Start);
             }
             _pendingStarts.EndWalk();
@@ -91,7 +91,7 @@ public sealed class ComponentRegistry
                     case GameObject gameObject:
                         gameObject.FinishDestroy();
                         break;
-                    case Component component when component._gameObject is { } owner:
+                    case Component component when component.Owner is { } owner:
                         owner.FinishDestroy(component);
                         break;
                 }
@@ -133,7 +133,7 @@ public sealed class ComponentRegistry
             for (var i = 0; i < count; i++)
             {
                 var component = list[i];
-                if (component is null || !component._isLive || !component._started || component._stage != ComponentLifeStage.Created)
+                if (component is null || !component.IsLive || !component.Started || component.CurrentStage != ComponentLifeStage.Created)
                     continue;
                 try
                 {

@@ -4,11 +4,11 @@ public sealed partial class GameObject
 {
     private bool ComputeActiveInHierarchy()
     {
-        if (!_activeSelf || _lifeStage != ObjectLifeStage.Alive)
+        if (!_activeSelf || LifeStage != ObjectLifeStage.Alive)
             return false;
         if (_transform._parent is { } parent)
-            return parent.GameObject._activeInHierarchy;
-        return _scene is { IsActivated: true };
+            return parent.GameObject.HierarchyActive;
+        return OwningScene is { IsActivated: true };
     }
 
     /// <summary>
@@ -18,18 +18,18 @@ public sealed partial class GameObject
     internal void RefreshActivity()
     {
         var active = ComputeActiveInHierarchy();
-        if (active != _activeInHierarchy)
+        if (active != HierarchyActive)
         {
-            _activeInHierarchy = active;
+            HierarchyActive = active;
             if (active)
                 ActivateComponents();
             else
                 DeactivateComponents();
         }
-        if (_transform._children.Count == 0)
+        if (_transform.ChildList.Count == 0)
             return;
         // Callbacks above may have flipped us again or reshaped the children; only walk what is still ours.
-        foreach (var child in _transform._children.ToArray())
+        foreach (var child in _transform.ChildList.ToArray())
         {
             if (child._parent == _transform)
                 child.GameObject.RefreshActivity();
@@ -38,12 +38,12 @@ public sealed partial class GameObject
 
     private void ActivateComponents()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        var count = ComponentList.Count;
+        for (var i = 0; i < count && i < ComponentList.Count; i++)
         {
-            if (!_activeInHierarchy)
+            if (!HierarchyActive)
                 return;
-            var component = _components[i];
+            var component = ComponentList[i];
             if (IsTransform(component))
                 continue;
             BringToLife(component);
@@ -52,17 +52,17 @@ public sealed partial class GameObject
 
     private void DeactivateComponents()
     {
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+        var count = ComponentList.Count;
+        for (var i = 0; i < count && i < ComponentList.Count; i++)
         {
             // An OnDisable turned the object back on: that activation has already run the rest.
-            if (_activeInHierarchy)
+            if (HierarchyActive)
                 return;
-            var component = _components[i];
+            var component = ComponentList[i];
             if (IsTransform(component))
                 continue;
             component.StopAllTasks();
-            if (component._isLive)
+            if (component.IsLive)
                 Disable(component);
         }
     }
@@ -70,19 +70,19 @@ public sealed partial class GameObject
     /// <summary>Creates the component if it has never been created, then enables it if it should be.</summary>
     private void BringToLife(Component component)
     {
-        if (component._stage == ComponentLifeStage.Added)
+        if (component.CurrentStage == ComponentLifeStage.Added)
         {
-            component._stage = ComponentLifeStage.Created;
-            component._wasCreated = true;
+            component.CurrentStage = ComponentLifeStage.Created;
+            component.WasCreated = true;
             Host.Components.Invoke(component, ComponentCallback.Create);
         }
-        if (component._stage == ComponentLifeStage.Created && component.Enabled && _activeInHierarchy && !component._isLive)
+        if (component.CurrentStage == ComponentLifeStage.Created && component.Enabled && HierarchyActive && !component.IsLive)
             Enable(component);
     }
 
     private void Enable(Component component)
     {
-        component._isLive = true;
+        component.IsLive = true;
         var registry = Host.Components;
         registry.Register(component);
         registry.Invoke(component, ComponentCallback.Enable);
@@ -90,7 +90,7 @@ public sealed partial class GameObject
 
     private void Disable(Component component)
     {
-        component._isLive = false;
+        component.IsLive = false;
         var registry = Host.Components;
         registry.Unregister(component);
         registry.Invoke(component, ComponentCallback.Disable);
@@ -98,11 +98,11 @@ public sealed partial class GameObject
 
     internal void OnComponentEnabledChanged(Component component)
     {
-        if (!_activeInHierarchy || component._stage != ComponentLifeStage.Created)
+        if (!HierarchyActive || component.CurrentStage != ComponentLifeStage.Created)
             return;
-        if (component.Enabled && !component._isLive)
+        if (component.Enabled && !component.IsLive)
             Enable(component);
-        else if (!component.Enabled && component._isLive)
+        else if (!component.Enabled && component.IsLive)
             Disable(component);
     }
 }

@@ -21,11 +21,11 @@ public sealed partial class GameObject
     {
         if (!IsAlive)
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
-        if (component._gameObject is not null)
+        if (component.Owner is not null)
             throw new InvalidOperationException("The component is already attached.");
-        component._gameObject = this;
-        _components.Add(component);
-        if (_activeInHierarchy)
+        component.Owner = this;
+        ComponentList.Add(component);
+        if (HierarchyActive)
             BringToLife(component);
         return component;
     }
@@ -33,7 +33,7 @@ public sealed partial class GameObject
     /// <summary>The first live component assignable to <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var component in _components)
+        foreach (var component in ComponentList)
         {
             if (component is T match && component.IsAlive)
                 return match;
@@ -60,11 +60,11 @@ public sealed partial class GameObject
     /// <summary>The first match on this object or its descendants, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy && _scene is not null)
+        if (!includeInactive && !HierarchyActive && OwningScene is not null)
             return null;
         if (GetComponent<T>() is { } own)
             return own;
-        foreach (var child in _transform._children)
+        foreach (var child in _transform.ChildList)
         {
             if (child.GameObject.IsAlive && child.GameObject.GetComponentInChildren<T>(includeInactive) is { } found)
                 return found;
@@ -93,16 +93,16 @@ public sealed partial class GameObject
 
     internal void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class
     {
-        if (!IsAlive || (!includeInactive && !_activeInHierarchy))
+        if (!IsAlive || (!includeInactive && !HierarchyActive))
             return;
         CollectOwn(results);
-        foreach (var child in _transform._children)
+        foreach (var child in _transform.ChildList)
             child.GameObject.CollectInChildren(results, includeInactive);
     }
 
     private void CollectOwn<T>(List<T> results) where T : class
     {
-        foreach (var component in _components)
+        foreach (var component in ComponentList)
         {
             if (component is T match && component.IsAlive)
                 results.Add(match);

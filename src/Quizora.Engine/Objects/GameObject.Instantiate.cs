@@ -69,23 +69,23 @@ public sealed partial class GameObject
         map[source] = copy;
         map[source._transform] = copy._transform;
 
-        foreach (var component in source._components)
+        foreach (var component in source.ComponentList)
         {
             if (IsTransform(component) || !component.IsAlive)
                 continue;
             var clone = TemplateCloner.ShallowCopy(component);
-            clone._gameObject = copy;
-            copy._components.Add(clone);
+            clone.Owner = copy;
+            copy.ComponentList.Add(clone);
             map[component] = clone;
         }
 
-        foreach (var child in source._transform._children)
+        foreach (var child in source._transform.ChildList)
         {
             if (!child.GameObject.IsAlive)
                 continue;
             var childCopy = CloneTree(child.GameObject, map);
             childCopy._transform._parent = copy._transform;
-            copy._transform._children.Add(childCopy._transform);
+            copy._transform.ChildList.Add(childCopy._transform);
         }
         return copy;
     }

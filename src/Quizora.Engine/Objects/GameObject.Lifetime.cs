@@ -12,7 +12,7 @@ public sealed partial class GameObject
         if (target is null || !target.IsAlive)
             return;
         target.MarkDestroying();
-        if (target._scene is null)
+        if (target.OwningScene is null)
         {
             target.FinishDestroy();
             return;
@@ -27,9 +27,9 @@ public sealed partial class GameObject
             return;
         if (IsTransform(component))
             throw new InvalidOperationException("A transform goes with its object: destroy the object instead.");
-        component._stage = ComponentLifeStage.Destroying;
+        component.CurrentStage = ComponentLifeStage.Destroying;
         var owner = component.GameObject;
-        if (owner._scene is null)
+        if (owner.OwningScene is null)
         {
             owner.FinishDestroy(component);
             return;
@@ -41,26 +41,26 @@ public sealed partial class GameObject
     public static void DontDestroyOnLoad(GameObject target)
     {
         var root = target._transform.Root.GameObject;
-        if (root._scene is null || !root.IsAlive)
+        if (root.OwningScene is null || !root.IsAlive)
             throw new InvalidOperationException($"'{target.Name}' is not in a scene.");
-        var persistent = root._scene.Manager.PersistentScene;
-        if (root._scene == persistent)
+        var persistent = root.OwningScene.Manager.PersistentScene;
+        if (root.OwningScene == persistent)
             return;
-        root._scene._roots.Remove(root);
+        root.OwningScene.Roots.Remove(root);
         root.SetSceneRecursive(persistent);
-        persistent._roots.Add(root);
+        persistent.Roots.Add(root);
         root.RefreshActivity();
     }
 
     private void MarkDestroying()
     {
-        _lifeStage = ObjectLifeStage.Destroying;
-        foreach (var component in _components)
+        LifeStage = ObjectLifeStage.Destroying;
+        foreach (var component in ComponentList)
         {
             if (component.IsAlive)
-                component._stage = ComponentLifeStage.Destroying;
+                component.CurrentStage = ComponentLifeStage.Destroying;
         }
-        foreach (var child in _transform._children)
+        foreach (var child in _transform.ChildList)
         {
             if (child.GameObject.IsAlive)
                 child.GameObject.MarkDestroying();
@@ -70,46 +70,46 @@ public sealed partial class GameObject
     /// <summary>End-of-frame half of <see cref="Destroy(GameObject)"/>: disable, destroy, detach.</summary>
     internal void FinishDestroy()
     {
-        if (_lifeStage == ObjectLifeStage.Destroyed)
+        if (LifeStage == ObjectLifeStage.Destroyed)
             return;
         // Activity is derived, so a destroying object now reads as inactive: this runs the disables.
         RefreshActivity();
         RunDestroyCallbacks();
         if (_transform._parent is { } parent)
-            parent._children.Remove(_transform);
+            parent.ChildList.Remove(_transform);
         else
-            _scene?._roots.Remove(this);
+            OwningScene?.Roots.Remove(this);
         _transform._parent = null;
     }
 
     private void RunDestroyCallbacks()
     {
-        _lifeStage = ObjectLifeStage.Destroyed;
-        foreach (var component in _components)
+        LifeStage = ObjectLifeStage.Destroyed;
+        foreach (var component in ComponentList)
             DestroyComponentNow(component);
-        foreach (var child in _transform._children.ToArray())
+        foreach (var child in _transform.ChildList.ToArray())
             child.GameObject.RunDestroyCallbacks();
     }
 
     /// <summary>End-of-frame half of <see cref="Destroy(Component)"/>.</summary>
     internal void FinishDestroy(Component component)
     {
-        if (component._stage == ComponentLifeStage.Destroyed)
+        if (component.CurrentStage == ComponentLifeStage.Destroyed)
             return;
-        if (component._isLive)
+        if (component.IsLive)
             Disable(component);
         DestroyComponentNow(component);
-        _components.Remove(component);
+        ComponentList.Remove(component);
     }
 
     private void DestroyComponentNow(Component component)
     {
-        if (component._stage == ComponentLifeStage.Destroyed)
+        if (component.CurrentStage == ComponentLifeStage.Destroyed)
             return;
         var wasCreated = !IsTransform(component) && WasCreated(component);
         component.StopAllTasks();
-        component._stage = ComponentLifeStage.Destroyed;
-        if (_scene is not null)
+        component.CurrentStage = ComponentLifeStage.Destroyed;
+        if (OwningScene is not null)
         {
             var registry = Host.Components;
             registry.Unregister(component);
@@ -119,5 +119,5 @@ public sealed partial class GameObject
     }
 
     // A component marked for destruction remembers whether OnCreate ran through the flag the registry keeps.
-    private static bool WasCreated(Component component) => component._wasCreated;
+    private static bool WasCreated(Component component) => component.WasCreated;
 }

@@ -10,12 +10,12 @@ namespace Quizora.Engine.Objects;
 /// </summary>
 public sealed partial class GameObject
 {
-    internal readonly List<Component> _components = [];
+    internal readonly List<Component> ComponentList = [];
     private readonly Transform _transform;
-    internal Scene? _scene;
+    internal Scene? OwningScene;
     private bool _activeSelf = true;
-    internal bool _activeInHierarchy;
-    internal ObjectLifeStage _lifeStage;
+    internal bool HierarchyActive;
+    internal ObjectLifeStage LifeStage;
 
     /// <summary>A root of the scene being built, or else of the active scene of the current host.</summary>
     public GameObject(string name, bool rect = false)
@@ -47,9 +47,9 @@ public sealed partial class GameObject
     {
         Name = name;
         _transform = rect ? new RectTransform() : new Transform();
-        _transform._gameObject = this;
-        _transform._stage = ComponentLifeStage.Created;
-        _components.Add(_transform);
+        _transform.Owner = this;
+        _transform.CurrentStage = ComponentLifeStage.Created;
+        ComponentList.Add(_transform);
     }
 
     /// <summary>An object outside every scene: a template whose components only hold settings until instantiated.</summary>
@@ -69,23 +69,23 @@ public sealed partial class GameObject
     public RectTransform RectTransform =>
         _transform as RectTransform ?? throw new InvalidOperationException($"'{Name}' has no rect transform.");
 
-    public Scene? Scene => _scene;
+    public Scene? Scene => OwningScene;
 
     /// <summary>The host this object runs in (its scene's), or the host of this thread for templates.</summary>
     public GameHost Host =>
-        _scene?.Manager.Host ?? GameHost.Current
+        OwningScene?.Manager.Host ?? GameHost.Current
         ?? throw new InvalidOperationException($"'{Name}' belongs to no running host.");
 
     /// <summary>False once destruction has been requested.</summary>
-    public bool IsAlive => _lifeStage == ObjectLifeStage.Alive;
+    public bool IsAlive => LifeStage == ObjectLifeStage.Alive;
 
-    public bool IsDestroyed => _lifeStage == ObjectLifeStage.Destroyed;
+    public bool IsDestroyed => LifeStage == ObjectLifeStage.Destroyed;
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeInHierarchy;
+    public bool ActiveInHierarchy => HierarchyActive;
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => ComponentList;
 
     /// <summary>
     /// Switches the object on or off. Components of objects that become active in the hierarchy are created
@@ -107,24 +107,24 @@ public sealed partial class GameObject
     internal void AttachAsRoot(Scene scene)
     {
         SetSceneRecursive(scene);
-        scene._roots.Add(this);
+        scene.Roots.Add(this);
         RefreshActivity();
     }
 
     internal void SetSceneRecursive(Scene? scene)
     {
-        _scene = scene;
-        foreach (var child in _transform._children)
+        OwningScene = scene;
+        foreach (var child in _transform.ChildList)
             child.GameObject.SetSceneRecursive(scene);
     }
 
-    internal int SiblingListIndex() => _scene?._roots.IndexOf(this) ?? 0;
+    internal int SiblingListIndex() => OwningScene?.Roots.IndexOf(this) ?? 0;
 
     internal void MoveInSiblings(int index)
     {
         var list = _transform._parent is { } parent
-            ? (System.Collections.IList)parent._children
-            : _scene?._roots;
+            ? (System.Collections.IList)parent.ChildList
+            : OwningScene?.Roots;
         if (list is null)
             return;
         var self = _transform._parent is null ? (object)this : _transform;
@@ -136,7 +136,7 @@ public sealed partial class GameObject
     {
         if (!IsAlive)
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
-        if (parent == _transform._parent && (parent is not null || _scene is null || _scene._roots.Contains(this)))
+        if (parent == _transform._parent && (parent is not null || OwningScene is null || OwningScene.Roots.Contains(this)))
             return;
         if (parent is not null && parent.IsChildOf(_transform))
             throw new InvalidOperationException($"Cannot put '{Name}' under its own descendant '{parent.GameObject.Name}'.");
@@ -146,20 +146,20 @@ public sealed partial class GameObject
         var worldScale = _transform.LossyScale;
 
         if (_transform._parent is { } oldParent)
-            oldParent._children.Remove(_transform);
+            oldParent.ChildList.Remove(_transform);
         else
-            _scene?._roots.Remove(this);
+            OwningScene?.Roots.Remove(this);
 
         _transform._parent = parent;
         if (parent is not null)
         {
-            parent._children.Add(_transform);
-            if (parent.GameObject._scene != _scene)
-                SetSceneRecursive(parent.GameObject._scene);
+            parent.ChildList.Add(_transform);
+            if (parent.GameObject.OwningScene != OwningScene)
+                SetSceneRecursive(parent.GameObject.OwningScene);
         }
         else
         {
-            _scene?._roots.Add(this);
+            OwningScene?.Roots.Add(this);
         }
 
         if (worldPositionStays)

@@ -10,7 +10,7 @@ namespace Quizora.Engine.Objects;
 /// </summary>
 public class Transform : Component
 {
-    internal readonly List<Transform> _children = [];
+    internal readonly List<Transform> ChildList = [];
     internal Transform? _parent;
     private Vector3 _localPosition;
     private float _localRotation;
@@ -20,9 +20,9 @@ public class Transform : Component
 
     public Transform? Parent => _parent;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => ChildList.Count;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => ChildList;
 
     public Transform Root
     {
@@ -129,7 +129,7 @@ public class Transform : Component
 
     public Vector2 InverseTransformPoint(Vector2 world) => Vector2.Transform(world, WorldToLocalMatrix);
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>The direct child with this name, or a path of names separated by '/'.</summary>
     public Transform? Find(string path)
@@ -138,7 +138,7 @@ public class Transform : Component
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.ChildList)
             {
                 if (child.GameObject.Name == part && child.GameObject.IsAlive)
                 {
@@ -171,7 +171,7 @@ public class Transform : Component
         GameObject.SetParent(parent, worldPositionStays);
 
     public int GetSiblingIndex() =>
-        _parent is not null ? _parent._children.IndexOf(this) : GameObject.SiblingListIndex();
+        _parent is not null ? _parent.ChildList.IndexOf(this) : GameObject.SiblingListIndex();
 
     public void SetSiblingIndex(int index) => GameObject.MoveInSiblings(index);
 

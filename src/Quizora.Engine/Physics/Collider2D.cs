@@ -11,8 +11,8 @@ namespace Quizora.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    internal Matrix3x2 _previousWorld;
-    internal bool _hasPrevious;
+    internal Matrix3x2 PreviousWorld;
+    internal bool HasPrevious;
     private PhysicsWorld? _world;
 
     private protected Collider2D() { }
@@ -42,7 +42,7 @@ public abstract class Collider2D : Component
 
     protected internal override void OnEnable()
     {
-        _hasPrevious = false;
+        HasPrevious = false;
         _world = PhysicsWorld.Of(Host);
         _world.Add(this);
     }

@@ -12,10 +12,10 @@ namespace Quizora.Engine.Physics;
 /// </summary>
 public abstract class Joint2D : Component
 {
-    private protected SolverBody _frame;
-    private protected Rigidbody2D? _body;
-    private protected bool _useConnected;
-    private protected bool _configured;
+    private protected SolverBody Frame;
+    private protected Rigidbody2D? Body;
+    private protected bool UseConnected;
+    private protected bool Configured;
     private PhysicsWorld? _world;
     private Vector2 _connectedAnchor;
 
@@ -53,7 +53,7 @@ public abstract class Joint2D : Component
 
     protected internal override void OnEnable()
     {
-        _configured = false;
+        Configured = false;
         _world = PhysicsWorld.Of(Host);
         _world.Add(this);
     }
@@ -61,16 +61,16 @@ public abstract class Joint2D : Component
     protected internal override void OnDisable() => _world?.Remove(this);
 
     /// <summary>This side of the joint. Valid after a successful <see cref="BeginPrepare"/>.</summary>
-    private protected ref SolverBody A => ref _body!._solver;
+    private protected ref SolverBody A => ref Body!.Solver;
 
     /// <summary>The other side: the connected body, or an immovable frame.</summary>
     private protected ref SolverBody B
     {
         get
         {
-            if (_useConnected)
-                return ref ConnectedBody!._solver;
-            return ref _frame;
+            if (UseConnected)
+                return ref ConnectedBody!.Solver;
+            return ref Frame;
         }
     }
 
@@ -82,20 +82,20 @@ public abstract class Joint2D : Component
     {
         armA = armB = default;
         firstStep = false;
-        _body = GetComponent<Rigidbody2D>();
-        if (_body is null || !_body.IsActiveAndEnabled || !_body.IsDynamicInStep)
+        Body = GetComponent<Rigidbody2D>();
+        if (Body is null || !Body.IsActiveAndEnabled || !Body.IsDynamicInStep)
             return false;
 
         var connected = ConnectedBody;
-        _useConnected = connected is not null && connected != _body && connected.IsActiveAndEnabled && connected._inStep;
-        var frameTransform = connected is not null && connected != _body ? connected.Transform : Transform.Parent;
-        if (!_useConnected)
-            _frame = FrameOf(frameTransform);
+        UseConnected = connected is not null && connected != Body && connected.IsActiveAndEnabled && connected.InStep;
+        var frameTransform = connected is not null && connected != Body ? connected.Transform : Transform.Parent;
+        if (!UseConnected)
+            Frame = FrameOf(frameTransform);
 
         var anchorWorld = Transform.TransformPoint(Anchor);
-        if (!_configured)
+        if (!Configured)
         {
-            _configured = true;
+            Configured = true;
             firstStep = true;
             if (AutoConfigureConnectedAnchor)
                 _connectedAnchor = frameTransform is null ? anchorWorld : frameTransform.InverseTransformPoint(anchorWorld);

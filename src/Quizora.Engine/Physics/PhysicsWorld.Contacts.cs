@@ -28,30 +28,30 @@ public sealed partial class PhysicsWorld
         {
             var world = collider.Transform.LocalToWorldMatrix;
             var body = collider.AttachedBody;
-            if (body is not null && (!body.IsActiveAndEnabled || !body._inStep))
+            if (body is not null && (!body.IsActiveAndEnabled || !body.InStep))
             {
                 // Switched off: no contacts, and no velocity measured across the gap when it comes back.
-                collider._hasPrevious = false;
+                collider.HasPrevious = false;
                 continue;
             }
             if (body is not null && body.BodyType == RigidbodyType2D.Dynamic)
             {
-                body._inertiaSum += collider.SecondMoment(body._solver.Position, world);
-                body._inertiaCount++;
+                body.InertiaSum += collider.SecondMoment(body.Solver.Position, world);
+                body.InertiaCount++;
                 if (collider is CircleCollider2D circle)
                 {
                     var (centre, radius) = circle.WorldCircle(world);
-                    var arm = Rotate(centre - body._solver.Position, -body._solver.Angle);
+                    var arm = Rotate(centre - body.Solver.Position, -body.Solver.Angle);
                     _circles.Add(new DynamicCircle(body, arm, radius));
                 }
                 continue;
             }
-            var previous = collider._hasPrevious ? collider._previousWorld : world;
+            var previous = collider.HasPrevious ? collider.PreviousWorld : world;
             if (!Matrix3x2.Invert(previous, out var previousInverse))
                 previousInverse = Matrix3x2.Identity;
             _pushers.Add(new Pusher(collider, world, previous, previousInverse));
-            collider._previousWorld = world;
-            collider._hasPrevious = true;
+            collider.PreviousWorld = world;
+            collider.HasPrevious = true;
         }
     }
 
@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
         _contacts.Clear();
         foreach (var circle in _circles)
         {
-            ref var body = ref circle.Body._solver;
+            ref var body = ref circle.Body.Solver;
             var centre = body.Position + Rotate(circle.Arm, body.Angle);
             foreach (var pusher in _pushers)
             {
@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (ref var contact in CollectionsMarshal.AsSpan(_contacts))
         {
-            ref var body = ref contact.Body._solver;
+            ref var body = ref contact.Body.Solver;
             var pointVelocity = body.Velocity + Cross(body.AngularVelocity, contact.Arm);
             var approach = Vector2.Dot(pointVelocity - contact.SurfaceVelocity, contact.Normal);
             // Apart, the gap may close within the step; touching, it may not close further.
@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var circle in _circles)
         {
-            ref var body = ref circle.Body._solver;
+            ref var body = ref circle.Body.Solver;
             foreach (var pusher in _pushers)
             {
                 var centre = body.Position + Rotate(circle.Arm, body.Angle);

@@ -12,10 +12,10 @@ namespace Quizora.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
-    internal SolverBody _solver;
-    internal bool _inStep;
-    internal float _inertiaSum;
-    internal int _inertiaCount;
+    internal SolverBody Solver;
+    internal bool InStep;
+    internal float InertiaSum;
+    internal int InertiaCount;
     private PhysicsWorld? _world;
     private float _mass = 1f;
     private Vector2 _force;
@@ -84,7 +84,7 @@ public sealed class Rigidbody2D : Component
         _torque += Vector2Math.Cross(worldPoint - Position, force);
     }
 
-    internal bool IsDynamicInStep => _inStep && BodyType == RigidbodyType2D.Dynamic;
+    internal bool IsDynamicInStep => InStep && BodyType == RigidbodyType2D.Dynamic;
 
     protected internal override void OnEnable()
     {
@@ -95,49 +95,49 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnDisable()
     {
         _world?.Remove(this);
-        _inStep = false;
+        InStep = false;
     }
 
     /// <summary>Reads the pose from the transform; a kinematic body moves by its velocity here, at once.</summary>
     internal void BeginStep(float dt)
     {
         var p = Transform.Position;
-        _solver = SolverBody.Fixed(new Vector2(p.X, p.Y), Transform.Rotation * MathUtil.Deg2Rad);
-        _inertiaSum = 0f;
-        _inertiaCount = 0;
-        _inStep = Simulated;
+        Solver = SolverBody.Fixed(new Vector2(p.X, p.Y), Transform.Rotation * MathUtil.Deg2Rad);
+        InertiaSum = 0f;
+        InertiaCount = 0;
+        InStep = Simulated;
         if (!Simulated || BodyType == RigidbodyType2D.Static)
             return;
 
-        _solver.Velocity = Velocity;
-        _solver.AngularVelocity = AngularVelocity * MathUtil.Deg2Rad;
+        Solver.Velocity = Velocity;
+        Solver.AngularVelocity = AngularVelocity * MathUtil.Deg2Rad;
         if (BodyType == RigidbodyType2D.Kinematic)
         {
-            _solver.Position += _solver.Velocity * dt;
-            _solver.Angle += _solver.AngularVelocity * dt;
+            Solver.Position += Solver.Velocity * dt;
+            Solver.Angle += Solver.AngularVelocity * dt;
             WritePose();
         }
         else
         {
-            _solver.InverseMass = 1f / _mass;
+            Solver.InverseMass = 1f / _mass;
         }
     }
 
     /// <summary>Settles the inertia from the colliders seen this step and applies forces, gravity and damping.</summary>
     internal void IntegrateVelocity(Vector2 gravity, float dt)
     {
-        var inertia = Inertia > 0f ? Inertia : _mass * (_inertiaCount > 0 ? Math.Max(_inertiaSum / _inertiaCount, 1e-6f) : 1f);
-        _solver.InverseInertia = 1f / inertia;
-        _solver.Velocity += (gravity * GravityScale + _force * _solver.InverseMass) * dt;
-        _solver.AngularVelocity += _torque * _solver.InverseInertia * dt;
-        _solver.Velocity *= 1f / (1f + dt * Math.Max(0f, LinearDamping));
-        _solver.AngularVelocity *= 1f / (1f + dt * Math.Max(0f, AngularDamping));
+        var inertia = Inertia > 0f ? Inertia : _mass * (InertiaCount > 0 ? Math.Max(InertiaSum / InertiaCount, 1e-6f) : 1f);
+        Solver.InverseInertia = 1f / inertia;
+        Solver.Velocity += (gravity * GravityScale + _force * Solver.InverseMass) * dt;
+        Solver.AngularVelocity += _torque * Solver.InverseInertia * dt;
+        Solver.Velocity *= 1f / (1f + dt * Math.Max(0f, LinearDamping));
+        Solver.AngularVelocity *= 1f / (1f + dt * Math.Max(0f, AngularDamping));
     }
 
     internal void IntegratePosition(float dt)
     {
-        _solver.Position += _solver.Velocity * dt;
-        _solver.Angle += _solver.AngularVelocity * dt;
+        Solver.Position += Solver.Velocity * dt;
+        Solver.Angle += Solver.AngularVelocity * dt;
     }
 
     /// <summary>Writes the solved pose and velocities back; forces are spent.</summary>
@@ -146,8 +146,8 @@ public sealed class Rigidbody2D : Component
         if (IsDynamicInStep)
         {
             WritePose();
-            Velocity = _solver.Velocity;
-            AngularVelocity = _solver.AngularVelocity * MathUtil.Rad2Deg;
+            Velocity = Solver.Velocity;
+            AngularVelocity = Solver.AngularVelocity * MathUtil.Rad2Deg;
         }
         _force = Vector2.Zero;
         _torque = 0f;
@@ -156,7 +156,7 @@ public sealed class Rigidbody2D : Component
     private void WritePose()
     {
         var z = Transform.Position.Z;
-        Transform.Position = new Vector3(_solver.Position, z);
-        Transform.Rotation = _solver.Angle * MathUtil.Rad2Deg;
+        Transform.Position = new Vector3(Solver.Position, z);
+        Transform.Rotation = Solver.Angle * MathUtil.Rad2Deg;
     }
 }

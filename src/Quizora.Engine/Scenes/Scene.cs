@@ -8,7 +8,7 @@ namespace Quizora.Engine.Scenes;
 /// </summary>
 public sealed class Scene
 {
-    internal readonly List<GameObject> _roots = [];
+    internal readonly List<GameObject> Roots = [];
 
     internal Scene(string name, SceneManager manager, bool isPersistent = false)
     {
@@ -33,7 +33,7 @@ public sealed class Scene
     /// <summary>True once it has been unloaded (its objects are destroyed).</summary>
     public bool IsUnloaded { get; internal set; }
 
-    public IReadOnlyList<GameObject> RootObjects => _roots;
+    public IReadOnlyList<GameObject> RootObjects => Roots;
 
     /// <summary>A new root object of this scene.</summary>
     public GameObject CreateObject(string name, bool rect = false) => new(name, this, rect);
@@ -41,7 +41,7 @@ public sealed class Scene
     /// <summary>The first live root object with this name.</summary>
     public GameObject? FindRoot(string name)
     {
-        foreach (var root in _roots)
+        foreach (var root in Roots)
         {
             if (root.Name == name && root.IsAlive)
                 return root;
@@ -54,7 +54,7 @@ public sealed class Scene
     internal void Activate()
     {
         IsActivated = true;
-        foreach (var root in _roots.ToArray())
+        foreach (var root in Roots.ToArray())
             root.RefreshActivity();
     }
 }

@@ -109,7 +109,7 @@ public sealed class SceneManager
             cancelled.Error = $"Scene '{scene.Name}' was unloaded before it was activated.";
             cancelled.Finish(Host.ReportError);
         }
-        foreach (var root in scene._roots.ToArray())
+        foreach (var root in scene.Roots.ToArray())
             GameObject.Destroy(root);
         if (_activeScene == scene)
             _activeScene = null;
@@ -143,8 +143,8 @@ public sealed class SceneManager
     internal void ForEachObject(Action<GameObject> visit)
     {
         foreach (var scene in _scenes.ToArray())
-            VisitTree(scene._roots, visit);
-        VisitTree(PersistentScene._roots, visit);
+            VisitTree(scene.Roots, visit);
+        VisitTree(PersistentScene.Roots, visit);
     }
 
     internal static Scene? AmbientSceneForNewObjects() => _buildingScene ?? GameHost.Current?.Scenes.ActiveScene;
@@ -198,7 +198,7 @@ public sealed class SceneManager
             Host.ReportError($"Building scene '{scene.Name}'", e);
             operation.Error = $"Scene '{scene.Name}' failed to build: {e.Message}";
             scene.IsUnloaded = true;
-            foreach (var root in scene._roots.ToArray())
+            foreach (var root in scene.Roots.ToArray())
                 GameObject.Destroy(root);
         }
         finally
@@ -210,7 +210,7 @@ public sealed class SceneManager
 
     private static void CollectFrom<T>(Scene scene, List<T> results, bool includeInactive) where T : class
     {
-        foreach (var root in scene._roots)
+        foreach (var root in scene.Roots)
             root.CollectInChildren(results, includeInactive);
     }
 

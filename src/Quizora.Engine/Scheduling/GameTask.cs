@@ -6,15 +6,15 @@ namespace Quizora.Engine.Scheduling;
 public sealed class GameTask
 {
     private readonly TaskRunner _runner;
-    internal readonly IEnumerator<Wait> _routine;
-    internal Wait _wait;
-    internal int _waitFrame;
-    internal double _resumeAt;
+    internal readonly IEnumerator<Wait> Routine;
+    internal Wait CurrentWait;
+    internal int WaitFrame;
+    internal double ResumeAt;
 
     internal GameTask(TaskRunner runner, IEnumerator<Wait> routine, Component? owner)
     {
         _runner = runner;
-        _routine = routine;
+        Routine = routine;
         Owner = owner;
     }
 

@@ -34,14 +34,14 @@ public sealed class TaskRunner
     public GameTask Start(IEnumerator<Wait> routine, Component? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (owner is not null && (!owner.IsAlive || owner._gameObject is not { ActiveInHierarchy: true }))
+        if (owner is not null && (!owner.IsAlive || owner.Owner is not { ActiveInHierarchy: true }))
             throw new InvalidOperationException($"Cannot start a task on {owner}: its object is inactive or destroyed.");
 
         var task = new GameTask(this, routine, owner);
         _tasks.Add(task);
         RunningCount++;
         if (owner is not null)
-            (owner._tasks ??= []).Add(task);
+            (owner.Tasks ??= []).Add(task);
         Step(task);
         return task;
     }
@@ -68,7 +68,7 @@ public sealed class TaskRunner
         {
             var task = _tasks[i];
             // An owner whose destruction is pending is stopped at the end of the frame; until then it waits.
-            if (task.State == GameTaskState.Running && task._wait.Kind != WaitKind.EndOfFrame
+            if (task.State == GameTaskState.Running && task.CurrentWait.Kind != WaitKind.EndOfFrame
                 && task.Owner is not { IsAlive: false } && IsDue(task, frame))
                 Step(task);
         }
@@ -81,8 +81,8 @@ public sealed class TaskRunner
         for (var i = 0; i < count; i++)
         {
             var task = _tasks[i];
-            if (task.State == GameTaskState.Running && task._wait.Kind == WaitKind.EndOfFrame
-                && task._waitFrame <= _time.FrameCount && task.Owner is not { IsAlive: false })
+            if (task.State == GameTaskState.Running && task.CurrentWait.Kind == WaitKind.EndOfFrame
+                && task.WaitFrame <= _time.FrameCount && task.Owner is not { IsAlive: false })
                 Step(task);
         }
         Compact();
@@ -95,10 +95,10 @@ public sealed class TaskRunner
         task.State = state;
         RunningCount--;
         _hasFinished = true;
-        task.Owner?._tasks?.Remove(task);
+        task.Owner?.Tasks?.Remove(task);
         if (state != GameTaskState.Completed)
         {
-            try { task._routine.Dispose(); }
+            try { task.Routine.Dispose(); }
             catch (Exception e) { _reportError("Disposing a stopped task", e); }
         }
         try
@@ -113,18 +113,18 @@ public sealed class TaskRunner
 
     private bool IsDue(GameTask task, int frame)
     {
-        var wait = task._wait;
+        var wait = task.CurrentWait;
         switch (wait.Kind)
         {
             case WaitKind.NextFrame:
-                return task._waitFrame < frame;
+                return task.WaitFrame < frame;
             case WaitKind.ScaledSeconds:
-                return _time.TimeAsDouble + TimeEpsilon >= task._resumeAt && task._waitFrame < frame;
+                return _time.TimeAsDouble + TimeEpsilon >= task.ResumeAt && task.WaitFrame < frame;
             case WaitKind.RealSeconds:
-                return _time.RealtimeSinceStartupAsDouble + TimeEpsilon >= task._resumeAt && task._waitFrame < frame;
+                return _time.RealtimeSinceStartupAsDouble + TimeEpsilon >= task.ResumeAt && task.WaitFrame < frame;
             case WaitKind.Until:
             case WaitKind.While:
-                if (task._waitFrame >= frame)
+                if (task.WaitFrame >= frame)
                     return false;
                 try
                 {
@@ -148,7 +148,7 @@ public sealed class TaskRunner
         bool more;
         try
         {
-            more = task._routine.MoveNext();
+            more = task.Routine.MoveNext();
         }
         catch (Exception e)
         {
@@ -163,10 +163,10 @@ public sealed class TaskRunner
             Finish(task, GameTaskState.Completed);
             return;
         }
-        var wait = task._routine.Current;
-        task._wait = wait;
-        task._waitFrame = _time.FrameCount;
-        task._resumeAt = wait.Kind switch
+        var wait = task.Routine.Current;
+        task.CurrentWait = wait;
+        task.WaitFrame = _time.FrameCount;
+        task.ResumeAt = wait.Kind switch
         {
             WaitKind.ScaledSeconds => _time.TimeAsDouble + wait.DurationSeconds,
             WaitKind.RealSeconds => _time.RealtimeSinceStartupAsDouble + wait.DurationSeconds,

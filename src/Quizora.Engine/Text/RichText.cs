@@ -5,12 +5,12 @@ namespace Quizora.Engine.Text;
 /// <summary>Text split into styled runs, ready for <see cref="TextLayout"/>. Immutable.</summary>
 public sealed class RichText
 {
-    internal readonly TextRun[] _runs;
+    internal readonly TextRun[] RunArray;
 
     internal RichText(string source, TextRun[] runs)
     {
         Source = source;
-        _runs = runs;
+        RunArray = runs;
     }
 
     public static RichText Empty { get; } = new("", []);
@@ -18,7 +18,7 @@ public sealed class RichText
     /// <summary>The text as written, tags included.</summary>
     public string Source { get; }
 
-    public IReadOnlyList<TextRun> Runs => _runs;
+    public IReadOnlyList<TextRun> Runs => RunArray;
 
     /// <summary>Parses tags (see <see cref="RichTextParser"/>).</summary>
     public static RichText Parse(string text) => RichTextParser.Parse(text);
@@ -30,7 +30,7 @@ public sealed class RichText
     public string ToPlainString()
     {
         var builder = new StringBuilder();
-        foreach (var run in _runs)
+        foreach (var run in RunArray)
         {
             switch (run.Kind)
             {

@@ -41,9 +41,9 @@ public sealed partial class TextLayout
                 _ => 0f,
             };
             var baseline = top + line.Baseline;
-            var firstGlyph = result._glyphs.Count;
+            var firstGlyph = result.GlyphList.Count;
             EmitLine(text, line, x, baseline, settings.Color);
-            result._lines.Add(new TextLine(x, baseline, line.Width, line.Ascent, line.Descent, firstGlyph, result._glyphs.Count - firstGlyph));
+            result.LineList.Add(new TextLine(x, baseline, line.Width, line.Ascent, line.Descent, firstGlyph, result.GlyphList.Count - firstGlyph));
             left = MathF.Min(left, x);
             right = MathF.Max(right, x + line.Width);
         }
@@ -60,7 +60,7 @@ public sealed partial class TextLayout
     {
         var result = Result;
         var items = CollectionsMarshal.AsSpan(_items);
-        var runs = text._runs;
+        var runs = text.RunArray;
         var underline = new OpenUnderline { Index = -1 };
         LinkRegion? link = null;
         var linkStart = 0f;
@@ -73,7 +73,7 @@ public sealed partial class TextLayout
             var x = lineX + item.X;
             if (item.Kind == ItemKind.Glyph && item.Glyph != 0)
             {
-                result._glyphs.Add(new PositionedGlyph(item.CodePoint, new Vector2(x, baseline), item.Size, RunColor(run.Style, color), item.Bold));
+                result.GlyphList.Add(new PositionedGlyph(item.CodePoint, new Vector2(x, baseline), item.Size, RunColor(run.Style, color), item.Bold));
                 _glyphRuns.Add(item.Run);
             }
             else if (item.Kind == ItemKind.Sprite)
@@ -83,7 +83,7 @@ public sealed partial class TextLayout
                 var side = item.Size;
                 var inset = (item.Advance - side) / 2f;
                 var rect = new Rect(x + inset, baseline + item.Face.Descent * item.Scale, side, side);
-                result._sprites.Add(new TextSpriteQuad(run.SpriteIndex, rect, SpriteColor(run, color)));
+                result.SpriteList.Add(new TextSpriteQuad(run.SpriteIndex, rect, SpriteColor(run, color)));
                 _spriteRuns.Add(item.Run);
             }
 
@@ -123,7 +123,7 @@ public sealed partial class TextLayout
             open.Index = -1;
             return;
         }
-        var segments = Result._underlines;
+        var segments = Result.UnderlineList;
         var end = x + item.Advance;
         if (open.Index >= 0 && open.Tag == run.Style.Color && open.Size == item.Size)
         {
@@ -143,13 +143,13 @@ public sealed partial class TextLayout
 
     private LinkRegion FindOrAddLink(string id)
     {
-        foreach (var link in Result._links)
+        foreach (var link in Result.LinkList)
         {
             if (link.Id == id)
                 return link;
         }
         var added = new LinkRegion(id);
-        Result._links.Add(added);
+        Result.LinkList.Add(added);
         return added;
     }
 
@@ -157,6 +157,6 @@ public sealed partial class TextLayout
     {
         if (link is null || end <= start)
             return;
-        link._rects.Add(new Rect(start, baseline - line.Descent, end - start, line.Ascent + line.Descent));
+        link.RectList.Add(new Rect(start, baseline - line.Descent, end - start, line.Ascent + line.Descent));
     }
 }

@@ -43,7 +43,7 @@ public sealed partial class TextLayout
 
     private void Measure(RichText text, float baseSize)
     {
-        var runs = text._runs;
+        var runs = text.RunArray;
         var items = CollectionsMarshal.AsSpan(_items);
         for (var i = 0; i < items.Length; i++)
         {

@@ -67,15 +67,15 @@ public sealed partial class TextLayout
     {
         if (_itemsText is not { } text)
             return;
-        var glyphs = CollectionsMarshal.AsSpan(Result._glyphs);
+        var glyphs = CollectionsMarshal.AsSpan(Result.GlyphList);
         for (var i = 0; i < glyphs.Length; i++)
-            glyphs[i] = glyphs[i] with { Color = RunColor(text._runs[_glyphRuns[i]].Style, color) };
-        var sprites = CollectionsMarshal.AsSpan(Result._sprites);
+            glyphs[i] = glyphs[i] with { Color = RunColor(text.RunArray[_glyphRuns[i]].Style, color) };
+        var sprites = CollectionsMarshal.AsSpan(Result.SpriteList);
         for (var i = 0; i < sprites.Length; i++)
-            sprites[i] = sprites[i] with { Color = SpriteColor(text._runs[_spriteRuns[i]], color) };
-        var underlines = CollectionsMarshal.AsSpan(Result._underlines);
+            sprites[i] = sprites[i] with { Color = SpriteColor(text.RunArray[_spriteRuns[i]], color) };
+        var underlines = CollectionsMarshal.AsSpan(Result.UnderlineList);
         for (var i = 0; i < underlines.Length; i++)
-            underlines[i] = underlines[i] with { Color = RunColor(text._runs[_underlineRuns[i]].Style, color) };
+            underlines[i] = underlines[i] with { Color = RunColor(text.RunArray[_underlineRuns[i]].Style, color) };
     }
 
     private static Color RunColor(in TextStyle style, Color color) =>
@@ -138,7 +138,7 @@ public sealed partial class TextLayout
         _itemsKerning = kerning;
         _items.Clear();
 
-        var runs = text._runs;
+        var runs = text.RunArray;
         for (var r = 0; r < runs.Length; r++)
         {
             var run = runs[r];

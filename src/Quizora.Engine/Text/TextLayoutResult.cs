@@ -12,23 +12,23 @@ namespace Quizora.Engine.Text;
 /// </summary>
 public sealed class TextLayoutResult
 {
-    internal readonly List<PositionedGlyph> _glyphs = [];
-    internal readonly List<TextSpriteQuad> _sprites = [];
-    internal readonly List<UnderlineSegment> _underlines = [];
-    internal readonly List<LinkRegion> _links = [];
-    internal readonly List<TextLine> _lines = [];
+    internal readonly List<PositionedGlyph> GlyphList = [];
+    internal readonly List<TextSpriteQuad> SpriteList = [];
+    internal readonly List<UnderlineSegment> UnderlineList = [];
+    internal readonly List<LinkRegion> LinkList = [];
+    internal readonly List<TextLine> LineList = [];
 
     internal TextLayoutResult() { }
 
-    public ReadOnlySpan<PositionedGlyph> Glyphs => CollectionsMarshal.AsSpan(_glyphs);
+    public ReadOnlySpan<PositionedGlyph> Glyphs => CollectionsMarshal.AsSpan(GlyphList);
 
-    public ReadOnlySpan<TextSpriteQuad> Sprites => CollectionsMarshal.AsSpan(_sprites);
+    public ReadOnlySpan<TextSpriteQuad> Sprites => CollectionsMarshal.AsSpan(SpriteList);
 
-    public ReadOnlySpan<UnderlineSegment> Underlines => CollectionsMarshal.AsSpan(_underlines);
+    public ReadOnlySpan<UnderlineSegment> Underlines => CollectionsMarshal.AsSpan(UnderlineList);
 
-    public ReadOnlySpan<LinkRegion> Links => CollectionsMarshal.AsSpan(_links);
+    public ReadOnlySpan<LinkRegion> Links => CollectionsMarshal.AsSpan(LinkList);
 
-    public ReadOnlySpan<TextLine> Lines => CollectionsMarshal.AsSpan(_lines);
+    public ReadOnlySpan<TextLine> Lines => CollectionsMarshal.AsSpan(LineList);
 
     /// <summary>The family the glyphs are set in.</summary>
     public FontFamily Font { get; internal set; } = null!;
@@ -52,7 +52,7 @@ public sealed class TextLayoutResult
     public string? HitTestLink(Vector2 point)
     {
         // Rects of different links never overlap, so the first match is the link.
-        foreach (var link in _links)
+        foreach (var link in LinkList)
         {
             if (link.Contains(point))
                 return link.Id;
@@ -62,10 +62,10 @@ public sealed class TextLayoutResult
 
     internal void Clear()
     {
-        _glyphs.Clear();
-        _sprites.Clear();
-        _underlines.Clear();
-        _links.Clear();
-        _lines.Clear();
+        GlyphList.Clear();
+        SpriteList.Clear();
+        UnderlineList.Clear();
+        LinkList.Clear();
+        LineList.Clear();
     }
 }

@@ -20,7 +20,7 @@ public abstract class Tween
     private bool _began;
 
     /// <summary>How many completions in this frame's pass led to this tween (0: it existed when the pass began).</summary>
-    internal int _passDepth;
+    internal int PassDepth;
 
     protected Tween(object? target, float duration)
     {

@@ -38,7 +38,7 @@ public sealed class TweenRunner
     {
         ArgumentNullException.ThrowIfNull(tween);
         tween.Attach(this, Now(tween.UsesUnscaledTime));
-        tween._passDepth = _advancingDepth + 1;
+        tween.PassDepth = _advancingDepth + 1;
         _tweens.Add(tween);
         return tween;
     }
@@ -112,12 +112,12 @@ public sealed class TweenRunner
         {
             var tween = _tweens[i];
             // Completions that keep starting zero-length tweens would hold the frame; the rest waits a frame.
-            if (tween._passDepth > MaxLinksPerPass)
+            if (tween.PassDepth > MaxLinksPerPass)
                 continue;
             bool running;
             try
             {
-                _advancingDepth = tween._passDepth;
+                _advancingDepth = tween.PassDepth;
                 running = tween.Advance(Now(tween.UsesUnscaledTime));
             }
             catch (Exception e)
@@ -134,7 +134,7 @@ public sealed class TweenRunner
                 _hasFinished = true;
         }
         for (var i = 0; i < _tweens.Count; i++)
-            _tweens[i]._passDepth = 0;
+            _tweens[i].PassDepth = 0;
         if (_hasFinished)
         {
             _hasFinished = false;

@@ -101,7 +101,7 @@ public sealed class Canvas : Component
 
     private void ApplySize()
     {
-        if (_gameObject?.Transform is RectTransform rect)
+        if (Owner?.Transform is RectTransform rect)
         {
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
             rect.SizeDelta = _referenceResolution;

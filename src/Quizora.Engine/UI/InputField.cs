@@ -249,7 +249,7 @@ public sealed partial class InputField : Selectable, ISelectHandler, IDeselectHa
 
     private void ResetBlink()
     {
-        if (_gameObject is not null && _gameObject.Scene is not null)
+        if (Owner is not null && Owner.Scene is not null)
             _blinkStart = Time.UnscaledTime;
     }
 

@@ -15,7 +15,7 @@ public abstract class LayoutGroup : Component, ILayoutElement
     private readonly float[] _preferred = new float[2];
     private readonly float[] _flexible = new float[2];
 
-    internal int _depth;
+    internal int Depth;
 
     public RectOffset Padding { get; set; }
 

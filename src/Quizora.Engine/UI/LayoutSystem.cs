@@ -11,7 +11,7 @@ namespace Quizora.Engine.UI;
 /// </summary>
 public sealed class LayoutSystem : IDisposable
 {
-    private static readonly Comparison<LayoutGroup> DeepestFirst = static (a, b) => b._depth.CompareTo(a._depth);
+    private static readonly Comparison<LayoutGroup> DeepestFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     private readonly GameHost _host;
     private readonly List<LayoutGroup> _groups = [];
@@ -40,7 +40,7 @@ public sealed class LayoutSystem : IDisposable
         if (_groups.Count > 0)
         {
             for (var i = 0; i < _groups.Count; i++)
-                _groups[i]._depth = Depth(_groups[i].Transform);
+                _groups[i].Depth = Depth(_groups[i].Transform);
             // Depths change with reparenting, which nothing reports; sorting a short list each frame is cheap.
             _groups.Sort(DeepestFirst);
             for (var axis = 0; axis < 2; axis++)

@@ -185,7 +185,7 @@ public sealed class ScrollList : Component, IInitializePotentialDragHandler, IBe
     {
         top = bottom = 0f;
         view = default;
-        if (Content is not { } content || _gameObject is null)
+        if (Content is not { } content || Owner is null)
             return false;
         var viewport = ViewportRect;
         Span<Vector2> corners = stackalloc Vector2[4];

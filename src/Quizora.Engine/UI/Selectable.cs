@@ -153,7 +153,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Applies the tint and press scale of the current state if it changed.</summary>
     protected void RefreshVisuals()
     {
-        if (_gameObject is null || !IsActiveAndEnabled)
+        if (Owner is null || !IsActiveAndEnabled)
             return;
         var state = State;
         if (_visualsApplied && state == _appliedState)

@@ -62,9 +62,9 @@ public sealed partial class AdController : TolvaPackageController
     public GameObject? _GDPRPopup { get; set; }
 
     /// <summary>The scene's SDK; <see cref="Network"/> when it gives none.</summary>
-    public IAdSdk? _sdk { get; set; }
+    public IAdSdk? SdkOverride { get; set; }
 
-    public IAdSdk Sdk => _sdk ?? Network;
+    public IAdSdk Sdk => SdkOverride ?? Network;
 
     public DateTime lastRewardWatchTime { get; private set; }
 

@@ -6,16 +6,16 @@ namespace Quizora.Monetisation;
 /// <summary>Draws a creative: its headline, body, call to action, art and accent colour.</summary>
 public sealed class AdCreativeView : Component
 {
-    public TextLabel? _headline { get; set; }
+    public TextLabel? Headline { get; set; }
 
-    public TextLabel? _body { get; set; }
+    public TextLabel? Body { get; set; }
 
-    public TextLabel? _callToAction { get; set; }
+    public TextLabel? CallToAction { get; set; }
 
-    public Image? _art { get; set; }
+    public Image? Art { get; set; }
 
     /// <summary>Images tinted with the creative's accent.</summary>
-    public List<Image> _accents { get; set; } = [];
+    public List<Image> Accents { get; set; } = [];
 
     public AdCreative? Current { get; private set; }
 
@@ -23,15 +23,15 @@ public sealed class AdCreativeView : Component
     {
         ArgumentNullException.ThrowIfNull(creative);
         Current = creative;
-        if (_headline is not null)
-            _headline.Text = creative.Headline;
-        if (_body is not null)
-            _body.Text = creative.Body;
-        if (_callToAction is not null)
-            _callToAction.Text = creative.CallToAction;
-        if (_art is not null)
-            _art.Sprite = creative.Art;
-        foreach (var accent in _accents)
+        if (Headline is not null)
+            Headline.Text = creative.Headline;
+        if (Body is not null)
+            Body.Text = creative.Body;
+        if (CallToAction is not null)
+            CallToAction.Text = creative.CallToAction;
+        if (Art is not null)
+            Art.Sprite = creative.Art;
+        foreach (var accent in Accents)
             accent.Color = creative.Accent.WithAlpha(accent.Color.A);
     }
 }

@@ -9,7 +9,7 @@ public sealed class BannerAdView : Component
 {
     private Action? _clicked;
 
-    public AdCreativeView? _creative { get; set; }
+    public AdCreativeView? Creative { get; set; }
 
     public Button? _button { get; set; }
 
@@ -24,7 +24,7 @@ public sealed class BannerAdView : Component
     public void Show(AdCreative creative, Action? clicked)
     {
         _clicked = clicked;
-        _creative?.Show(creative);
+        Creative?.Show(creative);
         var rect = GameObject.RectTransform;
         if (GameObject.GetComponentInParent<Canvas>() is { } canvas)
             rect.SizeDelta = new Vector2(rect.SizeDelta.X, BannerMetrics.Height(canvas));

@@ -17,7 +17,7 @@ public sealed partial class HouseAdNetwork
     public void ShowRewardedAd(string adUnitId, string? placement = null)
     {
         var slot = SlotFor(adUnitId, RewardedFormat);
-        if (slot.Fill is not { } fill || _fullScreenOpen || _rewardedScreen is not { } screen)
+        if (slot.Fill is not { } fill || _fullScreenOpen || RewardedScreen is not { } screen)
         {
             Rewarded.RaiseDisplayFailed(adUnitId, new AdErrorInfo(NotReadyErrorCode, "No rewarded ad is ready"), slot.Info ?? Nothing(slot));
             return;
@@ -65,7 +65,7 @@ public sealed partial class HouseAdNetwork
     public void ShowInterstitial(string adUnitId, string? placement = null)
     {
         var slot = SlotFor(adUnitId, InterstitialFormat);
-        if (slot.Fill is not { } fill || _fullScreenOpen || _interstitialScreen is not { } screen)
+        if (slot.Fill is not { } fill || _fullScreenOpen || InterstitialScreen is not { } screen)
         {
             Interstitial.RaiseDisplayFailed(adUnitId, new AdErrorInfo(NotReadyErrorCode, "No interstitial is ready"), slot.Info ?? Nothing(slot));
             return;
@@ -122,20 +122,20 @@ public sealed partial class HouseAdNetwork
     {
         if (_slots.TryGetValue(adUnitId, out var slot))
             slot.Hidden = true;
-        _banner?.Hide();
+        BannerView?.Hide();
     }
 
     /// <summary>Shows the banner's fill; its one impression is recorded (and paid) the first time.</summary>
     private void PresentBanner(Slot slot)
     {
-        if (_banner is null || slot.Fill is not { } fill || slot.Info is not { } info)
+        if (BannerView is null || slot.Fill is not { } fill || slot.Info is not { } info)
             return;
         if (IsStale(slot))
         {
             AskAgain(slot);
             return;
         }
-        _banner.Show(CreativeFor(fill.creative), () => Clicked(fill, info, Banner));
+        BannerView.Show(CreativeFor(fill.creative), () => Clicked(fill, info, Banner));
         if (slot.ImpressionRecorded)
             return;
         slot.ImpressionRecorded = true;
@@ -152,7 +152,7 @@ public sealed partial class HouseAdNetwork
     /// <summary>The banner on screen follows the player: spins spent to none, or won back, ask for a fitting creative.</summary>
     protected override void Update()
     {
-        if (_banner is not { IsShowing: true })
+        if (BannerView is not { IsShowing: true })
             return;
         foreach (var slot in _slots.Values)
         {
@@ -170,7 +170,7 @@ public sealed partial class HouseAdNetwork
     private void AskAgain(Slot slot)
     {
         slot.Fill = null;
-        _banner?.Hide();
+        BannerView?.Hide();
         Load(slot, Banner);
     }
 

@@ -65,21 +65,21 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     public AdFormatEvents Banner { get; } = new();
 
-    public RewardedAdScreen? _rewardedScreen { get; set; }
+    public RewardedAdScreen? RewardedScreen { get; set; }
 
-    public InterstitialAdScreen? _interstitialScreen { get; set; }
+    public InterstitialAdScreen? InterstitialScreen { get; set; }
 
-    public BannerAdView? _banner { get; set; }
+    public BannerAdView? BannerView { get; set; }
 
     public AdDebuggerView? _debugger { get; set; }
 
     /// <summary>The creatives the backend may name; an unknown name draws the first.</summary>
-    public List<AdCreative> _creatives { get; set; } = [];
+    public List<AdCreative> Creatives { get; set; } = [];
 
     /// <summary>The player's spins left, sent with each request as the backend's hint; absent, the requests say nothing.</summary>
-    public Func<int>? _spinsLeft { get; set; }
+    public Func<int>? SpinsLeftSource { get; set; }
 
-    private int SpinsLeft => _spinsLeft is { } read ? Math.Max(0, read()) : -1;
+    private int SpinsLeft => SpinsLeftSource is { } read ? Math.Max(0, read()) : -1;
 
     /// <summary>What a fill is picked for: -1 unknown, 0 no spins left, 1 some.</summary>
     private int SpinsCase => Math.Min(1, SpinsLeft);
@@ -211,12 +211,12 @@ public sealed partial class HouseAdNetwork : Component, IAdSdk
 
     private AdCreative CreativeFor(string? id)
     {
-        foreach (var creative in _creatives)
+        foreach (var creative in Creatives)
         {
             if (creative.Id == id)
                 return creative;
         }
-        return _creatives.Count > 0 ? _creatives[0] : new AdCreative(id ?? "", "Quizora", "", "PLAY", null, Engine.Mathematics.Color.White);
+        return Creatives.Count > 0 ? Creatives[0] : new AdCreative(id ?? "", "Quizora", "", "PLAY", null, Engine.Mathematics.Color.White);
     }
 
     /// <summary>Records a step of the impression; <paramref name="done"/> gets null when recorded, else the error code.</summary>

@@ -14,13 +14,13 @@ public sealed class InterstitialAdScreen : Component
     private Action? _clicked;
     private int _shownSecond = -1;
 
-    public AdCreativeView? _creative { get; set; }
+    public AdCreativeView? Creative { get; set; }
 
-    public Button? _skipButton { get; set; }
+    public Button? SkipButton { get; set; }
 
-    public TextLabel? _skipText { get; set; }
+    public TextLabel? SkipLabel { get; set; }
 
-    public Button? _callToActionButton { get; set; }
+    public Button? CallToActionButton { get; set; }
 
     public float Remaining { get; private set; }
 
@@ -30,10 +30,10 @@ public sealed class InterstitialAdScreen : Component
 
     protected override void OnCreate()
     {
-        if (_skipButton is not null)
-            _skipButton.Clicked += Skip;
-        if (_callToActionButton is not null)
-            _callToActionButton.Clicked += Click;
+        if (SkipButton is not null)
+            SkipButton.Clicked += Skip;
+        if (CallToActionButton is not null)
+            CallToActionButton.Clicked += Click;
     }
 
     public void Open(AdCreative creative, float skipAfterSeconds, Action closed, Action? clicked)
@@ -42,7 +42,7 @@ public sealed class InterstitialAdScreen : Component
         _clicked = clicked;
         Remaining = Math.Max(0f, skipAfterSeconds);
         _shownSecond = -1;
-        _creative?.Show(creative);
+        Creative?.Show(creative);
         GameObject.SetActive(true);
         Refresh();
     }
@@ -83,9 +83,9 @@ public sealed class InterstitialAdScreen : Component
         if (second == _shownSecond)
             return;
         _shownSecond = second;
-        if (_skipText is not null)
-            _skipText.Text = second > 0 ? string.Format(CultureInfo.InvariantCulture, WaitFormat, second) : SkipText;
-        if (_skipButton is not null)
-            _skipButton.Interactable = second <= 0;
+        if (SkipLabel is not null)
+            SkipLabel.Text = second > 0 ? string.Format(CultureInfo.InvariantCulture, WaitFormat, second) : SkipText;
+        if (SkipButton is not null)
+            SkipButton.Interactable = second <= 0;
     }
 }

@@ -17,25 +17,25 @@ public sealed class RewardedAdScreen : Component
     private Action? _clicked;
     private int _shownSecond = -1;
 
-    public AdCreativeView? _creative { get; set; }
+    public AdCreativeView? Creative { get; set; }
 
-    public TextLabel? _countdownText { get; set; }
+    public TextLabel? CountdownText { get; set; }
 
     /// <summary>The seconds left as the number in the ring.</summary>
-    public TextLabel? _secondsText { get; set; }
+    public TextLabel? SecondsText { get; set; }
 
     /// <summary>A radial fill that empties as the countdown runs.</summary>
-    public Image? _countdownRing { get; set; }
+    public Image? CountdownRing { get; set; }
 
     /// <summary>A horizontal fill along the video that grows as it plays.</summary>
     public Image? _progressBar { get; set; }
 
     public Button? _closeButton { get; set; }
 
-    public Button? _callToActionButton { get; set; }
+    public Button? CallToActionButton { get; set; }
 
     /// <summary>Shown once the reward is earned.</summary>
-    public GameObject? _earnedMark { get; set; }
+    public GameObject? EarnedMark { get; set; }
 
     public float Duration { get; private set; }
 
@@ -49,8 +49,8 @@ public sealed class RewardedAdScreen : Component
     {
         if (_closeButton is not null)
             _closeButton.Clicked += Close;
-        if (_callToActionButton is not null)
-            _callToActionButton.Clicked += Click;
+        if (CallToActionButton is not null)
+            CallToActionButton.Clicked += Click;
     }
 
     /// <summary>Opens with <paramref name="creative"/> for <paramref name="seconds"/>; <paramref name="closed"/> gets whether the reward was earned.</summary>
@@ -61,7 +61,7 @@ public sealed class RewardedAdScreen : Component
         Duration = Math.Max(0f, seconds);
         Remaining = Duration;
         _shownSecond = -1;
-        _creative?.Show(creative);
+        Creative?.Show(creative);
         GameObject.SetActive(true);
         Refresh();
     }
@@ -100,8 +100,8 @@ public sealed class RewardedAdScreen : Component
     private void Refresh()
     {
         var left = Duration > 0f ? Remaining / Duration : 0f;
-        if (_countdownRing is not null)
-            _countdownRing.FillAmount = left;
+        if (CountdownRing is not null)
+            CountdownRing.FillAmount = left;
         if (_progressBar is not null)
             _progressBar.FillAmount = 1f - left;
         var second = (int)MathF.Ceiling(Remaining);
@@ -110,10 +110,10 @@ public sealed class RewardedAdScreen : Component
         // Texts change once a second, so the countdown allocates nothing in between.
         _shownSecond = second;
         var number = second.ToString(CultureInfo.InvariantCulture);
-        if (_secondsText is not null)
-            _secondsText.Text = second > 0 ? number : "";
-        if (_countdownText is not null)
-            _countdownText.Text = second > 0 ? string.Format(CultureInfo.InvariantCulture, CountdownFormat, number + " s") : EarnedText;
-        _earnedMark?.SetActive(second <= 0);
+        if (SecondsText is not null)
+            SecondsText.Text = second > 0 ? number : "";
+        if (CountdownText is not null)
+            CountdownText.Text = second > 0 ? string.Format(CultureInfo.InvariantCulture, CountdownFormat, number + " s") : EarnedText;
+        EarnedMark?.SetActive(second <= 0);
     }
 }

@@ -38,12 +38,12 @@ public sealed class GDPRv2 : Component
     public Transform? _container { get; set; }
 
     /// <summary>The "on" looks of the two check boxes, kept showing the answers.</summary>
-    public GameObject? _adsOnMark { get; set; }
+    public GameObject? AdsOnMark { get; set; }
 
-    public GameObject? _ageOnMark { get; set; }
+    public GameObject? AgeOnMark { get; set; }
 
     /// <summary>Dimmed until the age box is ticked.</summary>
-    public CanvasGroup? _continueGroup { get; set; }
+    public CanvasGroup? ContinueGroup { get; set; }
 
     /// <summary>The terms and conditions page.</summary>
     public string termsLink { get; set; } = "https://quizora.app/terms";
@@ -174,10 +174,10 @@ public sealed class GDPRv2 : Component
 
     private void ShowAnswers()
     {
-        _adsOnMark?.SetActive(adsConsent);
-        _ageOnMark?.SetActive(ageCheck);
-        if (_continueGroup is not null)
-            _continueGroup.Alpha = ageCheck ? 1f : 0.45f;
+        AdsOnMark?.SetActive(adsConsent);
+        AgeOnMark?.SetActive(ageCheck);
+        if (ContinueGroup is not null)
+            ContinueGroup.Alpha = ageCheck ? 1f : 0.45f;
     }
 
     private static State Live => TolvaState.Current.Of<State>();

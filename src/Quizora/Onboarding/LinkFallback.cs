@@ -10,7 +10,7 @@ public sealed class LinkFallback : Component
     private LinkNotOpenedPopup? _open;
 
     /// <summary>Template holding a <see cref="LinkNotOpenedPopup"/>.</summary>
-    public GameObject? _popupTemplate { get; set; }
+    public GameObject? PopupTemplate { get; set; }
 
     protected override void OnCreate()
     {
@@ -26,14 +26,14 @@ public sealed class LinkFallback : Component
 
     public void Show(string link)
     {
-        if (_popupTemplate is null || GameObject.Scene is not { IsUnloaded: false } scene)
+        if (PopupTemplate is null || GameObject.Scene is not { IsUnloaded: false } scene)
             return;
         if (_open is { IsAlive: true })
         {
             _open.Show(link);
             return;
         }
-        _open = GameObject.InstantiateInto(_popupTemplate, scene).GetComponent<LinkNotOpenedPopup>();
+        _open = GameObject.InstantiateInto(PopupTemplate, scene).GetComponent<LinkNotOpenedPopup>();
         _open?.Show(link);
     }
 }

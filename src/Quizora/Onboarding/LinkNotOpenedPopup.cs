@@ -12,11 +12,11 @@ public sealed class LinkNotOpenedPopup : Component
 {
     public const string CopiedCaption = "COPIED!";
 
-    public TextLabel? _linkText { get; set; }
+    public TextLabel? LinkText { get; set; }
 
-    public Button? _copyButton { get; set; }
+    public Button? CopyButton { get; set; }
 
-    public TextLabel? _copyCaption { get; set; }
+    public TextLabel? CopyCaption { get; set; }
 
     public Button? _closeButton { get; set; }
 
@@ -25,8 +25,8 @@ public sealed class LinkNotOpenedPopup : Component
 
     protected override void OnCreate()
     {
-        if (_copyButton is not null)
-            _copyButton.Clicked += Copy;
+        if (CopyButton is not null)
+            CopyButton.Clicked += Copy;
         if (_closeButton is not null)
             _closeButton.Clicked += Close;
     }
@@ -34,8 +34,8 @@ public sealed class LinkNotOpenedPopup : Component
     public void Show(string link)
     {
         Link = link;
-        if (_linkText is not null)
-            _linkText.Text = link;
+        if (LinkText is not null)
+            LinkText.Text = link;
     }
 
     public void Copy()
@@ -43,8 +43,8 @@ public sealed class LinkNotOpenedPopup : Component
         if (Link is null || TolvaPlatform.Devices is not { } devices)
             return;
         devices.Clipboard.SetText(Link);
-        if (_copyCaption is not null)
-            _copyCaption.Text = CopiedCaption;
+        if (CopyCaption is not null)
+            CopyCaption.Text = CopiedCaption;
     }
 
     public void Close() => GameObject.Destroy(GameObject);

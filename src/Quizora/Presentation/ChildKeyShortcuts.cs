@@ -5,22 +5,22 @@ using Quizora.Engine.UI;
 namespace Quizora.Presentation;
 
 /// <summary>
-/// Numbers the buttons of a list: the n-th key of <see cref="_keys"/> (or of <see cref="_alternateKeys"/>) presses the
+/// Numbers the buttons of a list: the n-th key of <see cref="Keys"/> (or of <see cref="AlternateKeys"/>) presses the
 /// button of the n-th shown child, in the order the children are laid out. The quiz's answers are made per question,
 /// so the binding follows whatever children are there when the key is pressed.
 /// </summary>
 public sealed class ChildKeyShortcuts : Component, IKeyShortcut
 {
-    public Key[] _keys { get; set; } = [];
+    public Key[] Keys { get; set; } = [];
 
     /// <summary>The same places on another part of the keyboard (the number pad).</summary>
-    public Key[] _alternateKeys { get; set; } = [];
+    public Key[] AlternateKeys { get; set; } = [];
 
     public Selectable? TargetFor(Key key)
     {
-        var index = Array.IndexOf(_keys, key);
+        var index = Array.IndexOf(Keys, key);
         if (index < 0)
-            index = Array.IndexOf(_alternateKeys, key);
+            index = Array.IndexOf(AlternateKeys, key);
         if (index < 0)
             return null;
         var shown = 0;

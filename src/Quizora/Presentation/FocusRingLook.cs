@@ -7,11 +7,11 @@ namespace Quizora.Presentation;
 /// <summary>Gives the keyboard focus ring the game's look while its object is alive.</summary>
 public sealed class FocusRingLook : Component
 {
-    public FocusRingStyle? _style { get; set; }
+    public FocusRingStyle? Style { get; set; }
 
     protected override void OnEnable()
     {
-        if (_style is not null)
-            InputSystem.Of(Host).FocusRing = _style;
+        if (Style is not null)
+            InputSystem.Of(Host).FocusRing = Style;
     }
 }

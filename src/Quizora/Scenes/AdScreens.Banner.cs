@@ -4,6 +4,7 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
 using Quizora.Monetisation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -56,14 +57,14 @@ public static partial class AdScreens
         Ui.Label(tag.Transform, "Text", Vector2.Zero, new Vector2(48, 28), AdTag, 20, Palette.Ink, bold: true);
 
         var creative = strip.AddComponent<AdCreativeView>();
-        creative._headline = headline;
-        creative._body = body;
-        creative._callToAction = caption;
-        creative._art = art;
-        creative._accents = [disc];
+        creative.Headline = headline;
+        creative.Body = body;
+        creative.CallToAction = caption;
+        creative.Art = art;
+        creative.Accents = [disc];
 
         var banner = strip.AddComponent<BannerAdView>();
-        banner._creative = creative;
+        banner.Creative = creative;
         banner._button = cta;
         strip.SetActive(false);
         return banner;

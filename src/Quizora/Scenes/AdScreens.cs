@@ -8,6 +8,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Monetisation;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -37,12 +38,12 @@ public static partial class AdScreens
         var debugger = BuildDebugger(o);
 
         var network = overlay.AddComponent<HouseAdNetwork>();
-        network._rewardedScreen = rewarded;
-        network._interstitialScreen = interstitial;
-        network._banner = banner;
+        network.RewardedScreen = rewarded;
+        network.InterstitialScreen = interstitial;
+        network.BannerView = banner;
         network._debugger = debugger;
-        network._creatives = Creatives();
-        network._spinsLeft = () => Game.Spinner.TotalSpinsLeft;
+        network.Creatives = Creatives();
+        network.SpinsLeftSource = () => Game.Spinner.TotalSpinsLeft;
         return network;
     }
 
@@ -96,13 +97,13 @@ public static partial class AdScreens
 
         var screen = screenObject.AddComponent<RewardedAdScreen>();
         screen._progressBar = played;
-        screen._creative = creative;
-        screen._countdownText = status;
-        screen._secondsText = seconds;
-        screen._countdownRing = ring;
+        screen.Creative = creative;
+        screen.CountdownText = status;
+        screen.SecondsText = seconds;
+        screen.CountdownRing = ring;
         screen._closeButton = close;
-        screen._callToActionButton = cta;
-        screen._earnedMark = tick.GameObject;
+        screen.CallToActionButton = cta;
+        screen.EarnedMark = tick.GameObject;
         KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
@@ -119,10 +120,10 @@ public static partial class AdScreens
         var cta = CallToAction(card, creative);
 
         var screen = screenObject.AddComponent<InterstitialAdScreen>();
-        screen._creative = creative;
-        screen._skipButton = skip;
-        screen._skipText = skipText;
-        screen._callToActionButton = cta;
+        screen.Creative = creative;
+        screen.SkipButton = skip;
+        screen.SkipLabel = skipText;
+        screen.CallToActionButton = cta;
         KeyBindings.Shortcut(skip, KeyBindings.BackKeys);
         screenObject.SetActive(false);
         return screen;
@@ -179,10 +180,10 @@ public static partial class AdScreens
         Ui.Label(c, "Brand", new Vector2(0, -552), new Vector2(600, 50), "Quizora · house ad", 30, Palette.Muted.WithAlpha(0.7f));
 
         var creative = screenObject.AddComponent<AdCreativeView>();
-        creative._headline = headline;
-        creative._body = body;
-        creative._art = art;
-        creative._accents = [glow];
+        creative.Headline = headline;
+        creative.Body = body;
+        creative.Art = art;
+        creative.Accents = [glow];
         return (screenObject, creative, c);
     }
 
@@ -192,7 +193,7 @@ public static partial class AdScreens
         cta.PressedScale = 0.95f;
         var caption = cta.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
         caption.FontSize = 54;
-        creative._callToAction = caption;
+        creative.CallToAction = caption;
         return cta;
     }
 

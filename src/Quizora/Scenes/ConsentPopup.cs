@@ -5,6 +5,7 @@ using Quizora.Engine.Objects;
 using Quizora.Engine.Text;
 using Quizora.Engine.UI;
 using Quizora.Onboarding;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -74,9 +75,9 @@ public static class ConsentPopup
         popup._container = container.Transform;
         popup.disclamerText = disclaimer;
         popup.ageText = age;
-        popup._adsOnMark = adsOn;
-        popup._ageOnMark = ageOn;
-        popup._continueGroup = continueGroup;
+        popup.AdsOnMark = adsOn;
+        popup.AgeOnMark = ageOn;
+        popup.ContinueGroup = continueGroup;
         popup._popupSound = GameSounds.Event("Consent Popup", GameSounds.Pop(), 0.6f);
         adsSwitch.Clicked += popup.toggleAds;
         ageSwitch.Clicked += popup.toggleAge;

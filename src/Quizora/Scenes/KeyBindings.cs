@@ -39,7 +39,7 @@ public static class KeyBindings
     {
         ArgumentNullException.ThrowIfNull(widget);
         var shortcut = widget.AddComponent<KeyShortcut>();
-        shortcut._keys = keys;
+        shortcut.Keys = keys;
         return shortcut;
     }
 
@@ -59,7 +59,7 @@ public static class KeyBindings
     public static void Lobby(GameObject lobby, Button spin, Button playQuiz)
     {
         ArgumentNullException.ThrowIfNull(lobby);
-        lobby.AddComponent<FocusRingLook>()._style = FocusRing;
+        lobby.AddComponent<FocusRingLook>().Style = FocusRing;
         Shortcut(spin, SpinKeys);
         Shortcut(playQuiz, ConfirmKeys);
     }
@@ -73,14 +73,14 @@ public static class KeyBindings
         if (questions._answersPanel is { } answers)
         {
             var numbers = answers.GameObject.AddComponent<ChildKeyShortcuts>();
-            numbers._keys = AnswerKeys;
-            numbers._alternateKeys = AnswerPadKeys;
+            numbers.Keys = AnswerKeys;
+            numbers.AlternateKeys = AnswerPadKeys;
         }
         if (questions.closeButton is { } close)
             Shortcut(close, BackKeys);
         if (continueScreen._leaveButton is { } leave)
             Shortcut(leave, BackKeys);
-        if (success._continueButton is { } collect)
+        if (success.ContinueButton is { } collect)
             Shortcut(collect, [.. BackKeys, .. ConfirmKeys]);
     }
 }

@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Onboarding;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -48,9 +49,9 @@ public static class LinkPopup
         closeButton.TargetGraphic = close;
 
         var popup = template.AddComponent<LinkNotOpenedPopup>();
-        popup._linkText = link;
-        popup._copyButton = copy;
-        popup._copyCaption = copy.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+        popup.LinkText = link;
+        popup.CopyButton = copy;
+        popup.CopyCaption = copy.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
         popup._closeButton = closeButton;
         KeyBindings.Dialog(copy, closeButton);
         return template;

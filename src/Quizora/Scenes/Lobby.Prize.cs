@@ -7,6 +7,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -38,7 +39,7 @@ public static partial class Lobby
         Ui.Label(ribbon.Transform, "Title", Vector2.Zero, new Vector2(560, 130), PrizeTitle, 68, Color.White, bold: true);
 
         var stage = Ui.Node(c, "Prize Stage", new Vector2(0, 270), new Vector2(520, 520));
-        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
+        GameUi.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
         var glow = Ui.Panel(stage.Transform, "Glow", Vector2.Zero, new Vector2(440, 440), Palette.Gold.WithAlpha(0.55f));
         glow.Shape = ShapeKind.Ellipse;
         glow.Gradient = GradientKind.Radial;
@@ -61,7 +62,7 @@ public static partial class Lobby
         watchAd.Sprite = WheelArt.Play;
         watchAd.GameObject.SetActive(false);
 
-        Ui.Confetti(s, new Vector2(0, 460), 70);
+        GameUi.Confetti(s, new Vector2(0, 460), 70);
         var leaveDialog = PrizeDialogs.BuildLeavePrize(s, spinAgain);
 
         var whoosh = GameSounds.Event("Whoosh", GameSounds.Whoosh(), 0.5f);

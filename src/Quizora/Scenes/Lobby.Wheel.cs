@@ -78,7 +78,7 @@ public static partial class Lobby
         var hubRing = Disc(h, "Hub Ring", 190, Palette.Gold, Palette.GoldDeep, GradientKind.Linear);
         hubRing.AddComponent<ScaleUpLoop>().maxScaleMultiplier = 1.03f;
         Disc(h, "Hub", 160, Palette.Night, Palette.NightDeep, GradientKind.Linear);
-        Ui.CoinLogo(h, "Hub Logo", Vector2.Zero, 138);
+        GameUi.CoinLogo(h, "Hub Logo", Vector2.Zero, 138);
 
         var spokeGenerator = spokes.AddComponent<SpokeGenerator>();
         spokeGenerator._spokeTemplate = SpokeTemplate();

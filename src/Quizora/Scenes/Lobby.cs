@@ -8,6 +8,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -97,16 +98,16 @@ public static partial class Lobby
         ui._goToQuizButton = prize.Quiz;
         ui._spinAgainButton = prize.SpinAgain;
         ui._prizeWatchAdItems = prize.WatchAdItems;
-        ui._referralEntry = referral.GameObject;
+        ui.ReferralEntry = referral.GameObject;
         ui.slideCurve = Easing.OutCubic;
         ui.time = 0.45f;
         ui.slideDistance = 1200f;
         ui._animateInSequence = animate;
         ui.particles = particles.GameObject;
-        ui._freeSpinsText = freeSpins.Label;
-        ui._freeSpinsHolder = freeSpins.Holder;
-        ui._noPrizeToast = noPrize;
-        ui._noPrizeAudio = GameSounds.Event("No Prize", GameSounds.Pop(), 0.45f);
+        ui.FreeSpinsText = freeSpins.Label;
+        ui.FreeSpinsHolder = freeSpins.Holder;
+        ui.NoPrizeToast = noPrize;
+        ui.NoPrizeAudio = GameSounds.Event("No Prize", GameSounds.Pop(), 0.45f);
 
         var spinner = lobby.AddComponent<Spinner>();
         spinner._prizeIcons = icons;
@@ -114,7 +115,7 @@ public static partial class Lobby
         spinner._wheel = wheelParts.Wheel;
         spinner._spinPressAudio = GameSounds.Event("Spin Press", GameSounds.SpinPress(), 0.8f);
         spinner._quizTemplate = QuizScreen.CreateTemplate();
-        spinner._spinNotice = SpinNoticeCard.Build(lobby.Transform);
+        spinner.SpinNotice = SpinNoticeCard.Build(lobby.Transform);
         lobby.AddComponent<LastSpinNotificationScheduler>();
         KeyBindings.Lobby(lobby, spin.Button, prize.Quiz);
         PrizeDialogs.BuildResumeOffer(lobby.Transform, spinner, icons);
@@ -124,7 +125,7 @@ public static partial class Lobby
     private static GameObject Header(Transform parent)
     {
         var header = Ui.Node(parent, "Header", new Vector2(0, 800), new Vector2(900, 140));
-        Ui.CoinLogo(header.Transform, "Logo", new Vector2(-190, 0), 118);
+        GameUi.CoinLogo(header.Transform, "Logo", new Vector2(-190, 0), 118);
         var title = Ui.Label(header.Transform, "Game Title", new Vector2(130, 4), new Vector2(420, 120), "Quizora", 92, Color.White, bold: true);
         title.HorizontalAlignment = TextHorizontalAlignment.Left;
         return header;

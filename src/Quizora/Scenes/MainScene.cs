@@ -46,7 +46,7 @@ public static class MainScene
         canvas.Backdrop = Palette.NightDeep;
         var root = canvasObject.Transform;
 
-        Ui.Backdrop(root, "Background", Palette.Night, Palette.NightDeep);
+        GameUi.Backdrop(root, "Background", Palette.Night, Palette.NightDeep);
         var icons = PrizeArt.CreatePrizeIcons();
         Lobby.Build(root, icons);
         // The wallet's badge and screens sit over the lobby and under the loading screen and indicator.
@@ -81,7 +81,7 @@ public static class MainScene
         cover.RaycastTarget = true;
         var screen = screenObject.Transform;
 
-        Ui.CoinLogo(screen, "Logo", SplashScene.LogoPosition, SplashScene.LogoDiameter);
+        GameUi.CoinLogo(screen, "Logo", SplashScene.LogoPosition, SplashScene.LogoDiameter);
         Ui.Label(screen, "Game Title", SplashScene.LogoPosition + new Vector2(0, -250), new Vector2(900, 140), "Quizora", 120, Engine.Mathematics.Color.White, bold: true);
 
         var track = Ui.Panel(screen, "Progress Bar", BarPosition, BarSize, Palette.Track, BarSize.Y / 2f);
@@ -175,13 +175,13 @@ public static class MainScene
         adsObject.SetActive(false);
         var ads = adsObject.AddComponent<AdController>();
         ads.InitializationTime = InitializationTime.DuringLoad;
-        ads._sdk = AdScreens.Build(scene);
+        ads.SdkOverride = AdScreens.Build(scene);
         ads._GDPRPopup = ConsentPopup.Build();
         adsObject.SetActive(true);
 
         var linksObject = new GameObject("LinkFallback", scene);
         linksObject.SetActive(false);
-        linksObject.AddComponent<LinkFallback>()._popupTemplate = LinkPopup.Build();
+        linksObject.AddComponent<LinkFallback>().PopupTemplate = LinkPopup.Build();
         linksObject.SetActive(true);
     }
 }

@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Game;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -40,12 +41,12 @@ public static class PrizeDialogs
         KeyBindings.Shortcut(stay, KeyBindings.BackKeys);
 
         var dialog = holder.AddComponent<LeavePrizeDialog>();
-        dialog._panel = panel;
-        dialog._card = card;
+        dialog.Panel = panel;
+        dialog.Card = card;
         dialog._title = title;
         dialog._leaveButton = leave;
-        dialog._stayButton = stay;
-        dialog._askButtons = [.. askButtons];
+        dialog.StayButton = stay;
+        dialog.AskButtons = [.. askButtons];
         panel.SetActive(false);
         return dialog;
     }
@@ -56,7 +57,7 @@ public static class PrizeDialogs
         var holder = Ui.Stretched(parent, "Quiz Resume Offer");
         var (panel, card) = Card(holder.Transform, ResumeCardSize, ResumeRibbon, Palette.Pink);
         var stage = Ui.Node(card, "Prize Stage", new Vector2(0, 250), new Vector2(380, 380));
-        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
+        GameUi.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.4f));
         var glow = Ui.Panel(stage.Transform, "Glow", Vector2.Zero, new Vector2(340, 340), Palette.Gold.WithAlpha(0.55f));
         glow.Shape = ShapeKind.Ellipse;
         glow.Gradient = GradientKind.Radial;
@@ -77,14 +78,14 @@ public static class PrizeDialogs
         KeyBindings.Shortcut(resume, KeyBindings.ConfirmKeys);
 
         var offer = holder.AddComponent<QuizResumeOffer>();
-        offer._panel = panel;
-        offer._card = card;
+        offer.Panel = panel;
+        offer.Card = card;
         offer._title = title;
-        offer._progressText = progress;
+        offer.ProgressText = progress;
         offer._prizeImage = image;
-        offer._resumeButton = resume;
-        offer._giveUpButton = giveUp;
-        offer._spinner = spinner;
+        offer.ResumeButton = resume;
+        offer.GiveUpButton = giveUp;
+        offer.Spinner = spinner;
         offer._prizeIcons = icons;
         panel.SetActive(false);
         return offer;

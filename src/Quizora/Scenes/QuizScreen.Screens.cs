@@ -7,6 +7,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -81,7 +82,7 @@ public static partial class QuizScreen
         answer._incorrectOverlay = incorrect.GameObject;
         answer._correctTick = tick.GameObject;
         answer._ticket = ticket;
-        answer._group = template.AddComponent<CanvasGroup>();
+        answer.Group = template.AddComponent<CanvasGroup>();
         return template;
     }
 
@@ -157,10 +158,10 @@ public static partial class QuizScreen
 
         var controller = screen.AddComponent<ContinueScreenController>();
         controller._title = title;
-        controller._rightAnswerText = rightAnswer;
-        controller._rightAnswer = chip.GameObject;
+        controller.RightAnswerText = rightAnswer;
+        controller.RightAnswer = chip.GameObject;
         controller._subtitle = subtitle;
-        controller._noticeText = notice;
+        controller.NoticeText = notice;
         controller._prizeAmount = amount;
         controller._prizeSubtitle = prizeSubtitle;
         controller._prizeImage = image;
@@ -175,7 +176,7 @@ public static partial class QuizScreen
     {
         var (screen, c, _) = CardScreen(parent, "Success Screen", SuccessTitle, Palette.Mint);
         var stage = Ui.Node(c, "Coin Stage", new Vector2(0, 250), new Vector2(520, 520));
-        Ui.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.45f));
+        GameUi.Sunburst(stage.Transform, Palette.Gold.WithAlpha(0.45f));
         var coin = Ui.Panel(stage.Transform, "Coin", Vector2.Zero, new Vector2(340, 340), Color.White);
         // The wallet's own coin, so the prize won looks like the coins that fly into the badge.
         coin.Sprite = Tolva.Wallet.UI.Juice.SatoshiCoinArt.Coin;
@@ -197,13 +198,13 @@ public static partial class QuizScreen
         var share = Ui.PillButton(c, "Share Button", SharePosition, new Vector2(440, 110), ShareCaption, Palette.Violet);
         share.PressedScale = 0.95f;
 
-        Ui.Confetti(screen.Transform, new Vector2(0, 500), 90);
+        GameUi.Confetti(screen.Transform, new Vector2(0, 500), 90);
 
         var completed = screen.AddComponent<QuizCompleted>();
         completed._wonAmountText = won;
-        completed._noteText = note;
-        completed._continueButton = collect;
-        completed._shareButton = share;
+        completed.NoteText = note;
+        completed.ContinueButton = collect;
+        completed.ShareButton = share;
         screen.AddComponent<PlayOnEnable>().Sound = GameSounds.Event("Success Flash", GameSounds.PrizeFlash(), 0.8f);
         return completed;
     }

@@ -6,6 +6,7 @@ using Quizora.Engine.Tweens;
 using Quizora.Engine.UI;
 using Quizora.Game;
 using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -47,8 +48,8 @@ public static partial class QuizScreen
         controller._quizScreen = quiz;
         controller._continueScreen = continueScreen;
         controller._successScreen = success.GameObject;
-        controller._progress = quiz.GameObject.GetComponentInChildren<QuizProgress>(includeInactive: true);
-        controller._leaveDialog = leaveDialog;
+        controller.Progress = quiz.GameObject.GetComponentInChildren<QuizProgress>(includeInactive: true);
+        controller.LeaveDialog = leaveDialog;
         controller._correctAudio = GameSounds.Event("Correct Answer", GameSounds.Correct(), 0.8f);
         controller._wrongAudio = GameSounds.Event("Wrong Answer", GameSounds.Wrong(), 0.7f);
         KeyBindings.Quiz(quiz, continueScreen, success);
@@ -58,7 +59,7 @@ public static partial class QuizScreen
     private static Quiz BuildQuestionScreen(Transform parent)
     {
         var screen = Ui.Stretched(parent, "Quiz Screen");
-        var backdrop = Ui.Backdrop(screen.Transform, "Backdrop", Palette.Night, Palette.NightDeep);
+        var backdrop = GameUi.Backdrop(screen.Transform, "Backdrop", Palette.Night, Palette.NightDeep);
         // The quiz covers the lobby: nothing under it may be pressed.
         backdrop.RaycastTarget = true;
         var s = screen.Transform;
@@ -120,8 +121,8 @@ public static partial class QuizScreen
         view._answersPanel = answers.Transform;
         view._answersCanvasGroup = answersGroup;
         view._whoosh = GameSounds.Event("Question Whoosh", GameSounds.Whoosh(), 0.5f);
-        view._notice = notice;
-        view._noticeText = noticeText;
+        view.Notice = notice;
+        view.NoticeText = noticeText;
         _ = progress;
         screen.SetActive(false);
         return view;
@@ -179,9 +180,9 @@ public static partial class QuizScreen
             // The whole slot hides for questions the quiz does not have.
             var pill = slot.AddComponent<ProgressPillUI>();
             pill._img = pillImage;
-            pill._completeColor = QuizArt.Right;
-            pill._currentColor = Palette.Gold;
-            pill._wrongColor = QuizArt.Wrong;
+            pill.CompleteColor = QuizArt.Right;
+            pill.CurrentColor = Palette.Gold;
+            pill.WrongColor = QuizArt.Wrong;
             pills.Add(pill);
         }
         var text = Ui.Label(holder.Transform, "Progress Text", new Vector2(0, -40), new Vector2(400, 50), "", 36, textColour, bold: true);

@@ -3,6 +3,7 @@ using Quizora.Engine.Mathematics;
 using Quizora.Engine.Objects;
 using Quizora.Engine.UI;
 using Quizora.Game;
+using Tolva;
 
 namespace Quizora.Scenes;
 
@@ -44,11 +45,11 @@ public static class SpinNoticeCard
         holder.SetActive(false);
         var notice = holder.AddComponent<SpinNotice>();
         notice._title = title;
-        notice._body = body;
-        notice._card = card.GameObject;
-        notice._mainButton = main;
-        notice._mainCaption = main.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
-        notice._laterButton = later;
+        notice.Body = body;
+        notice.Card = card.GameObject;
+        notice.MainButton = main;
+        notice.MainCaption = main.GameObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+        notice.LaterButton = later;
         // Escape takes LATER when it shows; after a refusal OK is the only button and takes it.
         KeyBindings.Shortcut(main, [.. KeyBindings.ConfirmKeys, .. KeyBindings.BackKeys]);
         KeyBindings.Shortcut(later, KeyBindings.BackKeys);

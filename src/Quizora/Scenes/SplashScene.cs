@@ -40,10 +40,10 @@ public static class SplashScene
         var group = canvasObject.AddComponent<CanvasGroup>();
         var root = canvasObject.Transform;
 
-        var foreground = Ui.Backdrop(root, "Foreground", Palette.Night, Palette.NightDeep);
+        var foreground = GameUi.Backdrop(root, "Foreground", Palette.Night, Palette.NightDeep);
         foreground.RaycastTarget = true;
 
-        var logo = Ui.CoinLogo(root, "Tolva Logo", LogoPosition, LogoDiameter);
+        var logo = GameUi.CoinLogo(root, "Tolva Logo", LogoPosition, LogoDiameter);
         logo.GameObject.SetActive(false);
 
         var words = Ui.Label(root, "Words", new Vector2(0, -110), new Vector2(800, 130), "TOLVA", 112, Color.White, bold: true);

@@ -3,7 +3,11 @@ using Tolva;
 
 namespace Quizora;
 
-/// <summary>Button wiring for the game's screens: every click first raises <see cref="OnButtonPressed"/> (the click sound listens), then runs the action.</summary>
+/// <summary>
+/// Button wiring for the game's screens: every click first raises <see cref="OnButtonPressed"/> (the click sound
+/// listens), then runs the action. Called by its full name, <c>Quizora.ButtonExtensions.AddAction(button, …)</c>, so that
+/// a reader sees which of the two same-shaped wirings (this one or the framework's silent one) a button gets.
+/// </summary>
 public static class ButtonExtensions
 {
     public static event Action? OnButtonPressed { add => Live.OnButtonPressed += value; remove => Live.OnButtonPressed -= value; }

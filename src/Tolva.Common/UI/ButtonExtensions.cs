@@ -2,7 +2,11 @@ using Quizora.Engine.UI;
 
 namespace Tolva;
 
-/// <summary>Button wiring for framework screens.</summary>
+/// <summary>
+/// Button wiring for framework screens. Called by its full name, <c>Tolva.ButtonExtensions.AddAction(button, …)</c>:
+/// the game's <c>Quizora.ButtonExtensions.AddAction</c> has the same shape and also plays the click, and as an
+/// extension call the one nearer the caller's namespace would win without a word at the call site.
+/// </summary>
 public static class ButtonExtensions
 {
     /// <summary>

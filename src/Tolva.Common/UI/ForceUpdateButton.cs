@@ -13,7 +13,7 @@ public sealed class ForceUpdateButton : Component
         if (!IsAlive || GetComponent<Button>() is not { } button)
             return;
         var link = TolvaPlatform.UpdateLinkFor(TolvaJson.TryDeserialize<BaseConfig>(text, out var config, out _) ? config : null);
-        button.AddAction(() =>
+        Tolva.ButtonExtensions.AddAction(button, () =>
         {
             if (!string.IsNullOrEmpty(link))
                 TolvaPlatform.OpenUrl(link);

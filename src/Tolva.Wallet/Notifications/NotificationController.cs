@@ -14,7 +14,7 @@ public sealed class NotificationController : Component
     public Transform? _notificationParent;
 
     /// <summary>A toast; carries a <see cref="NotificationDisplay"/>.</summary>
-    public GameObject? _notificationTemplate;
+    public GameObject? NotificationTemplate;
 
     /// <summary>Try a toast as soon as a new array arrives.</summary>
     public bool _tryShowNotifOnDataSet;
@@ -121,9 +121,9 @@ public sealed class NotificationController : Component
     private IEnumerator<Wait> ShowAfterDelay(NotificationData data, float delay)
     {
         yield return Wait.Seconds(delay);
-        if (_notificationTemplate is null)
+        if (NotificationTemplate is null)
             yield break;
-        var toast = GameObject.Instantiate(_notificationTemplate, _notificationParent ?? Transform);
+        var toast = GameObject.Instantiate(NotificationTemplate, _notificationParent ?? Transform);
         toast.SetActive(true);
         toast.GetComponent<NotificationDisplay>()?.Show(data);
     }

@@ -11,22 +11,22 @@ public sealed class NotificationDisplay : Component
     public const string AnimationTrigger = "PlayAnimation";
 
     public TextLabel? _title;
-    public TextLabel? _body;
+    public TextLabel? Body;
     public TextLabel? _amount;
 
     /// <summary>Plays the toast; its last event calls <see cref="OnAnimFinished"/>.</summary>
-    public LogoAnimator? _animator;
+    public LogoAnimator? Animator;
 
     public void Show(NotificationData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         if (_title is not null)
             _title.Text = data.title ?? "";
-        if (_body is not null)
-            _body.Text = FillName(data.body ?? "", data.playerName ?? "");
+        if (Body is not null)
+            Body.Text = FillName(data.body ?? "", data.playerName ?? "");
         if (_amount is not null)
             _amount.Text = data.amount.ToString("#,##0", CultureInfo.InvariantCulture);
-        _animator?.SetTrigger(AnimationTrigger);
+        Animator?.SetTrigger(AnimationTrigger);
     }
 
     /// <summary>The end of the toast's animation.</summary>

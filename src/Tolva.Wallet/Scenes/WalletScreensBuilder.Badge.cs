@@ -37,11 +37,11 @@ public static partial class WalletScreensBuilder
         var button = badge.AddComponent<Button>();
         button.TargetGraphic = ring;
         button.PressedScale = 0.96f;
-        var face = WalletUi.Panel(badge.Transform, "Face", Vector2.Zero, BadgeSize - new Vector2(10, 10), theme.Night, (BadgeSize.Y - 10) / 2f);
-        WalletUi.Shade(face, Color.Lerp(theme.Violet, theme.Night, 0.55f), theme.NightDeep);
+        var face = Ui.Panel(badge.Transform, "Face", Vector2.Zero, BadgeSize - new Vector2(10, 10), theme.Night, (BadgeSize.Y - 10) / 2f);
+        Ui.Shade(face, Color.Lerp(theme.Violet, theme.Night, 0.55f), theme.NightDeep);
 
         var left = -BadgeSize.X / 2f;
-        var icon = WalletUi.Panel(badge.Transform, "Icon", new Vector2(left + 54, 0), new Vector2(80, 80), Color.White);
+        var icon = Ui.Panel(badge.Transform, "Icon", new Vector2(left + 54, 0), new Vector2(80, 80), Color.White);
         icon.Sprite = SatoshiCoinArt.Coin;
         icon.PreserveAspect = true;
 
@@ -58,8 +58,8 @@ public static partial class WalletScreensBuilder
         min.MaxFontSize = 25;
         min.WordWrap = false;
 
-        var cashOut = WalletUi.Panel(badge.Transform, "Cash Out", new Vector2(BadgeSize.X / 2f - 76, 0), new Vector2(124, 64), theme.Pink, 32);
-        WalletUi.Shade(cashOut, theme.Pink, Color.Lerp(theme.Pink, Color.Black, 0.22f));
+        var cashOut = Ui.Panel(badge.Transform, "Cash Out", new Vector2(BadgeSize.X / 2f - 76, 0), new Vector2(124, 64), theme.Pink, 32);
+        Ui.Shade(cashOut, theme.Pink, Color.Lerp(theme.Pink, Color.Black, 0.22f));
         var caption = WalletUi.Label(cashOut.Transform, "Caption", Vector2.Zero, new Vector2(124, 64), CashOutCaption, 22, Color.White, bold: true);
         caption.RectTransform.Stretch();
 
@@ -71,18 +71,18 @@ public static partial class WalletScreensBuilder
 
         var display = badge.AddComponent<WalletDisplay>();
         display._button = button;
-        display._canvasGroup = group;
-        display._valueText = value;
-        display._minWithdrawText = min;
+        display.CanvasGroup = group;
+        display.ValueText = value;
+        display.MinWithdrawText = min;
         display._iconRectTransform = icon.RectTransform;
         display._moreInfoButton = info.GameObject;
         display._reminderObject = reminder;
         display._reminderTitle = title;
         display._reminderSubtitle = subtitle;
-        display._reminderAnimator = animator;
-        display._currencyLabelObject = currencyTag;
-        display._currencyLabelText = currencyText;
-        display._currencyLabelCapitals = true;
+        display.ReminderAnimator = animator;
+        display.CurrencyLabelObject = currencyTag;
+        display.CurrencyLabelText = currencyText;
+        display.CurrencyLabelCapitals = true;
         display._minWithdrawFormat = "Min Cashout: <sprite index=1 color=" + theme.Muted.ToHex() + "/> {0}";
         display._defaultColor = theme.Gold;
         display._alternateColor = theme.Pink;
@@ -98,8 +98,8 @@ public static partial class WalletScreensBuilder
     private static GameObject CurrencyTag(Transform badge, WalletTheme theme, out TextLabel text)
     {
         var size = new Vector2(256, 44);
-        var tag = WalletUi.Panel(badge, "Currency Label", new Vector2(62, -BadgeSize.Y / 2f - size.Y / 2f - 6), size, theme.Mint, size.Y / 2f);
-        WalletUi.Shade(tag, theme.Mint, Color.Lerp(theme.Mint, Color.Black, 0.18f));
+        var tag = Ui.Panel(badge, "Currency Label", new Vector2(62, -BadgeSize.Y / 2f - size.Y / 2f - 6), size, theme.Mint, size.Y / 2f);
+        Ui.Shade(tag, theme.Mint, Color.Lerp(theme.Mint, Color.Black, 0.18f));
         text = WalletUi.Label(tag.Transform, "Text", Vector2.Zero, size - new Vector2(28, 0), "", 24, theme.NightDeep, bold: true);
         text.BestFit = true;
         text.MinFontSize = 16;
@@ -113,11 +113,11 @@ public static partial class WalletScreensBuilder
     {
         var size = new Vector2(520, 150);
         // Low enough to clear the lobby's title beside the badge.
-        var holder = WalletUi.Node(badge, "Reminder", new Vector2(BadgeSize.X / 2f - size.X / 2f, -BadgeSize.Y / 2f - 96 - size.Y / 2f), size);
+        var holder = Ui.Node(badge, "Reminder", new Vector2(BadgeSize.X / 2f - size.X / 2f, -BadgeSize.Y / 2f - 96 - size.Y / 2f), size);
         var group = holder.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var card = WalletUi.Panel(holder.Transform, "Card", Vector2.Zero, size, theme.Card, 30);
-        var coin = WalletUi.Panel(card.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(76, 76), Color.White);
+        var card = Ui.Panel(holder.Transform, "Card", Vector2.Zero, size, theme.Card, 30);
+        var coin = Ui.Panel(card.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(76, 76), Color.White);
         coin.Sprite = SatoshiCoinArt.Coin;
         title = WalletUi.Label(card.Transform, "Title", new Vector2(50, 26), new Vector2(400, 50), "", 36, theme.Ink, bold: true, TextHorizontalAlignment.Left);
         subtitle = WalletUi.Label(card.Transform, "Subtitle", new Vector2(50, -26), new Vector2(400, 50), "", 27, theme.Ink.WithAlpha(0.75f),

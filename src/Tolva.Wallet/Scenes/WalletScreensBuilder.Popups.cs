@@ -36,12 +36,12 @@ public static partial class WalletScreensBuilder
         var (template, card) = PopupCard("Welcome Screen", theme);
         var top = PopupCardSize.Y / 2f;
 
-        var rays = WalletUi.Panel(card, "Rays", new Vector2(0, top - 250), new Vector2(440, 440), Color.White.WithAlpha(0.55f));
+        var rays = Ui.Panel(card, "Rays", new Vector2(0, top - 250), new Vector2(440, 440), Color.White.WithAlpha(0.55f));
         rays.Sprite = SatoshiCoinArt.Rays;
         var spin = rays.AddComponent<Rotate>();
         spin._rotationDuration = 14f;
         spin._forward = false;
-        var coin = WalletUi.Panel(card, "Coin", new Vector2(0, top - 250), new Vector2(230, 230), Color.White);
+        var coin = Ui.Panel(card, "Coin", new Vector2(0, top - 250), new Vector2(230, 230), Color.White);
         coin.Sprite = SatoshiCoinArt.Coin;
 
         WalletUi.Label(card, "Title", new Vector2(0, top - 470), new Vector2(800, 90), WelcomeTitle, 64, theme.Ink, bold: true);
@@ -58,7 +58,7 @@ public static partial class WalletScreensBuilder
             theme.Violet);
 
         var screen = template.AddComponent<WelcomeScreen>();
-        screen._continueButton = go;
+        screen.ContinueButton = go;
         screen._moreInfoButton = more;
         return template;
     }
@@ -74,7 +74,7 @@ public static partial class WalletScreensBuilder
         {
             var y = top - 330 - i * 250;
             var badge = WalletUi.Circle(card, "Step " + (i + 1), new Vector2(-PopupCardSize.X / 2f + 130, y), 104, theme.Gold);
-            WalletUi.Shade(badge, theme.Gold, theme.GoldDeep);
+            Ui.Shade(badge, theme.Gold, theme.GoldDeep);
             WalletUi.Label(badge.Transform, "Number", Vector2.Zero, new Vector2(104, 104), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 54, theme.Ink, bold: true);
             WalletUi.Label(card, "Step Title " + (i + 1), new Vector2(90, y + 44), new Vector2(620, 56), InfoSteps[i].Title, 42, theme.Ink, bold: true,
@@ -90,7 +90,7 @@ public static partial class WalletScreensBuilder
 
         var screen = template.AddComponent<InfoScreen>();
         screen._closeButton = close;
-        screen._continueButton = ok;
+        screen.ContinueButton = ok;
         return template;
     }
 
@@ -100,7 +100,7 @@ public static partial class WalletScreensBuilder
         var template = GameObject.CreateTemplate(name, rect: true);
         template.RectTransform.Stretch();
         WalletUi.Scrim(template.Transform, theme.Scrim);
-        var card = WalletUi.Panel(template.Transform, "Card", Vector2.Zero, PopupCardSize, theme.Card, 56);
+        var card = Ui.Panel(template.Transform, "Card", Vector2.Zero, PopupCardSize, theme.Card, 56);
         return (template, card.Transform);
     }
 }

@@ -17,7 +17,7 @@ public static partial class WalletScreensBuilder
     /// <summary>Toasts drop in at the top of the screen, below the badge, and rise out again.</summary>
     private static void JackpotToasts(Transform overlay, WalletTheme theme)
     {
-        var parent = WalletUi.Node(overlay, "Jackpot Toasts", new Vector2(0, -BadgeSize.Y - 40 - ToastSize.Y / 2f), ToastSize);
+        var parent = Ui.Node(overlay, "Jackpot Toasts", new Vector2(0, -BadgeSize.Y - 40 - ToastSize.Y / 2f), ToastSize);
         var rect = parent.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
 
@@ -28,11 +28,11 @@ public static partial class WalletScreensBuilder
         var ring = template.AddComponent<Image>();
         ring.Shape = ShapeKind.RoundedRectangle;
         ring.CornerRadius = 44;
-        WalletUi.Shade(ring, theme.Gold, theme.GoldDeep);
+        Ui.Shade(ring, theme.Gold, theme.GoldDeep);
         ring.RaycastTarget = false;
-        var face = WalletUi.Panel(template.Transform, "Face", Vector2.Zero, ToastSize - new Vector2(10, 10), theme.Night, 40);
-        WalletUi.Shade(face, Color.Lerp(theme.Violet, theme.Night, 0.5f), theme.NightDeep);
-        var coin = WalletUi.Panel(template.Transform, "Coin", new Vector2(-ToastSize.X / 2f + 85, 0), new Vector2(110, 110), Color.White);
+        var face = Ui.Panel(template.Transform, "Face", Vector2.Zero, ToastSize - new Vector2(10, 10), theme.Night, 40);
+        Ui.Shade(face, Color.Lerp(theme.Violet, theme.Night, 0.5f), theme.NightDeep);
+        var coin = Ui.Panel(template.Transform, "Coin", new Vector2(-ToastSize.X / 2f + 85, 0), new Vector2(110, 110), Color.White);
         coin.Sprite = SatoshiCoinArt.Coin;
         var title = WalletUi.Label(template.Transform, "Title", new Vector2(-40, 34), new Vector2(520, 50), "", 34, theme.Gold, bold: true,
             TextHorizontalAlignment.Left);
@@ -49,7 +49,7 @@ public static partial class WalletScreensBuilder
 
         var display = template.AddComponent<NotificationDisplay>();
         display._title = title;
-        display._body = body;
+        display.Body = body;
         display._amount = amount;
         var animator = template.AddComponent<LogoAnimator>();
         animator.trigger = NotificationDisplay.AnimationTrigger;
@@ -64,11 +64,11 @@ public static partial class WalletScreensBuilder
             if (t >= ToastSeconds)
                 display.OnAnimFinished();
         });
-        display._animator = animator;
+        display.Animator = animator;
 
         var controller = parent.AddComponent<NotificationController>();
         controller._notificationParent = parent.Transform;
-        controller._notificationTemplate = template;
+        controller.NotificationTemplate = template;
         controller._tryShowNotifOnDataSet = true;
     }
 }

@@ -37,20 +37,20 @@ public static partial class WalletScreensBuilder
         var template = GameObject.CreateTemplate("Withdraw Screen", rect: true);
         template.RectTransform.Stretch();
         var back = template.AddComponent<Image>();
-        WalletUi.Shade(back, theme.Night, theme.NightDeep);
+        Ui.Shade(back, theme.Night, theme.NightDeep);
         back.RaycastTarget = true;
         var root = template.Transform;
 
         WalletUi.Label(root, "Title", new Vector2(0, 820), new Vector2(700, 100), WithdrawTitle, 76, Color.White, bold: true);
         var close = WalletUi.RoundButton(root, "Close Button", new Vector2(-440, 820), 96, "X", Color.White.WithAlpha(0.1f), Color.White);
 
-        var card = WalletUi.Panel(root, "Balance Card", new Vector2(0, 540), new Vector2(940, 360), Color.White.WithAlpha(0.07f), 56);
+        var card = Ui.Panel(root, "Balance Card", new Vector2(0, 540), new Vector2(940, 360), Color.White.WithAlpha(0.07f), 56);
         WalletUi.Label(card.Transform, "Caption", new Vector2(0, 120), new Vector2(800, 50), BalanceCaption, 32, theme.Muted, bold: true);
         var amount = WalletUi.Label(card.Transform, "Amount", WithdrawAmountPosition - new Vector2(0, 540), new Vector2(880, 150), "", 116, theme.Gold,
             bold: true);
         amount.WordWrap = false;
         var standard = WalletUi.Label(card.Transform, "Standard Earnings", new Vector2(0, -125), new Vector2(860, 50), StandardEarningsText, 30, theme.Muted);
-        var nft = WalletUi.Node(card.Transform, "NFT Earnings", new Vector2(0, -125), new Vector2(860, 60));
+        var nft = Ui.Node(card.Transform, "NFT Earnings", new Vector2(0, -125), new Vector2(860, 60));
         WalletUi.Label(nft.Transform, "Text", new Vector2(-30, 0), new Vector2(700, 50), NftEarningsText, 30, theme.Mint);
         var breakdownInfo = WalletUi.RoundButton(nft.Transform, "Breakdown Info", new Vector2(330, 0), 56, "i", theme.Mint.WithAlpha(0.25f), theme.Mint);
 
@@ -60,7 +60,7 @@ public static partial class WalletScreensBuilder
             out var mailInput, out var mailSubmit, out var mailGroup, out var mailDownload);
         mailInput.ContentType = InputContentType.Email;
 
-        var summaryNote = WalletUi.Panel(root, "Summary Note", new Vector2(0, -300), new Vector2(940, 160), Color.White.WithAlpha(0.06f), 40);
+        var summaryNote = Ui.Panel(root, "Summary Note", new Vector2(0, -300), new Vector2(940, 160), Color.White.WithAlpha(0.06f), 40);
         var summary = WalletUi.Label(root, "Summary", new Vector2(0, -300), new Vector2(860, 140), "", 36, Color.White.WithAlpha(0.9f));
         summary.LineSpacing = 1.1f;
         var error = WalletUi.Label(root, "Error", new Vector2(0, -430), new Vector2(960, 100), "", 31, theme.Error, bold: true);
@@ -86,32 +86,32 @@ public static partial class WalletScreensBuilder
         screen._amountTextFormat = "<sprite index=1 color=" + theme.Gold.ToHex() + "/> {0:#,##0}";
         screen._invalidColor = theme.Error;
         screen._closeButton = close;
-        screen._amountText = amount;
-        screen._errorText = error;
-        screen._summaryText = summary;
-        screen._practiceNote = practice;
-        screen._standardEarnings = standard.GameObject;
-        screen._nftEarnings = nft;
-        screen._nftBreakdownInfoButton = breakdownInfo;
-        screen._nftBreakdownPopup = breakdown;
-        screen._nftBreakdownCloseButton = breakdownClose;
-        screen._reviewResult = review;
-        screen._reviewBodyText = reviewBody;
-        screen._reviewCloseButton = reviewClose;
-        screen._summaryNote = summaryNote.GameObject;
-        screen._gamertagPart = gamertag;
-        screen._gamertagInput = tagInput;
+        screen.AmountText = amount;
+        screen.ErrorText = error;
+        screen.SummaryText = summary;
+        screen.PracticeNote = practice;
+        screen.StandardEarnings = standard.GameObject;
+        screen.NftEarnings = nft;
+        screen.NftBreakdownInfoButton = breakdownInfo;
+        screen.NftBreakdownPopup = breakdown;
+        screen.NftBreakdownCloseButton = breakdownClose;
+        screen.ReviewResult = review;
+        screen.ReviewBodyText = reviewBody;
+        screen.ReviewCloseButton = reviewClose;
+        screen.SummaryNote = summaryNote.GameObject;
+        screen.GamertagPart = gamertag;
+        screen.GamertagInput = tagInput;
         foreach (var submit in (Button[])[tagSubmit, mailSubmit])
-            submit.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
-        screen._gamertagSubmit = tagSubmit;
-        screen._gamertagSubmitGroup = tagGroup;
-        screen._gamertagDownload = tagDownload;
-        screen._emailPart = email;
-        screen._emailInput = mailInput;
-        screen._emailSubmit = mailSubmit;
-        screen._emailSubmitGroup = mailGroup;
-        screen._emailDownload = mailDownload;
-        screen._fallbackPayoutDuration = PayoutSeconds;
+            submit.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
+        screen.GamertagSubmit = tagSubmit;
+        screen.GamertagSubmitGroup = tagGroup;
+        screen.GamertagDownload = tagDownload;
+        screen.EmailPart = email;
+        screen.EmailInput = mailInput;
+        screen.EmailSubmit = mailSubmit;
+        screen.EmailSubmitGroup = mailGroup;
+        screen.EmailDownload = mailDownload;
+        screen.FallbackPayoutDuration = PayoutSeconds;
         return template;
     }
 
@@ -119,8 +119,8 @@ public static partial class WalletScreensBuilder
     private static GameObject PracticeNote(Transform root, WalletTheme theme)
     {
         var size = new Vector2(940, 132);
-        var note = WalletUi.Panel(root, "Practice Note", new Vector2(0, -585), size, theme.Mint.WithAlpha(0.14f), 40);
-        var coin = WalletUi.Panel(note.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(64, 64), Color.White);
+        var note = Ui.Panel(root, "Practice Note", new Vector2(0, -585), size, theme.Mint.WithAlpha(0.14f), 40);
+        var coin = Ui.Panel(note.Transform, "Coin", new Vector2(-size.X / 2f + 62, 0), new Vector2(64, 64), Color.White);
         coin.Sprite = SatoshiCoinArt.Coin;
         coin.PreserveAspect = true;
         var text = WalletUi.Label(note.Transform, "Text", new Vector2(40, 0), new Vector2(780, 112), PracticeNoteText, 32, theme.Mint,
@@ -132,7 +132,7 @@ public static partial class WalletScreensBuilder
     private static GameObject EntryPart(Transform root, string name, string caption, string placeholder, string download, WalletTheme theme,
         out InputField input, out Button submit, out CanvasGroup submitGroup, out Button downloadButton)
     {
-        var part = WalletUi.Node(root, name, new Vector2(0, 60), new Vector2(940, 560));
+        var part = Ui.Node(root, name, new Vector2(0, 60), new Vector2(940, 560));
         WalletUi.Label(part.Transform, "Caption", new Vector2(0, 210), new Vector2(900, 56), caption, 38, Color.White, bold: true,
             TextHorizontalAlignment.Left);
         input = WalletUi.Entry(part.Transform, "Entry", new Vector2(0, 110), new Vector2(900, 124), placeholder, theme.Card, theme.Ink,
@@ -149,7 +149,7 @@ public static partial class WalletScreensBuilder
     /// </summary>
     private static GameObject ReviewResult(Transform root, WalletTheme theme, out TextLabel body, out Button close)
     {
-        var card = WalletUi.Panel(root, "Review Result", new Vector2(0, -40), new Vector2(940, 700), Color.White.WithAlpha(0.08f), 56);
+        var card = Ui.Panel(root, "Review Result", new Vector2(0, -40), new Vector2(940, 700), Color.White.WithAlpha(0.08f), 56);
         card.RaycastTarget = true;
         var at = card.Transform;
         var clock = new Vector2(0, 215);
@@ -164,13 +164,13 @@ public static partial class WalletScreensBuilder
         body = WalletUi.Label(at, "Body", new Vector2(0, -80), new Vector2(820, 210), "", 34, Color.White.WithAlpha(0.9f));
         body.LineSpacing = 1.12f;
         close = WalletUi.PillButton(at, "Close Button", new Vector2(0, -260), new Vector2(620, 128), ReviewCloseCaption, theme.Violet, 48);
-        close.AddComponent<KeyShortcut>()._keys = [Key.Enter, Key.KeypadEnter];
+        close.AddComponent<KeyShortcut>().Keys = [Key.Enter, Key.KeypadEnter];
         card.GameObject.SetActive(false);
         return card.GameObject;
 
         void Hand(Transform parent, Vector2 centre, float length, float width, float degrees)
         {
-            var pivot = WalletUi.Node(parent, "Clock Hand", centre, new Vector2(width, length));
+            var pivot = Ui.Node(parent, "Clock Hand", centre, new Vector2(width, length));
             pivot.RectTransform.Pivot = new Vector2(0.5f, 0f);
             pivot.Transform.LocalRotation = degrees;
             var hand = pivot.AddComponent<Image>();
@@ -183,9 +183,9 @@ public static partial class WalletScreensBuilder
 
     private static GameObject BreakdownPopup(Transform root, WalletTheme theme, out Button close)
     {
-        var popup = WalletUi.Stretched(root, "NFT Breakdown Popup");
+        var popup = Ui.Stretched(root, "NFT Breakdown Popup");
         WalletUi.Scrim(popup.Transform, theme.Scrim);
-        var card = WalletUi.Panel(popup.Transform, "Card", Vector2.Zero, new Vector2(820, 520), theme.Card, 48);
+        var card = Ui.Panel(popup.Transform, "Card", Vector2.Zero, new Vector2(820, 520), theme.Card, 48);
         WalletUi.Label(card.Transform, "Title", new Vector2(0, 170), new Vector2(700, 80), BreakdownTitle, 54, theme.Ink, bold: true);
         WalletUi.Label(card.Transform, "Body", new Vector2(0, 20), new Vector2(700, 200), BreakdownBody, 34, theme.Ink.WithAlpha(0.8f));
         close = WalletUi.PillButton(card.Transform, "Close Button", new Vector2(0, -170), new Vector2(440, 120), "OK", theme.Violet, 46);

@@ -44,7 +44,7 @@ public static partial class WalletScreensBuilder
 
     private static ParticleSystem PayoutParticles(Transform overlay, WalletTheme theme)
     {
-        var holder = WalletUi.Node(overlay, "Withdraw Particles", WithdrawAmountPosition - new Vector2(0, 90), new Vector2(10, 10));
+        var holder = Ui.Node(overlay, "Withdraw Particles", WithdrawAmountPosition - new Vector2(0, 90), new Vector2(10, 10));
         // Configured while inactive: a system enabled with its defaults plays at once, a burst of coins over whatever opens next.
         holder.SetActive(false);
         var system = holder.AddComponent<ParticleSystem>();

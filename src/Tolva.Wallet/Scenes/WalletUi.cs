@@ -7,7 +7,10 @@ using Tolva.Wallet.UI.Juice;
 
 namespace Tolva.Wallet.Scenes;
 
-/// <summary>Small builders for the wallet screens' panels, texts and buttons, in the game's shapes.</summary>
+/// <summary>
+/// The wallet screens' own builders: texts and buttons that can show its coin sprites, round and text buttons, entries
+/// and the scrim. The plain nodes and panels are <see cref="Ui"/>'s.
+/// </summary>
 internal static class WalletUi
 {
     private static TextSpriteAtlas? _atlas;
@@ -15,77 +18,23 @@ internal static class WalletUi
     /// <summary>The sprites the wallet's texts use: 0 the satoshi coin, 1 the sats sign.</summary>
     public static TextSpriteAtlas Atlas => _atlas ??= CreateAtlas();
 
-    public static GameObject Node(Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.AnchoredPosition = position;
-        go.RectTransform.SizeDelta = size;
-        return go;
-    }
-
-    public static GameObject Stretched(Transform parent, string name)
-    {
-        var go = new GameObject(name, parent, rect: true);
-        go.RectTransform.Stretch();
-        return go;
-    }
-
-    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color colour, float cornerRadius = 0f)
-    {
-        var image = Node(parent, name, position, size).AddComponent<Image>();
-        image.Color = colour;
-        image.RaycastTarget = false;
-        if (cornerRadius > 0f)
-        {
-            image.Shape = ShapeKind.RoundedRectangle;
-            image.CornerRadius = cornerRadius;
-        }
-        return image;
-    }
-
     public static Image Circle(Transform parent, string name, Vector2 position, float diameter, Color colour)
     {
-        var image = Panel(parent, name, position, new Vector2(diameter, diameter), colour);
+        var image = Ui.Panel(parent, name, position, new Vector2(diameter, diameter), colour);
         image.Shape = ShapeKind.Ellipse;
         return image;
     }
 
-    /// <summary>A vertical gradient from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public static void Shade(Image image, Color top, Color bottom)
-    {
-        image.Color = top;
-        image.Gradient = GradientKind.Linear;
-        image.GradientAngle = -90f;
-        image.GradientColor = bottom;
-    }
-
+    /// <summary>A text that takes no touch and shows the wallet's coin and sats sprites.</summary>
     public static TextLabel Label(Transform parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color colour,
-        bool bold = false, TextHorizontalAlignment alignment = TextHorizontalAlignment.Center)
-    {
-        var label = Node(parent, name, position, size).AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Bold = bold;
-        label.Color = colour;
-        label.HorizontalAlignment = alignment;
-        label.VerticalAlignment = TextVerticalAlignment.Middle;
-        label.RaycastTarget = false;
-        label.SpriteAtlas = Atlas;
-        return label;
-    }
+        bool bold = false, TextHorizontalAlignment alignment = TextHorizontalAlignment.Center) =>
+        Ui.Label(parent, name, position, size, text, fontSize, colour, bold, alignment, Atlas);
 
-    /// <summary>A pill button with a top-to-bottom shade and a bold white caption.</summary>
+    /// <summary>The shared pill button, its caption able to show the wallet's sprites, giving a little when pressed.</summary>
     public static Button PillButton(Transform parent, string name, Vector2 position, Vector2 size, string caption, Color colour, float? fontSize = null)
     {
-        var image = Node(parent, name, position, size).AddComponent<Image>();
-        image.Shape = ShapeKind.RoundedRectangle;
-        image.CornerRadius = size.Y / 2f;
-        Shade(image, colour, Color.Lerp(colour, Color.Black, 0.22f));
-        var button = image.AddComponent<Button>();
-        button.TargetGraphic = image;
+        var button = Ui.PillButton(parent, name, position, size, caption, colour, fontSize, Atlas);
         button.PressedScale = 0.96f;
-        var label = Label(image.Transform, "Caption", Vector2.Zero, size, caption, fontSize ?? size.Y * 0.4f, Color.White, bold: true);
-        label.RectTransform.Stretch();
         return button;
     }
 
@@ -115,7 +64,7 @@ internal static class WalletUi
     /// <summary>A light rounded entry with its placeholder and text on the left.</summary>
     public static InputField Entry(Transform parent, string name, Vector2 position, Vector2 size, string placeholder, Color back, Color ink, Color hintColour)
     {
-        var frame = Panel(parent, name, position, size, back, 28);
+        var frame = Ui.Panel(parent, name, position, size, back, 28);
         frame.RaycastTarget = true;
         var field = frame.AddComponent<InputField>();
         field.TargetGraphic = frame;
@@ -140,7 +89,7 @@ internal static class WalletUi
     /// <summary>A full-screen layer that takes every touch, so nothing under it can be pressed.</summary>
     public static Image Scrim(Transform parent, Color colour)
     {
-        var scrim = Stretched(parent, "Scrim").AddComponent<Image>();
+        var scrim = Ui.Stretched(parent, "Scrim").AddComponent<Image>();
         scrim.Color = colour;
         scrim.RaycastTarget = true;
         return scrim;

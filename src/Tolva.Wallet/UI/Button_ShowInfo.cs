@@ -9,7 +9,7 @@ public sealed class Button_ShowInfo : Component
     /// <summary>The button on the same object when not set.</summary>
     public Button? _button;
 
-    protected override void OnCreate() => (_button ?? GetComponent<Button>()).AddAction(ShowInfo, overwriteAll: true);
+    protected override void OnCreate() => Tolva.ButtonExtensions.AddAction(_button ?? GetComponent<Button>(), ShowInfo, overwriteAll: true);
 
     private static void ShowInfo() => Event.Transition.GoToInfo.Raise();
 }

@@ -7,12 +7,12 @@ namespace Tolva.Wallet.UI;
 public sealed class InfoScreen : Component
 {
     public Button? _closeButton;
-    public Button? _continueButton;
+    public Button? ContinueButton;
 
     protected override void OnCreate()
     {
-        _closeButton.AddAction(Close, overwriteAll: true);
-        _continueButton.AddAction(Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_closeButton, Close, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ContinueButton, Close, overwriteAll: true);
     }
 
     private static void Close() => Event.Transition.HideInfo.Raise();

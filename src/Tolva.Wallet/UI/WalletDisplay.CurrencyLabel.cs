@@ -6,12 +6,12 @@ namespace Tolva.Wallet.UI;
 public sealed partial class WalletDisplay
 {
     /// <summary>The tag that names the wallet's unit when the server sends one (a practice server's "practice satoshis").</summary>
-    public GameObject? _currencyLabelObject;
+    public GameObject? CurrencyLabelObject;
 
-    public TextLabel? _currencyLabelText;
+    public TextLabel? CurrencyLabelText;
 
     /// <summary>The tag writes the unit in capitals, as the badge's other captions.</summary>
-    public bool _currencyLabelCapitals;
+    public bool CurrencyLabelCapitals;
 
     /// <summary>The unit the tag names; null while the server sends none, and then the tag is hidden.</summary>
     public string? CurrencyLabel { get; private set; }
@@ -20,9 +20,9 @@ public sealed partial class WalletDisplay
     private void ShowCurrencyLabel(string? label)
     {
         CurrencyLabel = string.IsNullOrWhiteSpace(label) ? null : label.Trim();
-        if (_currencyLabelText is not null)
-            _currencyLabelText.Text = CurrencyLabel is null ? ""
-                : _currencyLabelCapitals ? CurrencyLabel.ToUpperInvariant() : CurrencyLabel;
-        _currencyLabelObject?.SetActive(CurrencyLabel is not null);
+        if (CurrencyLabelText is not null)
+            CurrencyLabelText.Text = CurrencyLabel is null ? ""
+                : CurrencyLabelCapitals ? CurrencyLabel.ToUpperInvariant() : CurrencyLabel;
+        CurrencyLabelObject?.SetActive(CurrencyLabel is not null);
     }
 }

@@ -87,10 +87,10 @@ public sealed partial class WalletDisplay
             yield return Wait.Seconds(delay);
         var reminder = _reminderObject!;
         reminder.SetActive(true);
-        _reminderAnimator?.SetTrigger(ReminderTrigger);
+        ReminderAnimator?.SetTrigger(ReminderTrigger);
         do
             yield return Wait.NextFrame;
-        while (_reminderAnimator is { IsAlive: true, IsPlaying: true });
+        while (ReminderAnimator is { IsAlive: true, IsPlaying: true });
         reminder.SetActive(false);
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
     public TextLabel? _reminderSubtitle;
 
     /// <summary>The reminder's own animation; the reminder hides once it has stopped.</summary>
-    public LogoAnimator? _reminderAnimator;
+    public LogoAnimator? ReminderAnimator;
 
     public GameObject? _moreInfoButton;
 
@@ -50,10 +50,10 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
     public Button? _button;
 
     /// <summary>Hides the badge until it has a balance to show.</summary>
-    public CanvasGroup? _canvasGroup;
+    public CanvasGroup? CanvasGroup;
 
-    public TextLabel? _valueText;
-    public TextLabel? _minWithdrawText;
+    public TextLabel? ValueText;
+    public TextLabel? MinWithdrawText;
 
     private int _withdrawMin;
     private bool _subscribed;
@@ -85,8 +85,8 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
         set
         {
             _withdrawMin = value;
-            if (_minWithdrawText is not null)
-                _minWithdrawText.Text = value < 2 ? "" : Format(_minWithdrawFormat, value);
+            if (MinWithdrawText is not null)
+                MinWithdrawText.Text = value < 2 ? "" : Format(_minWithdrawFormat, value);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
         while (Event.GetWalletAmount is null)
             yield return Wait.NextFrame;
         ShowValue(0f, Event.GetWalletAmount());
-        _button.AddAction(GoToWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_button, GoToWithdraw, overwriteAll: true);
         SetVisible(true);
         if (!_subscribed)
         {
@@ -169,17 +169,17 @@ public sealed partial class WalletDisplay : Component, IWalletDisplay
 
     private void SetVisible(bool visible)
     {
-        if (_canvasGroup is null)
+        if (CanvasGroup is null)
             return;
-        _canvasGroup.Alpha = visible ? 1f : 0f;
-        _canvasGroup.Interactable = visible;
-        _canvasGroup.BlocksRaycasts = visible;
+        CanvasGroup.Alpha = visible ? 1f : 0f;
+        CanvasGroup.Interactable = visible;
+        CanvasGroup.BlocksRaycasts = visible;
     }
 
     private void ShowValue(float oldValue, float newValue)
     {
-        if (_valueText is not null)
-            _valueText.Text = Format(_valueFormat, newValue);
+        if (ValueText is not null)
+            ValueText.Text = Format(_valueFormat, newValue);
     }
 
     private void SetInfoButtonActive(bool active) => _moreInfoButton?.SetActive(active);

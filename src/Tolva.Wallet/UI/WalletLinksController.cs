@@ -16,7 +16,7 @@ public sealed class WalletLinksController : Component, IPointerClickHandler
     public const string MarketplaceId = "Marketplace";
 
     /// <summary>The maker's web site: the marketplace until the settings name one, and every other link.</summary>
-    public string _websiteURL = DefaultWebsite;
+    public string WebsiteURL = DefaultWebsite;
 
     /// <summary>The text whose links are tapped; the one on this object when not set.</summary>
     public TextLabel? _text;
@@ -24,7 +24,7 @@ public sealed class WalletLinksController : Component, IPointerClickHandler
     private string? _marketplaceURL;
     private string _discordURL = "";
 
-    public string MarketplaceURL => _marketplaceURL ?? _websiteURL;
+    public string MarketplaceURL => _marketplaceURL ?? WebsiteURL;
 
     public string DiscordURL => _discordURL;
 
@@ -47,7 +47,7 @@ public sealed class WalletLinksController : Component, IPointerClickHandler
         {
             DiscordId => DiscordURL,
             MarketplaceId => MarketplaceURL,
-            _ => _websiteURL,
+            _ => WebsiteURL,
         };
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "URL clicked: linkInfo[{0}].id={1}   ==>   url={2}", index, id, url), LogLevel.Message);
         TolvaPlatform.OpenUrl(url);

@@ -6,13 +6,13 @@ namespace Tolva.Wallet.UI;
 /// <summary>The first-run wallet screen: continue closes it and brings back the badge's info button; more info opens the info screen.</summary>
 public sealed class WelcomeScreen : Component
 {
-    public Button? _continueButton;
+    public Button? ContinueButton;
     public Button? _moreInfoButton;
 
     protected override void OnCreate()
     {
-        _continueButton.AddAction(Continue, overwriteAll: true);
-        _moreInfoButton.AddAction(MoreInfo, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(ContinueButton, Continue, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(_moreInfoButton, MoreInfo, overwriteAll: true);
     }
 
     private static void Continue()

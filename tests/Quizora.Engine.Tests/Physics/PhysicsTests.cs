@@ -240,7 +240,7 @@ public sealed class PhysicsTests : IDisposable
             foreach (var other in tipClearOf)
             {
                 // Where the last fixed step saw it: a tween may have moved it on since, after physics ran this frame.
-                var pose = other._hasPrevious ? other._previousWorld : other.Transform.LocalToWorldMatrix;
+                var pose = other.HasPrevious ? other.PreviousWorld : other.Transform.LocalToWorldMatrix;
                 var depth = -(other.SignedDistance(rig.TipWorld, pose, out _, out _) - rig.Tip.Radius);
                 penetration = Math.Max(penetration, depth);
             }

@@ -170,7 +170,7 @@ public sealed class KeyboardTests : IAsyncLifetime
         quiz.Host.Step(0.5);
         // The quiz's close would have asked "Leave your … prize?" first; the continue screen's leave closes the
         // failed run on the server at once, and the game leaves on the reply.
-        Assert.False(quiz.Controller._leaveDialog!.IsOpen);
+        Assert.False(quiz.Controller.LeaveDialog!.IsOpen);
         Assert.Equal(calls + 1, quiz.Server.Calls.Count);
         Assert.Equal("sats_250", Assert.IsType<AnswerQuestionPayload>(quiz.Server.Calls[^1].Payload).prizeId);
         quiz.Server.Answer(QuizHarness.Reply(false, right: "C"));

@@ -237,8 +237,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         Assert.Empty(lobby.Landings);
         Assert.Equal(rotation, lobby.Wheel.Transform.LocalRotation);
         Assert.True(lobby.Notice.IsOpen);
-        Assert.Equal((title, body), (lobby.Notice._title!.Text, lobby.Notice._body!.Text));
-        Assert.Equal(fault is SpinFault.Refusal ? "OK" : "TRY AGAIN", lobby.Notice._mainCaption!.Text);
+        Assert.Equal((title, body), (lobby.Notice._title!.Text, lobby.Notice.Body!.Text));
+        Assert.Equal(fault is SpinFault.Refusal ? "OK" : "TRY AGAIN", lobby.Notice.MainCaption!.Text);
         Assert.True(lobby.Ui._spinButton!.Interactable);
         Assert.Equal(drawn, (ServerSettings.NextWinId, ServerSettings.NextWinAmount));
         if (fault is null)
@@ -247,7 +247,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
 
         // Once the server is back, the notice's button (or the spin button after OK) makes the spin, spent once.
         _proxy!.Fault = SpinFault.None;
-        lobby.Click(lobby.Notice._mainButton!);
+        lobby.Click(lobby.Notice.MainButton!);
         if (fault is SpinFault.Refusal)
         {
             Assert.False(lobby.Notice.IsOpen);
@@ -277,7 +277,7 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
         Assert.True(lobby.Notice.IsOpen);
 
         _proxy.Fault = SpinFault.None;
-        lobby.Click(lobby.Notice._mainButton!);
+        lobby.Click(lobby.Notice.MainButton!);
         lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 30);
         lobby.Settle();
 

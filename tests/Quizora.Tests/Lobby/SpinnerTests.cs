@@ -138,15 +138,15 @@ public sealed class SpinnerTests
         Assert.Equal(0, made);
         Assert.Equal("Out of spins", notice._title!.Text);
         var why = "You have used all of today's spins. New free spins come in 9 h 5 min.";
-        Assert.Equal(videoReady ? why + "\nWatch a short video for more spins now." : why, notice._body!.Text);
-        Assert.Equal(videoReady ? "WATCH VIDEO" : "OK", notice._mainCaption!.Text);
-        Assert.Equal(videoReady, notice._laterButton!.GameObject.ActiveSelf);
+        Assert.Equal(videoReady ? why + "\nWatch a short video for more spins now." : why, notice.Body!.Text);
+        Assert.Equal(videoReady ? "WATCH VIDEO" : "OK", notice.MainCaption!.Text);
+        Assert.Equal(videoReady, notice.LaterButton!.GameObject.ActiveSelf);
         Assert.Equal((0, 0, 0), (Spinner.TotalSpinsLeft, Prefs.GetInt(Spinner.SpinsDoneKey), Prefs.GetInt(Spinner.BonusSpinsKey)));
         Assert.False(lobby.Ui._spinText!.GameObject.ActiveSelf);
         Assert.True(lobby.Ui._watchAdImage!.ActiveSelf);
 
         lobby.Server.Allowance = (3, 0, 3);
-        lobby.Click(notice._mainButton!);
+        lobby.Click(notice.MainButton!);
         lobby.Host.Step(2);
 
         Assert.False(notice.IsOpen);
@@ -215,12 +215,12 @@ public sealed class SpinnerTests
         lobby.Host.RunUntil(() => notice.IsOpen, maxSeconds: 5);
 
         Assert.Equal(["rewarded"], network.Shown);
-        Assert.Equal(("Spin not made", "Couldn't reach the prize server. Your spin is safe — try again."), (notice._title!.Text, notice._body!.Text));
+        Assert.Equal(("Spin not made", "Couldn't reach the prize server. Your spin is safe — try again."), (notice._title!.Text, notice.Body!.Text));
         Assert.True(lobby.Ui._infoScreen.ActiveSelf);
 
         lobby.Server.Down = false;
         lobby.Server.Allowance = (3, 0, 3);
-        lobby.Click(notice._mainButton!);
+        lobby.Click(notice.MainButton!);
         lobby.Host.Step(1.0);
 
         Assert.False(notice.IsOpen);
@@ -274,13 +274,13 @@ public sealed class SpinnerTests
         lobby.Click(lobby.Ui._spinButton!);
         lobby.Host.RunUntil(() => notice.IsOpen, maxSeconds: 5);
 
-        Assert.Equal("Couldn't reach the prize server. Your spin is safe — try again.", notice._body!.Text);
+        Assert.Equal("Couldn't reach the prize server. Your spin is safe — try again.", notice.Body!.Text);
         Assert.Equal(3, Spinner.TotalSpinsLeft);
         Assert.Empty(lobby.Landings);
         // The card takes the touches meant for the lobby under it.
         lobby.Click(lobby.Ui._spinButton!);
         Assert.Single(lobby.Server.Ops);
-        lobby.Click(notice._laterButton!);
+        lobby.Click(notice.LaterButton!);
         Assert.False(notice.IsOpen);
         Assert.True(lobby.Ui._spinButton!.Interactable);
         Assert.True(lobby.Ui._shuffleButton!.Interactable);

@@ -161,7 +161,7 @@ public sealed class AdScenarioTests : IAsyncDisposable
         var host = await StartAndConsent();
         var ads = AdController.instance!;
         var banner = host.Scenes.FindFirst<BannerAdView>(includeInactive: true)!;
-        string? Headline() => banner.IsShowing ? banner._creative!.Current?.Headline : null;
+        string? Headline() => banner.IsShowing ? banner.Creative!.Current?.Headline : null;
         Assert.True(Spinner.TotalSpinsLeft > 0);
 
         // A new player's lobby, spins to play: the banner is one of the other creatives.
@@ -201,11 +201,11 @@ public sealed class AdScenarioTests : IAsyncDisposable
         ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
         host.RunUntil(() => displayed.Contains("rewarded"), maxSeconds: 5);
         host.Step(3.0);
-        network._rewardedScreen!.Close();
+        network.RewardedScreen!.Close();
         host.Step(0.5);
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
-        var skip = network._interstitialScreen!;
+        var skip = network.InterstitialScreen!;
         host.RunUntil(() => displayed.Contains("interstitial"), maxSeconds: 5);
         Assert.False(AdController.IsGoingToAd);
         host.Step(2.0);

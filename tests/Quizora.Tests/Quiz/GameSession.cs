@@ -123,7 +123,7 @@ public sealed class GameSession : IDisposable
         if (done())
             return;
         Host.RunUntil(() => ad!.CanSkip, maxSeconds);
-        Click(ad!._skipButton!);
+        Click(ad!.SkipButton!);
         Host.RunUntil(done, maxSeconds);
     }
 

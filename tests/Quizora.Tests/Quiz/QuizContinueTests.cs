@@ -102,7 +102,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
         var screen = quiz._continueScreen!;
         game.RunUntilPastAds(() => screen.GameObject.ActiveInHierarchy);
         Assert.True(screen._keepPlayingButton!.GameObject.ActiveSelf);
-        Assert.Equal($"The answer was: {_right[missed]}", screen._rightAnswerText!.Text);
+        Assert.Equal($"The answer was: {_right[missed]}", screen.RightAnswerText!.Text);
         Assert.Equal(QuizStates.Failed, (await Store.FindQuizAsync(Account.UID))!.State);
 
         WatchToContinue(game, screen);
@@ -137,7 +137,7 @@ public sealed class QuizContinueTests : IAsyncLifetime
         game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 20);
         Assert.Equal(QuizStatusResponse.Failed, offer.Offered!.state);
         Assert.Equal($"Resume your quiz for {amount} sats?", offer._title!.Text);
-        game.Click(offer._resumeButton!);
+        game.Click(offer.ResumeButton!);
 
         var quiz = game.Quiz!;
         var screen = quiz._continueScreen!;

@@ -51,7 +51,7 @@ public sealed class QuizFlowTests
         Assert.Equal("<sprite index=0 color=#FFFFFF> 250", quiz.Controller._successScreen.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
         Assert.Equal("Quiz_Complete", Tolva.TolvaEvents.LastRecordedLocation);
 
-        quiz.Click(quiz.Controller._successScreen.GetComponent<QuizCompleted>()!._continueButton!);
+        quiz.Click(quiz.Controller._successScreen.GetComponent<QuizCompleted>()!.ContinueButton!);
         Assert.Equal(1, quiz.Finished);
     }
 
@@ -174,7 +174,7 @@ public sealed class QuizFlowTests
         quiz.Host.RunUntil(() => quiz.Server.PendingCount == 1, maxSeconds: 7);
         Assert.Equal("", ((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).answer);
         Assert.Null(((AnswerQuestionPayload)quiz.Server.Calls[^1].Payload).prizeId);
-        Assert.All(quiz.View._answers, a => Assert.Equal(0.2f, a._group!.Alpha));
+        Assert.All(quiz.View._answers, a => Assert.Equal(0.2f, a.Group!.Alpha));
         Assert.Equal("0", quiz.View._timerText!.Text);
 
         quiz.Server.Answer(QuizHarness.Reply(false, right: "D"));
@@ -200,7 +200,7 @@ public sealed class QuizFlowTests
 
         quiz.Click(quiz.View.closeButton!);
 
-        Assert.False(quiz.Controller._leaveDialog!.IsOpen);
+        Assert.False(quiz.Controller.LeaveDialog!.IsOpen);
         Assert.Equal(1, quiz.Finished);
         Assert.Single(quiz.Server.Calls, c => c.Endpoint == quiz.Controller.questionAnsweredFunctionName);
     }
@@ -219,7 +219,7 @@ public sealed class QuizFlowTests
         quiz.Server.Answer($$"""{"state":"{{state}}","prizeId":"sats_250","amount":300,"correctAnswers":3,"quizQuestionCount":3}""");
         quiz.Host.RunUntil(() => quiz.Finished == 1 || quiz.Controller.WaitingForWallet, maxSeconds: 10);
 
-        Assert.Equal(notice, quiz.View._notice!.ActiveSelf);
+        Assert.Equal(notice, quiz.View.Notice!.ActiveSelf);
         Assert.Equal(prizeScreenAgain, quiz.Controller.LeftAfterFailure);
         if (state != "paid")
             return;
@@ -227,7 +227,7 @@ public sealed class QuizFlowTests
         Tolva.Wallet.Event.OnServerResponse!(new BaseResponse { currentAmount = 300 }, null);
         quiz.Host.RunUntil(() => quiz.Controller._successScreen!.ActiveSelf, maxSeconds: 2);
         Assert.Equal("<sprite index=0 color=#FFFFFF> 300", quiz.Controller._successScreen!.GetComponent<QuizCompleted>()!._wonAmountText!.Text);
-        Assert.Equal("3 / 3", quiz.Controller._progress!._text!.Text);
+        Assert.Equal("3 / 3", quiz.Controller.Progress!._text!.Text);
     }
 
     [Fact]
@@ -277,11 +277,11 @@ public sealed class QuizFlowTests
         using var quiz = new QuizHarness();
         quiz.Start(3);
         quiz.WaitForAnswers();
-        var dialog = quiz.Controller._leaveDialog!;
+        var dialog = quiz.Controller.LeaveDialog!;
         quiz.Click(quiz.View.closeButton!);
         Assert.True(dialog.IsOpen);
         Assert.Equal("Leave your 250 sats prize?", dialog._title!.Text);
-        quiz.Click(dialog._stayButton!);
+        quiz.Click(dialog.StayButton!);
         Assert.False(dialog.IsOpen);
         Assert.Single(quiz.Server.Calls);
         Assert.True(quiz.View._answersCanvasGroup!.Interactable);
@@ -358,8 +358,8 @@ public sealed class QuizFlowTests
         quiz.Server.Answer(FailedStatus(canContinue: true));
 
         Assert.False(quiz.Loading);
-        Assert.True(screen._noticeText!.GameObject.ActiveSelf);
-        Assert.Equal(QuizController.ContinueRefusedNotice, screen._noticeText.Text);
+        Assert.True(screen.NoticeText!.GameObject.ActiveSelf);
+        Assert.Equal(QuizController.ContinueRefusedNotice, screen.NoticeText.Text);
         quiz.Host.Step(2.0);
         Assert.True(screen.GameObject.ActiveSelf);
         Assert.False(quiz.Controller._questionStarted);
@@ -442,7 +442,7 @@ public sealed class QuizFlowTests
         Assert.Equal(0, quiz.Server.PendingCount);
         Assert.True(screen.GameObject.ActiveSelf);
         Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
-        Assert.False(screen._noticeText!.GameObject.ActiveSelf);
+        Assert.False(screen.NoticeText!.GameObject.ActiveSelf);
         Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
         var leave = screen._leaveButton!;
         Assert.Equal(ContinueScreenController.NoContinueLeaveCaption, leave.GameObject.GetComponentInChildren<Quizora.Engine.UI.TextLabel>()!.Text);
@@ -503,9 +503,9 @@ public sealed class QuizFlowTests
             Assert.True(quiz.Loading);
             quiz.Server.Answer(null, "Request timeout");
         }
-        quiz.Host.RunUntil(() => quiz.View._notice!.ActiveSelf, maxSeconds: 1);
+        quiz.Host.RunUntil(() => quiz.View.Notice!.ActiveSelf, maxSeconds: 1);
         Assert.False(quiz.Loading);
-        Assert.Equal(QuizController.FailureNotice, quiz.View._noticeText!.Text);
+        Assert.Equal(QuizController.FailureNotice, quiz.View.NoticeText!.Text);
         Assert.Equal(0, quiz.Finished);
         quiz.Host.Step(3.0);
         Assert.Equal(1, quiz.Finished);
@@ -523,7 +523,7 @@ public sealed class QuizFlowTests
 
         Assert.Equal("Left open", quiz.Controller.nextQuestion!.question);
         Assert.InRange(quiz.Controller._currentTimer, 6f, 6.5f);
-        Assert.Equal("1 / 3", quiz.Controller._progress!._text!.Text);
+        Assert.Equal("1 / 3", quiz.Controller.Progress!._text!.Text);
     }
 
     [Fact]
@@ -537,7 +537,7 @@ public sealed class QuizFlowTests
         quiz.Host.RunUntil(() => screen.GameObject.ActiveInHierarchy, maxSeconds: 5);
 
         Assert.Equal(ContinueScreenController.TimeOutTitle, screen._title!.Text);
-        Assert.Equal("The answer was: Mars", screen._rightAnswerText!.Text);
+        Assert.Equal("The answer was: Mars", screen.RightAnswerText!.Text);
         Assert.False(quiz.Controller._questionStarted);
         Assert.Null(quiz.Controller.nextQuestion);
         Assert.Equal("1 / 3", screen._progressBar!._text!.Text);

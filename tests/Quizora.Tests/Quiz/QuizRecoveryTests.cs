@@ -115,13 +115,13 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         var completed = success.GetComponent<QuizCompleted>()!;
         Assert.Equal($"<sprite index=0 color=#FFFFFF> {amount}", completed._wonAmountText!.Text);
         var walletDown = fault.StartsWith("wallet", StringComparison.Ordinal);
-        Assert.Equal(walletDown ? QuizController.WalletLateNote : QuizScreen.SuccessSubtitle, completed._noteText!.Text);
+        Assert.Equal(walletDown ? QuizController.WalletLateNote : QuizScreen.SuccessSubtitle, completed.NoteText!.Text);
         if (!walletDown)
             // The badge shows the credit: the wallet's balance is the server's.
             game.Host.RunUntil(() => Tolva.Wallet.Event.GetWalletAmount?.Invoke() == before + amount, maxSeconds: 20);
 
         game.Host.Step(1.0);
-        game.Click(completed._continueButton!);
+        game.Click(completed.ContinueButton!);
         game.RunUntilPastAds(() => game.Quiz is null);
         Assert.False(game.Lobby._infoScreen!.ActiveSelf);
         Assert.True(game.Lobby._wheelScreen!.ActiveSelf);
@@ -146,15 +146,15 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         var offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
         game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 20);
         Assert.Equal($"Resume your quiz for {amount} sats?", offer._title!.Text);
-        Assert.Equal("1 of 3 answered right so far", offer._progressText!.Text);
+        Assert.Equal("1 of 3 answered right so far", offer.ProgressText!.Text);
 
-        game.Click(offer._resumeButton!);
+        game.Click(offer.ResumeButton!);
         var quiz = game.Quiz!;
         game.Host.RunUntil(() => quiz._questionStarted, maxSeconds: 20);
         var view = quiz._quizScreen!;
         Assert.Equal($"<sprite index=0> {amount}", view._prizeText!.Text);
         Assert.Equal("QUESTION 2", view._roundText!.Text);
-        Assert.Equal("1 / 3", quiz._progress!._text!.Text);
+        Assert.Equal("1 / 3", quiz.Progress!._text!.Text);
         // The same question, still on its own clock: closing the game skips nothing.
         Assert.Equal(open, quiz.nextQuestion!.question);
         Assert.True(quiz._currentTimer < ServerSettings.QuizTimerStartAmount, $"the timer restarted at {quiz._currentTimer}");
@@ -179,7 +179,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         game = StartGame();
         var offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
         game.Host.RunUntil(() => offer.Offered is not null, maxSeconds: 20);
-        game.Click(offer._giveUpButton!);
+        game.Click(offer.GiveUpButton!);
         Assert.Null(offer.Offered);
         // Stepped until the server has the quiz closed (each frame waits for the call still on its way).
         var uid = Account.UID;
@@ -189,6 +189,6 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         offer = game.Host.Scenes.FindFirst<QuizResumeOffer>()!;
         game.Host.RunUntil(() => offer.LastStatus is not null, maxSeconds: 20);
         Assert.Equal(QuizStatusResponse.Closed, offer.LastStatus!.state);
-        Assert.False(offer._panel!.ActiveSelf);
+        Assert.False(offer.Panel!.ActiveSelf);
     }
 }

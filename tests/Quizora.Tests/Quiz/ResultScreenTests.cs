@@ -55,7 +55,7 @@ public sealed class ResultScreenTests : IDisposable
         popup._blocker = Child("Blocker");
         popup._blocker.SetActive(false);
         popup._title = Child("Title").AddComponent<TextLabel>();
-        popup._errorText = Child("Error").AddComponent<TextLabel>();
+        popup.ErrorText = Child("Error").AddComponent<TextLabel>();
         var input = popup._prizeScreen.AddComponent<InputField>();
         var claim = Child("Claim").AddComponent<Button>();
         popup._inputField = input;
@@ -85,7 +85,7 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(("Quizora_PrizeRedemptionSubmission", "Player@Example.COM", Account.UID), (_server.Calls[^1].Endpoint, payload.email, payload.UID));
         _server.Answer(null, "Request timeout");
         Assert.False(popup._blocker.ActiveSelf);
-        Assert.True(popup._errorText!.GameObject.ActiveSelf);
+        Assert.True(popup.ErrorText!.GameObject.ActiveSelf);
         Assert.True(popup._prizeScreen!.ActiveSelf);
 
         popup.SendEmailAddress();
@@ -110,7 +110,7 @@ public sealed class ResultScreenTests : IDisposable
         try
         {
             var completed = new GameObject("Success", _scene, rect: true).AddComponent<QuizCompleted>();
-            completed._temporaryFolder = folder;
+            completed.TemporaryFolder = folder;
             completed.SharePressed();
             _host.Step(2);
             var path = Path.Combine(folder, QuizCompleted.ShareFileName);
@@ -128,10 +128,10 @@ public sealed class ResultScreenTests : IDisposable
     public void The_draw_holder_and_the_unlock_popup_write_their_texts()
     {
         var draw = new GameObject("Draw", _scene, rect: true).AddComponent<DrawHolderUI>();
-        draw._dateText = new GameObject("Date", draw.Transform, rect: true).AddComponent<TextLabel>();
+        draw.DateText = new GameObject("Date", draw.Transform, rect: true).AddComponent<TextLabel>();
         draw._ticketsText = new GameObject("Tickets", draw.Transform, rect: true).AddComponent<TextLabel>();
         draw.SetUI(null, "Jackpot", new DateTime(2026, 12, 24, 18, 0, 0, DateTimeKind.Utc), 7);
-        Assert.Equal("next draw at Thu, 24 Dec 2026 18:00:00 GMT", draw._dateText.Text);
+        Assert.Equal("next draw at Thu, 24 Dec 2026 18:00:00 GMT", draw.DateText.Text);
         Assert.Equal("7 tickets", draw._ticketsText.Text);
 
         var unlocked = new GameObject("Unlocked", _scene, rect: true).AddComponent<ItemUnlockedPopup>();

@@ -183,12 +183,12 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
         host.RunUntil(() => host.Scenes.FindFirst<LinkNotOpenedPopup>() is not null, maxSeconds: 2);
         var popup = host.Scenes.FindFirst<LinkNotOpenedPopup>()!;
         host.Step(2);
-        Assert.Equal("https://example.org/quizora-desktop", popup._linkText!.Text);
+        Assert.Equal("https://example.org/quizora-desktop", popup.LinkText!.Text);
         var popupCanvas = popup.GetComponent<Engine.UI.Canvas>()!;
-        new Engine.Input.InputSimulator(host, popupCanvas).Click(Centre(popup._copyButton!));
+        new Engine.Input.InputSimulator(host, popupCanvas).Click(Centre(popup.CopyButton!));
         host.Step(2);
         Assert.Equal("https://example.org/quizora-desktop", TolvaPlatform.Devices.Clipboard.GetText());
-        Assert.Equal("COPIED!", popup._copyCaption!.Text);
+        Assert.Equal("COPIED!", popup.CopyCaption!.Text);
         new Engine.Input.InputSimulator(host, popupCanvas).Click(Centre(popup._closeButton!));
         host.Step(2);
         Assert.Null(host.Scenes.FindFirst<LinkNotOpenedPopup>());

@@ -156,7 +156,7 @@ public sealed class BusTests : WalletTest
         var button = holder.AddComponent<Quizora.Engine.UI.Button>();
         Host.Step();
 
-        button.AddAction(Event.Transition.GoToWithdraw, overwriteAll: true);
+        Tolva.ButtonExtensions.AddAction(button, Event.Transition.GoToWithdraw, overwriteAll: true);
         Event.Transition.GoToWithdraw += () => heard.Add("later");
         input.Click(System.Numerics.Vector2.Zero);
         Host.Step();

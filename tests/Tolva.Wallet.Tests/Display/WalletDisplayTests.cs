@@ -26,8 +26,8 @@ public sealed class WalletDisplayTests : WalletTest
     {
         var badge = ScreenParts.Badge(Canvas.Transform);
         Host.Step(3);
-        Assert.Equal(0f, badge._canvasGroup!.Alpha);
-        Assert.False(badge._canvasGroup.BlocksRaycasts);
+        Assert.Equal(0f, badge.CanvasGroup!.Alpha);
+        Assert.False(badge.CanvasGroup.BlocksRaycasts);
         Assert.False(badge._reminderObject!.ActiveSelf);
         var opened = 0;
         Event.Transition.GoToWithdraw += () => opened++;
@@ -37,10 +37,10 @@ public sealed class WalletDisplayTests : WalletTest
         new Quizora.Engine.Input.InputSimulator(Host, Canvas).Click(new System.Numerics.Vector2(0, 0));
         wallet.WalletAmount = 99999.994f;
 
-        Assert.Equal(1f, badge._canvasGroup.Alpha);
-        Assert.True(badge._canvasGroup.Interactable && badge._canvasGroup.BlocksRaycasts);
+        Assert.Equal(1f, badge.CanvasGroup.Alpha);
+        Assert.True(badge.CanvasGroup.Interactable && badge.CanvasGroup.BlocksRaycasts);
         Assert.Equal(1, opened);
-        Assert.Equal("99,999.99", badge._valueText!.Text);
+        Assert.Equal("99,999.99", badge.ValueText!.Text);
         Assert.Equal(-1, badge.WithdrawMin);
     }
 
@@ -48,7 +48,7 @@ public sealed class WalletDisplayTests : WalletTest
     public void A_balance_shows_with_two_decimals_and_thousands_separators()
     {
         var badge = StartedBadge(1234.5f);
-        Assert.Equal("1,234.50", badge._valueText!.Text);
+        Assert.Equal("1,234.50", badge.ValueText!.Text);
     }
 
     [Theory]
@@ -62,14 +62,14 @@ public sealed class WalletDisplayTests : WalletTest
         Event.OnServerResponse.Raise<BaseResponse?, string?>(new BaseResponse { withdrawMin = withdrawMin }, "");
 
         Assert.Equal(withdrawMin, badge.WithdrawMin);
-        Assert.Equal(expected, badge._minWithdrawText!.Text);
+        Assert.Equal(expected, badge.MinWithdrawText!.Text);
     }
 
     private static WalletDisplay WithCurrencyTag(WalletDisplay d, bool capitals)
     {
-        d._currencyLabelObject = new Quizora.Engine.Objects.GameObject("Currency Label", d.Transform, rect: true);
-        d._currencyLabelText = ScreenParts.Text(d._currencyLabelObject.Transform, "Text");
-        d._currencyLabelCapitals = capitals;
+        d.CurrencyLabelObject = new Quizora.Engine.Objects.GameObject("Currency Label", d.Transform, rect: true);
+        d.CurrencyLabelText = ScreenParts.Text(d.CurrencyLabelObject.Transform, "Text");
+        d.CurrencyLabelCapitals = capitals;
         return d;
     }
 
@@ -83,17 +83,17 @@ public sealed class WalletDisplayTests : WalletTest
     public void Each_answer_decides_the_currency_tag_and_one_without_a_label_hides_it(string? label, bool capitals, string? shown)
     {
         var badge = StartedBadge(configure: d => WithCurrencyTag(d, capitals));
-        Assert.False(badge._currencyLabelObject!.ActiveSelf);
+        Assert.False(badge.CurrencyLabelObject!.ActiveSelf);
 
         Event.OnServerResponse.Raise<BaseResponse?, string?>(new BaseResponse { currencyLabel = label, practice = label is not null }, "");
 
-        Assert.Equal(shown is not null, badge._currencyLabelObject.ActiveSelf);
-        Assert.Equal(shown ?? "", badge._currencyLabelText!.Text);
+        Assert.Equal(shown is not null, badge.CurrencyLabelObject.ActiveSelf);
+        Assert.Equal(shown ?? "", badge.CurrencyLabelText!.Text);
         // A failed call carries no answer and changes nothing; the next answer without a label takes the tag away.
         Event.OnServerResponse.Raise<BaseResponse?, string?>(null, "timeout");
-        Assert.Equal(shown is not null, badge._currencyLabelObject.ActiveSelf);
+        Assert.Equal(shown is not null, badge.CurrencyLabelObject.ActiveSelf);
         Event.OnServerResponse.Raise<BaseResponse?, string?>(new BaseResponse { withdrawMin = 500 }, "");
-        Assert.False(badge._currencyLabelObject.ActiveSelf);
+        Assert.False(badge.CurrencyLabelObject.ActiveSelf);
         Assert.Null(badge.CurrencyLabel);
     }
 
@@ -119,24 +119,24 @@ public sealed class WalletDisplayTests : WalletTest
             d._defaultColor = Gold;
             d._alternateColor = Ink;
             d._loactionsToUseAlternateColor = ["Quiz"];
-            d._textsToColor = [d._valueText!];
+            d._textsToColor = [d.ValueText!];
             d._imagesToColor = [d.GetComponent<Image>()!];
         });
         TolvaEvents.RecordTransition("Lobby");
         Host.Step(1);
-        Assert.Equal(Gold, badge._valueText!.Color);
+        Assert.Equal(Gold, badge.ValueText!.Color);
 
         TolvaEvents.RecordTransition("Quiz");
         Host.Step(0.25);
-        var half = badge._valueText.Color;
+        var half = badge.ValueText.Color;
         Host.Step(0.4);
 
         Assert.InRange(half.R, Ink.R + 0.1f, Gold.R - 0.1f);
-        Assert.Equal(Ink, badge._valueText.Color);
+        Assert.Equal(Ink, badge.ValueText.Color);
         Assert.Equal(Ink, badge.GetComponent<Image>()!.Color);
         TolvaEvents.RecordTransition("Lobby");
         Host.Step(0.6);
-        Assert.Equal(Gold, badge._valueText.Color);
+        Assert.Equal(Gold, badge.ValueText.Color);
     }
 
     [Fact]
@@ -147,13 +147,13 @@ public sealed class WalletDisplayTests : WalletTest
             d._defaultColor = Gold;
             d._alternateColor = Ink;
             d._loactionsToUseAlternateColor = ["Quiz"];
-            d._textsToColor = [d._valueText!];
+            d._textsToColor = [d.ValueText!];
         });
         TolvaEvents.RecordTransition("Lobby");
         Host.Step(1);
         TolvaEvents.RecordTransition("Settings");
         Host.Step(1.0);
-        Assert.Equal(Gold, badge._valueText!.Color);
+        Assert.Equal(Gold, badge.ValueText!.Color);
     }
 
     private static ToastReminderSettings Rules(params Config[] rules) => new()

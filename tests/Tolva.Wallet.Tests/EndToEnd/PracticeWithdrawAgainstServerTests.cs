@@ -35,20 +35,20 @@ public sealed class PracticeWithdrawAgainstServerTests : BackendWalletTest
     public void The_badge_and_the_cash_out_screen_say_practice_satoshis_and_a_cash_out_says_nothing_was_sent()
     {
         var (controller, badge) = StartScreensWithOneWin();
-        Assert.Equal("600.00", badge._valueText!.Text);
-        Assert.True(badge._currencyLabelObject!.ActiveInHierarchy);
-        Assert.Equal("PRACTICE SATOSHIS", badge._currencyLabelText!.Text);
+        Assert.Equal("600.00", badge.ValueText!.Text);
+        Assert.True(badge.CurrencyLabelObject!.ActiveInHierarchy);
+        Assert.Equal("PRACTICE SATOSHIS", badge.CurrencyLabelText!.Text);
         Assert.Equal("practice satoshis", badge.CurrencyLabel);
 
         var sim = new InputSimulator(Host, Canvas);
         sim.Click(BadgePoint);
         var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-        Assert.True(withdraw._practiceNote!.ActiveInHierarchy);
+        Assert.True(withdraw.PracticeNote!.ActiveInHierarchy);
         Assert.Equal("<b>Practice satoshis</b> — not real money.\nReal payouts need a hosted server.",
-            withdraw._practiceNote.GetComponentsInChildren<TextLabel>().Single().Text);
+            withdraw.PracticeNote.GetComponentsInChildren<TextLabel>().Single().Text);
         sim.Click(EntryPoint).Type("satoshi_fan");
         Assert.Equal("Cashing out <b>600 practice sats</b> to <b>satoshi_fan</b> only empties this balance: nothing real is sent.",
-            withdraw._summaryText!.Text);
+            withdraw.SummaryText!.Text);
 
         (bool Success, string? Error, float Left)? heard = null;
         Event.OnWithdrawResponse += (s, e, left) => heard = (s, e, left);
@@ -59,13 +59,13 @@ public sealed class PracticeWithdrawAgainstServerTests : BackendWalletTest
         Assert.True(heard!.Value.Success, heard.Value.Error);
         RunUntilAnswered(() => closed);
 
-        Assert.Equal("Practice cash-out: <b>600 sats</b> left your balance. Nothing was sent to <b>satoshi_fan</b>.", withdraw._summaryText.Text);
-        Assert.Equal("", withdraw._errorText!.Text);
+        Assert.Equal("Practice cash-out: <b>600 sats</b> left your balance. Nothing was sent to <b>satoshi_fan</b>.", withdraw.SummaryText.Text);
+        Assert.Equal("", withdraw.ErrorText!.Text);
         Assert.Equal((600L, "satoshi_fan", "pending"), Assert.Single(Payouts()));
         Assert.Equal(0f, ServerBalance());
         // The withdrawal's own answer and the later get carry the label too: the tag stays.
         Assert.True(badge.GameObject.ActiveInHierarchy);
-        Assert.True(badge._currencyLabelObject.ActiveInHierarchy);
-        Assert.Equal("PRACTICE SATOSHIS", badge._currencyLabelText.Text);
+        Assert.True(badge.CurrencyLabelObject.ActiveInHierarchy);
+        Assert.Equal("PRACTICE SATOSHIS", badge.CurrencyLabelText.Text);
     }
 }

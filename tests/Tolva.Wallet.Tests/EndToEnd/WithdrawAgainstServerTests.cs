@@ -37,11 +37,11 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
     {
         // A prize won: the server credits it and the coins fly into the badge.
         var (controller, badge) = StartScreensWithOneWin();
-        Assert.Equal("600.00", badge._valueText!.Text);
-        Assert.Equal("Min Cashout: <sprite index=1 color=" + new WalletTheme().Muted.ToHex() + "/> 500", badge._minWithdrawText!.Text);
+        Assert.Equal("600.00", badge.ValueText!.Text);
+        Assert.Equal("Min Cashout: <sprite index=1 color=" + new WalletTheme().Muted.ToHex() + "/> 500", badge.MinWithdrawText!.Text);
         // A hosted server sends no unit: no tag, and no practice note on the cash-out screen.
         Assert.Null(badge.CurrencyLabel);
-        Assert.False(badge._currencyLabelObject!.ActiveSelf);
+        Assert.False(badge.CurrencyLabelObject!.ActiveSelf);
 
         var sim = new InputSimulator(Host, Canvas);
         sim.Click(BadgePoint);
@@ -49,13 +49,13 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         Assert.NotNull(withdrawObject);
         Assert.False(badge.GameObject.ActiveInHierarchy);
         var withdraw = withdrawObject.GetComponent<WithdrawScreen>()!;
-        Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
+        Assert.True(withdraw.GamertagPart!.ActiveInHierarchy);
         Assert.False(withdraw.SubmitEnabled);
-        Assert.False(withdraw._practiceNote!.ActiveSelf);
+        Assert.False(withdraw.PracticeNote!.ActiveSelf);
 
         sim.Click(EntryPoint).Type("satoshi_fan");
-        Assert.Equal("satoshi_fan", withdraw._gamertagInput!.Text);
-        Assert.Equal("<b>600 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", withdraw._summaryText!.Text);
+        Assert.Equal("satoshi_fan", withdraw.GamertagInput!.Text);
+        Assert.Equal("<b>600 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", withdraw.SummaryText!.Text);
         (bool Success, string? Error, float Left)? heard = null;
         Event.OnWithdrawResponse += (s, e, left) => heard = (s, e, left);
         sim.Click(SubmitPoint);
@@ -80,10 +80,10 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         for (var i = 1; i < shown.Count; i++)
             Assert.True(shown[i] <= shown[i - 1], $"the count-down went up from {shown[i - 1]} to {shown[i]}");
         Assert.Equal(0f, shown[^1]);
-        Assert.StartsWith("Pending: <b>600 sats</b> to <b>satoshi_fan</b>", withdraw._summaryText.Text, StringComparison.Ordinal);
-        Assert.Equal("", withdraw._errorText!.Text);
+        Assert.StartsWith("Pending: <b>600 sats</b> to <b>satoshi_fan</b>", withdraw.SummaryText.Text, StringComparison.Ordinal);
+        Assert.Equal("", withdraw.ErrorText!.Text);
         Assert.True(badge.GameObject.ActiveInHierarchy);
-        Assert.Equal("0.00", badge._valueText.Text);
+        Assert.Equal("0.00", badge.ValueText.Text);
         Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
         Assert.Equal(1, Count("Sat_Redemption"));
     }
@@ -95,10 +95,10 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
         var sim = new InputSimulator(Host, Canvas);
         sim.Click(BadgePoint);
         var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-        Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
-        var caption = withdraw._gamertagPart.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Single(t => t.GameObject.Name == "Caption" && t.Transform.Parent == withdraw._gamertagPart.Transform);
+        Assert.True(withdraw.GamertagPart!.ActiveInHierarchy);
+        var caption = withdraw.GamertagPart.GetComponentsInChildren<Quizora.Engine.UI.TextLabel>().Single(t => t.GameObject.Name == "Caption" && t.Transform.Parent == withdraw.GamertagPart.Transform);
         Assert.Equal("Your ZEBEDEE gamertag or e-mail", caption.Text);
-        Assert.Equal("gamertag or name@example.com", withdraw._gamertagInput!.Placeholder);
+        Assert.Equal("gamertag or name@example.com", withdraw.GamertagInput!.Placeholder);
 
         var attempts = 0;
         Event.AttemptWithdraw += (_, _) => attempts++;
@@ -130,9 +130,9 @@ public sealed class WithdrawAgainstServerTests : BackendWalletTest
 
         // Tab through the screen to "Get the app" and press Enter there.
         var input = InputSystem.Of(Host);
-        for (var i = 0; i < 10 && input.FocusRingTarget != withdraw._gamertagDownload; i++)
+        for (var i = 0; i < 10 && input.FocusRingTarget != withdraw.GamertagDownload; i++)
             sim.PressKey(Key.Tab);
-        Assert.Same(withdraw._gamertagDownload, input.FocusRingTarget);
+        Assert.Same(withdraw.GamertagDownload, input.FocusRingTarget);
         sim.PressKey(Key.Enter);
         Host.Step(2);
 

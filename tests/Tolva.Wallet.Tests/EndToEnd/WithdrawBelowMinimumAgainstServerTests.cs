@@ -18,7 +18,7 @@ public sealed class WithdrawBelowMinimumAgainstServerTests : BackendWalletTest
     public void Below_the_minimum_the_screen_says_how_far_it_is_submit_stays_off_Enter_sends_nothing_and_Escape_closes_it()
     {
         var (controller, badge) = StartScreensWithOneWin();
-        Assert.Equal("50.00", badge._valueText!.Text);
+        Assert.Equal("50.00", badge.ValueText!.Text);
         var attempts = 0;
         Event.AttemptWithdraw += (_, _) => attempts++;
 
@@ -26,18 +26,18 @@ public sealed class WithdrawBelowMinimumAgainstServerTests : BackendWalletTest
         sim.Click(BadgePoint);
         var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
         Assert.True(withdraw.GameObject.ActiveInHierarchy);
-        Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw._summaryText!.Text);
+        Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw.SummaryText!.Text);
         Assert.False(withdraw.SubmitEnabled);
-        Assert.False(withdraw._gamertagSubmit!.Interactable);
-        Assert.Equal(0.5f, withdraw._gamertagSubmitGroup!.Alpha);
+        Assert.False(withdraw.GamertagSubmit!.Interactable);
+        Assert.Equal(0.5f, withdraw.GamertagSubmitGroup!.Alpha);
         // The desktop game comes from no store, so its rules name none.
         var rules = withdraw.GameObject.GetComponentInChildren<OfficialRules_PlatformDependent>()!.GetComponent<Quizora.Engine.UI.TextLabel>()!;
         Assert.StartsWith("Rewards in Quizora are paid in satoshis", rules.Text);
         Assert.DoesNotContain("sponsored", rules.Text);
 
         sim.Click(EntryPoint).Type("satoshi_fan");
-        Assert.Equal("satoshi_fan", withdraw._gamertagInput!.Text);
-        Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw._summaryText.Text);
+        Assert.Equal("satoshi_fan", withdraw.GamertagInput!.Text);
+        Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw.SummaryText.Text);
         Assert.False(withdraw.SubmitEnabled);
         sim.PressKey(Key.Enter).Click(SubmitPoint);
         Assert.Equal(0, attempts);

@@ -52,9 +52,9 @@ public sealed class WithdrawUnderReviewAgainstServerTests : BackendWalletTest
         Assert.False(closed);
         Assert.True(withdraw.ShowsReview);
         Assert.Equal("<b>600 sats</b> for <b>satoshi_fan</b> are set aside from your balance. New withdrawals are checked before they " +
-            "are sent; yours goes out once checked, usually within a day.", withdraw._reviewBodyText!.Text);
-        Assert.Equal("", withdraw._errorText!.Text);
-        Assert.False(withdraw._gamertagPart!.ActiveInHierarchy);
+            "are sent; yours goes out once checked, usually within a day.", withdraw.ReviewBodyText!.Text);
+        Assert.Equal("", withdraw.ErrorText!.Text);
+        Assert.False(withdraw.GamertagPart!.ActiveInHierarchy);
         Assert.Equal(0f, withdraw.ShownAmount);
         Assert.Equal(0f, ServerBalance());
         Assert.Equal(1, Count("Sat_Redemption"));
@@ -64,6 +64,6 @@ public sealed class WithdrawUnderReviewAgainstServerTests : BackendWalletTest
         Assert.True(closed);
         Assert.False(withdraw.GameObject.ActiveInHierarchy);
         Assert.True(badge.GameObject.ActiveInHierarchy);
-        Assert.Equal("0.00", badge._valueText!.Text);
+        Assert.Equal("0.00", badge.ValueText!.Text);
     }
 }

@@ -136,8 +136,8 @@ public sealed class JuiceTests : WalletTest
         var atDestination = coin.Transform.Position;
 
         Assert.Equal(1f, shownAlpha, 0.01f);
-        Assert.InRange(MathF.Abs(popped.X), item.MinSpawnRadius * item._spawnSpread * 0.99f, item._spawnSpread * 1.01f);
-        Assert.InRange(MathF.Abs(popped.Y), item.MinSpawnRadius * item._spawnSpread * 0.99f, item._spawnSpread * 1.01f);
+        Assert.InRange(MathF.Abs(popped.X), item.MinSpawnRadius * item.SpawnSpread * 0.99f, item.SpawnSpread * 1.01f);
+        Assert.InRange(MathF.Abs(popped.Y), item.MinSpawnRadius * item.SpawnSpread * 0.99f, item.SpawnSpread * 1.01f);
         Assert.Equal(_to.Position, atDestination);
         RunUntil(() => arrived);
         Host.Step(1);

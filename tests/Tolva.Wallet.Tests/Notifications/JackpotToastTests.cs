@@ -21,11 +21,11 @@ public sealed class JackpotToastTests : WalletTest
         var template = GameObject.CreateTemplate("Toast", rect: true);
         var display = template.AddComponent<NotificationDisplay>();
         display._title = ScreenParts.Text(template.Transform, "Title");
-        display._body = ScreenParts.Text(template.Transform, "Body");
+        display.Body = ScreenParts.Text(template.Transform, "Body");
         display._amount = ScreenParts.Text(template.Transform, "Amount");
         var controller = new GameObject("Jackpot Toasts", Canvas.Transform, rect: true).AddComponent<NotificationController>();
         controller._notificationParent = _parent;
-        controller._notificationTemplate = template;
+        controller.NotificationTemplate = template;
         controller._tryShowNotifOnDataSet = showOnData;
         Host.Step(1);
         return controller;
@@ -53,7 +53,7 @@ public sealed class JackpotToastTests : WalletTest
         Host.Step(1.1);
 
         var toast = Assert.Single(Toasts());
-        Assert.Equal("bo just won", toast._body!.Text);
+        Assert.Equal("bo just won", toast.Body!.Text);
         Assert.Equal("1,900", toast._amount!.Text);
         Assert.Equal("JACKPOT!", toast._title!.Text);
         Assert.True(large.Seen);
@@ -74,7 +74,7 @@ public sealed class JackpotToastTests : WalletTest
         NotificationController.TryShowNotification!("");
         Host.Step(1.1);
 
-        Assert.Equal("ana just won", Assert.Single(Toasts())._body!.Text);
+        Assert.Equal("ana just won", Assert.Single(Toasts()).Body!.Text);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class JackpotToastTests : WalletTest
         NotificationController.TryShowNotification!("");
         Host.Step(31.0);
 
-        Assert.Equal(["bo just won", "ana just won", "cy just won"], Toasts().Select(t => t._body!.Text));
+        Assert.Equal(["bo just won", "ana just won", "cy just won"], Toasts().Select(t => t.Body!.Text));
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public sealed class JackpotToastTests : WalletTest
         var controller = StartToasts(showOnData: true);
         Answer(new NotificationData { title = "JACKPOT!", body = "{bad} won", playerName = "ana", amount = 12345 });
         Host.Step(1.1);
-        Assert.Equal("{bad} won", Assert.Single(Toasts())._body!.Text);
+        Assert.Equal("{bad} won", Assert.Single(Toasts()).Body!.Text);
 
         GameObject.Destroy(controller.GameObject);
         Host.Step(1);

@@ -132,14 +132,14 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             var countUp = screen.Capture("badge-count-up", frames: 1);
             Assert.True(controller.DoingJuice);
             Assert.True(badge._reminderObject!.ActiveInHierarchy);
-            Assert.StartsWith("1,2", badge._valueText!.Text, StringComparison.Ordinal);
+            Assert.StartsWith("1,2", badge.ValueText!.Text, StringComparison.Ordinal);
             Assert.True(Count(countUp, ToScreen(100, 940), ToScreen(520, 840), IsGold) > 300, "the badge's gold ring and coin should show at the top right");
             while (controller.DoingJuice)
             {
                 Assert.True(DateTime.UtcNow < deadline, "the credit did not finish in time");
                 host.RunFrame();
             }
-            Assert.Equal("1,240.00", badge._valueText.Text);
+            Assert.Equal("1,240.00", badge.ValueText.Text);
 
             // 2. The welcome screen for a new player.
             Event.OnLobbyReady.Raise();
@@ -152,9 +152,9 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             // 3. The withdraw screen, gamertag part.
             Event.Transition.GoToWithdraw.Raise();
             var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-            withdraw._gamertagInput!.Text = "satoshi_fan";
+            withdraw.GamertagInput!.Text = "satoshi_fan";
             var gamertag = screen.Capture("badge-withdraw-gamertag");
-            Assert.True(withdraw._gamertagPart!.ActiveInHierarchy);
+            Assert.True(withdraw.GamertagPart!.ActiveInHierarchy);
             Assert.True(withdraw.SubmitEnabled);
             Assert.True(Count(gamertag, ToScreen(-400, 10), ToScreen(400, -120), IsPink) > 8000, "the submit button should be pink and fully shown");
 
@@ -163,16 +163,16 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             Event.RefreshWallet.Raise();
             transport.Answer(null, Answer(1240, zebedee: false));
             Event.Transition.GoToWithdraw.Raise();
-            withdraw._emailInput!.Text = "Player@example.com";
+            withdraw.EmailInput!.Text = "Player@example.com";
             var emailShot = screen.Capture("badge-withdraw-email");
-            Assert.True(withdraw._emailPart!.ActiveInHierarchy);
+            Assert.True(withdraw.EmailPart!.ActiveInHierarchy);
             Assert.False(withdraw.SubmitEnabled);
             Assert.True(Count(emailShot, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 2000, "a disabled submit should be faded");
 
             // 5. A partial payout: 1,090 sent of 1,240, 150 left by the daily limit.
-            withdraw._emailInput.Text = "player@example.com";
+            withdraw.EmailInput.Text = "player@example.com";
             Assert.True(withdraw.SubmitEnabled);
-            withdraw._emailSubmit!.GetComponent<Button>();
+            withdraw.EmailSubmit!.GetComponent<Button>();
             Event.AttemptWithdraw.Raise(1240f, "player@example.com");
             transport.Answer(null, "{\"active\":true,\"currentAmount\":150,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"player@example.com\",\"withdrawalAmount\":1090}");
             var until = host.Time.TimeAsDouble + 0.45;
@@ -185,7 +185,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
                 host.RunFrame();
             var after = screen.Capture("badge-withdraw-partial", frames: 1);
             Assert.Equal(150f, withdraw.ShownAmount);
-            Assert.Equal(WithdrawScreen.DailyLimitMessage, withdraw._errorText!.Text);
+            Assert.Equal(WithdrawScreen.DailyLimitMessage, withdraw.ErrorText!.Text);
             Assert.True(Count(partial, ToScreen(-540, 900), ToScreen(540, 100), IsGold) > Count(after, ToScreen(-540, 900), ToScreen(540, 100), IsGold),
                 "the payout coins should burst while the balance counts down");
         });
@@ -221,12 +221,12 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
             var below = screen.Capture("withdraw-below-minimum");
             Keep(below, "withdraw-below-minimum");
-            Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw._summaryText!.Text);
+            Assert.Equal("Cash out from <b>500 sats</b> — 450 more to go", withdraw.SummaryText!.Text);
             Assert.False(withdraw.SubmitEnabled);
             // The pink button drawn at half strength: hardly a pixel of full pink.
             Assert.True(Count(below, ToScreen(-400, 10), ToScreen(400, -120), IsPink) < 2000, "a disabled submit should be faded");
 
-            withdraw._gamertagInput!.Text = "player@example.com";
+            withdraw.GamertagInput!.Text = "player@example.com";
             var typed = screen.Capture("withdraw-email-typed");
             Keep(typed, "withdraw-email-typed");
             Assert.False(withdraw.SubmitEnabled);
@@ -276,8 +276,8 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
 
             var lobby = screen.Capture("badge-" + suffix);
             Keep(lobby, "badge-" + suffix);
-            Assert.Equal(practice, badge._currencyLabelObject!.ActiveInHierarchy);
-            Assert.Equal(practice ? "PRACTICE SATOSHIS" : "", badge._currencyLabelText!.Text);
+            Assert.Equal(practice, badge.CurrencyLabelObject!.ActiveInHierarchy);
+            Assert.Equal(practice ? "PRACTICE SATOSHIS" : "", badge.CurrencyLabelText!.Text);
             // The tag: a mint pill under the badge's balance, clear of the title beside it.
             var tagMint = Count(lobby, ToScreen(240, 830), ToScreen(490, 792), IsMint);
             Assert.True(practice ? tagMint > 1500 : tagMint == 0, $"the mint tag under the badge: {tagMint} mint pixels");
@@ -285,14 +285,14 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
 
             Event.Transition.GoToWithdraw.Raise();
             var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-            withdraw._gamertagInput!.Text = "satoshi_fan";
+            withdraw.GamertagInput!.Text = "satoshi_fan";
             var cashOut = screen.Capture("withdraw-" + suffix);
             Keep(cashOut, "withdraw-" + suffix);
-            Assert.Equal(practice, withdraw._practiceNote!.ActiveInHierarchy);
+            Assert.Equal(practice, withdraw.PracticeNote!.ActiveInHierarchy);
             Assert.Equal(practice
                     ? "Cashing out <b>1,240 practice sats</b> to <b>satoshi_fan</b> only empties this balance: nothing real is sent."
                     : "<b>1,240 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.",
-                withdraw._summaryText!.Text);
+                withdraw.SummaryText!.Text);
             // The note's mint text between the error line and the rules.
             var noteMint = Count(cashOut, ToScreen(-470, -520), ToScreen(470, -650), IsMint);
             Assert.True(practice ? noteMint > 800 : noteMint == 0, $"the practice note: {noteMint} mint pixels");
@@ -309,9 +309,9 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             Assert.Equal(practice
                     ? "Practice cash-out: <b>1,240 sats</b> left your balance. Nothing was sent to <b>satoshi_fan</b>."
                     : "Pending: <b>1,240 sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.",
-                withdraw._summaryText.Text);
-            Assert.Equal(practice, withdraw._practiceNote.ActiveInHierarchy);
-            Assert.Equal(practice, badge._currencyLabelObject.ActiveSelf);
+                withdraw.SummaryText.Text);
+            Assert.Equal(practice, withdraw.PracticeNote.ActiveInHierarchy);
+            Assert.Equal(practice, badge.CurrencyLabelObject.ActiveSelf);
         });
     }
 
@@ -343,7 +343,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
 
             Event.Transition.GoToWithdraw.Raise();
             var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-            withdraw._gamertagInput!.Text = "satoshi_fan";
+            withdraw.GamertagInput!.Text = "satoshi_fan";
             Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
             transport.Answer(null, "{\"active\":true,\"currentAmount\":0,\"withdrawMin\":500,\"serverTime\":3000,\"gamertag\":\"satoshi_fan\"," +
                 "\"withdrawalAmount\":1240,\"payoutState\":\"review\"}");
@@ -392,7 +392,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
 
             Event.Transition.GoToWithdraw.Raise();
             var withdraw = controller.GetScreen(WalletScreenType.Withdraw)!.GetComponent<WithdrawScreen>()!;
-            withdraw._gamertagInput!.Text = "satoshi_fan";
+            withdraw.GamertagInput!.Text = "satoshi_fan";
             Event.AttemptWithdraw.Raise(1240f, "satoshi_fan");
             // A 200 whose body is a proxy's page, not the wallet's answer.
             transport.Answer(null, "<html><body>Service Temporarily Unavailable</body></html>");
@@ -402,14 +402,14 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             var shot = screen.Capture("withdraw-unreadable-answer", frames: 2);
             Keep(shot, "withdraw-unreadable-answer");
 
-            Assert.Equal("The server's answer could not be read. Check your balance before trying again.", withdraw._errorText!.Text);
+            Assert.Equal("The server's answer could not be read. Check your balance before trying again.", withdraw.ErrorText!.Text);
             Assert.True(withdraw.GameObject.ActiveInHierarchy);
             Assert.Equal(0, closed);
             Assert.False(withdraw.ShowsReview);
             Assert.False(withdraw.SubmitEnabled);
             Assert.Equal(1240f, withdraw.ShownAmount);
             Assert.Equal(1240f, Event.GetWalletAmount!());
-            Assert.Equal("<sprite index=1 color=#FFC83DFF/> 1,240", withdraw._amountText!.Text);
+            Assert.Equal("<sprite index=1 color=#FFC83DFF/> 1,240", withdraw.AmountText!.Text);
         });
     }
 

@@ -30,10 +30,10 @@ public sealed class SmallScreenTests : WalletTest
         var go = new GameObject("Welcome", Canvas.Transform, rect: true);
         go.SetActive(false);
         var welcome = go.AddComponent<WelcomeScreen>();
-        welcome._continueButton = ScreenParts.Button(go.Transform, "Continue", new Vector2(0, -200));
+        welcome.ContinueButton = ScreenParts.Button(go.Transform, "Continue", new Vector2(0, -200));
         welcome._moreInfoButton = ScreenParts.Button(go.Transform, "More", new Vector2(0, 200));
         var stale = 0;
-        welcome._continueButton.AddAction(() => stale++);
+        Tolva.ButtonExtensions.AddAction(welcome.ContinueButton, () => stale++);
         go.SetActive(true);
 
         Sim.Click(new Vector2(0, -200)).Click(new Vector2(0, 200));
@@ -52,7 +52,7 @@ public sealed class SmallScreenTests : WalletTest
         go.SetActive(false);
         var info = go.AddComponent<InfoScreen>();
         info._closeButton = ScreenParts.Button(go.Transform, "Close", new Vector2(0, 200));
-        info._continueButton = ScreenParts.Button(go.Transform, "Continue", new Vector2(0, -200));
+        info.ContinueButton = ScreenParts.Button(go.Transform, "Continue", new Vector2(0, -200));
         go.SetActive(true);
 
         Sim.Click(new Vector2(0, y));

@@ -15,12 +15,12 @@ public sealed class CashoutTests : WalletTest
         var go = new GameObject("Cashout", Canvas.Transform, rect: true);
         go.SetActive(false);
         var cashout = go.AddComponent<CashoutController>();
-        cashout._balanceText = ScreenParts.Text(go.Transform, "Balance");
-        cashout._errorText = ScreenParts.Text(go.Transform, "Error");
-        cashout._entryText = ScreenParts.Text(go.Transform, "Entry Text");
-        cashout._entryBorder = new GameObject("Border", go.Transform, rect: true).AddComponent<Image>();
-        cashout._input = new GameObject("Input", go.Transform, rect: true).AddComponent<InputField>();
-        cashout._submitButton = ScreenParts.Button(go.Transform, "Submit", new System.Numerics.Vector2(0, -300));
+        cashout.BalanceText = ScreenParts.Text(go.Transform, "Balance");
+        cashout.ErrorText = ScreenParts.Text(go.Transform, "Error");
+        cashout.EntryText = ScreenParts.Text(go.Transform, "Entry Text");
+        cashout.EntryBorder = new GameObject("Border", go.Transform, rect: true).AddComponent<Image>();
+        cashout.Input = new GameObject("Input", go.Transform, rect: true).AddComponent<InputField>();
+        cashout.SubmitButton = ScreenParts.Button(go.Transform, "Submit", new System.Numerics.Vector2(0, -300));
         go.SetActive(true);
         Host.Step(1);
         return cashout;
@@ -33,7 +33,7 @@ public sealed class CashoutTests : WalletTest
     public void Submit_needs_a_balance_and_a_gamertag_of_more_than_two_characters(float balance, string tag, bool enabled)
     {
         var cashout = Open(balance);
-        cashout._input!.Text = tag;
+        cashout.Input!.Text = tag;
         Assert.Equal(enabled, cashout.SubmitEnabled);
     }
 
@@ -52,7 +52,7 @@ public sealed class CashoutTests : WalletTest
         Event.Transition.HideWithdraw += () => closed++;
         var sim = new Quizora.Engine.Input.InputSimulator(Host, Canvas);
 
-        cashout._input!.Text = "satoshi";
+        cashout.Input!.Text = "satoshi";
         Assert.Equal(submits, cashout.SubmitEnabled);
         sim.PressKey(Quizora.Engine.Input.Key.Enter).PressKey(Quizora.Engine.Input.Key.KeypadEnter);
         Assert.Equal(submits ? [(balance, "satoshi")] : [], attempts);
@@ -71,20 +71,20 @@ public sealed class CashoutTests : WalletTest
         Event.AttemptWithdraw += (a, t) => attempt = (a, t);
         var closed = 0;
         Event.Transition.HideWithdraw += () => closed++;
-        cashout._input!.Text = "satoshi";
+        cashout.Input!.Text = "satoshi";
         new Quizora.Engine.Input.InputSimulator(Host, Canvas).Click(new System.Numerics.Vector2(0, -300));
         Assert.Equal((1000f, "satoshi"), attempt);
         Assert.Equal(1, loading);
 
         CashoutController.OnCashoutFail!("No such gamertag");
-        Assert.Equal("No such gamertag", cashout._errorText!.Text);
-        Assert.Equal(cashout._wrongBorderColor, cashout._entryBorder!.Color);
-        cashout._input.Text = "satoshi2";
-        Assert.Equal(Color.White, cashout._entryText!.Color);
+        Assert.Equal("No such gamertag", cashout.ErrorText!.Text);
+        Assert.Equal(cashout._wrongBorderColor, cashout.EntryBorder!.Color);
+        cashout.Input.Text = "satoshi2";
+        Assert.Equal(Color.White, cashout.EntryText!.Color);
 
         Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { currentAmount = 0, gamertag = "satoshi2", withdrawalAmount = 1000 }));
         Host.Step(2.1);
-        Assert.Equal("<sprite index=0 color=#FFFFFF/> 0", cashout._balanceText!.Text);
+        Assert.Equal("<sprite index=0 color=#FFFFFF/> 0", cashout.BalanceText!.Text);
         Host.Step(0.5);
         Assert.Equal(1, closed);
     }
@@ -93,6 +93,6 @@ public sealed class CashoutTests : WalletTest
     public void Opening_shows_the_balance_in_the_default_number_text()
     {
         var cashout = Open(1500f);
-        Assert.Equal("<sprite index=0 color=#FFFFFF> " + 1500f.ToString(System.Globalization.CultureInfo.CurrentCulture), cashout._balanceText!.Text);
+        Assert.Equal("<sprite index=0 color=#FFFFFF> " + 1500f.ToString(System.Globalization.CultureInfo.CurrentCulture), cashout.BalanceText!.Text);
     }
 }

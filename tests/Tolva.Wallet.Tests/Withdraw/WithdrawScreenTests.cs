@@ -33,20 +33,20 @@ public sealed class WithdrawScreenTests : WalletTest
         var go = new GameObject("Withdraw Screen", Canvas.Transform, rect: true);
         go.SetActive(false);
         var screen = go.AddComponent<WithdrawScreen>();
-        screen._amountText = ScreenParts.Text(go.Transform, "Amount");
-        screen._errorText = ScreenParts.Text(go.Transform, "Error");
-        screen._summaryText = ScreenParts.Text(go.Transform, "Summary");
+        screen.AmountText = ScreenParts.Text(go.Transform, "Amount");
+        screen.ErrorText = ScreenParts.Text(go.Transform, "Error");
+        screen.SummaryText = ScreenParts.Text(go.Transform, "Summary");
         screen._invalidColor = Quizora.Engine.Mathematics.Color.Red;
-        screen._gamertagPart = Part(go.Transform, "Gamertag", out screen._gamertagInput, out screen._gamertagSubmit, out screen._gamertagSubmitGroup);
-        screen._emailPart = Part(go.Transform, "Email", out screen._emailInput, out screen._emailSubmit, out screen._emailSubmitGroup);
-        screen._standardEarnings = new GameObject("Standard", go.Transform, rect: true);
-        screen._nftEarnings = new GameObject("NFT", go.Transform, rect: true);
-        screen._nftBreakdownPopup = new GameObject("Breakdown", go.Transform, rect: true);
-        screen._summaryNote = new GameObject("Summary Note", go.Transform, rect: true);
+        screen.GamertagPart = Part(go.Transform, "Gamertag", out screen.GamertagInput, out screen.GamertagSubmit, out screen.GamertagSubmitGroup);
+        screen.EmailPart = Part(go.Transform, "Email", out screen.EmailInput, out screen.EmailSubmit, out screen.EmailSubmitGroup);
+        screen.StandardEarnings = new GameObject("Standard", go.Transform, rect: true);
+        screen.NftEarnings = new GameObject("NFT", go.Transform, rect: true);
+        screen.NftBreakdownPopup = new GameObject("Breakdown", go.Transform, rect: true);
+        screen.SummaryNote = new GameObject("Summary Note", go.Transform, rect: true);
         var review = new GameObject("Review", go.Transform, rect: true);
-        screen._reviewResult = review;
-        screen._reviewBodyText = ScreenParts.Text(review.Transform, "Body");
-        screen._reviewCloseButton = ScreenParts.Button(review.Transform, "Review Close", ReviewClosePosition);
+        screen.ReviewResult = review;
+        screen.ReviewBodyText = ScreenParts.Text(review.Transform, "Body");
+        screen.ReviewCloseButton = ScreenParts.Button(review.Transform, "Review Close", ReviewClosePosition);
         go.SetActive(true);
         Host.Step(1);
         return screen;
@@ -77,10 +77,10 @@ public sealed class WithdrawScreenTests : WalletTest
         Submit(screen);
 
         Assert.False(screen.SubmitEnabled);
-        Assert.Equal(0.5f, screen._gamertagSubmitGroup!.Alpha);
-        Assert.False(screen._emailSubmitGroup!.Interactable);
+        Assert.Equal(0.5f, screen.GamertagSubmitGroup!.Alpha);
+        Assert.False(screen.EmailSubmitGroup!.Interactable);
         Assert.Empty(_attempts);
-        Assert.Equal("There is nothing to withdraw yet.", screen._summaryText!.Text);
+        Assert.Equal("There is nothing to withdraw yet.", screen.SummaryText!.Text);
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public sealed class WithdrawScreenTests : WalletTest
         var screen = Open(1000f, zebedee: false);
         Type(screen, text);
 
-        Assert.False(screen._gamertagPart!.ActiveSelf);
-        Assert.True(screen._emailPart!.ActiveSelf);
+        Assert.False(screen.GamertagPart!.ActiveSelf);
+        Assert.True(screen.EmailPart!.ActiveSelf);
         Assert.Equal(enabled, screen.SubmitEnabled);
         Assert.Equal(enabled, WithdrawScreen.IsValidEmail(text));
-        Assert.Equal(enabled ? 1f : 0.5f, screen._emailSubmitGroup!.Alpha);
+        Assert.Equal(enabled ? 1f : 0.5f, screen.EmailSubmitGroup!.Alpha);
     }
 
     [Theory]
@@ -116,9 +116,9 @@ public sealed class WithdrawScreenTests : WalletTest
         var screen = Open(1000f);
         Type(screen, text);
 
-        Assert.True(screen._gamertagPart!.ActiveSelf);
+        Assert.True(screen.GamertagPart!.ActiveSelf);
         Assert.Equal(enabled, screen.SubmitEnabled);
-        Assert.Equal(enabled, screen._gamertagSubmit!.Interactable);
+        Assert.Equal(enabled, screen.GamertagSubmit!.Interactable);
     }
 
     [Fact]
@@ -126,13 +126,13 @@ public sealed class WithdrawScreenTests : WalletTest
     {
         var screen = Open(12345.6f, savedAccount: "satoshi_fan");
 
-        Assert.Equal("<sprite index=1/> 12,346", screen._amountText!.Text);
-        Assert.Equal("satoshi_fan", screen._gamertagInput!.Text);
+        Assert.Equal("<sprite index=1/> 12,346", screen.AmountText!.Text);
+        Assert.Equal("satoshi_fan", screen.GamertagInput!.Text);
         Assert.True(screen.SubmitEnabled);
-        Assert.True(screen._standardEarnings!.ActiveSelf);
-        Assert.False(screen._nftEarnings!.ActiveSelf);
-        Assert.False(screen._nftBreakdownPopup!.ActiveSelf);
-        Assert.Equal("<b>12,346 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", screen._summaryText!.Text);
+        Assert.True(screen.StandardEarnings!.ActiveSelf);
+        Assert.False(screen.NftEarnings!.ActiveSelf);
+        Assert.False(screen.NftBreakdownPopup!.ActiveSelf);
+        Assert.Equal("<b>12,346 sats</b> will go to <b>satoshi_fan</b>. Our server sends the payout over Lightning.", screen.SummaryText!.Text);
 
         Submit(screen);
         Assert.Equal([(12345.6f, "satoshi_fan")], _attempts);
@@ -153,7 +153,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Submit(screen);
 
         Assert.Equal(enabled, screen.SubmitEnabled);
-        Assert.Equal(summary, screen._summaryText!.Text);
+        Assert.Equal(summary, screen.SummaryText!.Text);
         Assert.Equal(enabled ? 1 : 0, _attempts.Count);
     }
 
@@ -165,12 +165,12 @@ public sealed class WithdrawScreenTests : WalletTest
         Submit(screen);
 
         Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Read("The amount is below the minimum withdrawal.", null, 1000f));
-        Assert.Equal("The amount is below the minimum withdrawal.", screen._errorText!.Text);
+        Assert.Equal("The amount is below the minimum withdrawal.", screen.ErrorText!.Text);
         Assert.False(screen.SubmitEnabled);
         Assert.Equal("", Prefs.GetString(WithdrawScreen.GamertagKey));
 
         Type(screen, "satoshi_fan2");
-        Assert.Equal("", screen._errorText.Text);
+        Assert.Equal("", screen.ErrorText.Text);
         Assert.True(screen.SubmitEnabled);
     }
 
@@ -190,18 +190,18 @@ public sealed class WithdrawScreenTests : WalletTest
         var midway = screen.ShownAmount;
         Host.Step(ParticleSeconds * 0.3);
         var counted = screen.ShownAmount;
-        Assert.Equal(message, screen._errorText!.Text);
+        Assert.Equal(message, screen.ErrorText!.Text);
         Host.Step(ParticleSeconds * 0.5);
         Assert.Equal(0, _closed);
         Host.Step(0.55);
 
         Assert.InRange(midway, left + 1, 999);
         Assert.Equal(left, counted);
-        Assert.Equal($"<sprite index=1/> {left:#,##0}", screen._amountText!.Text);
+        Assert.Equal($"<sprite index=1/> {left:#,##0}", screen.AmountText!.Text);
         Assert.Equal(1, _closed);
-        Assert.Equal(message, screen._errorText.Text);
+        Assert.Equal(message, screen.ErrorText.Text);
         Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
-        Assert.Equal($"Pending: <b>{paid:#,##0} sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.", screen._summaryText!.Text);
+        Assert.Equal($"Pending: <b>{paid:#,##0} sats</b> to <b>satoshi_fan</b>. Our server sends the payout shortly.", screen.SummaryText!.Text);
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class WithdrawScreenTests : WalletTest
 
         Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { gamertag = "player@example.com", withdrawalAmount = 1000, payoutState = "settled" }));
 
-        Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen._summaryText!.Text);
+        Assert.Equal("Sent: <b>1,000 sats</b> are on their way to <b>player@example.com</b>.", screen.SummaryText!.Text);
         Assert.False(screen.SubmitEnabled);
     }
 
@@ -232,13 +232,13 @@ public sealed class WithdrawScreenTests : WalletTest
 
         Assert.True(screen.ShowsReview);
         Assert.Equal("<b>1,000 sats</b> for <b>satoshi_fan</b> are set aside from your balance. New withdrawals are checked before they " +
-            "are sent; yours goes out once checked, usually within a day.", screen._reviewBodyText!.Text);
-        Assert.Equal("", screen._errorText!.Text);
-        Assert.False(screen._gamertagPart!.ActiveSelf);
-        Assert.False(screen._summaryText!.GameObject.ActiveSelf);
-        Assert.False(screen._summaryNote!.ActiveSelf);
+            "are sent; yours goes out once checked, usually within a day.", screen.ReviewBodyText!.Text);
+        Assert.Equal("", screen.ErrorText!.Text);
+        Assert.False(screen.GamertagPart!.ActiveSelf);
+        Assert.False(screen.SummaryText!.GameObject.ActiveSelf);
+        Assert.False(screen.SummaryNote!.ActiveSelf);
         Assert.Equal(0f, screen.ShownAmount);
-        Assert.Equal("<sprite index=1/> 0", screen._amountText!.Text);
+        Assert.Equal("<sprite index=1/> 0", screen.AmountText!.Text);
         Assert.Equal(0, _closed);
         Assert.Equal("satoshi_fan", Prefs.GetString(WithdrawScreen.GamertagKey));
 
@@ -253,9 +253,9 @@ public sealed class WithdrawScreenTests : WalletTest
         screen.GameObject.SetActive(false);
         screen.GameObject.SetActive(true);
         Assert.False(screen.ShowsReview);
-        Assert.True(screen._gamertagPart.ActiveSelf);
-        Assert.True(screen._summaryText.GameObject.ActiveSelf);
-        Assert.True(screen._summaryNote.ActiveSelf);
+        Assert.True(screen.GamertagPart.ActiveSelf);
+        Assert.True(screen.SummaryText.GameObject.ActiveSelf);
+        Assert.True(screen.SummaryNote.ActiveSelf);
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public sealed class WithdrawScreenTests : WalletTest
         }));
 
         Assert.False(screen.ShowsReview);
-        Assert.Equal(screen._practiceOutcomeFormat.Replace("{0:#,##0}", "1,000").Replace("{1}", "satoshi_fan"), screen._summaryText!.Text);
+        Assert.Equal(screen.PracticeOutcomeFormat.Replace("{0:#,##0}", "1,000").Replace("{1}", "satoshi_fan"), screen.SummaryText!.Text);
     }
 
     [Fact]
@@ -282,7 +282,7 @@ public sealed class WithdrawScreenTests : WalletTest
         Submit(screen);
 
         Event.OnWithdrawOutcome.Raise(WithdrawOutcome.Answered(new WithdrawResponse { currentAmount = 0, gamertag = "satoshi_fan", withdrawalAmount = 1000 }));
-        Host.Step(screen._fallbackPayoutDuration + 0.6);
+        Host.Step(screen.FallbackPayoutDuration + 0.6);
 
         Assert.Equal(0f, screen.ShownAmount);
         Assert.Equal(1, _closed);
@@ -293,7 +293,7 @@ public sealed class WithdrawScreenTests : WalletTest
     {
         NFT.Events.IsNFTVerified = () => true;
         var screen = Open(1000f);
-        Assert.True(screen._nftEarnings!.ActiveSelf);
-        Assert.False(screen._standardEarnings!.ActiveSelf);
+        Assert.True(screen.NftEarnings!.ActiveSelf);
+        Assert.False(screen.StandardEarnings!.ActiveSelf);
     }
 }

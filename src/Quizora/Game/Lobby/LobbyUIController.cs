@@ -53,7 +53,7 @@ public sealed class LobbyUIController : Component
     /// <summary>Shown on the prize screen when the player has no spins left.</summary>
     public List<GameObject> _prizeWatchAdItems { get; set; } = [];
 
-    public GameObject? _referralEntry { get; set; }
+    public GameObject? ReferralEntry { get; set; }
 
     public Easing slideCurve { get; set; } = Easing.OutCubic;
 
@@ -70,22 +70,22 @@ public sealed class LobbyUIController : Component
     public Vector3 startPos { get; private set; }
 
     /// <summary>The short "no prize" moment over the wheel; it never blocks a press.</summary>
-    public CanvasGroup? _noPrizeToast { get; set; }
+    public CanvasGroup? NoPrizeToast { get; set; }
 
     /// <summary>Seconds the "no prize" moment stays fully shown between its pop-in and its fade.</summary>
-    public float _noPrizeHold { get; set; } = 1.3f;
+    public float NoPrizeHold { get; set; } = 1.3f;
 
-    public float _noPrizeFadeIn { get; set; } = 0.2f;
+    public float NoPrizeFadeIn { get; set; } = 0.2f;
 
-    public float _noPrizeFadeOut { get; set; } = 0.45f;
+    public float NoPrizeFadeOut { get; set; } = 0.45f;
 
-    public AudioEvent? _noPrizeAudio { get; set; }
+    public AudioEvent? NoPrizeAudio { get; set; }
 
     /// <summary>With the day's spins used up: when the next free spins come, counting down.</summary>
-    public TextLabel? _freeSpinsText { get; set; }
+    public TextLabel? FreeSpinsText { get; set; }
 
-    /// <summary>What shows <see cref="_freeSpinsText"/>; the label itself when not set.</summary>
-    public GameObject? _freeSpinsHolder { get; set; }
+    /// <summary>What shows <see cref="FreeSpinsText"/>; the label itself when not set.</summary>
+    public GameObject? FreeSpinsHolder { get; set; }
 
     protected override void OnCreate()
     {
@@ -99,20 +99,25 @@ public sealed class LobbyUIController : Component
 
     public void SetBottomButtonActions(Action shuffleClicked, Action moreSpinsClicked, Action spinAgainClicked)
     {
-        _shuffleButton?.AddAction(shuffleClicked);
-        _moreSpinsButton?.AddAction(moreSpinsClicked);
-        _spinAgainButton?.AddAction(spinAgainClicked);
+        if (_shuffleButton is not null)
+            Quizora.ButtonExtensions.AddAction(_shuffleButton, shuffleClicked);
+        if (_moreSpinsButton is not null)
+            Quizora.ButtonExtensions.AddAction(_moreSpinsButton, moreSpinsClicked);
+        if (_spinAgainButton is not null)
+            Quizora.ButtonExtensions.AddAction(_spinAgainButton, spinAgainClicked);
     }
 
     public void SetScreen(int spinsLeft, int maxSpins, Action quizButtonClicked, Action spinButtonClicked)
     {
         _infoScreen?.SetActive(false);
-        _goToQuizButton?.AddAction(quizButtonClicked);
-        _spinButton?.AddAction(spinButtonClicked);
+        if (_goToQuizButton is not null)
+            Quizora.ButtonExtensions.AddAction(_goToQuizButton, quizButtonClicked);
+        if (_spinButton is not null)
+            Quizora.ButtonExtensions.AddAction(_spinButton, spinButtonClicked);
         SetSpinsText(spinsLeft, maxSpins);
         AdController.instance?.DisplayBanner();
         Live.OnLobbySetup?.Invoke();
-        _referralEntry?.SetActive(ServerSettings.referalSettings?.androidEnabled == true);
+        ReferralEntry?.SetActive(ServerSettings.referalSettings?.androidEnabled == true);
         Live.OnLobbyEnter?.Invoke();
     }
 
@@ -129,7 +134,7 @@ public sealed class LobbyUIController : Component
         }
         _watchAdImage?.SetActive(spinsLeft <= 0);
         _countingDown = spinsLeft <= 0;
-        (_freeSpinsHolder ?? _freeSpinsText?.GameObject)?.SetActive(_countingDown);
+        (FreeSpinsHolder ?? FreeSpinsText?.GameObject)?.SetActive(_countingDown);
         _shownSeconds = -1;
         if (_countingDown)
         {
@@ -166,10 +171,10 @@ public sealed class LobbyUIController : Component
             left = TimeSpan.FromTicks(Math.Max(0, (_freeSpinsAt - TolvaState.Current.Clock.Now).Ticks));
         }
         var seconds = (int)Math.Min(int.MaxValue, Math.Ceiling(left.TotalSeconds));
-        if (seconds == _shownSeconds || _freeSpinsText is null)
+        if (seconds == _shownSeconds || FreeSpinsText is null)
             return;
         _shownSeconds = seconds;
-        _freeSpinsText.Text = string.Format(CultureInfo.InvariantCulture, FreeSpinsFormat, seconds / 3600, seconds / 60 % 60, seconds % 60);
+        FreeSpinsText.Text = string.Format(CultureInfo.InvariantCulture, FreeSpinsFormat, seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 
     public void SpinWheel(int spinsLeft, int maxSpins)
@@ -191,23 +196,23 @@ public sealed class LobbyUIController : Component
     /// <summary>"No prize this time" pops in over the wheel, stays a moment and fades; the lobby stays pressable throughout.</summary>
     private void ShowNoPrize()
     {
-        if (_noPrizeToast is not { } toast)
+        if (NoPrizeToast is not { } toast)
             return;
         HideNoPrize();
         toast.BlocksRaycasts = false;
         toast.Alpha = 0f;
         toast.GameObject.SetActive(true);
         toast.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-        toast.Transform.ScaleTo(1f, _noPrizeFadeIn + 0.15f, Easing.OutBack);
-        toast.FadeTo(1f, _noPrizeFadeIn, Easing.OutCubic)
-            .Then(() => toast.FadeTo(0f, _noPrizeFadeOut, Easing.InCubic).SetDelay(_noPrizeHold)
+        toast.Transform.ScaleTo(1f, NoPrizeFadeIn + 0.15f, Easing.OutBack);
+        toast.FadeTo(1f, NoPrizeFadeIn, Easing.OutCubic)
+            .Then(() => toast.FadeTo(0f, NoPrizeFadeOut, Easing.InCubic).SetDelay(NoPrizeHold)
                 .OnComplete(() => toast.GameObject.SetActive(false)));
-        _noPrizeAudio?.Play();
+        NoPrizeAudio?.Play();
     }
 
     private void HideNoPrize()
     {
-        if (_noPrizeToast is not { } toast)
+        if (NoPrizeToast is not { } toast)
             return;
         toast.KillTweens();
         toast.Transform.KillTweens();

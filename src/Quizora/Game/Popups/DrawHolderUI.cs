@@ -8,11 +8,11 @@ namespace Quizora.Game;
 /// <summary>One prize draw: its icon, name, next draw date and the player's tickets.</summary>
 public sealed class DrawHolderUI : Component
 {
-    public Image? _icon { get; set; }
+    public Image? Icon { get; set; }
 
-    public TextLabel? _name { get; set; }
+    public TextLabel? Name { get; set; }
 
-    public TextLabel? _dateText { get; set; }
+    public TextLabel? DateText { get; set; }
 
     public TextLabel? _ticketsText { get; set; }
 
@@ -20,12 +20,12 @@ public sealed class DrawHolderUI : Component
 
     public void SetUI(Sprite? icon, string name, DateTime drawDate, int ticketsEntered)
     {
-        if (_icon is not null)
-            _icon.Sprite = icon;
-        if (_name is not null)
-            _name.Text = name ?? "";
-        if (_dateText is not null)
-            _dateText.Text = "next draw at " + drawDate.ToString("R", CultureInfo.InvariantCulture);
+        if (Icon is not null)
+            Icon.Sprite = icon;
+        if (Name is not null)
+            Name.Text = name ?? "";
+        if (DateText is not null)
+            DateText.Text = "next draw at " + drawDate.ToString("R", CultureInfo.InvariantCulture);
         if (_ticketsText is not null)
             _ticketsText.Text = string.Format(CultureInfo.InvariantCulture, "{0} tickets", ticketsEntered);
         _drawTime = drawDate;

@@ -42,8 +42,10 @@ public sealed class EndScreenController : Component
         if (!_bound)
         {
             _bound = true;
-            _boostButton?.AddAction(() => _boostAction?.Invoke());
-            _leaveButton?.AddAction(() => _endAction?.Invoke());
+            if (_boostButton is not null)
+                Quizora.ButtonExtensions.AddAction(_boostButton, () => _boostAction?.Invoke());
+            if (_leaveButton is not null)
+                Quizora.ButtonExtensions.AddAction(_leaveButton, () => _endAction?.Invoke());
         }
         JuiceExtention.SlideScreenIn(GameObject, fromLeft: true);
         if (_leaveButton is not null)

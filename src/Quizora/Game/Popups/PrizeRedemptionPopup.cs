@@ -53,7 +53,7 @@ public sealed class PrizeRedemptionPopup : Component
     public GameObject? _successConfirmationScreen { get; set; }
 
     /// <summary>Shown when a claim could not be sent, so the player can try again or close.</summary>
-    public TextLabel? _errorText { get; set; }
+    public TextLabel? ErrorText { get; set; }
 
     public Sprite? _prizeSprite { get; private set; }
 
@@ -85,11 +85,12 @@ public sealed class PrizeRedemptionPopup : Component
         _winScreen?.SetActive(true);
         _prizeScreen?.SetActive(false);
         _successConfirmationScreen?.SetActive(false);
-        _errorText?.GameObject.SetActive(false);
+        ErrorText?.GameObject.SetActive(false);
         if (_bound)
             return;
         _bound = true;
-        _claimButton?.AddAction(SendEmailAddress);
+        if (_claimButton is not null)
+            Quizora.ButtonExtensions.AddAction(_claimButton, SendEmailAddress);
         if (_inputField is not null)
             _inputField.TextChanged += CheckForValidString;
     }
@@ -121,7 +122,7 @@ public sealed class PrizeRedemptionPopup : Component
         if (_sending || !IsValidEmail(email))
             return;
         _sending = true;
-        _errorText?.GameObject.SetActive(false);
+        ErrorText?.GameObject.SetActive(false);
         var payload = new EmailPayload { email = email };
         payload.UID = Account.UID;
         _blocker?.SetActive(true);
@@ -138,10 +139,10 @@ public sealed class PrizeRedemptionPopup : Component
             Tolva.Debug.Log("Prize claim failed: " + error, LogLevel.Error);
             // The form stays filled in and pressable: the player can send again or close.
             _blocker?.SetActive(false);
-            if (_errorText is not null)
+            if (ErrorText is not null)
             {
-                _errorText.Text = "Your claim could not be sent. Please try again.";
-                _errorText.GameObject.SetActive(true);
+                ErrorText.Text = "Your claim could not be sent. Please try again.";
+                ErrorText.GameObject.SetActive(true);
             }
             return;
         }

@@ -26,7 +26,7 @@ public sealed class AnswerButton : Component
     public Image? _baseImage { get; set; }
 
     /// <summary>The group whose alpha dims the whole button; added when the button is first set.</summary>
-    public CanvasGroup? _group { get; set; }
+    public CanvasGroup? Group { get; set; }
 
     public Button? _button { get; set; }
 
@@ -54,7 +54,7 @@ public sealed class AnswerButton : Component
         if (button is not null && !_bound)
         {
             _bound = true;
-            button.AddAction(Press);
+            Quizora.ButtonExtensions.AddAction(button, Press);
         }
     }
 
@@ -63,8 +63,8 @@ public sealed class AnswerButton : Component
     /// <summary>The chosen answer stays clear; the others fade back.</summary>
     public void SetOpacity(float alpha)
     {
-        _group ??= GameObject.GetOrAddComponent<CanvasGroup>();
-        _group.Alpha = alpha;
+        Group ??= GameObject.GetOrAddComponent<CanvasGroup>();
+        Group.Alpha = alpha;
     }
 
     public void ShowSelected() => _selectedOverlay?.SetActive(true);

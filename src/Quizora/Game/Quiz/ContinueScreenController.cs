@@ -57,13 +57,13 @@ public sealed class ContinueScreenController : Component
     public QuizProgress? _progressBar { get; set; }
 
     /// <summary>Names the right answer, so a player who ran out of time learns it too.</summary>
-    public TextLabel? _rightAnswerText { get; set; }
+    public TextLabel? RightAnswerText { get; set; }
 
     /// <summary>What holds the right answer's line; hidden when the answer is not known.</summary>
-    public GameObject? _rightAnswer { get; set; }
+    public GameObject? RightAnswer { get; set; }
 
     /// <summary>Says, in place of the subtitle, why the run could not go on after a video.</summary>
-    public TextLabel? _noticeText { get; set; }
+    public TextLabel? NoticeText { get; set; }
 
     /// <summary>
     /// Whether the server still allows this run a continue; shown with the next <see cref="ShowScreen"/>. Without one
@@ -82,10 +82,10 @@ public sealed class ContinueScreenController : Component
     public void ShowRefusal(string message)
     {
         _subtitle?.GameObject.SetActive(false);
-        if (_noticeText is null)
+        if (NoticeText is null)
             return;
-        _noticeText.Text = message;
-        _noticeText.GameObject.SetActive(true);
+        NoticeText.Text = message;
+        NoticeText.GameObject.SetActive(true);
     }
 
     /// <summary>
@@ -97,9 +97,9 @@ public sealed class ContinueScreenController : Component
         if (_title is not null)
             _title.Text = timedOut ? TimeOutTitle : WrongTitle;
         var known = !string.IsNullOrEmpty(rightAnswer);
-        if (_rightAnswerText is not null)
-            _rightAnswerText.Text = known ? string.Format(CultureInfo.InvariantCulture, RightAnswerFormat, rightAnswer) : "";
-        (_rightAnswer ?? _rightAnswerText?.GameObject)?.SetActive(known);
+        if (RightAnswerText is not null)
+            RightAnswerText.Text = known ? string.Format(CultureInfo.InvariantCulture, RightAnswerFormat, rightAnswer) : "";
+        (RightAnswer ?? RightAnswerText?.GameObject)?.SetActive(known);
     }
 
     public void ShowScreen(WheelOption? wheelOption, int current, int total, Action continueAction, Action endAction)
@@ -121,9 +121,12 @@ public sealed class ContinueScreenController : Component
         {
             // Bound once: the screen is shown again after every wrong answer of a continued run.
             _bound = true;
-            _keepPlayingButton?.AddAction(() => _continueAction?.Invoke());
-            _leaveButton?.AddAction(() => _endAction?.Invoke());
-            _toBoostScreenButton?.AddAction(() => _endAction?.Invoke());
+            if (_keepPlayingButton is not null)
+                Quizora.ButtonExtensions.AddAction(_keepPlayingButton, () => _continueAction?.Invoke());
+            if (_leaveButton is not null)
+                Quizora.ButtonExtensions.AddAction(_leaveButton, () => _endAction?.Invoke());
+            if (_toBoostScreenButton is not null)
+                Quizora.ButtonExtensions.AddAction(_toBoostScreenButton, () => _endAction?.Invoke());
         }
         JuiceExtention.SlideScreenIn(GameObject, fromLeft: true);
         SetLate(_leaveButton, false);
@@ -156,7 +159,7 @@ public sealed class ContinueScreenController : Component
         }
         if (_prizeSubtitle is not null)
             _prizeSubtitle.Text = (_canContinue ? _prizeWaitingSubtitle : NoContinuePrizeSubtitle) ?? "";
-        _noticeText?.GameObject.SetActive(false);
+        NoticeText?.GameObject.SetActive(false);
         _keepPlayingButton?.GameObject.SetActive(_canContinue);
         ArrangeLeave();
     }

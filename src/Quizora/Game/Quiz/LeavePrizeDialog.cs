@@ -19,28 +19,30 @@ public sealed class LeavePrizeDialog : Component
     private Action? _onLeave;
 
     /// <summary>The scrim and card; this component's own object stays active so it can bind its buttons.</summary>
-    public GameObject? _panel { get; set; }
+    public GameObject? Panel { get; set; }
 
-    public Transform? _card { get; set; }
+    public Transform? Card { get; set; }
 
     public TextLabel? _title { get; set; }
 
     public Button? _leaveButton { get; set; }
 
-    public Button? _stayButton { get; set; }
+    public Button? StayButton { get; set; }
 
     /// <summary>Buttons that ask before they leave the prize (the prize screen's spin again).</summary>
-    public List<Button> _askButtons { get; set; } = [];
+    public List<Button> AskButtons { get; set; } = [];
 
-    public bool IsOpen => _panel?.ActiveSelf == true;
+    public bool IsOpen => Panel?.ActiveSelf == true;
 
     // Start, not OnCreate: the builder sets the buttons after adding the component to an active object.
     protected override void Start()
     {
-        _leaveButton?.AddAction(LeavePressed);
-        _stayButton?.AddAction(Hide);
-        foreach (var button in _askButtons)
-            button.AddAction(() => Ask(ServerSettings.CurrentWinAmount, null));
+        if (_leaveButton is not null)
+            Quizora.ButtonExtensions.AddAction(_leaveButton, LeavePressed);
+        if (StayButton is not null)
+            Quizora.ButtonExtensions.AddAction(StayButton, Hide);
+        foreach (var button in AskButtons)
+            Quizora.ButtonExtensions.AddAction(button, () => Ask(ServerSettings.CurrentWinAmount, null));
     }
 
     /// <summary>Opens the dialog for a prize of <paramref name="amount"/> satoshis; <paramref name="onLeave"/> runs if the player leaves.</summary>
@@ -49,21 +51,21 @@ public sealed class LeavePrizeDialog : Component
         _onLeave = onLeave;
         if (_title is not null)
             _title.Text = string.Format(CultureInfo.InvariantCulture, TitleFormat, amount);
-        if (_panel is null)
+        if (Panel is null)
             return;
-        _panel.SetActive(true);
-        if (_card is not null)
+        Panel.SetActive(true);
+        if (Card is not null)
         {
-            _card.KillTweens();
-            _card.LocalScale = new Vector3(0.85f);
-            _card.ScaleTo(Vector3.One, PopSeconds, Easing.OutBack);
+            Card.KillTweens();
+            Card.LocalScale = new Vector3(0.85f);
+            Card.ScaleTo(Vector3.One, PopSeconds, Easing.OutBack);
         }
     }
 
     public void Hide()
     {
         _onLeave = null;
-        _panel?.SetActive(false);
+        Panel?.SetActive(false);
     }
 
     private void LeavePressed()

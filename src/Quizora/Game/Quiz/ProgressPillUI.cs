@@ -19,11 +19,11 @@ public sealed class ProgressPillUI : Component
     public Sprite? _wrongSprite { get; set; }
 
     /// <summary>Optional tints by state, for pills drawn as shapes rather than sprites.</summary>
-    public Color? _completeColor { get; set; }
+    public Color? CompleteColor { get; set; }
 
-    public Color? _currentColor { get; set; }
+    public Color? CurrentColor { get; set; }
 
-    public Color? _wrongColor { get; set; }
+    public Color? WrongColor { get; set; }
 
     public ProgressState State { get; private set; } = ProgressState.Incomplete;
 
@@ -34,9 +34,9 @@ public sealed class ProgressPillUI : Component
             return;
         var tint = state switch
         {
-            ProgressState.Current => _currentColor,
-            ProgressState.Complete => _completeColor,
-            ProgressState.Wrong => _wrongColor,
+            ProgressState.Current => CurrentColor,
+            ProgressState.Complete => CompleteColor,
+            ProgressState.Wrong => WrongColor,
             _ => null,
         } ?? _img.Color;
         _img.Color = tint.WithAlpha(state == ProgressState.Incomplete ? 0f : 1f);

@@ -65,9 +65,9 @@ public sealed class Quiz : Component
     public AudioEvent? _whoosh { get; set; }
 
     /// <summary>Shown over the screen with a short sentence when the server cannot be reached.</summary>
-    public GameObject? _notice { get; set; }
+    public GameObject? Notice { get; set; }
 
-    public TextLabel? _noticeText { get; set; }
+    public TextLabel? NoticeText { get; set; }
 
     public List<AnswerButton> _answers { get; } = [];
 
@@ -84,14 +84,15 @@ public sealed class Quiz : Component
 
     protected override void OnEnable()
     {
-        if (_close is not null)
-            closeButton?.AddAction(_close, overwriteAll: true);
+        if (_close is not null && closeButton is not null)
+            Quizora.ButtonExtensions.AddAction(closeButton, _close, overwriteAll: true);
     }
 
     public void SetCloseButton(Action action)
     {
         _close = action;
-        closeButton?.AddAction(action, overwriteAll: true);
+        if (closeButton is not null)
+            Quizora.ButtonExtensions.AddAction(closeButton, action, overwriteAll: true);
     }
 
     public void StartQuiz(WheelOption? option)
@@ -104,7 +105,7 @@ public sealed class Quiz : Component
             _questionText.Text = "";
         if (_roundText is not null)
             _roundText.Text = "";
-        _notice?.SetActive(false);
+        Notice?.SetActive(false);
         ClearAnswers();
         UpdateTimer(ServerSettings.QuizTimerStartAmount, 1f);
         SlideScreen(fromLeft: true);
@@ -254,9 +255,9 @@ public sealed class Quiz : Component
     /// <summary>Shows a short sentence over the question, for failures.</summary>
     public void ShowNotice(string text)
     {
-        if (_noticeText is not null)
-            _noticeText.Text = text;
-        _notice?.SetActive(true);
+        if (NoticeText is not null)
+            NoticeText.Text = text;
+        Notice?.SetActive(true);
     }
 
     private void ClearAnswers()

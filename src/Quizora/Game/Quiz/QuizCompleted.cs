@@ -22,25 +22,25 @@ public sealed class QuizCompleted : Component
     public TextLabel? _wonAmountText { get; set; }
 
     /// <summary>The line under the amount; <see cref="SetNote"/> replaces its usual text when there is news.</summary>
-    public TextLabel? _noteText { get; set; }
+    public TextLabel? NoteText { get; set; }
 
     private string? _usualNote;
 
     /// <summary>Says something under the amount in place of the usual line (null puts the usual line back).</summary>
     public void SetNote(string? note)
     {
-        if (_noteText is null)
+        if (NoteText is null)
             return;
-        _usualNote ??= _noteText.Text;
-        _noteText.Text = note ?? _usualNote;
+        _usualNote ??= NoteText.Text;
+        NoteText.Text = note ?? _usualNote;
     }
 
-    public Button? _continueButton { get; set; }
+    public Button? ContinueButton { get; set; }
 
-    public Button? _shareButton { get; set; }
+    public Button? ShareButton { get; set; }
 
     /// <summary>The folder the capture is written to; the system's temporary folder unless a test sets it.</summary>
-    public string? _temporaryFolder { get; set; }
+    public string? TemporaryFolder { get; set; }
 
     protected override void OnEnable()
     {
@@ -49,8 +49,10 @@ public sealed class QuizCompleted : Component
         if (_bound)
             return;
         _bound = true;
-        _continueButton?.AddAction(ContinuePressed);
-        _shareButton?.AddAction(SharePressed);
+        if (ContinueButton is not null)
+            Quizora.ButtonExtensions.AddAction(ContinueButton, ContinuePressed);
+        if (ShareButton is not null)
+            Quizora.ButtonExtensions.AddAction(ShareButton, SharePressed);
     }
 
     public void ContinuePressed()
@@ -72,7 +74,7 @@ public sealed class QuizCompleted : Component
     private IEnumerator<Wait> Share()
     {
         yield return Wait.EndOfFrame;
-        var folder = _temporaryFolder ?? Path.GetTempPath();
+        var folder = TemporaryFolder ?? Path.GetTempPath();
         var path = Path.Combine(folder, ShareFileName);
         (TolvaPlatform.Devices ?? DeviceServices.Of(Host)).ScreenCapture.Capture(path, error =>
         {

@@ -244,8 +244,8 @@ public sealed partial class QuizController
             Leave();
             return;
         }
-        if (_leaveDialog is not null)
-            _leaveDialog.Ask(ServerSettings.CurrentWinAmount, GiveUp);
+        if (LeaveDialog is not null)
+            LeaveDialog.Ask(ServerSettings.CurrentWinAmount, GiveUp);
         else
             GiveUp();
     }
@@ -296,7 +296,7 @@ public sealed partial class QuizController
             return;
         _left = true;
         StopFindingOut();
-        _leaveDialog?.Hide();
+        LeaveDialog?.Hide();
         TolvaEvents.RecordTransition("Lobby");
         Live.OnGoingToLeave?.Invoke();
         TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, PrizeId(endWheelOption));

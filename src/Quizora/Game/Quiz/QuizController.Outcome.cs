@@ -87,7 +87,7 @@ public sealed partial class QuizController
                 if (TotalQuestions <= 0)
                     TotalQuestions = status.quizQuestionCount;
                 correctAnswers = TotalQuestions;
-                _progress?.UpdateProgress(TotalQuestions, TotalQuestions, false);
+                Progress?.UpdateProgress(TotalQuestions, TotalQuestions, false);
                 PrizePaid();
                 break;
             // A failed run resumes too: the server says it failed, and the continue screen comes back.

@@ -72,10 +72,10 @@ public sealed partial class QuizController : Component
     public GameObject? _successScreen { get; set; }
 
     /// <summary>The question screen's progress strip, set to the server's count when a quiz resumes.</summary>
-    public QuizProgress? _progress { get; set; }
+    public QuizProgress? Progress { get; set; }
 
     /// <summary>Asks "Leave your … prize?" before the close button gives the prize up.</summary>
-    public LeavePrizeDialog? _leaveDialog { get; set; }
+    public LeavePrizeDialog? LeaveDialog { get; set; }
 
     public string startQuizFunctionName { get; set; } = "Coinora_StartQuiz";
 
@@ -184,7 +184,7 @@ public sealed partial class QuizController : Component
         }
         Live.OnQuizStarted?.Invoke(TotalQuestions);
         if (correctAnswers > 0)
-            _progress?.UpdateProgress(correctAnswers, TotalQuestions, false);
+            Progress?.UpdateProgress(correctAnswers, TotalQuestions, false);
     }
 
     /// <summary>Starts the next question after <paramref name="delay"/> seconds, behind an interstitial when one is due.</summary>

@@ -26,22 +26,22 @@ public sealed class QuizResumeOffer : Component
     private Action? _quizFinished;
     private bool _asking;
 
-    public GameObject? _panel { get; set; }
+    public GameObject? Panel { get; set; }
 
-    public Transform? _card { get; set; }
+    public Transform? Card { get; set; }
 
     public TextLabel? _title { get; set; }
 
-    public TextLabel? _progressText { get; set; }
+    public TextLabel? ProgressText { get; set; }
 
     public Image? _prizeImage { get; set; }
 
-    public Button? _resumeButton { get; set; }
+    public Button? ResumeButton { get; set; }
 
-    public Button? _giveUpButton { get; set; }
+    public Button? GiveUpButton { get; set; }
 
     /// <summary>The lobby's spin flow: its quiz template, and where the quiz screen goes.</summary>
-    public Spinner? _spinner { get; set; }
+    public Spinner? Spinner { get; set; }
 
     public PrizeIcons? _prizeIcons { get; set; }
 
@@ -53,7 +53,7 @@ public sealed class QuizResumeOffer : Component
     public QuizStatusResponse? LastStatus { get; private set; }
 
     /// <summary>The open quiz on offer, while the offer shows.</summary>
-    public QuizStatusResponse? Offered => _panel?.ActiveSelf == true ? _offered : null;
+    public QuizStatusResponse? Offered => Panel?.ActiveSelf == true ? _offered : null;
 
     /// <summary>The quiz screen opened by resuming, until the quiz ends.</summary>
     public QuizController? ResumedQuiz => _quiz?.GetComponentInChildren<QuizController>(includeInactive: true);
@@ -61,9 +61,11 @@ public sealed class QuizResumeOffer : Component
     // Start, not OnCreate: the builder sets the buttons after adding the component to an active object.
     protected override void Start()
     {
-        _panel?.SetActive(false);
-        _resumeButton?.AddAction(Resume);
-        _giveUpButton?.AddAction(GiveUp);
+        Panel?.SetActive(false);
+        if (ResumeButton is not null)
+            Quizora.ButtonExtensions.AddAction(ResumeButton, Resume);
+        if (GiveUpButton is not null)
+            Quizora.ButtonExtensions.AddAction(GiveUpButton, GiveUp);
         _quizFinished = OnQuizFinished;
         QuizController.QuizFinished += _quizFinished;
         TolvaCommon.GetGameLoaded(loaded =>
@@ -103,40 +105,40 @@ public sealed class QuizResumeOffer : Component
     {
         // After the lobby has popped in, so the offer is what the player sees land.
         yield return Wait.Seconds(ShowDelaySeconds);
-        if (_quiz is not null || _spinner?._quizController is not null)
+        if (_quiz is not null || Spinner?._quizController is not null)
             yield break;
         _offered = status;
         var amount = (int)status.amount;
         if (_title is not null)
             _title.Text = string.Format(CultureInfo.InvariantCulture, TitleFormat, amount);
-        if (_progressText is not null)
-            _progressText.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, status.correctAnswers, status.quizQuestionCount);
+        if (ProgressText is not null)
+            ProgressText.Text = string.Format(CultureInfo.InvariantCulture, ProgressFormat, status.correctAnswers, status.quizQuestionCount);
         if (_prizeImage is not null)
             _prizeImage.Sprite = OptionFor(status).Icon;
-        if (_panel is null)
+        if (Panel is null)
             yield break;
-        _panel.SetActive(true);
-        if (_card is not null)
+        Panel.SetActive(true);
+        if (Card is not null)
         {
-            _card.KillTweens();
-            _card.LocalScale = new Vector3(0.8f);
-            _card.ScaleTo(Vector3.One, PopSeconds, Easing.OutBack);
+            Card.KillTweens();
+            Card.LocalScale = new Vector3(0.8f);
+            Card.ScaleTo(Vector3.One, PopSeconds, Easing.OutBack);
         }
     }
 
     public void Resume()
     {
         var status = _offered;
-        _panel?.SetActive(false);
+        Panel?.SetActive(false);
         _offered = null;
-        var template = _spinner?._quizTemplate;
-        if (status is null || template is null || _spinner is null)
+        var template = Spinner?._quizTemplate;
+        if (status is null || template is null || Spinner is null)
             return;
         ServerSettings.Outcomes.PlayFor(new SpinOutcome(status.prizeId, (int)status.amount));
         // Where the spin flow puts its quiz screen: right above the lobby, under the wallet's badge and the loading indicator.
-        _quiz = GameObject.Instantiate(template, _spinner.Transform.Root);
-        if (_spinner.Transform.Parent == _spinner.Transform.Root)
-            _quiz.Transform.SetSiblingIndex(_spinner.Transform.GetSiblingIndex() + 1);
+        _quiz = GameObject.Instantiate(template, Spinner.Transform.Root);
+        if (Spinner.Transform.Parent == Spinner.Transform.Root)
+            _quiz.Transform.SetSiblingIndex(Spinner.Transform.GetSiblingIndex() + 1);
         _quiz.GetComponentInChildren<QuizController>()?.ResumeQuiz(OptionFor(status));
     }
 
@@ -144,7 +146,7 @@ public sealed class QuizResumeOffer : Component
     public void GiveUp()
     {
         var status = _offered;
-        _panel?.SetActive(false);
+        Panel?.SetActive(false);
         _offered = null;
         if (status is null)
             return;

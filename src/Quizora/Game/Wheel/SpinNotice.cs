@@ -20,24 +20,26 @@ public sealed class SpinNotice : Component
 
     public TextLabel? _title { get; set; }
 
-    public TextLabel? _body { get; set; }
+    public TextLabel? Body { get; set; }
 
-    public GameObject? _card { get; set; }
+    public GameObject? Card { get; set; }
 
     /// <summary>"TRY AGAIN" when the spin can be asked for again, else "OK".</summary>
-    public Button? _mainButton { get; set; }
+    public Button? MainButton { get; set; }
 
-    public TextLabel? _mainCaption { get; set; }
+    public TextLabel? MainCaption { get; set; }
 
     /// <summary>Shown beside "TRY AGAIN" only.</summary>
-    public Button? _laterButton { get; set; }
+    public Button? LaterButton { get; set; }
 
     public bool IsOpen => GameObject.ActiveSelf;
 
     protected override void OnCreate()
     {
-        _mainButton?.AddAction(Main);
-        _laterButton?.AddAction(Close);
+        if (MainButton is not null)
+            Quizora.ButtonExtensions.AddAction(MainButton, Main);
+        if (LaterButton is not null)
+            Quizora.ButtonExtensions.AddAction(LaterButton, Close);
     }
 
     /// <summary>
@@ -49,20 +51,20 @@ public sealed class SpinNotice : Component
         _retry = retry;
         if (_title is not null)
             _title.Text = title;
-        if (_body is not null)
-            _body.Text = body;
-        if (_mainCaption is not null)
-            _mainCaption.Text = retry is null ? OkCaption : action ?? TryAgainCaption;
-        if (_mainButton?.GameObject.RectTransform is { } main)
+        if (Body is not null)
+            Body.Text = body;
+        if (MainCaption is not null)
+            MainCaption.Text = retry is null ? OkCaption : action ?? TryAgainCaption;
+        if (MainButton?.GameObject.RectTransform is { } main)
             main.AnchoredPosition = new Vector2(retry is null ? 0f : 190f, main.AnchoredPosition.Y);
-        _laterButton?.GameObject.SetActive(retry is not null);
+        LaterButton?.GameObject.SetActive(retry is not null);
         GameObject.SetActive(true);
         Transform.SetAsLastSibling();
-        if (_card is not null)
+        if (Card is not null)
         {
-            _card.Transform.KillTweens();
-            _card.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
-            _card.Transform.ScaleTo(1f, 0.32f, Easing.OutBack);
+            Card.Transform.KillTweens();
+            Card.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+            Card.Transform.ScaleTo(1f, 0.32f, Easing.OutBack);
         }
         TolvaEvents.RecordTransition("Spin_Notice");
     }

@@ -54,14 +54,14 @@ public sealed partial class Spinner
     private void OutOfSpins(SpinFailure failure)
     {
         ShowAllowance(ServerSettings.Allowance ?? new SpinAllowance(0, 0, MaxSpinsPerDay, null));
-        if (_spinNotice is null)
+        if (SpinNotice is null)
             return;
         var ads = Monetisation.AdController.instance;
         var video = ads?.IsARewardVideoLoaded() == true;
         if (!video)
             ads?.loadAds();
         var body = failure.Reason.Trim();
-        _spinNotice.Show(OutOfSpinsTitle, video ? body + "\n" + OutOfSpinsVideoLine : body,
+        SpinNotice.Show(OutOfSpinsTitle, video ? body + "\n" + OutOfSpinsVideoLine : body,
             retry: video ? WatchToGainMoreSpins : null, video ? WatchVideoCaption : null);
     }
 }

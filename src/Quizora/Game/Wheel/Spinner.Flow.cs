@@ -37,7 +37,7 @@ public sealed partial class Spinner
             if (allowance is not null)
                 then();
             else
-                _spinNotice?.Show(UnreachedTitle, UnreachedBody, retry: () => GainMoreSpins(then));
+                SpinNotice?.Show(UnreachedTitle, UnreachedBody, retry: () => GainMoreSpins(then));
         });
     }
 

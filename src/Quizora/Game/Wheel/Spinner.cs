@@ -97,7 +97,7 @@ public sealed partial class Spinner : Component
     public AudioEvent? _spinPressAudio { get; set; }
 
     /// <summary>Tells the player why a spin was not made and that it was not spent.</summary>
-    public SpinNotice? _spinNotice { get; set; }
+    public SpinNotice? SpinNotice { get; set; }
 
     public WheelOption? _currentWheelOption { get; private set; }
 
@@ -287,12 +287,12 @@ public sealed partial class Spinner : Component
             OutOfSpins(failure);
             return;
         }
-        if (_spinNotice is null)
+        if (SpinNotice is null)
             return;
         if (failure.Refused)
-            _spinNotice.Show(RefusedTitle, string.Format(CultureInfo.InvariantCulture, RefusedBody, failure.Reason.Trim()), retry: null);
+            SpinNotice.Show(RefusedTitle, string.Format(CultureInfo.InvariantCulture, RefusedBody, failure.Reason.Trim()), retry: null);
         else
-            _spinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
+            SpinNotice.Show(UnreachedTitle, UnreachedBody, retry: SpinWheel);
     }
 
     private void WheelSpin(SpinOutcome outcome, SpinAllowance? allowance)

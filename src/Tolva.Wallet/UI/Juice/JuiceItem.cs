@@ -21,17 +21,17 @@ public sealed class JuiceItem : Component
     /// <summary>Seconds of the closing fade.</summary>
     public const float FadeOutTime = 0.2f;
 
-    /// <summary>The smallest pop-out offset on each axis, in units of <see cref="_spawnSpread"/>; the largest is 1.</summary>
+    /// <summary>The smallest pop-out offset on each axis, in units of <see cref="SpawnSpread"/>; the largest is 1.</summary>
     public float MinSpawnRadius = 0.5f;
 
     /// <summary>The icon's image; the one on the object when not set.</summary>
     public Image? _image;
 
     /// <summary>Canvas units of one unit of pop-out offset; the spawner passes its own.</summary>
-    public float _spawnSpread = 110f;
+    public float SpawnSpread = 110f;
 
     /// <summary>The scale an icon pops out from, growing to full size while it fades in.</summary>
-    public float _popScale = 0.35f;
+    public float PopScale = 0.35f;
 
     private Action? _onDestroy;
     private AudioClip? _destroyAudio;
@@ -55,11 +55,11 @@ public sealed class JuiceItem : Component
     public IEnumerator<Wait> AppearAndGo(Vector3 origin, Vector3 destination, float moveTime)
     {
         Transform.Position = origin;
-        Transform.LocalScale = new Vector3(_popScale, _popScale, 1f);
+        Transform.LocalScale = new Vector3(PopScale, PopScale, 1f);
         Transform.ScaleTo(Vector3.One, AppearTime, Easing.OutBack);
         var dx = Offset();
         var dy = Offset();
-        Transform.MoveTo(new Vector3(origin.X + dx * _spawnSpread, origin.Y + dy * _spawnSpread, 0f), AppearTime, Easing.OutBack);
+        Transform.MoveTo(new Vector3(origin.X + dx * SpawnSpread, origin.Y + dy * SpawnSpread, 0f), AppearTime, Easing.OutBack);
         Image?.FadeTo(1f, AppearTime);
         yield return Wait.Seconds(moveTime);
 

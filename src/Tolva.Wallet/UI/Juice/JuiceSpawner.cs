@@ -33,10 +33,10 @@ public sealed class JuiceSpawner : Component
     public int _maxSpawns = 50;
 
     /// <summary>Canvas units of one unit of an icon's pop-out offset.</summary>
-    public float _spawnSpread = 110f;
+    public float SpawnSpread = 110f;
 
     /// <summary>How much the target swells as each icon arrives (1 for not at all).</summary>
-    public float _targetPunchScale = 1.15f;
+    public float TargetPunchScale = 1.15f;
 
     /// <summary>Played after the last icon of a burst has been launched.</summary>
     public AudioClip? _multiJuiceClip;
@@ -104,7 +104,7 @@ public sealed class JuiceSpawner : Component
             icon.SetActive(true);
             if (icon.GetComponent<JuiceItem>() is { } item)
             {
-                item._spawnSpread = _spawnSpread;
+                item.SpawnSpread = SpawnSpread;
                 item.appearAndGo(sprite, _moveTime, origin, destination, _juiceClip, burst.OnItemDestroyed);
             }
             yield return Wait.Seconds(_delayBetweenSpawns);
@@ -115,12 +115,12 @@ public sealed class JuiceSpawner : Component
     /// <summary>The target swells a little and settles back, so each arrival is felt where it lands.</summary>
     private void Punch(Transform target)
     {
-        if (_targetPunchScale == 1f || !target.IsAlive)
+        if (TargetPunchScale == 1f || !target.IsAlive)
             return;
         // Only the last punch is replaced, so that other tweens of the target (a slide, a fade) go on.
         if (_punches.TryGetValue(target, out var running))
             running.Kill();
-        target.LocalScale = new Vector3(_targetPunchScale, _targetPunchScale, 1f);
+        target.LocalScale = new Vector3(TargetPunchScale, TargetPunchScale, 1f);
         _punches[target] = target.ScaleTo(Vector3.One, PunchTime, Easing.OutQuad);
     }
 
