@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tolva.Wallet.Responses;
 
 namespace Tolva.Wallet;
@@ -74,17 +73,12 @@ public sealed record WithdrawOutcome(WithdrawResult Result, string Message, With
         return new WithdrawOutcome(WithdrawResult.Failed, UnreadableMessage, null, balance);
     }
 
-    private static bool NamesPayout(string text)
+    // Read by the same reader as the answer itself, so that whatever it takes as a payout is one here too.
+    private static bool NamesPayout(string text) =>
+        TolvaJson.TryDeserialize<PayoutField>(text, out var named, out _) && named.withdrawalAmount is not null;
+
+    private sealed class PayoutField
     {
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("withdrawalAmount", out var paid) && paid.ValueKind == JsonValueKind.Number;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
+        public int? withdrawalAmount = null;
     }
 }

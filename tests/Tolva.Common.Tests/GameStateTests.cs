@@ -78,8 +78,10 @@ public sealed class GameStateTests : FrameworkTest
         Assert.Equal("https://second.example", TolvaEndpoints.FrameworkApiBaseUrl);
     }
 
-    [Fact]
-    public void The_framework_reset_closes_the_log_file_rather_than_leaving_it_open_in_the_state_put_aside()
+    [Theory]
+    [InlineData("framework")]
+    [InlineData("aws")]
+    public void A_reset_closes_the_log_file_rather_than_leaving_it_open_in_the_state_put_aside(string reset)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quizora-state-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "game.log");
@@ -89,7 +91,10 @@ public sealed class GameStateTests : FrameworkTest
             Debug.OpenLogFile(path);
             Debug.Log("before the reset");
 
-            TolvaStaticState.Reset();
+            if (reset == "aws")
+                TolvaAwsStaticState.Reset();
+            else
+                TolvaStaticState.Reset();
             Assert.Null(Debug.LogFilePath);
             TolvaState.Current = before;
             Debug.Log("after the reset");
@@ -104,5 +109,45 @@ public sealed class GameStateTests : FrameworkTest
             Debug.CloseLogFile();
             Directory.Delete(folder, recursive: true);
         }
+    }
+    [Fact]
+    public void A_state_whose_making_asks_for_another_state_is_made_once_even_when_the_slots_must_grow()
+    {
+        // Enough kinds of state known to the process that a state object made now has no room left for a new kind.
+        var scratch = new TolvaState();
+        _ = (scratch.Of<Filler<int>>(), scratch.Of<Filler<long>>(), scratch.Of<Filler<short>>(), scratch.Of<Filler<byte>>(),
+            scratch.Of<Filler<uint>>(), scratch.Of<Filler<ulong>>(), scratch.Of<Filler<ushort>>(), scratch.Of<Filler<sbyte>>());
+        _ = (scratch.Of<Filler<float>>(), scratch.Of<Filler<double>>(), scratch.Of<Filler<decimal>>(), scratch.Of<Filler<char>>(),
+            scratch.Of<Filler<bool>>(), scratch.Of<Filler<string>>(), scratch.Of<Filler<object>>(), scratch.Of<Filler<DateTime>>());
+        // The outer kind gets its place now, while making it asks for nothing.
+        _ = scratch.Of<Outer>();
+        var state = new TolvaState();
+        Outer.AskIn = state;
+        try
+        {
+            // Making it now asks for a kind never seen before, whose place lies past the end of the slots.
+            var first = state.Of<Outer>();
+            var second = state.Of<Outer>();
+
+            Assert.Same(first, second);
+            Assert.Same(first.Inner, state.Of<Inner>());
+        }
+        finally
+        {
+            Outer.AskIn = null;
+        }
+    }
+
+    private sealed class Filler<T>;
+
+    private sealed class Inner;
+
+    private sealed class Outer
+    {
+        public static TolvaState? AskIn;
+
+        public Outer() => Inner = AskIn?.Of<Inner>();
+
+        public Inner? Inner { get; }
     }
 }

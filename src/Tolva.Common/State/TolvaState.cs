@@ -35,10 +35,20 @@ public sealed class TolvaState
             return found;
         lock (_gate)
         {
+            if (index < _slots.Length && _slots[index] is T existing)
+                return existing;
+            // Made before its slot is looked up: making it may ask for other state (the lock is re-entrant) and grow
+            // the slots, and a store into the array read before that would be lost.
+            var made = new T();
             if (index >= _slots.Length)
-                Array.Resize(ref _slots, Math.Max(index + 1, _slots.Length * 2));
-            if (_slots[index] is not T made)
-                _slots[index] = made = new T();
+            {
+                var grown = new object?[Math.Max(index + 1, _slots.Length * 2)];
+                Array.Copy(_slots, grown, _slots.Length);
+                Volatile.Write(ref _slots, grown);
+            }
+            if (_slots[index] is T madeMeanwhile)
+                return madeMeanwhile;
+            _slots[index] = made;
             return made;
         }
     }

@@ -274,6 +274,8 @@ public sealed class WalletControllerTests : WalletTest
         { null, "{\"currentAmount\":200,\"gamertag\":\"ana\",\"withdrawalAmount\":600}", WithdrawResult.Pending, 600, 200f },
         { null, "{\"currentAmount\":0,\"withdrawalAmount\":800,\"payoutState\":\"settled\"}", WithdrawResult.Sent, 800, 0f },
         { null, "{\"currentAmount\":0,\"withdrawalAmount\":800,\"payoutState\":\"review\"}", WithdrawResult.UnderReview, 800, 0f },
+        // Written as the game's reader takes any answer (a comment, a trailing comma): read as the payout it names.
+        { null, "{\"currentAmount\":200, /* left */ \"withdrawalAmount\":600,}", WithdrawResult.Pending, 600, 200f },
     };
 
     [Theory]
