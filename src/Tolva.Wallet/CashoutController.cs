@@ -42,11 +42,9 @@ public sealed class CashoutController : Component
     }
 
     /// <summary>Shows a cashout error on the screen that was created last.</summary>
-    public static Action<string>? OnCashoutFail { get; set; }
+    public static Action<string>? OnCashoutFail { get => Live.OnCashoutFail; set => Live.OnCashoutFail = value; }
 
     public bool SubmitEnabled => SubmitButton is { Interactable: true };
-
-    internal static void ResetStatics() => OnCashoutFail = null;
 
     protected override void OnCreate()
     {
@@ -153,4 +151,11 @@ public sealed class CashoutController : Component
     }
 
     private static void Close() => Event.Transition.HideWithdraw.Raise();
+
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action<string>? OnCashoutFail;
+    }
 }

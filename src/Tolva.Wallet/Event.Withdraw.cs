@@ -7,5 +7,5 @@ public static partial class Event
     /// (<see cref="OnWithdrawResponse"/>, <see cref="OnServerResponse"/>, <see cref="OnRawServerResponse"/>,
     /// <see cref="OnWalletValueChanged"/>), which the wallet controller raises from it.
     /// </summary>
-    public static Action<WithdrawOutcome>? OnWithdrawOutcome { get; set; } = Nothing;
+    public static Action<WithdrawOutcome>? OnWithdrawOutcome { get => Live.OnWithdrawOutcome; set => Live.OnWithdrawOutcome = value; }
 }

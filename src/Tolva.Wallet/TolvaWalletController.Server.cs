@@ -68,8 +68,8 @@ public sealed partial class TolvaWalletController
             return;
         LastResponse = response;
         LastNFTResponse = response.nft;
-        _lastServerTime = response.ServerTime;
-        _secondsAtServerTime = _clock?.UnscaledTimeAsDouble ?? 0d;
+        Live.LastServerTime = response.ServerTime;
+        Live.SecondsAtServerTime = Live.RunningTime?.UnscaledTimeAsDouble ?? 0d;
         var verified = NFT.Events.NFTVerified;
         if (verified && _cachedNFTBonusAmount == -1f && response.nft is { } nft)
         {

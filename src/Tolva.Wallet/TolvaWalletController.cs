@@ -20,14 +20,6 @@ public sealed partial class TolvaWalletController : TolvaPackageController
     public const string WinNotReady = "Win Not Ready";
     public const string DefaultDownloadLink = "https://zbd.gg";
 
-    private static bool _walletEnabled = true;
-    private static DateTime _lastServerTime;
-    private static double _secondsAtServerTime;
-    private static GameTime? _clock;
-    private static bool _overrideQualifier;
-    private static string? _walletHTTPQualifier;
-    private static string? _walletQualifier;
-
     /// <summary>Screens are created under it.</summary>
     public Transform? screenParent;
 
@@ -67,42 +59,43 @@ public sealed partial class TolvaWalletController : TolvaPackageController
     private Func<bool>? _zebedeeSupported;
 
     /// <summary>Raised with the value each time <see cref="WalletEnabled"/> is written.</summary>
-    public static Action<bool>? OnWalletEnabled { get; set; }
+    public static Action<bool>? OnWalletEnabled { get => Live.OnWalletEnabled; set => Live.OnWalletEnabled = value; }
 
     /// <summary>The wallet is live; false after a failed or inactive fetch.</summary>
     public static bool WalletEnabled
     {
-        get => _walletEnabled;
+        get => Live.WalletEnabled;
         set
         {
-            _walletEnabled = value;
+            Live.WalletEnabled = value;
             OnWalletEnabled.Raise(value);
         }
     }
 
     /// <summary>Text of the last wallet answer passed on the bus.</summary>
-    public static string? LastRawResponse { get; private set; }
+    public static string? LastRawResponse { get => Live.LastRawResponse; private set => Live.LastRawResponse = value; }
 
     /// <summary>The last wallet answer applied.</summary>
-    public static BaseResponse? LastResponse { get; private set; }
+    public static BaseResponse? LastResponse { get => Live.LastResponse; private set => Live.LastResponse = value; }
 
-    public static NFTServerInfo? LastNFTResponse { get; private set; }
+    public static NFTServerInfo? LastNFTResponse { get => Live.LastNFTResponse; private set => Live.LastNFTResponse = value; }
 
     /// <summary>The server's clock now: its last reported time plus the engine's running time since.</summary>
     public static DateTime ServerTime
     {
         get
         {
-            var elapsed = _clock is null ? 0d : _clock.UnscaledTimeAsDouble - _secondsAtServerTime;
-            return SafeAdd(_lastServerTime, elapsed);
+            var live = Live;
+            var elapsed = live.RunningTime is null ? 0d : live.RunningTime.UnscaledTimeAsDouble - live.SecondsAtServerTime;
+            return SafeAdd(live.LastServerTime, elapsed);
         }
     }
 
     /// <summary>The qualifier wallet HTTP calls pass: the wallet's own when the settings override, else none.</summary>
-    public static string? HttpQualifier => WalletEndpoint.Qualifier(_overrideQualifier, _walletHTTPQualifier);
+    public static string? HttpQualifier => WalletEndpoint.Qualifier(Live.OverrideQualifier, Live.WalletHTTPQualifier);
 
     /// <summary>Read from the settings and kept; no request uses it.</summary>
-    public static string? WalletQualifier => _walletQualifier;
+    public static string? WalletQualifier => Live.WalletQualifier;
 
     /// <summary>The balance holder, once the first answer has been applied.</summary>
     public Wallet? CurrentWallet => _wallet;
@@ -122,7 +115,7 @@ public sealed partial class TolvaWalletController : TolvaPackageController
 
     protected override void Init()
     {
-        _clock = Time;
+        Live.RunningTime = Time;
         Subscribe();
         TolvaCommon.GetGameSettings(ReadSettings);
     }
@@ -173,21 +166,6 @@ public sealed partial class TolvaWalletController : TolvaPackageController
             Event.GetWinConfig = null;
         if (Event.ZebedeeSupported == _zebedeeSupported)
             Event.ZebedeeSupported = null;
-    }
-
-    internal static void ResetStatics()
-    {
-        _walletEnabled = true;
-        _lastServerTime = default;
-        _secondsAtServerTime = 0;
-        _clock = null;
-        _overrideQualifier = false;
-        _walletHTTPQualifier = null;
-        _walletQualifier = null;
-        LastRawResponse = null;
-        LastResponse = null;
-        LastNFTResponse = null;
-        OnWalletEnabled = null;
     }
 
     private void Subscribe()
@@ -243,9 +221,10 @@ public sealed partial class TolvaWalletController : TolvaPackageController
         var qualifiers = ReadOrNull<QualifierWrapper>(settings);
         if (Display is { } display && !TolvaCommon.InReview)
             display.SetReminderSettings(_toastSettings?.walletToastSettings);
-        _overrideQualifier = qualifiers?.overrideConfigQualifier ?? false;
-        _walletHTTPQualifier = string.IsNullOrEmpty(qualifiers?.walletHTTPQualifier) ? null : qualifiers.walletHTTPQualifier;
-        _walletQualifier = string.IsNullOrEmpty(qualifiers?.walletQualifier) ? null : qualifiers.walletQualifier;
+        var live = Live;
+        live.OverrideQualifier = qualifiers?.overrideConfigQualifier ?? false;
+        live.WalletHTTPQualifier = string.IsNullOrEmpty(qualifiers?.walletHTTPQualifier) ? null : qualifiers.walletHTTPQualifier;
+        live.WalletQualifier = string.IsNullOrEmpty(qualifiers?.walletQualifier) ? null : qualifiers.walletQualifier;
         FetchWallet();
     }
 
@@ -268,5 +247,26 @@ public sealed partial class TolvaWalletController : TolvaPackageController
         if (ticks <= -time.Ticks)
             return DateTime.MinValue;
         return time.AddTicks((long)ticks);
+    }
+
+    private static State Live => TolvaState.Current.Of<State>();
+
+    /// <summary>The wallet's values in the running game: those a second controller of the same game shares.</summary>
+    private sealed class State
+    {
+        public bool WalletEnabled = true;
+        public Action<bool>? OnWalletEnabled;
+        public string? LastRawResponse;
+        public BaseResponse? LastResponse;
+        public NFTServerInfo? LastNFTResponse;
+
+        // The server's time at its last answer and the engine's running time then, read by the ServerTime estimate.
+        public DateTime LastServerTime;
+        public double SecondsAtServerTime;
+        public GameTime? RunningTime;
+
+        public bool OverrideQualifier;
+        public string? WalletHTTPQualifier;
+        public string? WalletQualifier;
     }
 }

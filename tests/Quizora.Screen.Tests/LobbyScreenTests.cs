@@ -137,7 +137,7 @@ public sealed class LobbyScreenTests(ScreenFixture screen) : GameScreenTest(scre
             StartMain(() =>
             {
                 ReturningPlayer();
-                Prefs.SetDateTime(Spinner.LastSpinDayKey, Spinner.Now());
+                Prefs.SetDateTime(Spinner.LastSpinDayKey, TolvaState.Current.Clock.Now);
                 Prefs.SetInt(Spinner.SpinsDoneKey, 1);
                 Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);
             }, backendSettings: new Dictionary<string, string?> { ["Economy:DailyFreeSpins"] = "1" });

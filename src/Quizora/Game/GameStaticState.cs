@@ -1,25 +1,13 @@
-using Quizora.Monetisation;
-using Quizora.Presentation;
+using Tolva;
 
 namespace Quizora.Game;
 
 /// <summary>Returns every static of the game's screens, and of the wallet package they show, to its fresh-process state, for tests.</summary>
 public static class GameStaticState
 {
-    public static void Reset()
-    {
-        ServerSettings.ResetStatics();
-        Wheel.ResetStatics();
-        SnapToSegment.ResetStatics();
-        Spinner.ResetStatics();
-        LobbyUIController.ResetStatics();
-        QuizController.ResetStatics();
-        CollectablesController.ResetStatics();
-        AnimateSequence.ResetStatics();
-        AudioSettings.ResetStatics();
-        AdController.ResetStatics();
-        ButtonExtensions.Reset();
-        LastSpinNotificationScheduler.Now = () => DateTime.Now;
-        Tolva.Wallet.WalletStaticState.Reset();
-    }
+    /// <summary>
+    /// Starts a fresh game state: the screens' notifications and values, the spin outcomes, the wallet's buses and
+    /// the clock all live in <see cref="TolvaState"/>, so this is the framework's reset, which replaces that object.
+    /// </summary>
+    public static void Reset() => TolvaStaticState.Reset();
 }

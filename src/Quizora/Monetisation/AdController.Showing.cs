@@ -61,7 +61,7 @@ public sealed partial class AdController
     {
         IsGoingToAd = false;
         TolvaEvents.RecordEvent(rvLocation, "Ad_Finished_Rewarded", numberRewardedAdInSession, info.NetworkName);
-        lastRewardWatchTime = Now();
+        lastRewardWatchTime = TolvaState.Current.Clock.Now;
         // Taken before it runs, so one video can never pay its success twice.
         var success = OnRVSuccess;
         OnRVSuccess = null;
@@ -90,7 +90,7 @@ public sealed partial class AdController
     {
         IsGoingToAd = false;
         OnInterSuccess?.Invoke();
-        lastInterWatchTime = Now();
+        lastInterWatchTime = TolvaState.Current.Clock.Now;
         TolvaEvents.RecordEvent(interLocation, "Ad_Finished_Inter", numberInterAdInSession, info.NetworkName);
         Sdk.LoadInterstitial(interstitialAdUnitId);
     }

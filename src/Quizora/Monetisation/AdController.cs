@@ -23,36 +23,33 @@ public sealed partial class AdController : TolvaPackageController
     private IAdSdk? _listeningTo;
 
     /// <summary>The live controller.</summary>
-    public static AdController? instance { get; private set; }
+    public static AdController? instance { get => Live.instance; private set => Live.instance = value; }
 
     /// <summary>True from asking an ad to show until it is displayed, rewarded, closed or has failed.</summary>
-    public static bool IsGoingToAd { get; set; }
+    public static bool IsGoingToAd { get => Live.IsGoingToAd; set => Live.IsGoingToAd = value; }
 
     /// <summary>Whether the SDK said at initialisation that the consent dialog applies to this player.</summary>
-    public static bool UserRequiresGDPRCheck { get; set; } = true;
+    public static bool UserRequiresGDPRCheck { get => Live.UserRequiresGDPRCheck; set => Live.UserRequiresGDPRCheck = value; }
 
-    public static Action? OnRVSuccess { get; set; }
+    public static Action? OnRVSuccess { get => Live.OnRVSuccess; set => Live.OnRVSuccess = value; }
 
-    public static Action? OnRVFail { get; set; }
+    public static Action? OnRVFail { get => Live.OnRVFail; set => Live.OnRVFail = value; }
 
-    public static Action? OnInterSuccess { get; set; }
+    public static Action? OnInterSuccess { get => Live.OnInterSuccess; set => Live.OnInterSuccess = value; }
 
-    public static Action? OnInterFail { get; set; }
+    public static Action? OnInterFail { get => Live.OnInterFail; set => Live.OnInterFail = value; }
 
     /// <summary>The SDK used when the scene gives none: one that never fills, unless a test puts its own here.</summary>
-    public static IAdSdk Network { get; set; } = new NoAdSdk();
+    public static IAdSdk Network { get => Live.Network; set => Live.Network = value; }
 
     /// <summary>The advertising account's SDK key (86 letters, digits and underscores), from configuration.</summary>
-    public static string AdSdkKey { get; set; } = "";
+    public static string AdSdkKey { get => Live.AdSdkKey; set => Live.AdSdkKey = value; }
 
-    public static string rewardedAdUnitId { get; private set; } = "";
+    public static string rewardedAdUnitId { get => Live.rewardedAdUnitId; private set => Live.rewardedAdUnitId = value; }
 
-    public static string interstitialAdUnitId { get; private set; } = "";
+    public static string interstitialAdUnitId { get => Live.interstitialAdUnitId; private set => Live.interstitialAdUnitId = value; }
 
-    public static string bannerAdUnitId { get; private set; } = "";
-
-    /// <summary>The device's local time, for the last-watched times; tests set it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
+    public static string bannerAdUnitId { get => Live.bannerAdUnitId; private set => Live.bannerAdUnitId = value; }
 
     public string RVAndroidID { get; set; } = "3f9a1c7e5b2d8046";
     public string RVIosID { get; set; } = "8d2e4b6a0c1f3957";
@@ -103,7 +100,7 @@ public sealed partial class AdController : TolvaPackageController
             return;
         }
         instance = this;
-        lastRewardWatchTime = lastInterWatchTime = Now().AddHours(-1);
+        lastRewardWatchTime = lastInterWatchTime = TolvaState.Current.Clock.Now.AddHours(-1);
         rewardedAdUnitId = RVAndroidID;
         interstitialAdUnitId = InterAndroidID;
         bannerAdUnitId = BannerAndroidID;
@@ -200,26 +197,29 @@ public sealed partial class AdController : TolvaPackageController
         return true;
     }
 
-    public int SecondFromLastRewardedAd() => (int)(Now() - lastRewardWatchTime).TotalSeconds;
+    public int SecondFromLastRewardedAd() => (int)(TolvaState.Current.Clock.Now - lastRewardWatchTime).TotalSeconds;
 
-    public int SecondFromLastInter() => (int)(Now() - lastInterWatchTime).TotalSeconds;
+    public int SecondFromLastInter() => (int)(TolvaState.Current.Clock.Now - lastInterWatchTime).TotalSeconds;
 
     public void ShowDebug() => Sdk.ShowMediationDebugger();
 
     public void ShowDebugger() => Sdk.ShowMediationDebugger();
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        instance = null;
-        IsGoingToAd = false;
-        UserRequiresGDPRCheck = true;
-        OnRVSuccess = OnRVFail = OnInterSuccess = OnInterFail = null;
-        Network = new NoAdSdk();
-        AdSdkKey = "";
-        rewardedAdUnitId = interstitialAdUnitId = bannerAdUnitId = "";
-        Now = () => DateTime.Now;
-        GDPRv2.ResetStatics();
-        GDPRController.ResetStatics();
-        DisclamerText.Now = () => DateTime.Now;
+        public AdController? instance;
+        public bool IsGoingToAd;
+        public bool UserRequiresGDPRCheck = true;
+        public Action? OnRVSuccess;
+        public Action? OnRVFail;
+        public Action? OnInterSuccess;
+        public Action? OnInterFail;
+        public IAdSdk Network = new NoAdSdk();
+        public string AdSdkKey = "";
+        public string rewardedAdUnitId = "";
+        public string interstitialAdUnitId = "";
+        public string bannerAdUnitId = "";
     }
 }

@@ -18,9 +18,6 @@ public sealed class DisclamerText : Component
     private string? _original;
     private int _shownYear;
 
-    /// <summary>The local date; tests set it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     public TextLabel? _text { get; set; }
 
     /// <summary>Append to the label's own text instead of replacing it.</summary>
@@ -32,7 +29,7 @@ public sealed class DisclamerText : Component
 
     protected override void Update()
     {
-        if (Now().Year != _shownYear)
+        if (Tolva.TolvaState.Current.Clock.Now.Year != _shownYear)
             Refresh();
     }
 
@@ -42,7 +39,7 @@ public sealed class DisclamerText : Component
             return;
         // The label's own text, as the scene made it, before the first line is added.
         _original ??= _text.Text;
-        _shownYear = Now().Year;
+        _shownYear = Tolva.TolvaState.Current.Clock.Now.Year;
         var line = string.Format(CultureInfo.InvariantCulture, Tolva.TolvaPlatform.IsPhone ? Format : DesktopFormat, _shownYear, storeName);
         _text.Text = _appendToTarget && _original.Length > 0 ? _original + "\n" + line : line;
     }

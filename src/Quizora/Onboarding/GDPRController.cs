@@ -6,7 +6,7 @@ namespace Quizora.Onboarding;
 /// <summary>The older consent popup: one press settles the question and hides it. Nothing in the game listens.</summary>
 public sealed class GDPRController : Component
 {
-    public static event Action<bool>? GDPRDetermined;
+    public static event Action<bool>? GDPRDetermined { add => Live.GDPRDetermined += value; remove => Live.GDPRDetermined -= value; }
 
     /// <summary>Not used.</summary>
     public bool popupForced { get; set; }
@@ -14,9 +14,14 @@ public sealed class GDPRController : Component
     public void GDPRPress(bool consent)
     {
         AdController.HasSeenGDPRPopup = true;
-        GDPRDetermined?.Invoke(consent);
+        Live.GDPRDetermined?.Invoke(consent);
         GameObject.SetActive(false);
     }
 
-    internal static void ResetStatics() => GDPRDetermined = null;
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action<bool>? GDPRDetermined;
+    }
 }

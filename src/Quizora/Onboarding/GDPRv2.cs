@@ -24,7 +24,7 @@ public sealed class GDPRv2 : Component
     private bool _closing;
 
     /// <summary>Raised with the player's consent when the popup has closed.</summary>
-    public static event Action<bool>? GDPRDetermined;
+    public static event Action<bool>? GDPRDetermined { add => Live.GDPRDetermined += value; remove => Live.GDPRDetermined -= value; }
 
     public static bool HasSeenGDPRpopup => Prefs.GetBool(SeenKey, false);
 
@@ -152,7 +152,7 @@ public sealed class GDPRv2 : Component
     public void OnAnimatedOut()
     {
         Prefs.SetBool(SeenKey, true);
-        GDPRDetermined?.Invoke(adsConsent);
+        Live.GDPRDetermined?.Invoke(adsConsent);
         settings?.refreshConsentToggle(adsConsent);
         GameObject.Destroy(GameObject);
     }
@@ -180,5 +180,10 @@ public sealed class GDPRv2 : Component
             ContinueGroup.Alpha = ageCheck ? 1f : 0.45f;
     }
 
-    internal static void ResetStatics() => GDPRDetermined = null;
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action<bool>? GDPRDetermined;
+    }
 }

@@ -27,7 +27,7 @@ public sealed class AnimateSequence : Component
     }
 
     /// <summary>Raised once the lobby has animated in.</summary>
-    public static event Action? OnAnimationComplete;
+    public static event Action? OnAnimationComplete { add => Live.OnAnimationComplete += value; remove => Live.OnAnimationComplete -= value; }
 
     public List<Step> _steps { get; set; } = [];
 
@@ -94,10 +94,15 @@ public sealed class AnimateSequence : Component
             }
             yield return Wait.Seconds(_timeBetweenSteps);
         }
-        OnAnimationComplete?.Invoke();
+        Live.OnAnimationComplete?.Invoke();
     }
 
     public static void Log(string msg) => Quizora.Engine.Diagnostics.EngineLog.Info("Anim - " + msg);
 
-    internal static void ResetStatics() => OnAnimationComplete = null;
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action? OnAnimationComplete;
+    }
 }

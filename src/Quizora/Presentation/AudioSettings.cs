@@ -5,8 +5,6 @@ public sealed class AudioSettings
 {
     public const string FileName = "AudioSettings";
 
-    private static readonly Dictionary<string, AudioSettings> _resources = new(StringComparer.Ordinal);
-
     public bool ShowVerboseLogs { get; set; }
 
     /// <summary>The click played by buttons.</summary>
@@ -15,10 +13,11 @@ public sealed class AudioSettings
     /// <summary>The settings registered under <paramref name="name"/>; a fresh default one when none is.</summary>
     public static AudioSettings Load(string name = FileName)
     {
-        if (!_resources.TryGetValue(name, out var settings))
+        var resources = Live.Resources;
+        if (!resources.TryGetValue(name, out var settings))
         {
             settings = new AudioSettings();
-            _resources[name] = settings;
+            resources[name] = settings;
         }
         return settings;
     }
@@ -27,8 +26,13 @@ public sealed class AudioSettings
     public static void Register(AudioSettings settings, string name = FileName)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        _resources[name] = settings;
+        Live.Resources[name] = settings;
     }
 
-    internal static void ResetStatics() => _resources.Clear();
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, AudioSettings> Resources = new(StringComparer.Ordinal);
+    }
 }

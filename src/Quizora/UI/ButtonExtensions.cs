@@ -10,7 +10,7 @@ namespace Quizora;
 /// </summary>
 public static class ButtonExtensions
 {
-    public static event Action? OnButtonPressed;
+    public static event Action? OnButtonPressed { add => Live.OnButtonPressed += value; remove => Live.OnButtonPressed -= value; }
 
     public static Button AddAction(this Button button, Action? action, bool overwriteAll = false)
     {
@@ -22,11 +22,16 @@ public static class ButtonExtensions
             actions.Clear();
         actions.Add(() =>
         {
-            OnButtonPressed?.Invoke();
+            Live.OnButtonPressed?.Invoke();
             action();
         });
         return button;
     }
 
-    internal static void Reset() => OnButtonPressed = null;
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action? OnButtonPressed;
+    }
 }

@@ -6,13 +6,16 @@ namespace Tolva.Wallet.NFT;
 /// </summary>
 public static class Wallet
 {
-    public static string? MetamaskWalletAddress { get; set; }
+    public static string? MetamaskWalletAddress { get => Live.MetamaskWalletAddress; set => Live.MetamaskWalletAddress = value; }
 
-    public static string? NFT_ID { get; set; }
+    public static string? NFT_ID { get => Live.NFT_ID; set => Live.NFT_ID = value; }
 
-    internal static void Reset()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    /// <summary>The connected wallet in the running game.</summary>
+    private sealed class State
     {
-        MetamaskWalletAddress = null;
-        NFT_ID = null;
+        public string? MetamaskWalletAddress;
+        public string? NFT_ID;
     }
 }

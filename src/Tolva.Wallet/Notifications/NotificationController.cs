@@ -28,7 +28,7 @@ public sealed class NotificationController : Component
     public NotificationController() => _onServerResponse = OnServerResponse;
 
     /// <summary>Tries to show the next toast of a jackpot by name; an empty name takes any jackpot.</summary>
-    public static Action<string?>? TryShowNotification { get; set; }
+    public static Action<string?>? TryShowNotification { get => Live.TryShowNotification; set => Live.TryShowNotification = value; }
 
     /// <summary>The last array received.</summary>
     public IReadOnlyList<NotificationData>? Notifications => _notifications;
@@ -49,8 +49,6 @@ public sealed class NotificationController : Component
         if (TryShowNotification == TryShowNext)
             TryShowNotification = null;
     }
-
-    internal static void ResetStatics() => TryShowNotification = null;
 
     private void OnServerResponse(BaseResponse? response, string? error)
     {
@@ -128,5 +126,12 @@ public sealed class NotificationController : Component
         var toast = GameObject.Instantiate(NotificationTemplate, _notificationParent ?? Transform);
         toast.SetActive(true);
         toast.GetComponent<NotificationDisplay>()?.Show(data);
+    }
+
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action<string?>? TryShowNotification;
     }
 }

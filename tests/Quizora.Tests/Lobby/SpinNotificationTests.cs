@@ -40,7 +40,7 @@ public sealed class SpinNotificationTests
         var notifications = new RecordingNotifications();
         using var lobby = new LobbyHarness(services: host => host.Services.Set<ILocalNotificationService>(notifications));
         ServerSettings.Settings!.notificationSettings = new NotificationSettings { scheduleSpinRefresh = enabled, secAfterLastSpin = 43200 };
-        LastSpinNotificationScheduler.Now = () => Now;
+        Tolva.TolvaState.Current.Clock = new Tolva.ManualWallClock(Now.ToUniversalTime());
         if (spun)
         {
             lobby.Spinner.SpinWheel();

@@ -13,7 +13,7 @@ public sealed class SpinnerTests
     /// <summary>Stored allowance before the lobby sets up: day (null = never), regular spins, ceiling, bonus.</summary>
     private static Action Stored(DateTime? day, int spinsDone, int max, int bonus) => () =>
     {
-        Spinner.Now = () => Today;
+        TolvaState.Current.Clock = new ManualWallClock(Today.ToUniversalTime());
         if (day is { } d)
             Prefs.SetDateTime(Spinner.LastSpinDayKey, d);
         Prefs.SetInt(Spinner.SpinsDoneKey, spinsDone);

@@ -328,24 +328,24 @@ public sealed class WheelTests
     [Fact]
     public void With_the_days_spins_used_the_lobby_counts_down_to_the_next_free_spins_and_gives_them_at_midnight()
     {
-        var now = new DateTime(2026, 12, 23, 20, 47, 15);
+        var clock = new Tolva.ManualWallClock(new DateTime(2026, 12, 23, 20, 47, 15).ToUniversalTime());
         using var lobby = new LobbyHarness(beforeLoad: () =>
         {
-            Spinner.Now = () => now;
-            Tolva.Prefs.SetDateTime(Spinner.LastSpinDayKey, now.Date.AddHours(9));
+            Tolva.TolvaState.Current.Clock = clock;
+            Tolva.Prefs.SetDateTime(Spinner.LastSpinDayKey, clock.Now.Date.AddHours(9));
             Tolva.Prefs.SetInt(Spinner.SpinsDoneKey, 0);
             Tolva.Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 6);
         });
 
         Assert.Contains("Free spins in 03:12:45", ShownTexts(lobby));
-        now = now.AddSeconds(5);
+        clock.Advance(TimeSpan.FromSeconds(5));
         lobby.Host.Step(2);
         Assert.Contains("Free spins in 03:12:40", ShownTexts(lobby));
-        now = now.Date.AddDays(1).AddSeconds(-1);
+        clock.UtcNow = clock.Now.Date.AddDays(1).AddSeconds(-1).ToUniversalTime();
         lobby.Host.Step(2);
         Assert.Contains("Free spins in 00:00:01", ShownTexts(lobby));
 
-        now = now.AddSeconds(2);
+        clock.Advance(TimeSpan.FromSeconds(2));
         lobby.Host.Step(2);
         Assert.Equal(Spinner.DailySpins, Spinner.TotalSpinsLeft);
         Assert.Equal(Spinner.DailySpins, Tolva.Prefs.GetInt(Spinner.MaxSpinsPerDayKey));
@@ -361,7 +361,7 @@ public sealed class WheelTests
         var now = new DateTime(2026, 12, 23, 23, 0, 0);
         using var lobby = new LobbyHarness(beforeLoad: () =>
         {
-            Spinner.Now = () => now;
+            Tolva.TolvaState.Current.Clock = new Tolva.ManualWallClock(now.ToUniversalTime());
             Tolva.Prefs.SetDateTime(Spinner.LastSpinDayKey, now.Date);
             Tolva.Prefs.SetInt(Spinner.SpinsDoneKey, 1);
             Tolva.Prefs.SetInt(Spinner.MaxSpinsPerDayKey, 3);

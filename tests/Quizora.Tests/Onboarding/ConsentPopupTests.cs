@@ -139,8 +139,8 @@ public sealed class ConsentPopupTests : IDisposable
     public void The_disclaimer_shows_the_current_year_and_changes_at_new_year(bool phone, string expected)
     {
         TolvaPlatform.PhoneOverride = phone;
-        var now = new DateTime(2026, 12, 31, 23, 59, 59);
-        DisclamerText.Now = () => now;
+        var clock = new ManualWallClock(new DateTime(2026, 12, 31, 23, 59, 59).ToUniversalTime());
+        TolvaState.Current.Clock = clock;
         var holder = new GameObject("Holder", rect: true);
         holder.SetActive(false);
         var label = Ui.Label(holder.Transform, "Disclaimer", Vector2.Zero, new Vector2(800, 100), "Terms apply.", 30, Engine.Mathematics.Color.White);
@@ -151,7 +151,7 @@ public sealed class ConsentPopupTests : IDisposable
         _host.Step(1);
         Assert.Equal(expected, label.Text);
 
-        now = now.AddSeconds(2);
+        clock.Advance(TimeSpan.FromSeconds(2));
         _host.Step(1);
 
         Assert.StartsWith("Terms apply.\n© 2027 Quizora.", label.Text);

@@ -17,9 +17,6 @@ public sealed class LastSpinNotificationScheduler : Component
 
     public int notificationID { get; set; } = 1;
 
-    /// <summary>The clock of the fire time; the device's local time unless a test sets it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
-
     private ILocalNotificationService? Service => Host.Services.Get<ILocalNotificationService>();
 
     protected override void OnCreate()
@@ -52,6 +49,6 @@ public sealed class LastSpinNotificationScheduler : Component
         }
         if (service.IsScheduled(notificationID))
             service.Cancel(notificationID);
-        service.Schedule(new LocalNotification(notificationID, Title, Text, Now().AddSeconds(settings.secAfterLastSpin), ChannelId));
+        service.Schedule(new LocalNotification(notificationID, Title, Text, Tolva.TolvaState.Current.Clock.Now.AddSeconds(settings.secAfterLastSpin), ChannelId));
     }
 }

@@ -24,9 +24,9 @@ public sealed class LobbyUIController : Component
     private bool _countingDown;
     private DateTime _freeSpinsAt;
 
-    public static event Action? OnLobbyEnter;
+    public static event Action? OnLobbyEnter { add => Live.OnLobbyEnter += value; remove => Live.OnLobbyEnter -= value; }
 
-    public static event Action? OnLobbySetup;
+    public static event Action? OnLobbySetup { add => Live.OnLobbySetup += value; remove => Live.OnLobbySetup -= value; }
 
     public TextLabel? _spinText { get; set; }
 
@@ -116,9 +116,9 @@ public sealed class LobbyUIController : Component
             Quizora.ButtonExtensions.AddAction(_spinButton, spinButtonClicked);
         SetSpinsText(spinsLeft, maxSpins);
         AdController.instance?.DisplayBanner();
-        OnLobbySetup?.Invoke();
+        Live.OnLobbySetup?.Invoke();
         ReferralEntry?.SetActive(ServerSettings.referalSettings?.androidEnabled == true);
-        OnLobbyEnter?.Invoke();
+        Live.OnLobbyEnter?.Invoke();
     }
 
     /// <summary>
@@ -156,7 +156,7 @@ public sealed class LobbyUIController : Component
     /// </summary>
     private void UpdateCountdown()
     {
-        var left = _freeSpinsAt - Spinner.Now();
+        var left = _freeSpinsAt - TolvaState.Current.Clock.Now;
         if (left <= TimeSpan.Zero)
         {
             Spinner.RefreshAllowance();
@@ -168,7 +168,7 @@ public sealed class LobbyUIController : Component
             }
             // Still the stored day (the clock was set back): count to its end instead.
             _freeSpinsAt = Spinner.NextFreeSpinsAt;
-            left = TimeSpan.FromTicks(Math.Max(0, (_freeSpinsAt - Spinner.Now()).Ticks));
+            left = TimeSpan.FromTicks(Math.Max(0, (_freeSpinsAt - TolvaState.Current.Clock.Now).Ticks));
         }
         var seconds = (int)Math.Min(int.MaxValue, Math.Ceiling(left.TotalSeconds));
         if (seconds == _shownSeconds || FreeSpinsText is null)
@@ -256,7 +256,7 @@ public sealed class LobbyUIController : Component
         if (_infoScreen is not null)
             Slide(_infoScreen, from: _infoScreen.Transform.LocalPosition, to: new Vector3(slideDistance, 0, 0), then: null);
         TolvaEvents.RecordTransition("Lobby");
-        OnLobbyEnter?.Invoke();
+        Live.OnLobbyEnter?.Invoke();
     }
 
     /// <summary>After a quiz: the wheel screen back in place, its buttons live, the prize screen gone.</summary>
@@ -272,7 +272,7 @@ public sealed class LobbyUIController : Component
         SetInteractable(_moreSpinsButton, true);
         SetInteractable(_shuffleButton, true);
         _infoScreen?.SetActive(false);
-        OnLobbyEnter?.Invoke();
+        Live.OnLobbyEnter?.Invoke();
     }
 
     private void Slide(GameObject screen, Vector3 from, Vector3 to, Action? then)
@@ -291,9 +291,11 @@ public sealed class LobbyUIController : Component
             button.Interactable = interactable;
     }
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        OnLobbyEnter = null;
-        OnLobbySetup = null;
+        public Action? OnLobbyEnter;
+        public Action? OnLobbySetup;
     }
 }

@@ -15,11 +15,11 @@ public sealed class CurrentTime : Component
 
     public static readonly DateTime epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    public static CurrentTime? Instance { get; private set; }
+    public static CurrentTime? Instance { get => Live.Instance; private set => Live.Instance = value; }
 
-    public static bool IsDone { get; private set; }
+    public static bool IsDone { get => Live.IsDone; private set => Live.IsDone = value; }
 
-    public static event Action? OnGetTimeComplete;
+    public static event Action? OnGetTimeComplete { add => Live.OnGetTimeComplete += value; remove => Live.OnGetTimeComplete -= value; }
 
     /// <summary>The server's date-time at its last answer.</summary>
     public DateTime time { get; private set; }
@@ -81,7 +81,7 @@ public sealed class CurrentTime : Component
             timeWhenResponse = Time.RealtimeSinceStartup;
             IsDone = true;
             tries = 0;
-            OnGetTimeComplete?.Invoke();
+            Live.OnGetTimeComplete?.Invoke();
             return;
         }
         var error = response.Error ?? parseError;
@@ -95,10 +95,13 @@ public sealed class CurrentTime : Component
 
     public static DateTime FromUnixTime(long ms) => epoch.AddMilliseconds(ms);
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    /// <summary>The game's one live clock component and whether it has heard the server.</summary>
+    private sealed class State
     {
-        Instance = null;
-        IsDone = false;
-        OnGetTimeComplete = null;
+        public CurrentTime? Instance;
+        public bool IsDone;
+        public Action? OnGetTimeComplete;
     }
 }

@@ -28,7 +28,7 @@ public sealed class Quiz : Component
     private int _shownSeconds = int.MinValue;
 
     /// <summary>Declared; nothing reads it.</summary>
-    public static int CurrentPrizeAmount { get; set; }
+    public static int CurrentPrizeAmount { get => Live.CurrentPrizeAmount; set => Live.CurrentPrizeAmount = value; }
 
     public Button? closeButton { get; set; }
 
@@ -268,5 +268,12 @@ public sealed class Quiz : Component
                 GameObject.Destroy(button.GameObject);
         }
         _answers.Clear();
+    }
+
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public int CurrentPrizeAmount;
     }
 }

@@ -17,7 +17,7 @@ public sealed class QuizCompleted : Component
     private bool _bound;
 
     /// <summary>Raised when the player goes on from the success screen.</summary>
-    public static event Action? OnQuizSuccessClosed;
+    public static event Action? OnQuizSuccessClosed { add => Live.OnQuizSuccessClosed += value; remove => Live.OnQuizSuccessClosed -= value; }
 
     public TextLabel? _wonAmountText { get; set; }
 
@@ -67,7 +67,7 @@ public sealed class QuizCompleted : Component
         RaiseClosed();
     }
 
-    private static void RaiseClosed() => OnQuizSuccessClosed?.Invoke();
+    private static void RaiseClosed() => Live.OnQuizSuccessClosed?.Invoke();
 
     public void SharePressed() => StartTask(Share());
 
@@ -90,5 +90,10 @@ public sealed class QuizCompleted : Component
         });
     }
 
-    internal static void ResetStatics() => OnQuizSuccessClosed = null;
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public Action? OnQuizSuccessClosed;
+    }
 }

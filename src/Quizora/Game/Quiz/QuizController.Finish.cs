@@ -298,9 +298,9 @@ public sealed partial class QuizController
         StopFindingOut();
         LeaveDialog?.Hide();
         TolvaEvents.RecordTransition("Lobby");
-        OnGoingToLeave?.Invoke();
+        Live.OnGoingToLeave?.Invoke();
         TolvaEvents.RecordEvent("Quiz", "Quiz_Finished", ServerSettings.CurrentWinAmount, PrizeId(endWheelOption));
-        QuizFinished?.Invoke();
+        Live.QuizFinished?.Invoke();
     }
 
     private void OnSuccessScreenClosed()

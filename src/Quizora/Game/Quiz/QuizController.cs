@@ -35,19 +35,19 @@ public sealed partial class QuizController : Component
     private bool _failing;
 
     /// <summary>(question count), when the first question arrives.</summary>
-    public static event Action<int>? OnQuizStarted;
+    public static event Action<int>? OnQuizStarted { add => Live.OnQuizStarted += value; remove => Live.OnQuizStarted -= value; }
 
     /// <summary>(correct answers, question count, false), for every correct answer.</summary>
-    public static event Action<int, int, bool>? OnAnsweredCorrect;
+    public static event Action<int, int, bool>? OnAnsweredCorrect { add => Live.OnAnsweredCorrect += value; remove => Live.OnAnsweredCorrect -= value; }
 
     /// <summary>Raised when the player leaves the quiz.</summary>
-    public static event Action? OnGoingToLeave;
+    public static event Action? OnGoingToLeave { add => Live.OnGoingToLeave += value; remove => Live.OnGoingToLeave -= value; }
 
     /// <summary>Raised last when leaving; the spin flow destroys the quiz screen.</summary>
-    public static event Action? QuizFinished;
+    public static event Action? QuizFinished { add => Live.QuizFinished += value; remove => Live.QuizFinished -= value; }
 
     /// <summary>Declared for listeners; nothing raises it.</summary>
-    public static Action<int, System.Numerics.Vector3>? OnCoinsWon { get; set; }
+    public static Action<int, System.Numerics.Vector3>? OnCoinsWon { get => Live.OnCoinsWon; set => Live.OnCoinsWon = value; }
 
     /// <summary>True once the player has entered a draw ("EnteredDraw" = 1).</summary>
     public static bool HasEnteredDraw => Prefs.Store.GetInt(EnteredDrawKey, 0) == 1;
@@ -182,7 +182,7 @@ public sealed partial class QuizController : Component
         {
             StartQuestion(0);
         }
-        OnQuizStarted?.Invoke(TotalQuestions);
+        Live.OnQuizStarted?.Invoke(TotalQuestions);
         if (correctAnswers > 0)
             Progress?.UpdateProgress(correctAnswers, TotalQuestions, false);
     }
@@ -321,7 +321,7 @@ public sealed partial class QuizController : Component
             correctAnswers++;
             nextQuestion = response.nextQuestion;
             _correctAudio?.Play();
-            OnAnsweredCorrect?.Invoke(correctAnswers, TotalQuestions, false);
+            Live.OnAnsweredCorrect?.Invoke(correctAnswers, TotalQuestions, false);
             if (correctAnswers >= TotalQuestions)
             {
                 StartTask(FinishQuiz(response.addedToWallet));
@@ -398,14 +398,14 @@ public sealed partial class QuizController : Component
         Leave();
     }
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        OnQuizStarted = null;
-        OnAnsweredCorrect = null;
-        OnGoingToLeave = null;
-        QuizFinished = null;
-        OnCoinsWon = null;
-        QuizCompleted.ResetStatics();
-        CurrentTime.ResetStatics();
+        public Action<int>? OnQuizStarted;
+        public Action<int, int, bool>? OnAnsweredCorrect;
+        public Action? OnGoingToLeave;
+        public Action? QuizFinished;
+        public Action<int, System.Numerics.Vector3>? OnCoinsWon;
     }
 }

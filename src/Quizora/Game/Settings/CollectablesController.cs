@@ -5,28 +5,27 @@ namespace Quizora.Game;
 /// <summary>The catalogue of prize sprites by name, marked loaded once the server's settings have arrived.</summary>
 public static class CollectablesController
 {
-    private static bool _listening;
+    public static event Action? OnCollectablesLoaded { add => Live.OnCollectablesLoaded += value; remove => Live.OnCollectablesLoaded -= value; }
 
-    public static event Action? OnCollectablesLoaded;
+    public static Dictionary<string, Sprite> SpriteCatalogue => Live.SpriteCatalogue;
 
-    public static Dictionary<string, Sprite> SpriteCatalogue { get; } = new(StringComparer.Ordinal);
-
-    public static bool Loaded { get; private set; }
+    public static bool Loaded { get => Live.Loaded; private set => Live.Loaded = value; }
 
     /// <summary>Called when a scene that shows collectables loads.</summary>
     public static void SceneLoaded()
     {
         Loaded = false;
-        if (_listening)
+        var live = Live;
+        if (live.Listening)
             return;
-        _listening = true;
+        live.Listening = true;
         ServerSettings.OnSettingsReady += OnStateSet;
     }
 
     private static void OnStateSet()
     {
         Loaded = true;
-        OnCollectablesLoaded?.Invoke();
+        Live.OnCollectablesLoaded?.Invoke();
     }
 
     /// <summary>Fills the catalogue with the game's built-in sprites; a later duplicate name replaces an earlier one.</summary>
@@ -39,11 +38,14 @@ public static class CollectablesController
 
     public static void Log(string msg) => Tolva.Debug.Log("Collectables controller - " + msg, Tolva.LogLevel.Info);
 
-    internal static void ResetStatics()
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        _listening = false;
-        Loaded = false;
-        OnCollectablesLoaded = null;
-        SpriteCatalogue.Clear();
+        // Whether this game's settings bus already has the catalogue's handler (it is added once per game).
+        public bool Listening;
+        public bool Loaded;
+        public Action? OnCollectablesLoaded;
+        public readonly Dictionary<string, Sprite> SpriteCatalogue = new(StringComparer.Ordinal);
     }
 }

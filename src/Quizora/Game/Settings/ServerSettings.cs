@@ -14,25 +14,20 @@ public sealed class ServerSettings : TolvaPackageController
 {
     public const string EmptyId = "empty";
 
-    private static int _spinsAsked;
-    private static int _allowanceAsked;
-    private static int _allowanceShown;
-    private static string? _unansweredSpinId;
-
     public PrizeIcons? _prizeIcons { get; set; }
 
-    public static string _getNextSpinFunctionName { get; set; } = "Coinora_GetNextSpin";
+    public static string _getNextSpinFunctionName { get => Live.GetNextSpinFunctionName; set => Live.GetNextSpinFunctionName = value; }
 
     public string _settingsFunctionName { get; set; } = Tolva.Settings.GameSettingsFunction;
 
     /// <summary>Set at start; nothing reads it.</summary>
     public bool isFirstSpin { get; private set; }
 
-    public static GameSettings? Settings { get; set; }
+    public static GameSettings? Settings { get => Live.Settings; set => Live.Settings = value; }
 
-    public static bool GotSettings { get; set; }
+    public static bool GotSettings { get => Live.GotSettings; set => Live.GotSettings = value; }
 
-    public static event Action? OnSettingsReady;
+    public static event Action? OnSettingsReady { add => Live.OnSettingsReady += value; remove => Live.OnSettingsReady -= value; }
 
     /// <summary>The outcome of the spin in play and the one drawn for the spin after it.</summary>
     public static SpinOutcomes Outcomes => TolvaState.Current.Of<SpinOutcomes>();
@@ -67,22 +62,22 @@ public sealed class ServerSettings : TolvaPackageController
         set => Outcomes.PlayFor(new SpinOutcome(Outcomes.ThisSpin?.Id, value));
     }
 
-    public static bool GotFirstSpin { get; set; }
+    public static bool GotFirstSpin { get => Live.GotFirstSpin; set => Live.GotFirstSpin = value; }
 
     /// <summary>What the server last said the player may spin; null until it has said so.</summary>
-    public static SpinAllowance? Allowance { get; private set; }
+    public static SpinAllowance? Allowance { get => Live.Allowance; private set => Live.Allowance = value; }
 
     /// <summary>Raised when an answer other than a spin's brings the allowance (a spin's goes to its own callback).</summary>
-    public static event Action<SpinAllowance>? OnSpinAllowance;
+    public static event Action<SpinAllowance>? OnSpinAllowance { add => Live.OnSpinAllowance += value; remove => Live.OnSpinAllowance -= value; }
 
     /// <summary>Set once a prize result popup has been closed; referral popups wait for it.</summary>
-    public static bool winPopupProcessed { get; set; }
+    public static bool winPopupProcessed { get => Live.winPopupProcessed; set => Live.winPopupProcessed = value; }
 
     /// <summary>Declared for listeners; nothing raises it.</summary>
-    public static Action<int>? OnWalletChanged { get; set; }
+    public static Action<int>? OnWalletChanged { get => Live.OnWalletChanged; set => Live.OnWalletChanged = value; }
 
     /// <summary>Declared for listeners; nothing raises it.</summary>
-    public static Action<string>? OnSettingsReadyRaw { get; set; }
+    public static Action<string>? OnSettingsReadyRaw { get => Live.OnSettingsReadyRaw; set => Live.OnSettingsReadyRaw = value; }
 
     public static WheelOption[]? WheelOptions => Settings?.wheelOptions;
 
@@ -127,7 +122,7 @@ public sealed class ServerSettings : TolvaPackageController
         GotSettings = true;
         // A document of JSON null still completes the step, with every key at its default.
         Settings = settings ?? new GameSettings();
-        OnSettingsReady?.Invoke();
+        Live.OnSettingsReady?.Invoke();
         SetPrizeIcons();
         base.Init();
     }
@@ -146,12 +141,12 @@ public sealed class ServerSettings : TolvaPackageController
     /// <summary>Asks, without spinning, which outcome the next spin lands on: what the server drew in an earlier run.</summary>
     public static void GetPendingSpin()
     {
-        var asked = _spinsAsked;
-        var ticket = ++_allowanceAsked;
+        var asked = Live.SpinsAsked;
+        var ticket = ++Live.AllowanceAsked;
         Ask(new NextSpinPayload { op = NextSpinPayload.PendingOp }, (failure, response) =>
         {
             // A spin made meanwhile has the newer word.
-            if (asked != _spinsAsked)
+            if (asked != Live.SpinsAsked)
                 return;
             if (failure is not null)
             {
@@ -170,7 +165,7 @@ public sealed class ServerSettings : TolvaPackageController
     /// </summary>
     public static void RequestAllowance(Action<SpinAllowance?>? done = null)
     {
-        var ticket = ++_allowanceAsked;
+        var ticket = ++Live.AllowanceAsked;
         if (!TolvaCommon.TryGetServerFunctions(ServerRequestType.AWS, out var functions))
         {
             if (done is not null)
@@ -194,7 +189,7 @@ public sealed class ServerSettings : TolvaPackageController
         if (allowance is null || !Newest(ticket))
             return;
         Allowance = allowance;
-        OnSpinAllowance?.Invoke(allowance);
+        Live.OnSpinAllowance?.Invoke(allowance);
     }
 
     /// <summary>
@@ -203,9 +198,9 @@ public sealed class ServerSettings : TolvaPackageController
     /// </summary>
     private static bool Newest(int ticket)
     {
-        if (ticket < _allowanceShown)
+        if (ticket < Live.AllowanceShown)
             return false;
-        _allowanceShown = ticket;
+        Live.AllowanceShown = ticket;
         return true;
     }
 
@@ -220,9 +215,9 @@ public sealed class ServerSettings : TolvaPackageController
     {
         ArgumentNullException.ThrowIfNull(spin);
         ArgumentNullException.ThrowIfNull(failed);
-        _spinsAsked++;
-        var ticket = ++_allowanceAsked;
-        var spinId = _unansweredSpinId ??= Guid.NewGuid().ToString("N");
+        Live.SpinsAsked++;
+        var ticket = ++Live.AllowanceAsked;
+        var spinId = Live.UnansweredSpinId ??= Guid.NewGuid().ToString("N");
         Ask(new NextSpinPayload { spinId = spinId }, (failure, response) =>
         {
             if (failure is not null)
@@ -235,8 +230,8 @@ public sealed class ServerSettings : TolvaPackageController
                 failed(failure);
                 return;
             }
-            if (_unansweredSpinId == spinId)
-                _unansweredSpinId = null;
+            if (Live.UnansweredSpinId == spinId)
+                Live.UnansweredSpinId = null;
             GotFirstSpin = true;
             var landing = Outcome(response!.currentWinId);
             var amount = landing == EmptyId ? 0 : response.currentPrizeAmount;
@@ -295,22 +290,33 @@ public sealed class ServerSettings : TolvaPackageController
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(
             string.Create(CultureInfo.InvariantCulture, $"{id}:{amount}:{salt}"))));
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    /// <summary>
+    /// The server's settings, the allowance it last gave and the bookkeeping of the requests asked of it (the spin
+    /// outcomes themselves are in <see cref="SpinOutcomes"/>).
+    /// </summary>
+    private sealed class State
     {
-        Allowance = null;
-        OnSpinAllowance = null;
-        Settings = null;
-        GotSettings = false;
-        OnSettingsReady = null;
-        Outcomes.Clear();
-        _spinsAsked = 0;
-        _allowanceAsked = 0;
-        _allowanceShown = 0;
-        _unansweredSpinId = null;
-        _getNextSpinFunctionName = "Coinora_GetNextSpin";
-        GotFirstSpin = false;
-        winPopupProcessed = false;
-        OnWalletChanged = null;
-        OnSettingsReadyRaw = null;
+        public string GetNextSpinFunctionName = "Coinora_GetNextSpin";
+        public GameSettings? Settings;
+        public bool GotSettings;
+        public bool GotFirstSpin;
+        public Action? OnSettingsReady;
+        public SpinAllowance? Allowance;
+        public Action<SpinAllowance>? OnSpinAllowance;
+        public bool winPopupProcessed;
+        public Action<int>? OnWalletChanged;
+        public Action<string>? OnSettingsReadyRaw;
+
+        // Spins asked so far: a pending-spin answer older than a spin's is dropped.
+        public int SpinsAsked;
+
+        // Tickets of allowance requests, and the newest whose count has been shown: answers can overtake each other.
+        public int AllowanceAsked;
+        public int AllowanceShown;
+
+        // The id of the spin asked but not yet answered; the same press asked again reuses it.
+        public string? UnansweredSpinId;
     }
 }

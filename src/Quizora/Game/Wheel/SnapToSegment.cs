@@ -24,7 +24,7 @@ public sealed class SnapToSegment : Component
     public float _snapDuration { get; set; } = 0.8f;
 
     /// <summary>False while a snap is running.</summary>
-    public static bool FinishedSnappingToSegment { get; set; } = true;
+    public static bool FinishedSnappingToSegment { get => Live.FinishedSnappingToSegment; set => Live.FinishedSnappingToSegment = value; }
 
     public bool IsSnapping => _snap;
 
@@ -80,5 +80,10 @@ public sealed class SnapToSegment : Component
         }
     }
 
-    internal static void ResetStatics() => FinishedSnappingToSegment = true;
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public bool FinishedSnappingToSegment = true;
+    }
 }

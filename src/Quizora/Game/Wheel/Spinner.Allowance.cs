@@ -12,7 +12,7 @@ public sealed partial class Spinner
     public static void CheckForNextDay()
     {
         var last = Prefs.GetDateTime(LastSpinDayKey);
-        var now = Now();
+        var now = TolvaState.Current.Clock.Now;
         if (last.Day == now.Day && last.Month == now.Month && last.Year == now.Year)
             return;
         Prefs.SetDateTime(LastSpinDayKey, now);
@@ -30,7 +30,7 @@ public sealed partial class Spinner
         Prefs.SetInt(SpinsDoneKey, allowance.SpinsLeft);
         BonusSpinsLeft = allowance.BonusSpinsLeft;
         Prefs.SetInt(MaxSpinsPerDayKey, Math.Max(allowance.MaxSpins, allowance.SpinsLeft));
-        Prefs.SetDateTime(LastSpinDayKey, Now());
+        Prefs.SetDateTime(LastSpinDayKey, TolvaState.Current.Clock.Now);
         if (_setUp)
             _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
     }

@@ -76,7 +76,7 @@ public sealed partial class Spinner
     /// <summary>The prize screen's quiz button.</summary>
     public void GoToQuiz()
     {
-        OnQuizStarted?.Invoke();
+        Live.OnQuizStarted?.Invoke();
         if (_quizTemplate is null)
         {
             Tolva.Debug.Log("This build has no quiz screen yet: the prize stays on screen", Tolva.LogLevel.Warning);
@@ -92,12 +92,12 @@ public sealed partial class Spinner
     public void QuizFinished()
     {
         var failed = _quizController?.GetComponentInChildren<QuizController>(includeInactive: true) is { LeftAfterFailure: true };
-        OnGoingToReturnToLobby?.Invoke();
+        Live.OnGoingToReturnToLobby?.Invoke();
         _lobbyUi?.ResetScreen();
         if (_quizController is not null)
             GameObject.Destroy(_quizController);
         _quizController = null;
-        OnReturnToLobby?.Invoke();
+        Live.OnReturnToLobby?.Invoke();
         // The server could not start or take the quiz, so the prize is still there to play for: back on its screen,
         // the player can try again instead of losing it to the next spin.
         if (failed && _currentWheelOption is { IsEmpty: false } prize)

@@ -30,7 +30,6 @@ public sealed partial class Spinner : Component
     /// <summary>Seconds of waiting for the server's answer to a spin before the loading indicator shows.</summary>
     public const double SlowAnswerSeconds = 0.4;
 
-    private static int _bonusSpinsLeft;
     private Action<WheelOption>? _wheelFinish;
     private Action? _quizFinished;
     private Action<int, int, bool>? _answeredCorrect;
@@ -40,38 +39,35 @@ public sealed partial class Spinner : Component
     private bool _showingWait;
     private Quizora.Engine.Scheduling.GameTask? _slowAnswer;
 
-    public static event Action? OnQuizStarted;
+    public static event Action? OnQuizStarted { add => Live.OnQuizStarted += value; remove => Live.OnQuizStarted -= value; }
 
-    public static event Action? OnLobbySetupComplete;
+    public static event Action? OnLobbySetupComplete { add => Live.OnLobbySetupComplete += value; remove => Live.OnLobbySetupComplete -= value; }
 
-    public static event Action? OnReturnToLobby;
+    public static event Action? OnReturnToLobby { add => Live.OnReturnToLobby += value; remove => Live.OnReturnToLobby -= value; }
 
-    public static event Action? OnGoingToReturnToLobby;
+    public static event Action? OnGoingToReturnToLobby { add => Live.OnGoingToReturnToLobby += value; remove => Live.OnGoingToReturnToLobby -= value; }
 
     /// <summary>Raised at every spin, just before the wheel picks its target.</summary>
-    public static event Action? OnSpinMade;
+    public static event Action? OnSpinMade { add => Live.OnSpinMade += value; remove => Live.OnSpinMade -= value; }
 
     /// <summary>Correct answers counted this run.</summary>
-    public static int QuestionsAnswered { get; set; }
+    public static int QuestionsAnswered { get => Live.QuestionsAnswered; set => Live.QuestionsAnswered = value; }
 
     /// <summary>Bonus spins left; writing also stores them under "BonusSpins".</summary>
     public static int BonusSpinsLeft
     {
-        get => _bonusSpinsLeft;
+        get => Live.BonusSpinsLeft;
         set
         {
-            _bonusSpinsLeft = value;
+            Live.BonusSpinsLeft = value;
             Prefs.SetInt(BonusSpinsKey, value);
         }
     }
 
     /// <summary>Regular spins left today ("SpinsDone", despite its name) plus bonus spins.</summary>
-    public static int TotalSpinsLeft => Prefs.GetInt(SpinsDoneKey) + _bonusSpinsLeft;
+    public static int TotalSpinsLeft => Prefs.GetInt(SpinsDoneKey) + Live.BonusSpinsLeft;
 
     public static int MaxSpinsPerDay => Prefs.GetInt(MaxSpinsPerDayKey);
-
-    /// <summary>The device's local date and time; tests set it.</summary>
-    public static Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     /// <summary>
     /// When the next day's allowance is due: the server's reset time while it is ahead; otherwise (offline, or once
@@ -82,7 +78,7 @@ public sealed partial class Spinner : Component
     {
         get
         {
-            var now = Now();
+            var now = TolvaState.Current.Clock.Now;
             if (ServerSettings.Allowance?.NextFreeSpinsAt is { } server && server.LocalDateTime > now)
                 return server.LocalDateTime;
             return Prefs.GetDateTime(LastSpinDayKey).Date == now.Date ? now.Date.AddDays(1) : now;
@@ -117,7 +113,7 @@ public sealed partial class Spinner : Component
 
     protected override void OnCreate()
     {
-        _bonusSpinsLeft = Prefs.GetInt(BonusSpinsKey);
+        Live.BonusSpinsLeft = Prefs.GetInt(BonusSpinsKey);
         _quizFinished = QuizFinished;
         _answeredCorrect = (_, _, _) => QuestionsAnswered++;
         QuizController.QuizFinished += _quizFinished;
@@ -157,7 +153,7 @@ public sealed partial class Spinner : Component
         _lobbyUi?.SetScreen(TotalSpinsLeft, MaxSpinsPerDay, GoToQuiz, SpinWheel);
         TolvaEvents.RecordEvent("Lobby", "Lobby_Ready");
         TolvaEvents.RecordTransition("Lobby");
-        OnLobbySetupComplete?.Invoke();
+        Live.OnLobbySetupComplete?.Invoke();
     }
 
     /// <summary>Prize and no-prize wedges in turn, prize first, the server's options repeating in order.</summary>
@@ -304,13 +300,13 @@ public sealed partial class Spinner : Component
         _spinsThisSession++;
         Prefs.AddInt(TotalSpinsKey, 1);
         TolvaEvents.RecordEvent("Lobby", "Wheel_Spin", _spinsThisSession, numberInfo2: Prefs.GetInt(TotalSpinsKey));
-        OnSpinMade?.Invoke();
+        Live.OnSpinMade?.Invoke();
         _spinPressAudio?.Play();
         _wheel?.SpinWheel(outcome);
         // The server's count when it sent one; a server that keeps none leaves the game to count down itself.
         if (allowance is not null)
             ShowAllowance(allowance);
-        else if (_bonusSpinsLeft > 0)
+        else if (Live.BonusSpinsLeft > 0)
             BonusSpinsLeft--;
         else
             Prefs.AddInt(SpinsDoneKey, -1);
@@ -340,15 +336,17 @@ public sealed partial class Spinner : Component
 
     internal static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
-    internal static void ResetStatics()
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        _bonusSpinsLeft = 0;
-        OnQuizStarted = null;
-        OnLobbySetupComplete = null;
-        OnReturnToLobby = null;
-        OnGoingToReturnToLobby = null;
-        OnSpinMade = null;
-        QuestionsAnswered = 0;
-        Now = () => DateTime.Now;
+        // The in-memory copy of "BonusSpins".
+        public int BonusSpinsLeft;
+        public Action? OnQuizStarted;
+        public Action? OnLobbySetupComplete;
+        public Action? OnReturnToLobby;
+        public Action? OnGoingToReturnToLobby;
+        public Action? OnSpinMade;
+        public int QuestionsAnswered;
     }
 }

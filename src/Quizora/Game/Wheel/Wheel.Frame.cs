@@ -99,7 +99,7 @@ public sealed partial class Wheel
     {
         var segment = pointingToSegment ?? SegmentAt(Tracked(Transform.Rotation));
         if (segment is not null)
-            OnSegmentSelected?.Invoke(segment);
+            Live.OnSegmentSelected?.Invoke(segment);
         if (_pointerHandle is not null)
             _pointerHandle.Simulated = true;
         if (segment is null)
@@ -110,7 +110,7 @@ public sealed partial class Wheel
         var option = segment.Collectable;
         if (option.IsEmpty || option.id != TargetId)
         {
-            LandedOnPrize?.Invoke(option);
+            Live.LandedOnPrize?.Invoke(option);
             _snapFinished ??= () => SnapToSegment.FinishedSnappingToSegment;
             yield return Wait.Until(_snapFinished);
             CanSpin = true;
@@ -123,7 +123,7 @@ public sealed partial class Wheel
             _highlightImage.FillAmount = segment.share;
             _highlightImage.Transform.LocalRotation = 180f * segment.share;
         }
-        OnPrizeSelectStart?.Invoke();
+        Live.OnPrizeSelectStart?.Invoke();
         var flashes = 0;
         while (flashes != _highlightWedgeFlashCount)
         {
@@ -138,7 +138,7 @@ public sealed partial class Wheel
         }
         _prizeSelectedAudio?.Play();
         yield return Wait.Seconds(_pauseOnWinningWedge);
-        LandedOnPrize?.Invoke(option);
+        Live.LandedOnPrize?.Invoke(option);
         CanSpin = true;
     }
 }

@@ -58,19 +58,19 @@ public sealed partial class Wheel : Component
     public readonly record struct SegmentColors(Color Inner, Color Outer);
 
     /// <summary>False from the moment a spin is asked for until its highlight has ended.</summary>
-    public static bool CanSpin { get; set; } = true;
+    public static bool CanSpin { get => Live.CanSpin; set => Live.CanSpin = value; }
 
     /// <summary>Raised when the winning wedge starts flashing.</summary>
-    public static event Action? OnPrizeSelectStart;
+    public static event Action? OnPrizeSelectStart { add => Live.OnPrizeSelectStart += value; remove => Live.OnPrizeSelectStart -= value; }
 
     /// <summary>Raised with the option under the pointer once the spin has been shown.</summary>
-    public static event Action<WheelOption>? LandedOnPrize;
+    public static event Action<WheelOption>? LandedOnPrize { add => Live.LandedOnPrize += value; remove => Live.LandedOnPrize -= value; }
 
     /// <summary>Raised when the wheel has stopped, with the wedge under the pointer.</summary>
-    public static event Action<Segment>? OnSegmentSelected;
+    public static event Action<Segment>? OnSegmentSelected { add => Live.OnSegmentSelected += value; remove => Live.OnSegmentSelected -= value; }
 
     /// <summary>Settable; nothing in the game reads it.</summary>
-    public static float RotationDelta { get; set; }
+    public static float RotationDelta { get => Live.RotationDelta; set => Live.RotationDelta = value; }
 
     public GameObject? _segmentTemplate { get; set; }
 
@@ -373,12 +373,14 @@ public sealed partial class Wheel : Component
         return _segments.Count > 0 ? _segments[^1] : null;
     }
 
-    internal static void ResetStatics()
+    private static State Live => Tolva.TolvaState.Current.Of<State>();
+
+    private sealed class State
     {
-        CanSpin = true;
-        OnPrizeSelectStart = null;
-        LandedOnPrize = null;
-        OnSegmentSelected = null;
-        RotationDelta = 0f;
+        public bool CanSpin = true;
+        public Action? OnPrizeSelectStart;
+        public Action<WheelOption>? LandedOnPrize;
+        public Action<Segment>? OnSegmentSelected;
+        public float RotationDelta;
     }
 }

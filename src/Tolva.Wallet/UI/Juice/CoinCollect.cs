@@ -12,7 +12,7 @@ namespace Tolva.Wallet.UI.Juice;
 public sealed class CoinCollect : Component
 {
     /// <summary>Set by the first shower; nothing clears it.</summary>
-    public static bool IsAnimating { get; internal set; }
+    public static bool IsAnimating { get => Live.IsAnimating; internal set => Live.IsAnimating = value; }
 
     public int _coinsPerJuiceCoin = 50;
     public float _delayBetweenCoins;
@@ -51,5 +51,12 @@ public sealed class CoinCollect : Component
             StartTask(SpawnCoin(source, value, isLast: i == coins - 1));
             yield return Wait.Seconds(_delayBetweenCoins);
         }
+    }
+
+    private static State Live => TolvaState.Current.Of<State>();
+
+    private sealed class State
+    {
+        public bool IsAnimating;
     }
 }
