@@ -11,6 +11,9 @@ public sealed class DesktopStartTests : IDisposable
     private const string ProviderVariable = "QUIZORA__Payouts__Provider";
     private const string ApiKeyVariable = "QUIZORA__Payouts__Zebedee__ApiKey";
     private const string Pool = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43";
+
+    // A running backend's health check, which a loaded machine may answer slowly: a guard, not what is tested.
+    private static readonly TimeSpan LiveBackendPatience = TimeSpan.FromSeconds(60);
     private readonly string _folder = Directory.CreateTempSubdirectory("quizora-desktop-").FullName;
 
     public void Dispose()
@@ -104,7 +107,7 @@ public sealed class DesktopStartTests : IDisposable
     public async Task The_embedded_backend_answers_its_health_check_and_stops_with_the_game()
     {
         var backend = await GameBackend.StartEmbeddedAsync(Path.Combine(_folder, "backend"), new QuizoraDeployment { IdentityPoolId = "eu-west-2:6b3f2a9e-4c1d-4e8b-9a57-0d2c8e1f7b43" });
-        var connected = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5));
+        var connected = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), LiveBackendPatience);
 
         Assert.True(backend.IsEmbedded);
         Assert.Equal("127.0.0.1", backend.BaseAddress.Host);
@@ -119,7 +122,7 @@ public sealed class DesktopStartTests : IDisposable
         // The embedded backend reads the same QUIZORA__ variables as the game; none of them may switch practice off.
         Environment.SetEnvironmentVariable(PracticeVariable, "false");
         await using var backend = await GameBackend.StartEmbeddedAsync(Path.Combine(_folder, "backend"), new QuizoraDeployment { IdentityPoolId = Pool });
-        await using var elsewhere = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), TimeSpan.FromSeconds(5));
+        await using var elsewhere = await GameBackend.ConnectAsync(backend.BaseAddress.ToString(), LiveBackendPatience);
 
         Assert.True(backend.EmbeddedSettings!.PracticeMoney);
         Assert.Equal("manual", backend.EmbeddedSettings.Payouts.Provider);

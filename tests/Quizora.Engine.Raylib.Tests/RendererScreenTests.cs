@@ -190,24 +190,12 @@ public sealed class RendererScreenTests : IDisposable
             var frame = _screen.Capture(nameof(A_red_button_is_red_and_a_real_mouse_click_in_the_window_presses_it));
             AssertColour(frame[Pixel(0, 200).X, Pixel(0, 200).Y], Color.Red, "button centre");
 
-            // Press and release on the button through the X server, holding the button across frames.
+            // Press and release on the button through the X server, the button held until the game has seen it down.
             var (x, y) = Pixel(0, 200);
-            var click = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/xdotool")
-            {
-                ArgumentList = { "search", "--name", "^Quizora$",
-                    "mousemove", "--window", "%1", x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (clicks == 0 && DateTime.UtcNow < deadline)
-            {
-                _screen.Host!.RunFrame();
-                Thread.Sleep(5);
-            }
-            click.WaitForExit(2000);
-            Assert.True(clicks == 1, $"{clicks} clicks; xdotool said: {click.StandardError.ReadToEnd()}");
+            XInput.Click(_screen.Host!, _screen.Host!.RunFrame, x, y);
+            XInput.RunFramesUntil(_screen.Host!.RunFrame, () => clicks > 0, "the button was never clicked");
+            _screen.Host!.RunFrame();
+            Assert.Equal(1, clicks);
         });
     }
 }

@@ -79,9 +79,9 @@ public sealed class FirstStartTests
             try
             {
                 // The video covers the lobby and its spin button.
-                return session.WaitForScreen("rewarded video", shot => !IsPink(shot, SpinButton), seconds: 3);
+                return session.WaitForScreen("rewarded video", shot => !IsPink(shot, SpinButton), seconds: PlayerSession.PressWindow);
             }
-            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)
+            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < PlayerSession.PressPatience)
             {
                 // The first ad may still be loading: a press then only asks for one, as for a player.
             }

@@ -24,9 +24,9 @@ public sealed class KeyboardPlayTests
         // The privacy switch, then the age switch: Enter flips the focused one.
         session.Key("Tab");
         session.Key("Tab");
-        session.WaitForScreen("age switch focused", shot => Is(shot, AgeSwitchRing, Gold), seconds: 5);
+        session.WaitForScreen("age switch focused", shot => Is(shot, AgeSwitchRing, Gold), seconds: PlayerSession.PressWindow);
         session.Key("Return");
-        session.WaitForScreen("age confirmed", shot => Is(shot, (AgeSwitch.X + 30, AgeSwitch.Y), Green), seconds: 5);
+        session.WaitForScreen("age confirmed", shot => Is(shot, (AgeSwitch.X + 30, AgeSwitch.Y), Green), seconds: PlayerSession.PressWindow);
         // On to continue, and Enter presses it: the popup goes.
         session.Key("Tab");
         session.Key("Return");

@@ -28,6 +28,20 @@ internal static class NewPlayer
         File.WriteAllText(Path.Combine(session.DataDirectory, "backend", "PrizeTable.json"), PrizesOnly);
     }
 
+    /// <summary>
+    /// Gives the built-in backend the shipped game settings with <paramref name="seconds"/> for each question, for a
+    /// scenario whose question must outlast a restart of the game, however slowly a loaded machine restarts it.
+    /// </summary>
+    public static void GiveEachQuestion(PlayerSession session, double seconds)
+    {
+        var shipped = File.ReadAllText(Path.Combine(PlayerSession.RepositoryRoot(), "src", "Quizora.Server", "Content", "GameSettings.json"));
+        var edited = System.Text.RegularExpressions.Regex.Replace(shipped, "\"quizMaxTimer\":\\s*[0-9.]+",
+            "\"quizMaxTimer\": " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.NotEqual(shipped, edited);
+        Directory.CreateDirectory(Path.Combine(session.DataDirectory, "backend"));
+        File.WriteAllText(Path.Combine(session.DataDirectory, "backend", "GameSettings.json"), edited);
+    }
+
     /// <summary>From the loaded game's consent popup (a consent region: loopback counts as GB) to the lobby.</summary>
     public static void AnswerConsentAndWelcome(PlayerSession session)
     {

@@ -108,7 +108,7 @@ public sealed class PlayerSession : IDisposable
     }
 
     /// <summary>Waits until the program has printed a line containing <paramref name="text"/>.</summary>
-    public void WaitForOutput(string text, double seconds = 60)
+    public void WaitForOutput(string text, double seconds = 180)
     {
         var clock = Stopwatch.StartNew();
         while (!_output.Any(l => l.Contains(text, StringComparison.Ordinal)))
@@ -169,6 +169,12 @@ public sealed class PlayerSession : IDisposable
     /// Clicks, then waits a little for the screen to show the click's effect, and clicks again if it does not: on a
     /// busy machine a frame can outlast even a held press.
     /// </summary>
+    /// <summary>
+    /// Seconds a press is given to show its effect before it is taken as missed and pressed again, and how long
+    /// presses are repeated in all: a loaded machine can take seconds for one frame and one capture.
+    /// </summary>
+    public const double PressWindow = 8, PressPatience = 90;
+
     public PngReader ClickUntil(float canvasX, float canvasY, string name, Func<PngReader, bool> shows, int tries = 4)
     {
         for (var attempt = 1; ; attempt++)
@@ -176,7 +182,7 @@ public sealed class PlayerSession : IDisposable
             Click(canvasX, canvasY);
             try
             {
-                return WaitForScreen(name, shows, seconds: 4);
+                return WaitForScreen(name, shows, seconds: PressWindow);
             }
             catch (Xunit.Sdk.XunitException) when (attempt < tries && Game is { HasExited: false })
             {
@@ -247,7 +253,7 @@ public sealed class PlayerSession : IDisposable
 
     private static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
         while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Quizora.slnx")))

@@ -57,10 +57,10 @@ public sealed class QuizContinuePlayerTests
                 session.Click(KeepPlaying.X, KeepPlaying.Y);
                 try
                 {
-                    session.WaitForScreen("rewarded video", IsVideo, seconds: 3);
+                    session.WaitForScreen("rewarded video", IsVideo, seconds: PlayerSession.PressWindow);
                     break;
                 }
-                catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)
+                catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < PlayerSession.PressPatience)
                 {
                     // The press only asked for a video to load, as it does for a player.
                 }

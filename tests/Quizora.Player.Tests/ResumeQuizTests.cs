@@ -19,6 +19,7 @@ public sealed class ResumeQuizTests
         Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
         using var session = PlayerSession.Open();
         WinEverySpin(session);
+        GiveEachQuestion(session, 120);
         session.Start();
         session.WaitForOutput("Quizora is loaded.");
         AnswerConsentAndWelcome(session);

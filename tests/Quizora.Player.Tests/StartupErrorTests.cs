@@ -29,6 +29,8 @@ public sealed class StartupErrorTests
         using var session = PlayerSession.Open();
         session.Start("--server", front.BaseAddress.GetLeftPart(UriPartial.Authority));
 
+        // The failed fetch is the signal that the start has got that far, however slowly a loaded machine starts it.
+        session.WaitForOutput("/live/GameSettings answered 500", seconds: 180);
         session.WaitForScreen("start-up error", shot => IsPink(shot, RetryButtonLeft) && IsPink(shot, WarningBadge));
         Assert.Equal(1, front.Count("POST", "/live/GameSettings"));
         Assert.DoesNotContain(session.Output, l => l.Contains("Quizora is loaded.", StringComparison.Ordinal));
@@ -51,10 +53,10 @@ public sealed class StartupErrorTests
             session.Click(RetryButton.X, RetryButton.Y);
             try
             {
-                session.WaitForScreen("trying again", shot => !IsPink(shot, RetryButtonLeft), seconds: 3);
+                session.WaitForScreen("trying again", shot => !IsPink(shot, RetryButtonLeft), seconds: PlayerSession.PressWindow);
                 return;
             }
-            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)
+            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < PlayerSession.PressPatience)
             {
             }
         }

@@ -57,19 +57,29 @@ public sealed class WheelPlayerTests
             WaitForVideo(session, ShuffleButton);
             session.WaitForScreen("video earned", shot => IsGold(shot, VideoBarEnd), seconds: 20);
             session.ClickUntil(VideoClose.X, VideoClose.Y, "reshuffled wheel", shot => IsPink(shot, SpinButton));
-            // The lobby fades back in; the disc is checked once it has settled.
-            Thread.Sleep(500);
-            var shuffled = session.Capture("reshuffled wheel settled");
-            for (var a = 0; a < 360; a += 15)
+            // The lobby fades back in: the disc is checked once a capture shows it whole (or, failing that, on the last one).
+            static IEnumerable<(int Angle, (float X, float Y) Point)> DiscPoints()
             {
                 var r = WheelDiameter * 0.45f / 2f;
-                var point = (WheelCentre.X + r * MathF.Cos(a * MathF.PI / 180f), WheelCentre.Y + r * MathF.Sin(a * MathF.PI / 180f));
-                var (red, _, blue) = Pixel(shuffled, point);
-                Assert.True(blue > 70 || red > 150, $"the reshuffled disc should be painted at {a}°, was {Pixel(shuffled, point)}");
+                for (var a = 0; a < 360; a += 15)
+                    yield return (a, (WheelCentre.X + r * MathF.Cos(a * MathF.PI / 180f), WheelCentre.Y + r * MathF.Sin(a * MathF.PI / 180f)));
             }
+            static bool Painted((byte R, byte G, byte B) pixel) => pixel.B > 70 || pixel.R > 150;
+            PngReader shuffled;
+            try
+            {
+                shuffled = session.WaitForScreen("reshuffled wheel settled", shot => DiscPoints().All(p => Painted(Pixel(shot, p.Point))), seconds: 10);
+            }
+            catch (Xunit.Sdk.XunitException)
+            {
+                shuffled = session.Capture("reshuffled wheel not whole");
+            }
+            foreach (var (a, point) in DiscPoints())
+                Assert.True(Painted(Pixel(shuffled, point)), $"the reshuffled disc should be painted at {a}°, was {Pixel(shuffled, point)}");
 
-            // The last spin: the server's "empty" lands on a no-prize wedge and says so over the wheel.
-            session.Click(SpinButton.X, SpinButton.Y);
+            // The last spin: the server's "empty" lands on a no-prize wedge and says so over the wheel. The game's
+            // own record of the spin tells that the press landed (a busy frame can miss one), so it is pressed once.
+            PressUntilLogged(session, SpinButton, "T:Event - Wheel_Spin");
             session.WaitForScreen("no prize moment", shot => WhiteAcross(shot, WheelCentre.Y, -100, 200) > 10 && IsGold(shot, (0, WheelCentre.Y + 71)), seconds: 20);
             Assert.Equal(0, session.PreferenceInt("SpinsDone"));
 
@@ -106,6 +116,27 @@ public sealed class WheelPlayerTests
         }
     }
 
+    /// <summary>Presses <paramref name="button"/> until the game prints one more <paramref name="line"/> than before.</summary>
+    private static void PressUntilLogged(PlayerSession session, (float X, float Y) button, string line)
+    {
+        int Seen() => session.Output.Count(l => l.Contains(line, StringComparison.Ordinal));
+        var before = Seen();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            session.Click(button.X, button.Y);
+            var pressed = System.Diagnostics.Stopwatch.StartNew();
+            while (pressed.Elapsed.TotalSeconds < PlayerSession.PressWindow)
+            {
+                if (Seen() > before)
+                    return;
+                Thread.Sleep(50);
+            }
+            if (clock.Elapsed.TotalSeconds > PlayerSession.PressPatience)
+                throw new Xunit.Sdk.XunitException($"No \"{line}\" after pressing for {PlayerSession.PressPatience} s.\n{session.Transcript()}");
+        }
+    }
+
     private static void WaitForVideo(PlayerSession session, (float X, float Y) button)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -115,10 +146,10 @@ public sealed class WheelPlayerTests
             try
             {
                 // The video covers the lobby and its pink spin button.
-                session.WaitForScreen("rewarded video", shot => !IsPink(shot, SpinButton), seconds: 3);
+                session.WaitForScreen("rewarded video", shot => !IsPink(shot, SpinButton), seconds: PlayerSession.PressWindow);
                 return;
             }
-            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < 30)
+            catch (Xunit.Sdk.XunitException) when (clock.Elapsed.TotalSeconds < PlayerSession.PressPatience)
             {
                 // The first ad may still be loading: a press then only asks for one, as for a player.
             }

@@ -43,7 +43,7 @@ public sealed class GameScreenTests(ScreenFixture screen) : GameScreenTest(scree
             // Every controller of the main scene adds a step, so the share is counted rather than fixed.
             var progress = 2f / TolvaLoading.LoadingSteps;
             Assert.Equal(progress, TolvaLoading.CurrentProgress, 3);
-            Assert.Equal(TolvaLoading.SettingsStepSecond, TolvaLoading.CurrentStatus);
+            Assert.Equal("Fetching Game Settings [2/2]...", TolvaLoading.CurrentStatus);
             var left = MainScene.BarPosition.X - MainScene.BarSize.X / 2f;
             var (filledX, barY) = ToScreen(left + MainScene.BarSize.X * progress * 0.5f, MainScene.BarPosition.Y);
             var (emptyX, _) = ToScreen(left + MainScene.BarSize.X * (progress + 1f) / 2f, MainScene.BarPosition.Y);

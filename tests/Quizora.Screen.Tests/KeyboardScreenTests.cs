@@ -20,7 +20,8 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        // The key arriving is the signal; the limit only ends a run whose key was lost (xdotool may start slowly on a busy machine).
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!arrived() && DateTime.UtcNow < deadline)
         {
             Screen.Host!.RunFrame();
@@ -66,19 +67,8 @@ public sealed class KeyboardScreenTests(ScreenFixture screen) : GameScreenTest(s
 
             // A mouse press takes the ring away.
             var (mx, my) = ToScreen(-400, 500);
-            var click = Process.Start(new ProcessStartInfo("/usr/bin/xdotool")
-            {
-                ArgumentList = { "search", "--name", "^Quizora$", "mousemove", "--window", "%1",
-                    mx.ToString(CultureInfo.InvariantCulture), my.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.15", "mouseup", "1" },
-                RedirectStandardError = true,
-            })!;
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (input.FocusVisible && DateTime.UtcNow < deadline)
-            {
-                host.RunFrame();
-                Thread.Sleep(5);
-            }
-            click.WaitForExit(2000);
+            Testing.Screen.XInput.Click(host, host.RunFrame, mx, my);
+            Testing.Screen.XInput.RunFramesUntil(host.RunFrame, () => !input.FocusVisible, "the mouse press should end the ring");
             AssertColour(Capture("keys-lobby-after-click", frames: 2)[rx, ry], p => !(p.R > 200 && p.G > 150 && p.B < 120), "the ring should go with a mouse press");
         });
     }

@@ -237,7 +237,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             RunFor(2.2);
             var used = Capture("quiz-continue-used");
             Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
-            Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+            Assert.Equal("This quiz cannot be continued again. Spin again for a new prize!", screen._subtitle!.Text);
             var keep = screen._keepPlayingButton.Transform.Position;
             var (kx, ky) = ToScreen(keep.X - 150, keep.Y + 40);
             // Leaving takes its place, in the leave button's violet.
@@ -269,7 +269,7 @@ public sealed class QuizScreenTests(ScreenFixture screen) : GameScreenTest(scree
             var ended = Capture("quiz-continue-ended");
             Assert.False(screen._keepPlayingButton.GameObject.ActiveSelf);
             Assert.False(screen.NoticeText.GameObject.ActiveSelf);
-            Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+            Assert.Equal("This quiz cannot be continued again. Spin again for a new prize!", screen._subtitle!.Text);
             Assert.Equal(0f, screen.GameObject.Transform.LocalPosition.X);
             AssertColour(ended[kx, ky], p => p.B > 150 && p.R < 160 && p.G < 120, "leaving should take the keep playing button's place");
         });

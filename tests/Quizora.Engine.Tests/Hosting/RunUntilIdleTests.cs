@@ -81,7 +81,8 @@ public sealed class RunUntilIdleTests : IDisposable
     public void Work_that_outlasts_the_bound_ends_in_a_time_out_that_says_so()
     {
         WebResponse? answer = null;
-        _host.Web.Get(_server.BaseUrl + "/delay?ms=20000", r => answer = r);
+        // Never answered and never timed out, so that it is still out however slowly a loaded machine runs the frames.
+        _host.Web.Send("GET", _server.BaseUrl + "/delay?ms=-1", null, null, null, Timeout.InfiniteTimeSpan, r => answer = r);
 
         var error = Assert.Throws<TimeoutException>(() => _host.RunUntilIdle(maxSeconds: 0.25));
 

@@ -34,7 +34,7 @@ public sealed class JackpotTests
         Assert.All(first.Where(r => r.Status != 200).Append(tooEarly), r =>
         {
             Assert.Equal(400, r.Status);
-            Assert.Equal(WalletApi.NoJackpot, r.Body.GetProperty("message").GetString());
+            Assert.Equal("There is no jackpot to claim yet.", r.Body.GetProperty("message").GetString());
         });
         Assert.Equal(80, next.Body.GetProperty("currentAmount").GetDouble());
         Assert.Equal(80, await server.Server.Services.GetStore().LedgerSumAsync(uid));

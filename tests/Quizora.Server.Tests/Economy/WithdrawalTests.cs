@@ -57,13 +57,13 @@ public sealed class WithdrawalTests : IAsyncLifetime
         Assert.Equal(200, first.Body.GetProperty("currentAmount").GetDouble());
         Assert.Equal("someone@example.com", first.Body.GetProperty("gamertag").GetString());
         Assert.Equal(400, again.Status);
-        Assert.Equal(SqliteServerStore.DailyLimitReached, again.Body.GetProperty("message").GetString());
+        Assert.Equal("Today's withdrawal limit has been reached.", again.Body.GetProperty("message").GetString());
         Assert.Equal(200, await store.LedgerSumAsync(_uid));
     }
 
     [Theory]
-    [InlineData(50, "player_one", SqliteServerStore.BelowMinimum)]
-    [InlineData(701, "player_one", SqliteServerStore.OverBalance)]
+    [InlineData(50, "player_one", "The amount is below the minimum withdrawal.")]
+    [InlineData(701, "player_one", "The amount is more than the balance.")]
     [InlineData(200, "x", "The gamertag or e-mail address is not valid.")]
     [InlineData(200, "a b@example.com", "The gamertag or e-mail address is not valid.")]
     [InlineData(-5, "player_one", "The amount is not valid.")]

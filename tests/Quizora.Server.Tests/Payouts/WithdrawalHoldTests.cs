@@ -190,13 +190,17 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
         Assert.Equal(PayoutStates.Failed, (await Store.FindPayoutAsync(payout.Id))!.State);
     }
 
+    // The server's refusals, word for word as the player reads them.
+    private const string DestinationCapText = "Today's withdrawal limit for this gamertag or e-mail address has been reached.";
+    private const string AddressCapText = "Today's withdrawal limit for your network has been reached.";
+
     public static TheoryData<string, string[], string> SharedCaps => new()
     {
         // Three players, one destination however it is written: 1,500 a day between them.
-        { SqliteServerStore.DestinationLimitReached, ["shared_tag", "Shared_Tag", "SHARED_TAG"], "shared_tag" },
-        { SqliteServerStore.DestinationLimitReached, ["me+one@example.com", "Me+Two@Example.com", "me@example.com"], "me+three@example.com" },
+        { DestinationCapText, ["shared_tag", "Shared_Tag", "SHARED_TAG"], "shared_tag" },
+        { DestinationCapText, ["me+one@example.com", "Me+Two@Example.com", "me@example.com"], "me+three@example.com" },
         // Three players behind one address, three destinations: 2,500 a day between them.
-        { SqliteServerStore.AddressLimitReached, ["tag_one", "tag_two", "tag_three"], "tag_four" },
+        { AddressCapText, ["tag_one", "tag_two", "tag_three"], "tag_four" },
     };
 
     [Theory]
@@ -205,7 +209,7 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
         string refusal, string[] destinations, string lastDestination)
     {
         var players = await ReadyAsync(3, 3000);
-        var perPlayer = refusal == SqliteServerStore.AddressLimitReached ? 1000 : 600;
+        var perPlayer = refusal == AddressCapText ? 1000 : 600;
 
         var paid = new List<int>();
         for (var i = 0; i < 3; i++)
@@ -221,7 +225,7 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
         Assert.Equal(0, (await CommandAsync("fail", first.Id.ToString(CultureInfo.InvariantCulture))).Code);
         var freed = await players[2].WalletAsync(Withdraw(players[2].Uid, 100, lastDestination));
 
-        var cap = refusal == SqliteServerStore.AddressLimitReached ? 2500 : 1500;
+        var cap = refusal == AddressCapText ? 2500 : 1500;
         Assert.Equal([perPlayer, perPlayer, cap - 2 * perPlayer], paid);
         Assert.Equal((400, refusal), (refused.Status, Message(refused.Body)));
         Assert.Equal(balances[2], afterRefusal);
@@ -258,7 +262,7 @@ public sealed class WithdrawalHoldTests : IAsyncLifetime
 
         var paid = replies.Where(r => r.Status == 200).Select(r => r.Body.GetProperty("withdrawalAmount").GetInt32()).Order().ToArray();
         Assert.Equal([300, 400, 400, 400], paid);
-        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(SqliteServerStore.DestinationLimitReached, Message(r.Body)));
+        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(DestinationCapText, Message(r.Body)));
         Assert.Equal(1500, (await Store.ListPayoutsAsync(null, 10)).Sum(p => p.Amount));
         foreach (var player in players)
             Assert.Equal(await Store.LedgerSumAsync(player.Uid), await player.BalanceAsync());

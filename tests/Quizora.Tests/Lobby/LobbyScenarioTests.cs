@@ -349,8 +349,8 @@ public sealed class LobbyScenarioTests : IAsyncLifetime
             host.RunUntil(() => landings.Count == spin, maxSeconds: 30);
             host.Step(0.3);
             Assert.True(landings[^1].IsEmpty);
-            Assert.Contains(LobbyUIController.NoPrizeText, WheelTests.ShownTexts(ui.GameObject));
-            host.RunUntil(() => Wheel.CanSpin && !WheelTests.ShownTexts(ui.GameObject).Contains(LobbyUIController.NoPrizeText), maxSeconds: 5);
+            Assert.Contains("No prize this time", WheelTests.ShownTexts(ui.GameObject));
+            host.RunUntil(() => Wheel.CanSpin && !WheelTests.ShownTexts(ui.GameObject).Contains("No prize this time"), maxSeconds: 5);
         }
         Assert.Equal("empty", ServerSettings.NextWinId);
         Assert.Equal(0, flashes);

@@ -233,16 +233,34 @@ public sealed class SpinnerTests
     [Fact]
     public void A_video_closed_early_grants_nothing()
     {
+        var network = new FakeAdNetwork { RewardOnShow = false };
         using var lobby = new LobbyHarness(beforeLoad: () =>
         {
             Stored(Today, 0, 3, 0)();
-            AdController.Network = new FakeAdNetwork { RewardOnShow = false };
+            AdController.Network = network;
         });
+        lobby.Server.Allowance = (0, 0, 3);
+        var made = 0;
+        Spinner.OnSpinMade += () => made++;
 
+        // Out of spins, the spin button plays a video, and the player closes it before its end.
         lobby.Click(lobby.Ui._spinButton!);
+        Assert.Equal(["rewarded"], network.Shown);
+        var asked = lobby.Server.Ops.Count;
+        network.CloseEarly();
+        lobby.Host.Step(2.0);
 
+        Assert.False(AdController.IsGoingToAd);
         Assert.Equal(0, Spinner.TotalSpinsLeft);
-        Assert.True(AdController.IsGoingToAd);
+        Assert.Equal(0, made);
+        // Only a finished video has the game ask the server for the spins it granted; the server still counts none.
+        Assert.Empty(lobby.Server.Ops.Skip(asked));
+        Assert.Equal((0, 0, 3), lobby.Server.Allowance);
+        Assert.Empty(lobby.Landings);
+        // The next press offers another video, not a spin.
+        lobby.Click(lobby.Ui._spinButton!);
+        Assert.Equal(["rewarded", "rewarded"], network.Shown);
+        Assert.Equal(0, made);
     }
 
     public static TheoryData<int, int> Reshuffles => new() { { 8, 6 }, { 6, 6 }, { 4, 4 }, { 1, 1 } };

@@ -23,6 +23,7 @@ public sealed class AdScenarioTests : IAsyncDisposable
     private readonly string _gameData = Directory.CreateTempSubdirectory("quizora-ads-game-").FullName;
     private readonly List<EventData> _events = [];
     private QuizoraServer? _server;
+    private Quizora.Tests.Quiz.FaultProxy? _proxy;
     private GameUnderTest? _game;
 
     public async ValueTask DisposeAsync()
@@ -33,6 +34,8 @@ public sealed class AdScenarioTests : IAsyncDisposable
         }
         finally
         {
+            if (_proxy is not null)
+                await _proxy.DisposeAsync();
             if (_server is not null)
                 await _server.DisposeAsync();
             Directory.Delete(_serverData, recursive: true);
@@ -40,8 +43,11 @@ public sealed class AdScenarioTests : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the backend and the game and answers the consent popup with "accept all".</summary>
-    private async Task<HeadlessGameHost> StartAndConsent(Dictionary<string, string?>? settings = null)
+    /// <summary>
+    /// Starts the backend and the game and answers the consent popup with "accept all". With a
+    /// <paramref name="latency"/>, every exchange with the backend is held that long on its way, as on a slow network.
+    /// </summary>
+    private async Task<HeadlessGameHost> StartAndConsent(Dictionary<string, string?>? settings = null, int latency = 0)
     {
         var all = new Dictionary<string, string?> { ["Aws:IdentityPoolId"] = Pool, ["Aws:Region"] = "eu-west-2" };
         foreach (var (key, value) in settings ?? [])
@@ -50,9 +56,14 @@ public sealed class AdScenarioTests : IAsyncDisposable
         {
             DataDirectory = _serverData, Settings = all, ConfigureLogging = logging => logging.ClearProviders(),
         });
+        if (latency > 0)
+        {
+            _proxy = await Quizora.Tests.Quiz.FaultProxy.StartAsync(_server.BaseAddress);
+            _proxy.Latency = TimeSpan.FromMilliseconds(latency);
+        }
         _game = GameUnderTest.Start(new GameUnderTestOptions
         {
-            Backend = _server.BaseAddress,
+            Backend = _proxy?.BaseAddress ?? _server.BaseAddress,
             DataDirectory = _gameData,
             Arrange = () => TolvaEvents.Subscribe(_events.Add),
         });
@@ -93,6 +104,8 @@ public sealed class AdScenarioTests : IAsyncDisposable
         spinner.SpinWheel();
         host.RunUntil(() => screen.IsOpen && Impressions().Any(i => i.ShownAt is not null), maxSeconds: 5);
         host.Step(10.0);
+        // Whatever the game asked the backend meanwhile has been answered: no spins came before the video's end.
+        AwaitWithTimeHeld(host, () => host.Dispatcher.PendingBackgroundWork == 0 && host.Dispatcher.QueuedCount == 0);
         Assert.False(screen.Earned);
         Assert.Equal(0, Spinner.TotalSpinsLeft);
         host.Step(5.5);
@@ -184,43 +197,70 @@ public sealed class AdScenarioTests : IAsyncDisposable
         Assert.Equal(3, Impressions().Count(i => i.Format == "banner"));
     }
 
-    [Fact]
-    public async Task A_video_closed_early_pays_nothing_and_an_interstitial_can_be_skipped_only_after_its_wait()
+    /// <summary>
+    /// Runs frames of no game time until <paramref name="condition"/> holds, waiting for background work (the
+    /// backend's answers) in between: however long the network takes, the ads' countdowns do not move meanwhile.
+    /// The real-time limit only keeps a broken run from hanging.
+    /// </summary>
+    private static void AwaitWithTimeHeld(HeadlessGameHost host, Func<bool> condition)
     {
-        var host = await StartAndConsent(new Dictionary<string, string?> { ["Ads:RewardedSeconds"] = "6", ["Ads:InterstitialSkipSeconds"] = "3" });
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (limit.Elapsed > TimeSpan.FromMinutes(2))
+                throw new TimeoutException("The condition did not hold while the game waited on its backend.");
+            if (host.Dispatcher.QueuedCount == 0)
+                host.Dispatcher.WaitForWork(TimeSpan.FromMilliseconds(50));
+            host.Step(1, 0.0);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public async Task A_video_closed_early_pays_nothing_and_an_interstitial_can_be_skipped_only_after_its_wait(int latency)
+    {
+        var host = await StartAndConsent(new Dictionary<string, string?> { ["Ads:RewardedSeconds"] = "6", ["Ads:InterstitialSkipSeconds"] = "3" }, latency);
         var ads = AdController.instance!;
         var network = (HouseAdNetwork)ads.Sdk;
         host.RunUntil(() => ads.IsARewardVideoLoaded() && ads.IsAnInterstitialLoaded(), maxSeconds: 10);
         var ran = new List<string>();
-        // Each ad is displayed once the backend has recorded its impression; the manual clock outruns the loopback
-        // otherwise. The network's own notice is the signal: the next video's load may answer in between.
-        var displayed = new List<string>();
-        network.Rewarded.OnAdDisplayed += (_, _) => displayed.Add("rewarded");
-        network.Interstitial.OnAdDisplayed += (_, _) => displayed.Add("interstitial");
+        // Each ad is displayed once the backend has recorded its impression: the network's own notices are the
+        // signals waited on, never the controller's IsGoingToAd, which other ads' loads and closes also touch.
+        var notices = new List<string>();
+        network.Rewarded.OnAdDisplayed += (_, _) => notices.Add("rewarded displayed");
+        network.Rewarded.OnAdHidden += (_, _) => notices.Add("rewarded hidden");
+        network.Interstitial.OnAdDisplayed += (_, _) => notices.Add("interstitial displayed");
 
         ads.ShowRewardedVideo(() => ran.Add("rv success"), () => ran.Add("rv fail"), "Shuffle");
-        host.RunUntil(() => displayed.Contains("rewarded"), maxSeconds: 5);
+        AwaitWithTimeHeld(host, () => notices.Contains("rewarded displayed"));
         host.Step(3.0);
         network.RewardedScreen!.Close();
-        host.Step(0.5);
+        Assert.Contains("rewarded hidden", notices);
+        Assert.Equal("Rewarded ad dismissed", ads.rewardedFailError);
+        // The next video, asked for on the close, is in before the interstitial, so its answer cannot land midway.
+        AwaitWithTimeHeld(host, ads.IsARewardVideoLoaded);
 
         ads.ShowInterstitial(() => ran.Add("inter success"), () => ran.Add("inter fail"), "Spin_Again");
         var skip = network.InterstitialScreen!;
-        host.RunUntil(() => displayed.Contains("interstitial"), maxSeconds: 5);
-        Assert.False(AdController.IsGoingToAd);
+        Assert.True(skip.IsOpen);
+        AwaitWithTimeHeld(host, () => notices.Contains("interstitial displayed"));
+        Assert.Single(Impressions(), i => i.Format == "interstitial" && i.ShownAt is not null);
         host.Step(2.0);
         skip.Skip();
         Assert.True(skip.IsOpen);
         host.Step(1.5);
         skip.Skip();
-        host.RunUntil(() => ran.Count > 0, maxSeconds: 5);
+        AwaitWithTimeHeld(host, () => ran.Count > 0);
 
         Assert.Equal(["inter success"], ran);
         Assert.False(skip.IsOpen);
+        Assert.Equal(["rewarded displayed", "rewarded hidden", "interstitial displayed"], notices);
         var shown = Impressions().Where(i => i.ShownAt is not null).ToDictionary(i => i.Format);
         Assert.Null(shown["rewarded"].RewardedAt);
         Assert.Equal("Spin_Again", shown["interstitial"].Placement);
         Assert.Contains(_events, e => e.eventDescription == "Ad_Finished_Inter" && e.location == "Spin_Again");
+        Assert.DoesNotContain(_events, e => e.eventDescription == "Ad_Finished_Rewarded");
         Assert.Equal("Rewarded ad dismissed", ads.rewardedFailError);
     }
 

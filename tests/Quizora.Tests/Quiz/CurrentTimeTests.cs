@@ -53,10 +53,12 @@ public sealed class CurrentTimeTests
             var scene = host.Scenes.CreateScene("Clock");
             var clock = new GameObject("CurrentTime", scene).AddComponent<CurrentTime>();
             host.RunUntil(() => CurrentTime.IsDone || clock.tries >= CurrentTime.MaxRetries && seen() >= requests, maxSeconds: 20);
-            // Give a wrongly sent fifth request the time to arrive.
-            await Task.Delay(100);
+            // Once the host has no request in flight and nothing queued, every request the clock sent (a wrongly
+            // sent fifth one too) has reached the server and been answered.
             host.Step(5);
+            host.RunUntil(() => host.Dispatcher.PendingBackgroundWork == 0 && host.Dispatcher.QueuedCount == 0, maxSeconds: 60);
 
+            Assert.Equal(requests, clock.Requests);
             Assert.Equal(requests, seen());
             Assert.Equal(done, CurrentTime.IsDone);
             Assert.Equal(done ? 0 : CurrentTime.MaxRetries, clock.tries);

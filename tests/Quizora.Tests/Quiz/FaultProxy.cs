@@ -39,6 +39,12 @@ public sealed class FaultProxy : IAsyncDisposable
     /// <summary>What to do with an exchange, and for <see cref="Fault.Rewrite"/> the body to send instead.</summary>
     public Func<Exchange, (Fault Fault, string? Body)> Rule { get; set; } = _ => (Fault.None, null);
 
+    /// <summary>
+    /// How long each exchange waits before it reaches the backend, as a slow network would hold it; zero passes
+    /// requests straight through.
+    /// </summary>
+    public TimeSpan Latency { get; set; }
+
     /// <summary>Exchanges the rule faulted, in order.</summary>
     public List<(Exchange Exchange, Fault Fault)> Faulted { get; } = [];
 
@@ -67,6 +73,8 @@ public sealed class FaultProxy : IAsyncDisposable
     private async Task ForwardAsync(HttpContext context)
     {
         var request = context.Request;
+        if (Latency > TimeSpan.Zero)
+            await Task.Delay(Latency, context.RequestAborted);
         using var body = new MemoryStream();
         await request.Body.CopyToAsync(body);
         var requestBody = Encoding.UTF8.GetString(body.ToArray());

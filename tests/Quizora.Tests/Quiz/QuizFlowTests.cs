@@ -359,7 +359,7 @@ public sealed class QuizFlowTests
 
         Assert.False(quiz.Loading);
         Assert.True(screen.NoticeText!.GameObject.ActiveSelf);
-        Assert.Equal(QuizController.ContinueRefusedNotice, screen.NoticeText.Text);
+        Assert.Equal("Your video could not be confirmed, so the quiz cannot go on yet. Try again or leave.", screen.NoticeText.Text);
         quiz.Host.Step(2.0);
         Assert.True(screen.GameObject.ActiveSelf);
         Assert.False(quiz.Controller._questionStarted);
@@ -443,9 +443,9 @@ public sealed class QuizFlowTests
         Assert.True(screen.GameObject.ActiveSelf);
         Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
         Assert.False(screen.NoticeText!.GameObject.ActiveSelf);
-        Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+        Assert.Equal("This quiz cannot be continued again. Spin again for a new prize!", screen._subtitle!.Text);
         var leave = screen._leaveButton!;
-        Assert.Equal(ContinueScreenController.NoContinueLeaveCaption, leave.GameObject.GetComponentInChildren<Quizora.Engine.UI.TextLabel>()!.Text);
+        Assert.Equal("LEAVE", leave.GameObject.GetComponentInChildren<Quizora.Engine.UI.TextLabel>()!.Text);
         Assert.Equal(screen._keepPlayingButton.GameObject.RectTransform.AnchoredPosition, leave.GameObject.RectTransform.AnchoredPosition);
         // No further video is offered for it.
         quiz.Controller.WatchAdToContinue();
@@ -469,7 +469,7 @@ public sealed class QuizFlowTests
         quiz.Host.Step(2.5);
 
         Assert.False(screen._keepPlayingButton!.GameObject.ActiveSelf);
-        Assert.Equal(ContinueScreenController.NoContinueSubtitle, screen._subtitle!.Text);
+        Assert.Equal("This quiz cannot be continued again. Spin again for a new prize!", screen._subtitle!.Text);
         quiz.Controller.WatchAdToContinue();
         Assert.Empty(quiz.Network.Shown);
         quiz.Click(screen._leaveButton!);
@@ -505,7 +505,7 @@ public sealed class QuizFlowTests
         }
         quiz.Host.RunUntil(() => quiz.View.Notice!.ActiveSelf, maxSeconds: 1);
         Assert.False(quiz.Loading);
-        Assert.Equal(QuizController.FailureNotice, quiz.View.NoticeText!.Text);
+        Assert.Equal("The quiz server could not be reached. Please try again later.", quiz.View.NoticeText!.Text);
         Assert.Equal(0, quiz.Finished);
         quiz.Host.Step(3.0);
         Assert.Equal(1, quiz.Finished);
@@ -536,7 +536,7 @@ public sealed class QuizFlowTests
         var screen = quiz.Controller._continueScreen!;
         quiz.Host.RunUntil(() => screen.GameObject.ActiveInHierarchy, maxSeconds: 5);
 
-        Assert.Equal(ContinueScreenController.TimeOutTitle, screen._title!.Text);
+        Assert.Equal("TIME'S UP!", screen._title!.Text);
         Assert.Equal("The answer was: Mars", screen.RightAnswerText!.Text);
         Assert.False(quiz.Controller._questionStarted);
         Assert.Null(quiz.Controller.nextQuestion);

@@ -115,7 +115,7 @@ public sealed class QuizRecoveryTests : IAsyncLifetime
         var completed = success.GetComponent<QuizCompleted>()!;
         Assert.Equal($"<sprite index=0 color=#FFFFFF> {amount}", completed._wonAmountText!.Text);
         var walletDown = fault.StartsWith("wallet", StringComparison.Ordinal);
-        Assert.Equal(walletDown ? QuizController.WalletLateNote : QuizScreen.SuccessSubtitle, completed.NoteText!.Text);
+        Assert.Equal(walletDown ? "Your prize is paid. Your wallet will show it as soon as it connects." : "Every answer right. Your prize is in your wallet.", completed.NoteText!.Text);
         if (!walletDown)
             // The badge shows the credit: the wallet's balance is the server's.
             game.Host.RunUntil(() => Tolva.Wallet.Event.GetWalletAmount?.Invoke() == before + amount, maxSeconds: 20);

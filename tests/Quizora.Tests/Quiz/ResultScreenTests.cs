@@ -69,7 +69,7 @@ public sealed class ResultScreenTests : IDisposable
     public void A_failed_claim_lifts_the_blocker_so_the_player_can_send_again_and_a_sent_one_confirms()
     {
         var (popup, input, claim) = ClaimPopup();
-        Assert.Equal(PrizeRedemptionPopup.Title, popup._title!.Text);
+        Assert.Equal("You've won a prize!", popup._title!.Text);
         Assert.False(claim.Interactable);
         input.Text = "Player@Example.COM";
         Assert.True(claim.Interactable);

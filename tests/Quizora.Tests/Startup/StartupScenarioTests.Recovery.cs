@@ -35,7 +35,7 @@ public sealed partial class StartupScenarioTests
         host.RunUntil(() => host.Scenes.GetScene(SplashScene.Name) is null, maxSeconds: 10);
         host.Step(2);
         var button = Screen(host).retryButton!;
-        Assert.Equal(MainScene.RetryCaption, button.GameObject.GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Equal("Try again", button.GameObject.GetComponentInChildren<TextLabel>()!.Text);
         var canvas = host.Scenes.FindFirst<Canvas>()!;
         new InputSimulator(host, canvas).Click(new Vector2(button.Transform.Position.X, button.Transform.Position.Y));
     }

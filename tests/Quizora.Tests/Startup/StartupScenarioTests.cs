@@ -211,7 +211,7 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
         var error = TolvaLoading.CurrentStatus;
         host.Step(300);
 
-        Assert.NotEqual(TolvaLoading.SettingsStepFirst, error);
+        Assert.NotEqual("Fetching Game Settings [1/2]...", error);
         Assert.NotEqual("", error);
         Assert.Equal(error, TolvaLoading.CurrentStatus);
         Assert.Equal(error, host.Scenes.FindFirst<Quizora.Game.LoadingScreen>()!.statusText!.Text);
@@ -232,8 +232,8 @@ public sealed partial class StartupScenarioTests : IAsyncLifetime
 
         host.RunUntil(() => TolvaCommon.LoadingComplete, maxSeconds: 15);
 
-        Assert.Equal(1, statuses.Count(s => s == TolvaLoading.SettingsStepSecond));
-        Assert.Equal([TolvaLoading.SettingsStepFirst, TolvaLoading.SettingsStepSecond], statuses.Take(2));
+        Assert.Equal(1, statuses.Count(s => s == "Fetching Game Settings [2/2]..."));
+        Assert.Equal(["Fetching Game Settings [1/2]...", "Fetching Game Settings [2/2]..."], statuses.Take(2));
         Assert.True(_requests.Saw("POST /live/GameSettings"));
         Assert.DoesNotContain(_requests.Lines, l => l.Contains("/quizora-config/", StringComparison.Ordinal));
     }

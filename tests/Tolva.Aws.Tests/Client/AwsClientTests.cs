@@ -9,7 +9,9 @@ namespace Tolva.Aws.Tests.Client;
 /// <summary>The identity and function clients against a service on loopback that checks every signature.</summary>
 public sealed class AwsClientTests : IAsyncLifetime
 {
-    private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true, WebRequestTimeout = TimeSpan.FromSeconds(1) });
+    // The host's own (long) time-out: a loaded machine may take seconds to answer on loopback. Only the test of a
+    // service that never answers uses a short one.
+    private readonly HeadlessGameHost _host = new(new HostOptions { InMemoryPreferences = true });
     private FakeAwsServer _server = null!;
     private DateTimeOffset _clock = DateTimeOffset.UtcNow;
 
@@ -26,12 +28,15 @@ public sealed class AwsClientTests : IAsyncLifetime
     private CognitoCredentials Credentials(string pool = FakeAwsServer.Pool) =>
         new(pool, "eu-west-2", _host.Web, _host.Prefs, Endpoints, () => _clock);
 
+    /// <summary>Game time a call may take before the test gives up: a guard against a hang, not a measure.</summary>
+    private const double Patience = 120;
+
     private LambdaInvokeResult Invoke(LambdaClient client, string function, string payload, string? qualifier = null,
-        double maxSeconds = 10)
+        HeadlessGameHost? host = null)
     {
         LambdaInvokeResult? result = null;
         client.Invoke(function, payload, qualifier, r => result = r);
-        _host.RunUntil(() => result is not null, maxSeconds);
+        (host ?? _host).RunUntil(() => result is not null, Patience);
         return result!;
     }
 
@@ -123,13 +128,17 @@ public sealed class AwsClientTests : IAsyncLifetime
     [Fact]
     public void A_service_that_never_answers_ends_in_an_error_not_a_hang()
     {
-        var client = new LambdaClient(Credentials(), _host.Web, Endpoints, () => _clock);
-        Assert.Null(Invoke(client, "GameSettings", "{}").Error);
+        var credentials = Credentials();
+        Assert.Null(Invoke(new LambdaClient(credentials, _host.Web, Endpoints, () => _clock), "GameSettings", "{}").Error);
         _server.Hang = true;
+        // The credentials are held already, so the one request on the short time-out is the invocation that hangs.
+        using var impatient = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, WebRequestTimeout = TimeSpan.FromSeconds(1) });
+        var client = new LambdaClient(credentials, impatient.Web, Endpoints, () => _clock);
 
-        var result = Invoke(client, "GameSettings", "{}");
+        var result = Invoke(client, "GameSettings", "{}", host: impatient);
 
         Assert.Contains("Request timeout", result.Error);
+        Assert.Equal(2, _server.InvocationsSoFar().Length);
     }
 
     /// <summary>Waits on the host's clock, as the controller's scheduling does.</summary>
@@ -155,7 +164,7 @@ public sealed class AwsClientTests : IAsyncLifetime
         _server.Throttles["GameSettings"] = new Queue<string?>(retryAfters);
         var started = _host.Time.RealtimeSinceStartupAsDouble;
 
-        var result = Invoke(client, "GameSettings", "{\"a\":1}", maxSeconds: 60);
+        var result = Invoke(client, "GameSettings", "{\"a\":1}");
         var waited = _host.Time.RealtimeSinceStartupAsDouble - started;
 
         Assert.Equal(invocations, _server.InvocationsSoFar().Count(i => i.Name == "GameSettings"));
@@ -195,7 +204,7 @@ public sealed class AwsClientTests : IAsyncLifetime
         var started = _host.Time.RealtimeSinceStartupAsDouble;
 
         credentials.GetIdentityId((e, id) => (error, identity) = (e, id));
-        _host.RunUntil(() => identity is not null || error != "unset" && error is not null, maxSeconds: 20);
+        _host.RunUntil(() => error != "unset", Patience);
 
         Assert.Null(error);
         Assert.Equal(credentials.IdentityId, identity);
@@ -209,9 +218,13 @@ public sealed class AwsClientTests : IAsyncLifetime
     [MemberData(nameof(Forgeries))]
     public void The_service_refuses_requests_whose_signature_does_not_hold(string forgery)
     {
+        var answered = false;
+        string? error = null;
         AwsCredentials? issued = null;
-        Credentials().GetCredentials((_, c) => issued = c);
-        _host.RunUntil(() => issued is not null, maxSeconds: 10);
+        Credentials().GetCredentials((e, c) => (answered, error, issued) = (true, e, c));
+        _host.RunUntil(() => answered, Patience);
+        Assert.True(error is null, error);
+        Assert.NotNull(issued);
 
         var credentials = forgery switch
         {
@@ -230,9 +243,11 @@ public sealed class AwsClientTests : IAsyncLifetime
 
         WebResponse? response = null;
         _host.Web.Send("POST", url, body, null, headers, null, r => response = r);
-        _host.RunUntil(() => response is not null, maxSeconds: 10);
+        _host.RunUntil(() => response is not null, Patience);
 
-        Assert.Equal(403, response!.StatusCode);
+        // The refusal is the answer, not a transport failure (a time-out or a dropped connection would be).
+        Assert.Equal("HTTP/1.1 403 Forbidden", response!.Error);
+        Assert.Equal(403, response.StatusCode);
         Assert.Single(_server.Refusals);
     }
 }

@@ -48,7 +48,8 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
                 Lines.Add((level, text));
         });
         Server = await FakeAwsServer.StartAsync();
-        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, WebRequestTimeout = TimeSpan.FromSeconds(1) });
+        // The host's own (long) time-out: a loaded machine may take seconds to answer on loopback.
+        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         Host.Scenes.CreateScene("Test");
         TolvaAWSController.Endpoints = new AwsEndpoints { Origin = Server.BaseUrl };
     }
@@ -72,7 +73,16 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
         return controller;
     }
 
-    protected void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxSeconds: 10);
+    /// <summary>A fresh host whose web requests give up after <paramref name="timeout"/>, for a service that never answers.</summary>
+    protected void UseWebTimeout(TimeSpan timeout)
+    {
+        Host.Dispose();
+        Host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true, WebRequestTimeout = timeout });
+        Host.Scenes.CreateScene("Test");
+    }
+
+    /// <summary>Runs frames until the condition holds; the limit only guards against a hang.</summary>
+    protected void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxSeconds: 120);
 
     /// <summary>Moves the wall clock and the host's clock on together, as time passes in a running game.</summary>
     protected void PassTime(double seconds)

@@ -156,6 +156,7 @@ public sealed class InvocationTests : AwsFrameworkTest
         {
             case "service hangs":
                 Server.Hang = true;
+                UseWebTimeout(TimeSpan.FromSeconds(1));
                 StartController();
                 break;
             case "no network":

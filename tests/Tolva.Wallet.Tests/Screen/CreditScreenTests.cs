@@ -24,11 +24,16 @@ public sealed class CreditScreenTests(ScreenFixture screen) : IDisposable
     private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
         ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
 
+    private const float OneFrame = 1f / 60f;
+
+    private static readonly float ShippedMaximumDeltaTime = new Quizora.Engine.Timing.GameTime().MaximumDeltaTime;
+
     public void Dispose() => screen.Run(() =>
     {
         if (screen.Host is { } host)
         {
             host.Time.TimeScale = 1f;
+            host.Time.MaximumDeltaTime = ShippedMaximumDeltaTime;
             foreach (var scene in host.Scenes.Scenes.ToArray())
                 host.Scenes.Unload(scene);
             host.RunFrame();
@@ -73,6 +78,9 @@ public sealed class CreditScreenTests(ScreenFixture screen) : IDisposable
         screen.Run(() =>
         {
             var host = screen.Host!;
+            // A frame moves the animations on by one frame at most, however long a loaded machine takes to draw it,
+            // so that the moments captured mid-way are reached rather than skipped.
+            host.Time.MaximumDeltaTime = OneFrame;
             TolvaStaticState.Reset();
             WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
@@ -119,7 +127,7 @@ public sealed class CreditScreenTests(ScreenFixture screen) : IDisposable
             Event.RefreshWallet.Raise();
             transport.Answer(null, "{\"active\":true,\"currentAmount\":1240,\"serverTime\":2000}");
             host.Time.TimeScale = 2f;
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (!(controller.CurrentWallet!.WalletAmount >= 1210f && spawner.Transform.Children.Count >= 10))
             {
                 Assert.True(DateTime.UtcNow < deadline, "the coins did not get going in time");

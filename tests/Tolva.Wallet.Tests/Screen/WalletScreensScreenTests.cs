@@ -25,11 +25,16 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
     private static (int X, int Y) ToScreen(float canvasX, float canvasY) =>
         ((int)(ScreenFixture.Width / 2f + canvasX / 2f), (int)(ScreenFixture.Height / 2f - canvasY / 2f));
 
+    private const float OneFrame = 1f / 60f;
+
+    private static readonly float ShippedMaximumDeltaTime = new Quizora.Engine.Timing.GameTime().MaximumDeltaTime;
+
     public void Dispose() => screen.Run(() =>
     {
         if (screen.Host is { } host)
         {
             host.Time.TimeScale = 1f;
+            host.Time.MaximumDeltaTime = ShippedMaximumDeltaTime;
             foreach (var scene in host.Scenes.Scenes.ToArray())
                 host.Scenes.Unload(scene);
             host.RunFrame();
@@ -69,6 +74,9 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         screen.Run(() =>
         {
             var host = screen.Host!;
+            // A frame moves the animations on by one frame at most, however long a loaded machine takes to draw it,
+            // so that the moments captured mid-way are reached rather than skipped.
+            host.Time.MaximumDeltaTime = OneFrame;
             TolvaStaticState.Reset();
             WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
@@ -122,7 +130,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             Event.SetWalletJuiceStartPosition.Raise(prize.RectTransform, -1f);
             Event.RefreshWallet.Raise();
             transport.Answer(null, Answer(1240, zebedee: true));
-            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             // Mid-way, with the reminder fully in.
             while (!(controller.CurrentWallet!.WalletAmount >= 1204f && badge._reminderObject!.GetComponent<CanvasGroup>()!.Alpha >= 1f))
             {
@@ -185,7 +193,7 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
                 host.RunFrame();
             var after = screen.Capture("badge-withdraw-partial", frames: 1);
             Assert.Equal(150f, withdraw.ShownAmount);
-            Assert.Equal(WithdrawScreen.DailyLimitMessage, withdraw.ErrorText!.Text);
+            Assert.Equal("Daily withdrawal limit exceeded, come back tomorrow to withdraw more", withdraw.ErrorText!.Text);
             Assert.True(Count(partial, ToScreen(-540, 900), ToScreen(540, 100), IsGold) > Count(after, ToScreen(-540, 900), ToScreen(540, 100), IsGold),
                 "the payout coins should burst while the balance counts down");
         });

@@ -176,7 +176,7 @@ public sealed class WithdrawScreenTests : WalletTest
 
     [Theory]
     [InlineData(0f, 1000, "")]
-    [InlineData(150f, 850, WithdrawScreen.DailyLimitMessage)]
+    [InlineData(150f, 850, "Daily withdrawal limit exceeded, come back tomorrow to withdraw more")]
     // A credit that landed while the screen was open stays; the whole request was paid.
     [InlineData(150f, 1000, "")]
     public void Success_counts_the_balance_down_over_half_the_particle_time_and_then_closes(float left, int paid, string message)
