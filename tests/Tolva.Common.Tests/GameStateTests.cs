@@ -78,10 +78,8 @@ public sealed class GameStateTests : FrameworkTest
         Assert.Equal("https://second.example", TolvaEndpoints.FrameworkApiBaseUrl);
     }
 
-    [Theory]
-    [InlineData("framework")]
-    [InlineData("aws")]
-    public void A_reset_closes_the_log_file_rather_than_leaving_it_open_in_the_state_put_aside(string reset)
+    [Fact]
+    public void A_reset_closes_the_log_file_rather_than_leaving_it_open_in_the_state_put_aside()
     {
         var folder = Path.Combine(Path.GetTempPath(), "quizora-state-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "game.log");
@@ -91,10 +89,7 @@ public sealed class GameStateTests : FrameworkTest
             Debug.OpenLogFile(path);
             Debug.Log("before the reset");
 
-            if (reset == "aws")
-                TolvaAwsStaticState.Reset();
-            else
-                TolvaStaticState.Reset();
+            TolvaStaticState.Reset();
             Assert.Null(Debug.LogFilePath);
             TolvaState.Current = before;
             Debug.Log("after the reset");

@@ -25,7 +25,6 @@ public sealed class ButtonPressSoundTests : IDisposable
     public ButtonPressSoundTests()
     {
         TolvaStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         var scene = _host.Scenes.CreateScene("Buttons");
         _canvas = new GameObject("Canvas", scene, rect: true).AddComponent<Canvas>();
@@ -35,7 +34,6 @@ public sealed class ButtonPressSoundTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     /// <summary>A screen, opened; the button a player presses on it; and whether that press did what the button does.</summary>

@@ -25,8 +25,6 @@ public sealed class GameStateTests : IDisposable
     public GameStateTests()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         Prefs.Store = _host.Prefs;
     }
@@ -35,8 +33,6 @@ public sealed class GameStateTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     /// <summary>One facade: how to write it, and what a reader of it sees (for a notification: how many handlers ran when it was raised).</summary>

@@ -20,8 +20,6 @@ public sealed class PresentationTests : IDisposable
     public PresentationTests()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         _host.Services.Set(new AudioService(_audio));
         Prefs.Store = _host.Prefs;
@@ -32,7 +30,6 @@ public sealed class PresentationTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     private (LightManager Manager, List<Lightbulb> Bulbs) Ring(int count)

@@ -18,8 +18,6 @@ public sealed class ServerSettingsTests : IDisposable
     public ServerSettingsTests()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         var scene = _host.Scenes.CreateScene("Settings Test");
         _settings = new GameObject("ServerSettings", scene).AddComponent<ServerSettings>();
@@ -32,8 +30,6 @@ public sealed class ServerSettingsTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     [Fact]

@@ -22,8 +22,6 @@ public sealed class ConsentPopupTests : IDisposable
     public ConsentPopupTests()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         Prefs.Store = _host.Prefs;
         _host.Scenes.CreateScene("Consent Test");
@@ -34,8 +32,6 @@ public sealed class ConsentPopupTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     private GDPRv2 Open()

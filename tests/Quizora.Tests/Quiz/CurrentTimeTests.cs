@@ -46,8 +46,6 @@ public sealed class CurrentTimeTests
         try
         {
             TolvaStaticState.Reset();
-            TolvaAwsStaticState.Reset();
-            GameStaticState.Reset();
             TolvaEndpoints.TimeApiBaseUrl = origin;
             using var host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
             var scene = host.Scenes.CreateScene("Clock");
@@ -74,7 +72,6 @@ public sealed class CurrentTimeTests
         {
             await app.DisposeAsync();
             TolvaStaticState.Reset();
-            GameStaticState.Reset();
         }
     }
 }

@@ -22,8 +22,6 @@ public sealed class ResultScreenTests : IDisposable
     public ResultScreenTests()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
         _host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
         Prefs.Store = _host.Prefs;
         TolvaCommon.SetServerInterface(_server);
@@ -34,8 +32,6 @@ public sealed class ResultScreenTests : IDisposable
     {
         _host.Dispose();
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
     }
 
     private sealed class RecordingShare : IShareService

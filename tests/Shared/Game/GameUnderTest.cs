@@ -98,12 +98,7 @@ public sealed class GameUnderTest : IDisposable
     public IReadOnlyList<string> Errors => [.. _earlierErrors, .. Host.Errors.Skip(_errorsBefore)];
 
     /// <summary>Every static of the framework, its AWS client and the game back to a fresh process's.</summary>
-    public static void ResetState()
-    {
-        TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
-        GameStaticState.Reset();
-    }
+    public static void ResetState() => TolvaStaticState.Reset();
 
     /// <summary>The whole game, headless on a manual clock, from its real start.</summary>
     public static GameUnderTest Start(GameUnderTestOptions? options = null)

@@ -106,6 +106,5 @@ public abstract class AwsFrameworkTest : IAsyncLifetime
     private static void ResetStatics()
     {
         TolvaStaticState.Reset();
-        TolvaAwsStaticState.Reset();
     }
 }

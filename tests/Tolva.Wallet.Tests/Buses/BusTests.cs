@@ -133,7 +133,7 @@ public sealed class BusTests : WalletTest
         Event.GetWalletAmount = () => 3f;
         NFT.Wallet.NFT_ID = "n1";
 
-        WalletStaticState.Reset();
+        TolvaStaticState.Reset();
         Event.RefreshWallet.Raise();
         Event.Transition.GoToWithdraw.Raise();
 

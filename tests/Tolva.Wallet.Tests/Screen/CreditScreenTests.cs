@@ -39,7 +39,6 @@ public sealed class CreditScreenTests(ScreenFixture screen) : IDisposable
             host.RunFrame();
         }
         TolvaStaticState.Reset();
-        WalletStaticState.Reset();
     });
 
     private static Image Panel(Transform parent, string name, Vector2 position, Vector2 size, Color colour, float radius)
@@ -82,7 +81,6 @@ public sealed class CreditScreenTests(ScreenFixture screen) : IDisposable
             // so that the moments captured mid-way are reached rather than skipped.
             host.Time.MaximumDeltaTime = OneFrame;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();

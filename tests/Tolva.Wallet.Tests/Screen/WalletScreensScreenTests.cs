@@ -40,7 +40,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             host.RunFrame();
         }
         TolvaStaticState.Reset();
-        WalletStaticState.Reset();
     });
 
     private static string Answer(float amount, bool zebedee) =>
@@ -78,7 +77,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
             // so that the moments captured mid-way are reached rather than skipped.
             host.Time.MaximumDeltaTime = OneFrame;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();
@@ -207,7 +205,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         {
             var host = screen.Host!;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();
@@ -255,7 +252,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         {
             var host = screen.Host!;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();
@@ -331,7 +327,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         {
             var host = screen.Host!;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();
@@ -378,7 +373,6 @@ public sealed class WalletScreensScreenTests(ScreenFixture screen) : IDisposable
         {
             var host = screen.Host!;
             TolvaStaticState.Reset();
-            WalletStaticState.Reset();
             Prefs.Store = new MemoryPreferenceStore();
             TolvaPlatform.Devices = DeviceServices.CreateForTests();
             TolvaEvents.InitUserInfo();

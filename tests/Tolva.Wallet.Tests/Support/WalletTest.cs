@@ -132,7 +132,5 @@ public abstract class WalletTest : IDisposable
     private static void ResetStatics()
     {
         TolvaStaticState.Reset();
-        WalletStaticState.Reset();
-        Aws.TolvaAwsStaticState.Reset();
     }
 }
