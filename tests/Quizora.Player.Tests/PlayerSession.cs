@@ -100,7 +100,13 @@ public sealed class PlayerSession : IDisposable
         var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         lock (_launched)
             _launched.Add(process);
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            _output.Enqueue(e.Data);
+            FreezeIfAsked(process, e.Data);
+        };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _output.Enqueue(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
@@ -120,6 +126,52 @@ public sealed class PlayerSession : IDisposable
             Thread.Sleep(50);
         }
     }
+
+    private string? _freezeLine;
+    private TimeSpan _freezeAfter;
+    private Process? _frozen;
+    private readonly ManualResetEventSlim _frozenSignal = new();
+
+    /// <summary>
+    /// Stops the game (SIGSTOP) <paramref name="after"/> the moment it prints a line containing <paramref name="line"/>,
+    /// so that a moment on screen shorter than a capture under load can still be looked at; the X server keeps the
+    /// last frame the game presented. <see cref="WaitUntilFrozen"/> then <see cref="Thaw"/>.
+    /// </summary>
+    public void FreezeOn(string line, TimeSpan after)
+    {
+        _frozenSignal.Reset();
+        _freezeAfter = after;
+        Volatile.Write(ref _freezeLine, line);
+    }
+
+    /// <summary>Whether the game printed the armed line and is stopped; false when that did not happen in time.</summary>
+    public bool WaitUntilFrozen(double seconds) => _frozenSignal.Wait(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Lets a frozen game run on (SIGCONT) and disarms the freeze.</summary>
+    public void Thaw()
+    {
+        Volatile.Write(ref _freezeLine, null);
+        if (Interlocked.Exchange(ref _frozen, null) is { HasExited: false } game)
+            _ = Kill(game.Id, SigCont);
+    }
+
+    private void FreezeIfAsked(Process process, string line)
+    {
+        if (Volatile.Read(ref _freezeLine) is not { } armed || !line.Contains(armed, StringComparison.Ordinal))
+            return;
+        Volatile.Write(ref _freezeLine, null);
+        // Straight from the reader thread: a process spawned for kill(1) could take longer than the moment lasts.
+        Thread.Sleep(_freezeAfter);
+        if (process.HasExited || Kill(process.Id, SigStop) != 0)
+            return;
+        _frozen = process;
+        _frozenSignal.Set();
+    }
+
+    private const int SigCont = 18, SigStop = 19;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     /// <summary>The whole display as the X server has it now, saved under the session's folder.</summary>
     public PngReader Capture(string name)

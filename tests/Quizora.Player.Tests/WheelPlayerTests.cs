@@ -79,8 +79,21 @@ public sealed class WheelPlayerTests
 
             // The last spin: the server's "empty" lands on a no-prize wedge and says so over the wheel. The game's
             // own record of the spin tells that the press landed (a busy frame can miss one), so it is pressed once.
+            // The moment lasts under two seconds: on a busy machine captures can fall either side of it, so the game
+            // is held still a little after it says the moment is fully in, and the screen read then.
+            static bool NoPrizeMoment(PngReader shot) => WhiteAcross(shot, WheelCentre.Y, -100, 200) > 10 && IsGold(shot, (0, WheelCentre.Y + 71));
+            session.FreezeOn("Anim - No prize moment shown.", TimeSpan.FromMilliseconds(300));
             PressUntilLogged(session, SpinButton, "T:Event - Wheel_Spin");
-            session.WaitForScreen("no prize moment", shot => WhiteAcross(shot, WheelCentre.Y, -100, 200) > 10 && IsGold(shot, (0, WheelCentre.Y + 71)), seconds: 20);
+            try
+            {
+                if (!session.WaitUntilFrozen(seconds: 30) || !NoPrizeMoment(session.Capture("no prize moment (held)")))
+                    session.Thaw();
+                session.WaitForScreen("no prize moment", NoPrizeMoment, seconds: 3);
+            }
+            finally
+            {
+                session.Thaw();
+            }
             Assert.Equal(0, session.PreferenceInt("SpinsDone"));
 
             // The moment fades; the lobby says when the next free spins come.

@@ -205,8 +205,13 @@ public sealed class LobbyUIController : Component
         toast.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         toast.Transform.ScaleTo(1f, NoPrizeFadeIn + 0.15f, Easing.OutBack);
         toast.FadeTo(1f, NoPrizeFadeIn, Easing.OutCubic)
-            .Then(() => toast.FadeTo(0f, NoPrizeFadeOut, Easing.InCubic).SetDelay(NoPrizeHold)
-                .OnComplete(() => toast.GameObject.SetActive(false)));
+            .Then(() =>
+            {
+                // One line when the moment is fully in: a player test freezes the game on it to look.
+                AnimateSequence.Log("No prize moment shown.");
+                return toast.FadeTo(0f, NoPrizeFadeOut, Easing.InCubic).SetDelay(NoPrizeHold)
+                    .OnComplete(() => toast.GameObject.SetActive(false));
+            });
         NoPrizeAudio?.Play();
     }
 
