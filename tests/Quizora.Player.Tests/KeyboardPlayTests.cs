@@ -8,6 +8,7 @@ public sealed class KeyboardPlayTests
     private static readonly (float X, float Y) AgeSwitch = (320, -102);
     // Above the switch's top edge by the ring's gap and most of its band.
     private static readonly (float X, float Y) AgeSwitchRing = (320, -102 + 42 + 19);
+    private static readonly (float X, float Y) PrivacySwitchRing = (320, 180 + 42 + 19);
     private static readonly (float X, float Y) WelcomeButton = (0, -420);
     private static readonly (float X, float Y) SpinButton = (-180, -520);
 
@@ -21,8 +22,9 @@ public sealed class KeyboardPlayTests
         session.WaitForScreen("consent popup", shot => Is(shot, ConsentTitle, Light));
         Assert.False(Is(session.Capture("consent before tab"), AgeSwitchRing, Gold), "no ring before Tab");
 
-        // The privacy switch, then the age switch: Enter flips the focused one.
-        session.Key("Tab");
+        // The privacy switch, then the age switch: Enter flips the focused one. The popup takes keys once it has
+        // come in, and a busy machine can show it a while before that, so the first Tab is sent until its ring shows.
+        TabUntil(session, "privacy switch focused", PrivacySwitchRing);
         session.Key("Tab");
         session.WaitForScreen("age switch focused", shot => Is(shot, AgeSwitchRing, Gold), seconds: PlayerSession.PressWindow);
         session.Key("Return");
@@ -44,6 +46,22 @@ public sealed class KeyboardPlayTests
         session.Capture("spinning after space");
 
         Assert.Equal(0, session.Signal("TERM"));
+    }
+
+    private static void TabUntil(PlayerSession session, string name, (float X, float Y) ring, int tries = 4)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            session.Key("Tab");
+            try
+            {
+                session.WaitForScreen(name, shot => Is(shot, ring, Gold), seconds: PlayerSession.PressWindow);
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < tries && session.Game is { HasExited: false })
+            {
+            }
+        }
     }
 
     private static bool Is(PngReader shot, (float X, float Y) point, Func<(byte R, byte G, byte B), bool> colour)
