@@ -48,22 +48,8 @@ public static class RateLimits
         return services;
     }
 
-    /// <summary>
-    /// The partition of an address: IPv4 as it is, IPv6 by its /64, which one subscriber usually holds whole, so
-    /// that stepping through the addresses of one network does not step around the limit.
-    /// </summary>
-    public static string AddressKey(IPAddress? address)
-    {
-        if (address is null)
-            return "unknown";
-        if (address.IsIPv4MappedToIPv6)
-            address = address.MapToIPv4();
-        if (address.AddressFamily != AddressFamily.InterNetworkV6)
-            return address.ToString();
-        var bytes = address.GetAddressBytes();
-        Array.Clear(bytes, 8, 8);
-        return new IPAddress(bytes) + "/64";
-    }
+    /// <summary>The partition of an address: the network one subscriber holds, as withdrawals count it too.</summary>
+    public static string AddressKey(IPAddress? address) => Economy.NetworkAddress.Of(address);
 
     private static RateLimitPartition<string> Window(string key, int permits, TimeSpan window) =>
         RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
