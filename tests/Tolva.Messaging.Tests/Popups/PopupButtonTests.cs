@@ -55,6 +55,21 @@ public sealed class PopupButtonTests : PopupTest
     }
 
     [Fact]
+    public void A_link_no_browser_could_open_goes_to_the_games_link_popup()
+    {
+        var notOpened = new List<string>();
+        TolvaPlatform.OnLinkNotOpened = notOpened.Add;
+        Opener.NoBrowser = true;
+        Show(LinkMessage());
+
+        Press(Key.Enter);
+        Host.Step(1);
+
+        Assert.Equal(["https://quizora.app/news"], notOpened);
+        Assert.Empty(Popups);
+    }
+
+    [Fact]
     public void An_instant_reward_stays_open_while_claiming_keeps_the_popup_on_an_error_and_hands_the_wallet_on_when_paid()
     {
         Show(Make("m-reward", new MessageAction { type = MessageAction.Reward }));

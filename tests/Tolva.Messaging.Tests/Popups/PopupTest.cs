@@ -155,12 +155,16 @@ public abstract class PopupTest : IDisposable
     }
 }
 
-/// <summary>Opens nothing: writes "open URL" into the journal.</summary>
+/// <summary>Opens nothing: writes "open URL" into the journal; with <see cref="NoBrowser"/> it then reports, as a desktop without a browser does.</summary>
 public sealed class JournalUrlOpener(List<string> journal) : IUrlOpener
 {
+    public bool NoBrowser { get; set; }
+
     public bool Open(string url, Action<string>? failed = null)
     {
         journal.Add("open " + url);
+        if (NoBrowser)
+            failed?.Invoke("xdg-open: no method available for opening '" + url + "'");
         return true;
     }
 }
