@@ -54,6 +54,16 @@ public sealed class MessagePopupScreenTests(ScreenFixture screen) : GameScreenTe
             AssertColour(popup[lobbyX, lobbyY], p => p.R < 70 && p.G < 70, "the lobby beneath should be dimmed by the scrim");
             Assert.Equal("CLAIM", host.Scenes.FindFirst<TolvaMessagingPopup>()!.Caption!.Text);
 
+            // Tab goes to the close cross first (reading order), then to the card, which the gold ring then circles.
+            var input = Engine.Input.InputSystem.Of(host);
+            input.MoveFocus();
+            input.MoveFocus();
+            RunFor(0.2);
+            var focused = Capture("message-reward-focus");
+            Assert.Same(host.Scenes.FindFirst<TolvaMessagingPopup>()!._button, input.FocusRingTarget);
+            var (ringX, ringY) = ToScreen(-450 - Scenes.KeyBindings.FocusRing.Gap - Scenes.KeyBindings.FocusRing.Thickness * 0.7f, 20);
+            AssertColour(focused[ringX, ringY], p => p.R > 200 && p.G > 150 && p.B < 120, "the focus ring round the card should be gold");
+
             host.Scenes.FindFirst<TolvaMessagingPopup>()!.ClosePopup();
             RunFor(0.2);
             var rate = new Message { guid = "screen-rate", info = new MessageInfo { clickAction = new MessageAction { type = MessageAction.Rate } } };
@@ -62,9 +72,9 @@ public sealed class MessagePopupScreenTests(ScreenFixture screen) : GameScreenTe
             var rating = Capture("message-rating-popup");
 
             var top = MessagingScreensBuilder.RatingCardSize.Y / 2f;
-            var (starX, starY) = ToScreen(0, top - 198);
+            var (starX, starY) = ToScreen(0, top - 186);
             AssertColour(rating[starX, starY], p => p.R > 230 && p.G > 140 && p.B < 120, "the middle star should be gold");
-            var (rateX, rateY) = ToScreen(-200, -top + 250);
+            var (rateX, rateY) = ToScreen(-200, -top + 235);
             AssertColour(rating[rateX, rateY], p => p.R > 200 && p.G < 120 && p.B > 80, "the rate button should be pink");
             var (bodyX, bodyY) = ToScreen(-420, 0);
             AssertColour(rating[bodyX, bodyY], p => p.R > 220 && p.G > 210 && p.B > 220, "the rating card should be light");

@@ -26,7 +26,7 @@ public static class MessagingScreensBuilder
     public const string RateCaption = "RATE QUIZORA";
     public const string LaterCaption = "Not now";
 
-    public static readonly Vector2 RatingCardSize = new(900, 1120);
+    public static readonly Vector2 RatingCardSize = new(900, 1060);
     public static readonly Vector2 CaptionSize = new(460, 116);
     public const float CloseDiameter = 100f;
 
@@ -126,27 +126,27 @@ public static class MessagingScreensBuilder
         var c = card.Transform;
         var top = RatingCardSize.Y / 2f;
 
-        var glow = Ui.Panel(c, "Glow", new Vector2(0, top - 210), new Vector2(700, 260), theme.Gold.WithAlpha(0.16f), 130);
+        var glow = Ui.Panel(c, "Glow", new Vector2(0, top - 200), new Vector2(720, 250), theme.Gold.WithAlpha(0.16f), 130);
         glow.Shape = ShapeKind.Ellipse;
         float[] sizes = [104, 132, 164, 132, 104];
         float[] lifts = [-14, 8, 22, 8, -14];
         var x = -2f * 142f;
         for (var i = 0; i < sizes.Length; i++)
         {
-            var star = Ui.Panel(c, "Star " + (i + 1), new Vector2(x + i * 142f, top - 220 + lifts[i]), new Vector2(sizes[i], sizes[i]), Color.White);
+            var star = Ui.Panel(c, "Star " + (i + 1), new Vector2(x + i * 142f, top - 208 + lifts[i]), new Vector2(sizes[i], sizes[i]), Color.White);
             star.Sprite = StarArt.Star;
             star.PreserveAspect = true;
         }
 
-        Ui.Label(c, "Title", new Vector2(0, top - 430), new Vector2(800, 90), RatingTitle, 66, theme.Ink, bold: true);
-        var body = Ui.Label(c, "Body", new Vector2(0, top - 580), new Vector2(760, 170), RatingBody, 38, theme.Ink.WithAlpha(0.78f));
+        Ui.Label(c, "Title", new Vector2(0, top - 410), new Vector2(800, 90), RatingTitle, 66, theme.Ink, bold: true);
+        var body = Ui.Label(c, "Body", new Vector2(0, top - 545), new Vector2(780, 150), RatingBody, 40, theme.Ink.WithAlpha(0.78f));
         body.LineSpacing = 1.1f;
 
-        var rate = Ui.PillButton(c, "Rate Button", new Vector2(0, -top + 250), new Vector2(620, 140), RateCaption, theme.Pink, 52);
+        var rate = Ui.PillButton(c, "Rate Button", new Vector2(0, -top + 235), new Vector2(620, 140), RateCaption, theme.Pink, 52);
         rate.PressedScale = 0.95f;
         rate.AddComponent<KeyShortcut>().Keys = ConfirmKeys;
 
-        var later = Ui.Label(c, "Later Button", new Vector2(0, -top + 100), new Vector2(360, 80), LaterCaption, 38, theme.Ink.WithAlpha(0.6f), bold: true);
+        var later = Ui.Label(c, "Later Button", new Vector2(0, -top + 92), new Vector2(360, 80), LaterCaption, 38, theme.Ink.WithAlpha(0.6f), bold: true);
         later.RaycastTarget = true;
         var laterButton = later.AddComponent<Button>();
         laterButton.TargetGraphic = later;
