@@ -73,7 +73,8 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
 
     protected override void Init()
     {
-        if (_showMessage is null)
+        // A second controller on its way out completes its step but must not show every message twice.
+        if (_showMessage is null && _instance == this)
         {
             _showMessage = ShowMessage;
             TolvaMessaging.ShowMessage += _showMessage;
