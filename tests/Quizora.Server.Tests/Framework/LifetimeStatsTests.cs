@@ -100,4 +100,44 @@ public sealed class LifetimeStatsTests
             Directory.Delete(dataDirectory, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Events_stored_before_the_server_kept_totals_are_counted_once_the_database_is_upgraded()
+    {
+        var dataDirectory = Directory.CreateTempSubdirectory("quizora-server-test-").FullName;
+        try
+        {
+            var uid = Payloads.NewUid();
+            TestCredentials credentials;
+            await using (var first = await TestServer.StartAsync(dataDirectory))
+                credentials = await first.Aws.NewIdentityAsync();
+            // The database as the server before this one left it: no totals, events stored.
+            var path = Path.Combine(dataDirectory, Quizora.Server.Storage.SqliteServerStore.FileName);
+            await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+            {
+                await connection.OpenAsync();
+                await using var command = connection.CreateCommand();
+                var totalsStep = Array.FindIndex(Quizora.Server.Storage.SqliteSchema.Migrations, m => m.Contains("CREATE TABLE event_totals"));
+                command.CommandText =
+                    $"""
+                    DROP TABLE event_totals; DROP TABLE messages; DROP TABLE message_seeds; DROP TABLE message_views;
+                    DROP TABLE message_claims; PRAGMA user_version = {totalsStep};
+                    INSERT INTO events (identity_id, uid, dbid, game_name, session_id, version, idfa, device_model, os, country,
+                        number_info, number_info2, event_description, received_at)
+                    VALUES ('{credentials.IdentityId}', '{uid}', 'd', '', '', '', '', '', '', '', 25, 0, 'Quiz_Finished', 0),
+                           ('{credentials.IdentityId}', '{uid}', 'd', '', '', '', '', '', '', '', 5, 0, 'Quiz_Finished', 0);
+                    """;
+                await command.ExecuteNonQueryAsync();
+            }
+
+            await using var second = await TestServer.StartAsync(dataDirectory);
+
+            Assert.Equal(new Dictionary<string, float> { ["Total_QuizzesFinished"] = 2, ["Total_SatsPlayedFor"] = 30 },
+                await StatsAsync(second, credentials, uid));
+        }
+        finally
+        {
+            Directory.Delete(dataDirectory, recursive: true);
+        }
+    }
 }
