@@ -124,7 +124,7 @@ public static partial class MessageRules
         }
         else if (message.reward is not null)
             problems.Add("reward is only for Reward messages.");
-        if (type is MessageAction.Reward or MessageAction.Local && problems.Count == 0)
+        if (type is MessageAction.Reward or MessageAction.Local)
         {
             var pays = message.Payout();
             if (pays.satoshis > settings.MaxRewardSatoshis)

@@ -129,6 +129,7 @@ public sealed class MessagePollTests : IAsyncLifetime
     [InlineData(",\"op\":\"markSeen\",\"guid\":\"no-such-message\"")]
     [InlineData(",\"op\":\"clicked\",\"guid\":\"no-such-message\"")]
     [InlineData(",\"op\":\"clicked\"")]
+    [InlineData(",\"op\":\"markSeen\",\"guid\":\"x123456789x123456789x123456789x123456789x123456789x123456789x123456789\"")]
     [InlineData(",\"op\":\"delete\",\"guid\":\"welcome-first-quiz\"")]
     public async Task A_report_of_an_unknown_message_or_an_unknown_op_is_a_function_error_and_stores_nothing(string extra)
     {
