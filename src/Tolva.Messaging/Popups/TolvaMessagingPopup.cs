@@ -28,7 +28,7 @@ public sealed class TolvaMessagingPopup : Component
     /// <summary>The close control; it calls <see cref="ClosePopup"/>.</summary>
     public Button? _closeButton { get; set; }
 
-    /// <summary>The caption under the picture: what the press does ("OPEN", "CLAIM").</summary>
+    /// <summary>The line under the picture that says what a press does.</summary>
     public TextLabel? Caption { get; set; }
 
     /// <summary>The card the picture sits in; sized to the picture when one is set.</summary>
@@ -38,14 +38,14 @@ public sealed class TolvaMessagingPopup : Component
     public Vector2 MaxPictureSize { get; set; } = new(860, 1180);
 
     /// <summary>What the card adds around the picture: the margins and the caption's band.</summary>
-    public Vector2 CardPadding { get; set; } = new(40, 200);
+    public Vector2 CardPadding { get; set; } = new(40, 130);
 
     /// <summary>The captions per kind; the builder sets the texts.</summary>
-    public string LinkCaption { get; set; } = "OPEN";
+    public string LinkCaption { get; set; } = "";
 
-    public string ClaimCaption { get; set; } = "CLAIM";
+    public string ClaimCaption { get; set; } = "";
 
-    public string ClaimingCaption { get; set; } = "CLAIMING…";
+    public string ClaimingCaption { get; set; } = "";
 
     private Action? _onClose;
     private bool _closed;

@@ -9,7 +9,7 @@ namespace Tolva.Messaging.Scenes;
 
 /// <summary>
 /// The message popups as scene content: the layer over every game screen, the picture popup (the message's picture
-/// in a rounded card that is itself the button, with a caption saying what a press does and a close cross) and the
+/// in a rounded card that is itself the button, with a line saying what a press does and a close cross) and the
 /// rating popup with its own art. Enter presses the popup's action, Escape its close control, and Tab moves the
 /// game's focus ring between the two. The texts are written for this game.
 /// </summary>
@@ -18,16 +18,17 @@ public static class MessagingScreensBuilder
     /// <summary>Over the game's screens and its consent popup; under adverts and the "couldn't open the link" popup.</summary>
     public const int LayerSortOrder = 850;
 
-    public const string OpenCaption = "OPEN";
-    public const string ClaimCaption = "CLAIM";
-    public const string ClaimingCaption = "CLAIMING…";
+    // A hint, not a second button: the pictures often carry their own painted call to action.
+    public const string OpenCaption = "Tap the picture to open it";
+    public const string ClaimCaption = "Tap the picture to claim your reward";
+    public const string ClaimingCaption = "Claiming your reward…";
     public const string RatingTitle = "Enjoying Quizora?";
     public const string RatingBody = "If the wheel has treated you well, a few stars on the store page help other players find us.";
     public const string RateCaption = "RATE QUIZORA";
     public const string LaterCaption = "Not now";
 
     public static readonly Vector2 RatingCardSize = new(900, 1060);
-    public static readonly Vector2 CaptionSize = new(460, 116);
+    public static readonly Vector2 CaptionSize = new(820, 70);
     public const float CloseDiameter = 100f;
 
     private static readonly Key[] ConfirmKeys = [Key.Enter, Key.KeypadEnter];
@@ -96,11 +97,8 @@ public static class MessagingScreensBuilder
         var picture = Ui.Panel(card.Transform, "Picture", new Vector2(0, -padding.X / 2f), startPicture, Color.White, 40);
         Pin(picture.RectTransform, new Vector2(0.5f, 1f));
 
-        var pill = Ui.Panel(card.Transform, "Caption Pill", new Vector2(0, padding.Y / 2f - 10f), CaptionSize, theme.Pink, CaptionSize.Y / 2f);
-        Ui.Shade(pill, theme.Pink, Color.Lerp(theme.Pink, Color.Black, 0.22f));
-        Pin(pill.RectTransform, new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0.5f));
-        var caption = Ui.Label(pill.Transform, "Caption", Vector2.Zero, CaptionSize, OpenCaption, 50, Color.White, bold: true);
-        caption.RectTransform.Stretch();
+        var caption = Ui.Label(card.Transform, "Caption", new Vector2(0, (padding.Y - padding.X / 2f) / 2f), CaptionSize, OpenCaption, 36, theme.Violet, bold: true);
+        Pin(caption.RectTransform, new Vector2(0.5f, 0f), pivot: new Vector2(0.5f, 0.5f));
 
         var close = CloseCross(card.Transform, theme);
         Pin(close.GameObject.RectTransform, Vector2.One, pivot: new Vector2(0.5f, 0.5f));

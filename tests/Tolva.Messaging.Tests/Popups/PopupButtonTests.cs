@@ -10,9 +10,9 @@ public sealed class PopupButtonTests : PopupTest
 
     public static TheoryData<string, string, string> Kinds => new()
     {
-        { MessageAction.ExternalLink, "https://quizora.app/news", "OPEN" },
-        { MessageAction.Local, "LocalReward", "CLAIM" },
-        { MessageAction.Reward, "InstantReward", "CLAIM" },
+        { MessageAction.ExternalLink, "https://quizora.app/news", "Tap the picture to open it" },
+        { MessageAction.Local, "LocalReward", "Tap the picture to claim your reward" },
+        { MessageAction.Reward, "InstantReward", "Tap the picture to claim your reward" },
     };
 
     [Theory]
@@ -82,7 +82,7 @@ public sealed class PopupButtonTests : PopupTest
         var clicked = Assert.Single(Named("Popup_Clicked"));
         Assert.Equal(("Instant Reward", "m-reward"), (clicked.eventDescription2, clicked.eventDescription3));
         var popup = Assert.Single(Popups);
-        Assert.Equal("CLAIMING…", popup.Caption!.Text);
+        Assert.Equal("Claiming your reward…", popup.Caption!.Text);
         Assert.False(popup._buttonIsInteractable);
 
         Journal.Clear();
@@ -92,7 +92,7 @@ public sealed class PopupButtonTests : PopupTest
         Assert.Equal(["hide loading"], Journal);
         Assert.Same(popup, Assert.Single(Popups));
         Assert.True(LayerShown);
-        Assert.Equal("CLAIM", popup.Caption.Text);
+        Assert.Equal("Tap the picture to claim your reward", popup.Caption.Text);
         Assert.True(popup._buttonIsInteractable);
 
         Transport.Calls.Clear();
@@ -106,7 +106,7 @@ public sealed class PopupButtonTests : PopupTest
         Assert.False(LayerShown);
         // Paid: it must not come back under the next popup.
         Show(LinkMessage());
-        Assert.Equal("OPEN", Assert.Single(Popups).Caption!.Text);
+        Assert.Equal("Tap the picture to open it", Assert.Single(Popups).Caption!.Text);
     }
 
     [Theory]
