@@ -21,6 +21,9 @@ public sealed class RemotePictureCache
     /// <summary>Largest side, in pixels, of a picture that is accepted.</summary>
     public const int DefaultMaxSide = 4096;
 
+    /// <summary>Pictures kept on disk; past this the ones used longest ago go, so old messages never pile up.</summary>
+    public const int DefaultMaxFiles = 64;
+
     public const string FolderName = "pictures";
 
     private readonly WebRequests _web;
@@ -28,13 +31,16 @@ public sealed class RemotePictureCache
     private readonly Dictionary<string, Texture> _loaded = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Action<Texture?, string?>>> _pending = new(StringComparer.Ordinal);
 
-    public RemotePictureCache(WebRequests web, MainThreadDispatcher dispatcher, string folder, long maxBytes = DefaultMaxBytes, int maxSide = DefaultMaxSide)
+    public RemotePictureCache(WebRequests web, MainThreadDispatcher dispatcher, string folder, long maxBytes = DefaultMaxBytes, int maxSide = DefaultMaxSide,
+        int maxFiles = DefaultMaxFiles)
     {
         ArgumentNullException.ThrowIfNull(web);
         ArgumentNullException.ThrowIfNull(dispatcher);
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFiles);
+        MaxFiles = maxFiles;
         _web = web;
         _dispatcher = dispatcher;
         Folder = folder;
@@ -54,6 +60,8 @@ public sealed class RemotePictureCache
     public long MaxBytes { get; }
 
     public int MaxSide { get; }
+
+    public int MaxFiles { get; }
 
     /// <summary>The file a picture from <paramref name="url"/> is kept in: the SHA-256 of the address, in hex.</summary>
     public string PathFor(string url)
@@ -155,7 +163,11 @@ public sealed class RemotePictureCache
             if (!info.Exists)
                 return false;
             if (info.Length <= MaxBytes && PngCheck.TryCheck(File.ReadAllBytes(path), MaxSide, out _, out _, out _))
+            {
+                // Used now: the trimming keeps what is shown and drops what is not.
+                File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
                 return true;
+            }
             File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -178,6 +190,7 @@ public sealed class RemotePictureCache
                 file.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
+            Trim(path);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -185,6 +198,16 @@ public sealed class RemotePictureCache
             TryDelete(temporary);
             return "The picture could not be stored: " + e.Message;
         }
+    }
+
+    /// <summary>Keeps at most <see cref="MaxFiles"/> pictures, dropping those used longest ago but never <paramref name="keep"/>.</summary>
+    private void Trim(string keep)
+    {
+        var pictures = new DirectoryInfo(Folder).GetFiles("*.png");
+        if (pictures.Length <= MaxFiles)
+            return;
+        foreach (var old in pictures.Where(f => f.FullName != Path.GetFullPath(keep)).OrderBy(f => f.LastWriteTimeUtc).Take(pictures.Length - MaxFiles))
+            TryDelete(old.FullName);
     }
 
     private static void TryDelete(string path)

@@ -95,6 +95,22 @@ public sealed class RemotePictureCacheTests : IDisposable
     }
 
     [Fact]
+    public void Past_its_limit_the_folder_drops_the_picture_used_longest_ago()
+    {
+        var cache = NewCache(maxFiles: 2);
+        string[] urls = ["https://pictures.example.com/a.png", "https://pictures.example.com/b.png", "https://pictures.example.com/c.png"];
+        Get(cache, urls[0]);
+        Get(cache, urls[1]);
+        // "a" is older than "b" on disk, whatever the file system's clock resolution.
+        File.SetLastWriteTimeUtc(cache.PathFor(urls[0]), DateTime.UtcNow.AddHours(-2));
+        File.SetLastWriteTimeUtc(cache.PathFor(urls[1]), DateTime.UtcNow.AddHours(-1));
+
+        Get(cache, urls[2]);
+
+        Assert.Equal([false, true, true], urls.Select(u => File.Exists(cache.PathFor(u))));
+    }
+
+    [Fact]
     public void A_damaged_stored_copy_is_downloaded_again()
     {
         var cache = NewCache();
@@ -109,7 +125,7 @@ public sealed class RemotePictureCacheTests : IDisposable
         Assert.Equal(6, width);
     }
 
-    private RemotePictureCache NewCache(long maxBytes = RemotePictureCache.DefaultMaxBytes)
+    private RemotePictureCache NewCache(long maxBytes = RemotePictureCache.DefaultMaxBytes, int maxFiles = RemotePictureCache.DefaultMaxFiles)
     {
         var handler = new StubHandler(request =>
         {
@@ -120,7 +136,7 @@ public sealed class RemotePictureCacheTests : IDisposable
         var web = new WebRequests(_dispatcher, handler: handler);
         _disposables.Add(web);
         _disposables.Add(handler);
-        return new RemotePictureCache(web, _dispatcher, Path.Combine(_folder, "pictures"), maxBytes);
+        return new RemotePictureCache(web, _dispatcher, Path.Combine(_folder, "pictures"), maxBytes, maxFiles: maxFiles);
     }
 
     private (Texture? Texture, string? Error) Get(RemotePictureCache cache, string url)
