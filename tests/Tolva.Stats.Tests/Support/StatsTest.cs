@@ -78,7 +78,7 @@ public abstract class StatsTest : IDisposable
         call.Answer(error, error is null ? TolvaJson.Serialize(new LifetimeStatsReturnObj { dictionary = dictionary }) : null);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         _capture.Dispose();
         TolvaStaticState.Reset();
