@@ -35,7 +35,16 @@ public static class TolvaStatsTracking
         TolvaCommon.GetSessionPrefix = static () => SessionPrefix!;
         TolvaCommon.GotStats = false;
         values.SettingsRequested = true;
-        TolvaCommon.GetGameSettings<ConfigWrapper_Stats>(OnGameSettingsReturned);
+        TolvaCommon.GetGameSettings(ReadSettings);
+    }
+
+    // Stats are not worth a failed start: a stats section that cannot be read turns stats off, as an absent one does,
+    // instead of throwing into the controller's start when the settings are already there.
+    private static void ReadSettings(string settings)
+    {
+        if (!TolvaJson.TryDeserialize<ConfigWrapper_Stats>(settings, out var config, out var error))
+            LogFault("Stats settings unreadable: " + error);
+        OnGameSettingsReturned(config);
     }
 
     /// <summary>The value under the full key <paramref name="prop"/>, or 0 when there is none.</summary>

@@ -54,4 +54,25 @@ public sealed class LifecycleTests : StatsTest
         Assert.Equal(1f, Stat("totalClicks"));
         Assert.Equal(2, Increases.Count);
     }
+
+    [Theory]
+    [InlineData("already there")]
+    [InlineData("arriving later")]
+    public void A_stats_section_that_cannot_be_read_turns_stats_off_without_failing_the_start(string when)
+    {
+        const string broken = """{"statsSettings":{"totalPrefix":"total","trackedStats":[1,2]}}""";
+        if (when == "already there")
+            TolvaCommon.GameSettings = broken;
+
+        TolvaStatsTracking.Init();
+        if (when == "arriving later")
+            TolvaCommon.GameSettings = broken;
+        Record("Popup_Clicked");
+
+        Assert.Contains("No config found", StatsLines());
+        Assert.Contains(StatsLines(), l => l.StartsWith("Stats settings unreadable: ", StringComparison.Ordinal));
+        Assert.False(TolvaStatsTracking.Initialised);
+        Assert.Empty(Transport.Calls);
+        Assert.Equal(0f, Stat("totalClicks"));
+    }
 }
