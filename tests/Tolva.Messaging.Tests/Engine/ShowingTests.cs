@@ -89,6 +89,19 @@ public sealed class ShowingTests : EngineTest
         Assert.Equal(["first-screen"], ShownGuids);
     }
 
+    [Fact]
+    public void A_transition_is_matched_from_its_origin_to_its_destination()
+    {
+        StartWith("""{"guid":"back-from-quiz","locations":[{"from":"Quiz","to":"Lobby"}]}""");
+
+        Transition("Quiz");
+        Assert.Empty(Shown);
+        Assert.Contains("Checking show message at transition: Lobby -> Quiz", MessagingLines);
+
+        Transition("Lobby");
+        Assert.Equal(["back-from-quiz"], ShownGuids);
+    }
+
     [Theory]
     [InlineData("""{"forbiddenMessageLocations":["Quiz"]}""")]
     [InlineData("""{"ForbiddenMessageLocations":["Quiz"]}""")]
@@ -139,10 +152,12 @@ public sealed class ShowingTests : EngineTest
     }
 
     [Theory]
-    [InlineData("""[]""")]
-    [InlineData("""[{"prop":"Total_Spins","value":1}]""")]
-    [InlineData("""[{"prop":"Total_Spins","op":"!=","value":1}]""")]
-    public void A_filter_without_a_known_operator_keeps_the_message_from_ever_showing_while_none_lets_it(string filters)
+    [InlineData("""[]""", true)]
+    [InlineData("""null""", true)]
+    [InlineData("""[{"prop":"Total_Spins","value":1}]""", false)]
+    [InlineData("""[{"prop":"Total_Spins","op":"!=","value":1}]""", false)]
+    [InlineData("""[{"prop":"Total_Spins","op":"!-","value":1}]""", true)]
+    public void A_filter_without_a_known_operator_keeps_the_message_from_ever_showing(string filters, bool shows)
     {
         Stats["Total_Spins"] = 2;
         StartWith(Away("""{"guid":"a",AWAY,"filters":FILTERS}""").Replace("FILTERS", filters, StringComparison.Ordinal));
@@ -150,23 +165,23 @@ public sealed class ShowingTests : EngineTest
         Transition("Quiz");
         Transition("Shop");
 
-        Assert.Equal(filters == "[]" ? ["a"] : [], ShownGuids);
+        Assert.Equal(shows ? ["a"] : [], ShownGuids);
     }
 
-    public static TheoryData<float, int, string> SessionLadders => new()
+    public static TheoryData<float, int, string, bool> SessionLadders => new()
     {
         // repeatsEvery, the rise of the session stat before each of five transitions, what each transition showed.
         // Rung 0 sits at 0 and is met at once; with no distance between rungs every transition shows it.
-        { 0f, 0, "Quiz:a Shop:a Quiz:a Shop:- Quiz:-" },
+        { 0f, 0, "Quiz:a Shop:a Quiz:a Shop:- Quiz:-", true },
         // With 5 between rungs it shows once, then waits for the stat to cross 5, then 10: rises of 3 cross them
         // before the second and the fourth transition.
-        { 5f, 0, "Quiz:a Shop:- Quiz:- Shop:- Quiz:-" },
-        { 5f, 3, "Quiz:a Shop:a Quiz:- Shop:a Quiz:-" },
+        { 5f, 0, "Quiz:a Shop:- Quiz:- Shop:- Quiz:-", false },
+        { 5f, 3, "Quiz:a Shop:a Quiz:- Shop:a Quiz:-", true },
     };
 
     [Theory]
     [MemberData(nameof(SessionLadders))]
-    public void A_session_stat_ladder_shows_until_the_message_has_been_seen_its_maximum(float repeatsEvery, int risePerTransition, string expected)
+    public void A_session_stat_ladder_shows_until_the_message_has_been_seen_its_maximum(float repeatsEvery, int risePerTransition, string expected, bool usedUp)
     {
         UseSessionPrefix("Session_");
         StartWith(Away("""{"guid":"a",AWAY,"recurringConditions":{"seen":0,"maxTimesToShow":3,"conditions":[{"startsOn":0,"repeatsEvery":RE,"prop":"Session_Visits"}]}}""")
@@ -188,7 +203,7 @@ public sealed class ShowingTests : EngineTest
 
         Assert.Equal(expected, string.Join(" ", seen));
         // Removed once seen its maximum; otherwise it waits on its next rung.
-        Assert.Equal(expected.Split(":a").Length - 1 == 3, TolvaMessaging.PendingMessages!.Count == 0);
+        Assert.Equal(usedUp, TolvaMessaging.PendingMessages!.Count == 0);
     }
 
     [Fact]
