@@ -11,6 +11,8 @@ internal static class Program
         // Operator commands work on the database alone; the web host is not started for them.
         if (args.Length > 0 && args[0] == "payouts")
             return PayoutCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "messages")
+            return Messages.MessageCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {

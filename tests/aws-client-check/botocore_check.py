@@ -5,7 +5,9 @@ Usage: botocore_check.py BASE_URL [IDENTITY_POOL_ID] [REGION]
 
 Gets an unauthenticated identity and its temporary credentials from the identity endpoint, then invokes
 "Framework-GetDBIDForUser" through botocore's Lambda client with endpoint_url set to the server, twice: the
-database id must come back non-empty and the same both times. Exits non-zero on any failure.
+database id must come back non-empty and the same both times. Then the messages: the poll must list the shipped
+welcome message, "markSeen" must answer null and take it off the next poll, and claiming its reward twice must pay
+it once (the same balance both times, and more than before). Exits non-zero on any failure.
 """
 import json
 import sys
@@ -59,7 +61,31 @@ def main(argv):
     if dbids[0] != dbids[1]:
         print(f"DBID changed between calls: {dbids}", file=sys.stderr)
         return 1
-    print(f"ok: identity {identity_id}, DBID {dbids[0]}")
+
+    def invoke(function, extra=None):
+        answer = lambda_client.invoke(FunctionName=function, Payload=json.dumps({**payload, **(extra or {})}).encode())
+        body = answer["Payload"].read()
+        if answer["StatusCode"] != 200 or answer.get("FunctionError"):
+            raise RuntimeError(f"{function} failed: {answer['StatusCode']} {answer.get('FunctionError')} {body!r}")
+        return json.loads(body)
+
+    welcome = "welcome-first-quiz"
+    pending = [m["guid"] for m in invoke("Framework-Messages-2")["messages"]]
+    if welcome not in pending:
+        print(f"the poll does not list {welcome}: {pending}", file=sys.stderr)
+        return 1
+    if invoke("Framework-Messages-2", {"op": "markSeen", "guid": welcome}) is not None:
+        print("markSeen did not answer null", file=sys.stderr)
+        return 1
+    pending = [m["guid"] for m in invoke("Framework-Messages-2")["messages"]]
+    if welcome in pending:
+        print(f"{welcome} is still pending after markSeen: {pending}", file=sys.stderr)
+        return 1
+    claims = [invoke("Framework-ClaimInstantReward", {"messageGuid": welcome})["currentAmount"] for _ in range(2)]
+    if not claims[0] > 0 or claims[0] != claims[1]:
+        print(f"the double claim did not pay once: balances {claims}", file=sys.stderr)
+        return 1
+    print(f"ok: identity {identity_id}, DBID {dbids[0]}, messages polled, seen, reward paid once ({claims[0]})")
     return 0
 
 

@@ -17,16 +17,20 @@ public sealed partial class ContentStore
     public const string GeoFile = "GeoRanges.json";
     public const string PrizeFile = "PrizeTable.json";
     public const string QuestionFile = "QuestionBank.json";
+    public const string MessageFile = "Messages.json";
 
     private readonly Dictionary<string, RawJson> _configs;
 
     private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo, Economy.PrizeTable prizes,
-        Economy.QuestionBank questions)
+        Economy.QuestionBank questions, Messages.MessagePictures pictures, IReadOnlyList<Messages.MessageDefinition> messages)
     {
+        Pictures = pictures;
+        ShippedMessages = messages;
         GameSettings = gameSettings;
         Prizes = prizes;
         Questions = questions;
         Quiz = Economy.QuizRules.From(gameSettings);
+        Stats = Framework.StatsRules.From(gameSettings);
         _configs = configs;
         Geo = geo;
     }
@@ -42,6 +46,15 @@ public sealed partial class ContentStore
 
     /// <summary>The quiz keys of the game settings.</summary>
     public Economy.QuizRules Quiz { get; }
+
+    /// <summary>The pictures of messages.</summary>
+    public Messages.MessagePictures Pictures { get; }
+
+    /// <summary>The messages the server starts with, added to the database once each.</summary>
+    public IReadOnlyList<Messages.MessageDefinition> ShippedMessages { get; }
+
+    /// <summary>The stats keys of the game settings, with which the server counts lifetime stats.</summary>
+    public Framework.StatsRules Stats { get; }
 
     /// <summary>The IP-range table behind the country lookup.</summary>
     public GeoLookup Geo { get; }
@@ -82,7 +95,7 @@ public sealed partial class ContentStore
             foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
             {
                 var fileName = Path.GetFileName(path);
-                if (fileName is SettingsFile or GeoFile or PrizeFile or QuestionFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
+                if (fileName is SettingsFile or GeoFile or PrizeFile or QuestionFile or MessageFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
                     files[fileName] = (path, File.ReadAllBytes(path));
             }
         }
@@ -101,7 +114,35 @@ public sealed partial class ContentStore
         var geo = GeoLookup.Parse(geoFile.Source, CheckedObject(geoFile.Source, geoFile.Bytes));
         var prizes = Economy.PrizeTable.Parse(prizeFile.Source, CheckedObject(prizeFile.Source, prizeFile.Bytes));
         var questions = Economy.QuestionBank.Parse(questionFile.Source, CheckedObject(questionFile.Source, questionFile.Bytes));
-        return new ContentStore(gameSettings, configs, geo, prizes, questions);
+        var pictures = new Messages.MessagePictures(settings);
+        var messages = files.TryGetValue(MessageFile, out var messageFile)
+            ? ShippedMessagesOf(messageFile.Source, messageFile.Bytes, settings, pictures)
+            : [];
+        return new ContentStore(gameSettings, configs, geo, prizes, questions, pictures, messages);
+    }
+
+    private static IReadOnlyList<Messages.MessageDefinition> ShippedMessagesOf(string source, byte[] bytes, ServerSettings settings,
+        Messages.MessagePictures pictures)
+    {
+        IReadOnlyList<Messages.MessageDefinition> messages;
+        try
+        {
+            messages = Messages.MessageRules.Parse(bytes);
+        }
+        catch (Messages.MessageFileException e)
+        {
+            throw new ContentException($"Content file {source}: {e.Message}", e);
+        }
+        var guids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var message in messages)
+        {
+            var problems = Messages.MessageRules.Problems(message, settings.Messages, pictures.Exists);
+            if (problems.Count > 0)
+                throw new ContentException($"Content file {source}, message \"{message.guid}\": {problems[0]}");
+            if (!guids.Add(message.guid!))
+                throw new ContentException($"Content file {source} has the guid \"{message.guid}\" twice.");
+        }
+        return messages;
     }
 
     private static RawJson CheckedObject(string source, byte[] bytes)

@@ -101,6 +101,15 @@ public static class WalletApi
         }, ServerJson.Options);
     }
 
+    /// <summary>
+    /// The wallet record a <c>get</c> answers, for a call that is not a wallet request (a message's reward claim): it
+    /// names no linked wallet, so the answer carries no NFT state.
+    /// </summary>
+    internal static Task<WalletResponse> ResponseAsync(string uid, WalletState wallet, ServerSettings settings, JackpotFeed feed,
+        INftVerifier nfts, DateTimeOffset now, CancellationToken cancellation) =>
+        new Answerer(new WalletRequest { requestType = "get", UID = uid }, uid, settings, feed, nfts, now, cancellation)
+            .ResponseAsync(wallet);
+
     /// <summary>Writes a wallet answer for one request: the balance, timings, toasts and the named wallet's NFT.</summary>
     private sealed class Answerer(WalletRequest request, string uid, ServerSettings settings, JackpotFeed feed, INftVerifier nfts,
         DateTimeOffset now, CancellationToken cancellation)

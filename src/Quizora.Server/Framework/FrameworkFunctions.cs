@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using Quizora.Server.Content;
 using Quizora.Server.Hosting;
 using Quizora.Server.Lambda;
@@ -13,6 +14,7 @@ public static class FrameworkFunctions
     public const string GetDbidForUser = "Framework-GetDBIDForUser";
     public const string InitCheck = "Framework-InitCheck";
     public const string RecordEventBatch = "Framework-RecordEventBatch";
+    public const string GetLifetimeStats = "Framework-GetLifetimeStats";
 
     public static FunctionRegistry AddFrameworkFunctions(this FunctionRegistry registry)
     {
@@ -20,6 +22,7 @@ public static class FrameworkFunctions
         registry.Register(GetDbidForUser, GetDbid);
         registry.Register(InitCheck, RecordInitCheck);
         registry.Register(RecordEventBatch, RecordEvents);
+        registry.Register(GetLifetimeStats, LifetimeStats);
         return registry;
     }
 
@@ -64,4 +67,20 @@ public static class FrameworkFunctions
                 EventIntake.QuotaReachedFormat, quota, events.Count - stored, events.Count));
         return null;
     }
+
+    /// <summary>
+    /// The player's lifetime stats counted from the events the server stored, as JSON text inside the answer, so that
+    /// a game installed again gets its stats back.
+    /// </summary>
+    internal static async ValueTask<object?> LifetimeStats(FunctionInvocation invocation)
+    {
+        var uid = PayloadReader.RequireUid(PayloadReader.Read<BasePayload>(invocation.Payload));
+        var stats = await ReadLifetimeStatsAsync(invocation.Services, uid, invocation.CancellationToken);
+        return new LifetimeStatsReturnObj(stats.Count == 0 ? "" : JsonSerializer.Serialize(stats, ServerJson.Options));
+    }
+
+    /// <summary>The player's lifetime stats by full key, under the shipped (or operator's) game settings.</summary>
+    public static async Task<IReadOnlyDictionary<string, float>> ReadLifetimeStatsAsync(FunctionServices services, string uid,
+        CancellationToken cancellationToken) =>
+        services.Content.Stats.Apply(await services.Store.ReadEventTotalsAsync(uid, cancellationToken));
 }

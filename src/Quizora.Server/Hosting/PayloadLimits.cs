@@ -17,6 +17,7 @@ public static class PayloadLimits
     [
         "gameName", "version", "platform", "geo", "loginType", "IDFA", "DBID", "spinId", "questionId", "adUnitId",
         "impressionId", "placement", "format", "requestType", "walletAddress", "nftID", "idempotencyKey",
+        "guid", "messageGuid", "op",
     ];
 
     /// <summary>Why the body's texts are too long for the calls that store them; null when they fit.</summary>

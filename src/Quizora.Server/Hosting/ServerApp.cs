@@ -7,6 +7,7 @@ using Quizora.Server.Economy;
 using Quizora.Server.Framework;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
+using Quizora.Server.Messages;
 using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
@@ -48,6 +49,7 @@ public static class ServerApp
         var content = ContentStore.Load(settings);
         var store = new SqliteServerStore(settings.DataDirectory);
         store.MigrateAsync().GetAwaiter().GetResult();
+        MessageCatalog.SeedAsync(store, content, time).GetAwaiter().GetResult();
 
         var services = builder.Services;
         services.AddSingleton(settings);
@@ -63,7 +65,7 @@ public static class ServerApp
         services.AddSingleton<JackpotFeed>();
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton<FunctionServices>();
-        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions());
+        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions().AddMessageFunctions());
         services.AddSingleton(AdsSettings.From(builder.Configuration));
         services.AddPayouts(settings.Payouts);
 
@@ -76,6 +78,7 @@ public static class ServerApp
         app.MapPublicApi();
         app.MapWalletApi();
         app.MapAdsApi();
+        app.MapMessageImagesApi();
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

@@ -107,6 +107,9 @@ public sealed class ServerSettings
     /// <summary>The <c>Payouts</c> section: the provider that pays withdrawals and its settings.</summary>
     public PayoutSettings Payouts { get; set; } = new();
 
+    /// <summary>The <c>Messages</c> section: picture addresses and the largest message rewards.</summary>
+    public Quizora.Server.Messages.MessageSettings Messages { get; set; } = new();
+
     /// <summary>The <c>Limits</c> section: rate limits, text and body sizes, idempotency keys.</summary>
     public LimitSettings Limits { get; set; } = new();
 
@@ -155,6 +158,7 @@ public sealed class ServerSettings
             .Select(static c => c.Value).OfType<string>().ToArray();
         settings.Payouts = PayoutSettings.From(configuration);
         settings.Limits = LimitSettings.From(configuration);
+        settings.Messages = Quizora.Server.Messages.MessageSettings.From(configuration);
         return settings;
     }
 

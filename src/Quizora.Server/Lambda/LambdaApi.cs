@@ -101,6 +101,7 @@ public static partial class LambdaApi
         {
             FunctionName = name, Qualifier = qualifier, Caller = caller, Player = player, Payload = payload,
             RemoteAddress = context.Connection.RemoteIpAddress, Services = functionServices,
+            RequestOrigin = context.Request.Scheme + "://" + context.Request.Host.Value,
             CancellationToken = token,
         };
         if (key is null)

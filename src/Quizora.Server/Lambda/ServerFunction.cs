@@ -32,6 +32,9 @@ public sealed class FunctionInvocation
 
     public required FunctionServices Services { get; init; }
 
+    /// <summary>The scheme and host the call was sent to (e.g. <c>http://127.0.0.1:5000</c>), for addresses in answers.</summary>
+    public string RequestOrigin { get; init; } = "";
+
     public CancellationToken CancellationToken { get; init; }
 }
 

@@ -38,6 +38,9 @@ public interface IServerStore
     /// <summary>The latest events of a player, oldest first.</summary>
     Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default);
 
+    /// <summary>The player's stored events summed per description, kept with every event stored.</summary>
+    Task<IReadOnlyList<EventTotal>> ReadEventTotalsAsync(string uid, CancellationToken cancellationToken = default);
+
     /// <summary>
     /// Spends one of the player's spins, makes the drawn outcome the current one and stores a freshly drawn next one,
     /// in one transaction; with no spin left nothing changes and the attempt has no advance. When
@@ -227,6 +230,41 @@ public interface IServerStore
     /// Returns how many answers went.
     /// </summary>
     Task<int> PurgeIdempotencyKeysAsync(DateTimeOffset before, CancellationToken cancellationToken = default);
+
+    // Messages: operator content and what each player did with it.
+
+    /// <summary>
+    /// Adds each shipped message never seeded before (one whose guid is taken is only noted as seeded); returns the
+    /// guids added. A shipped message removed later is not added again.
+    /// </summary>
+    Task<IReadOnlyList<string>> SeedMessagesAsync(IReadOnlyList<StoredMessage> shipped, CancellationToken cancellationToken = default);
+
+    /// <summary>Adds every message or none; returns the guids already in use (empty when all were added).</summary>
+    Task<IReadOnlyList<string>> AddMessagesAsync(IReadOnlyList<StoredMessage> messages, CancellationToken cancellationToken = default);
+
+    /// <summary>False when there is no message with that guid.</summary>
+    Task<bool> RemoveMessageAsync(string guid, CancellationToken cancellationToken = default);
+
+    /// <summary>Every message, in the order added.</summary>
+    Task<IReadOnlyList<StoredMessage>> ListMessagesAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>The messages whose time window holds <paramref name="now"/>, in the order added.</summary>
+    Task<IReadOnlyList<StoredMessage>> ReadLiveMessagesAsync(DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    Task<StoredMessage?> FindMessageAsync(string guid, CancellationToken cancellationToken = default);
+
+    /// <summary>The player's showings, clicks and claims, by message guid; a message the player never met is absent.</summary>
+    Task<IReadOnlyDictionary<string, PlayerMessageState>> ReadPlayerMessagesAsync(string uid, CancellationToken cancellationToken = default);
+
+    /// <summary>Counts one showing or one click of the message by the player, with its time.</summary>
+    Task RecordMessageReportAsync(string uid, string guid, MessageReport report, DateTimeOffset at,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records the claim and pays it (the ledger credit, the spin grant) in one transaction; false, and nothing
+    /// changed, when the player claimed that message before.
+    /// </summary>
+    Task<bool> ClaimMessageRewardAsync(MessageClaim claim, SpinRules rules, CancellationToken cancellationToken = default);
 
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

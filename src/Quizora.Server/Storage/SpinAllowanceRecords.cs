@@ -56,6 +56,7 @@ public static class SpinGrantKinds
     public const string Video = "video";
     public const string Referral = "referral";
     public const string Offer = "offer";
+    public const string Message = "message";
 }
 
 /// <summary>

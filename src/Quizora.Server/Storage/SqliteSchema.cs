@@ -240,5 +240,54 @@ internal static class SqliteSchema
         """
         CREATE INDEX events_by_identity ON events(identity_id, received_at);
         """,
+        // Lifetime stats: each player's stored events summed per description, kept in the transaction that stores
+        // them, so the stats read a few rows however many events a player has; counted from the events kept so far.
+        // Messages: operator content, the shipped ones seeded once, and per player the showings, clicks and claims.
+        """
+        CREATE TABLE event_totals (
+            uid          TEXT NOT NULL,
+            description  TEXT NOT NULL,
+            count        INTEGER NOT NULL,
+            number_sum   REAL NOT NULL,
+            number2_sum  REAL NOT NULL,
+            PRIMARY KEY (uid, description)
+        );
+        INSERT INTO event_totals (uid, description, count, number_sum, number2_sum)
+            SELECT uid, event_description, COUNT(*), SUM(number_info), SUM(number_info2) FROM events
+            WHERE uid <> '' GROUP BY uid, event_description;
+        CREATE TABLE messages (
+            seq         INTEGER PRIMARY KEY AUTOINCREMENT,
+            guid        TEXT NOT NULL UNIQUE,
+            body        TEXT NOT NULL,
+            starts_at   INTEGER,
+            ends_at     INTEGER,
+            source      TEXT NOT NULL,
+            added_at    INTEGER NOT NULL
+        );
+        CREATE TABLE message_seeds (
+            guid        TEXT PRIMARY KEY,
+            seeded_at   INTEGER NOT NULL
+        );
+        CREATE TABLE message_views (
+            uid               TEXT NOT NULL,
+            guid              TEXT NOT NULL,
+            seen              INTEGER NOT NULL DEFAULT 0,
+            first_seen_at     INTEGER,
+            last_seen_at      INTEGER,
+            clicks            INTEGER NOT NULL DEFAULT 0,
+            first_clicked_at  INTEGER,
+            last_clicked_at   INTEGER,
+            PRIMARY KEY (uid, guid)
+        );
+        CREATE TABLE message_claims (
+            uid         TEXT NOT NULL,
+            guid        TEXT NOT NULL,
+            reference   TEXT NOT NULL UNIQUE,
+            satoshis    INTEGER NOT NULL,
+            spins       INTEGER NOT NULL,
+            claimed_at  INTEGER NOT NULL,
+            PRIMARY KEY (uid, guid)
+        );
+        """,
     ];
 }

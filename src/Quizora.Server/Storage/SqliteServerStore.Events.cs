@@ -63,6 +63,58 @@ public sealed partial class SqliteServerStore
                 command.Parameters[i].Value = values[i] ?? DBNull.Value;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
+        await AddEventTotalsAsync(connection, transaction, events, cancellationToken);
+    }
+
+    /// <summary>Adds the events to their players' per-description totals, in the transaction that stores them.</summary>
+    private static async Task AddEventTotalsAsync(SqliteConnection connection, SqliteTransaction transaction,
+        IReadOnlyList<StoredEvent> events, CancellationToken cancellationToken)
+    {
+        var totals = new Dictionary<(string Uid, string Description), EventTotal>();
+        foreach (var e in events)
+        {
+            // Events without a player id belong to nobody whose stats are asked for.
+            if (e.Uid.Length == 0)
+                continue;
+            var key = (e.Uid, e.EventDescription);
+            var total = totals.GetValueOrDefault(key, new EventTotal(e.EventDescription, 0, 0, 0));
+            totals[key] = total with
+            {
+                Count = total.Count + 1, NumberSum = total.NumberSum + e.NumberInfo, Number2Sum = total.Number2Sum + e.NumberInfo2,
+            };
+        }
+        if (totals.Count == 0)
+            return;
+        await using var upsert = Command(connection,
+            """
+            INSERT INTO event_totals (uid, description, count, number_sum, number2_sum) VALUES ($uid, $d, $count, $n1, $n2)
+            ON CONFLICT(uid, description) DO UPDATE SET count = count + $count, number_sum = number_sum + $n1,
+                number2_sum = number2_sum + $n2;
+            """,
+            ("$uid", ""), ("$d", ""), ("$count", 0L), ("$n1", 0.0), ("$n2", 0.0));
+        upsert.Transaction = transaction;
+        foreach (var ((uid, _), total) in totals)
+        {
+            upsert.Parameters["$uid"].Value = uid;
+            upsert.Parameters["$d"].Value = total.Description;
+            upsert.Parameters["$count"].Value = total.Count;
+            upsert.Parameters["$n1"].Value = total.NumberSum;
+            upsert.Parameters["$n2"].Value = total.Number2Sum;
+            await upsert.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+
+    public async Task<IReadOnlyList<EventTotal>> ReadEventTotalsAsync(string uid, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        await using var command = Command(connection,
+            "SELECT description, count, number_sum, number2_sum FROM event_totals WHERE uid = $uid ORDER BY description;",
+            ("$uid", uid));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var totals = new List<EventTotal>();
+        while (await reader.ReadAsync(cancellationToken))
+            totals.Add(new EventTotal(reader.GetString(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetDouble(3)));
+        return totals;
     }
 
     public async Task<IReadOnlyList<StoredEvent>> ReadEventsAsync(string uid, int limit, CancellationToken cancellationToken = default)

@@ -17,3 +17,6 @@ public sealed record StoredEvent(
     string IdentityId, string Uid, string Dbid, string GameName, string SessionId, string Version, string Idfa,
     string DeviceModel, string Os, string Country, string? Location, double NumberInfo, double NumberInfo2,
     string EventDescription, string? EventDescription2, string? EventDescription3, DateTimeOffset ReceivedAt);
+
+/// <summary>A player's stored events of one description: how many, and the sums of their two numbers.</summary>
+public sealed record EventTotal(string Description, long Count, double NumberSum, double Number2Sum);

@@ -7,7 +7,7 @@ namespace Quizora.Server.Tests.Hosting;
 public sealed class BotocoreCheckTests
 {
     [SkippableFact]
-    public async Task Botocore_gets_credentials_and_invokes_a_function()
+    public async Task Botocore_gets_credentials_invokes_a_function_and_polls_sees_and_claims_a_message_once()
     {
         Skip.IfNot(Run("python3", ["-c", "import botocore"], out _) == 0,
             "python3 with botocore is not installed; the AWS client check needs it (apt-get install python3-botocore).");
