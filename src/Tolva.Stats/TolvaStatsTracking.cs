@@ -66,11 +66,9 @@ public static class TolvaStatsTracking
         values.StatsSettings = settings;
         // Counting starts before the server answers; the saved lifetime values are the base it adds to, or the
         // first increase would overwrite every saved stat with this run's counts alone.
-        if (TryLoadDeviceStats(out var saved))
-        {
-            foreach (var (key, value) in saved)
-                values.Stats[key] = value;
-        }
+        values.StartedWithoutSavedStats = !TryLoadDeviceStats(out var saved);
+        foreach (var (key, value) in saved)
+            values.Stats[key] = value;
         TolvaEvents.Subscribe(ProcessEventStats);
         TolvaCommon.CallServer<LifetimeStatsReturnObj>(ServerRequestType.AWS, LifetimeStatsLambda, new BasePayload(), OnGetStatsReturn);
         Log("Initialised");
@@ -198,9 +196,22 @@ public static class TolvaStatsTracking
             SetStatsAvailable();
             return;
         }
-        foreach (var (key, value) in server)
-            device.TryAdd(key, value);
-        values.Stats = device;
+        if (values.StartedWithoutSavedStats)
+        {
+            // A new device or a reinstall: the device holds only what this run counted, so letting it win would reset
+            // the player's history to a few events. Adding the two would count twice whatever was uploaded before the
+            // server answered; the larger of the two never counts an event twice and keeps the history.
+            foreach (var (key, value) in server)
+                device[key] = device.TryGetValue(key, out var counted) ? Math.Max(counted, value) : value;
+            values.Stats = device;
+            SaveLifetimeStats();
+        }
+        else
+        {
+            foreach (var (key, value) in server)
+                device.TryAdd(key, value);
+            values.Stats = device;
+        }
         SetStatsAvailable();
         Log("Stats set");
     }
@@ -271,6 +282,7 @@ public static class TolvaStatsTracking
     {
         public bool Initialised;
         public bool SettingsRequested;
+        public bool StartedWithoutSavedStats;
         public Dictionary<string, float> Stats = [];
         public StatsSettings? StatsSettings;
         public readonly List<EventData> DataBeforeInit = [];

@@ -85,6 +85,25 @@ public sealed class MergeTests : StatsTest
     }
 
     [Fact]
+    public void On_a_new_device_counting_before_the_reply_does_not_hide_the_servers_history()
+    {
+        Start();
+        Record("Popup_Clicked");
+        Record("Popup_Clicked");
+        Record("Quiz_Finished");
+        Record("Quiz_Finished");
+        Assert.Equal(2f, Saved()["totalQuizzes"]);
+
+        AnswerStats(null, """{"totalClicks":9,"totalSats":40,"totalQuizzes":1}""");
+
+        // The larger count per key: the server's history, or this run's own when the server has fewer.
+        Assert.Equal(9f, Stat("totalClicks"));
+        Assert.Equal(2f, Stat("totalQuizzes"));
+        // Saved at once: the next launch has a saved map, whose values then win over the server's.
+        Assert.Equal(new Dictionary<string, float> { ["totalClicks"] = 9f, ["totalSats"] = 40f, ["totalQuizzes"] = 2f }, Saved());
+    }
+
+    [Fact]
     public void Counting_goes_on_from_the_merged_map_and_saves_the_server_keys_too()
     {
         Start();
