@@ -19,5 +19,25 @@ public static partial class TolvaMessaging
     private sealed partial class State
     {
         public Action<Message>? ShowMessage;
+
+        /// <summary>Game time of the last poll, in seconds since start.</summary>
+        public float TimeLastMessageChecked;
+
+        // Kept beside the time: a poll made at game time 0 must still count as made.
+        public bool HasPolled;
+
+        public float MinTimeBetweenPolls;
+
+        /// <summary>Messages not used up yet, in server order; null once a reply held none.</summary>
+        public List<Message>? PendingMessages = [];
+
+        public List<string>? ForbiddenMessageLocations;
+
+        /// <summary>The guid a notification asked for, until its fetch is answered.</summary>
+        public string? MessageDataFromNotiifcation;
+
+        public bool HasDoneInitMessageCheck;
+
+        public bool Initialised;
     }
 }

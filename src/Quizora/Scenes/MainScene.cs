@@ -176,6 +176,11 @@ public static class MainScene
         settings._prizeIcons = icons;
         settingsObject.SetActive(true);
 
+        var statsObject = new GameObject("TolvaStatsController", scene);
+        statsObject.SetActive(false);
+        statsObject.AddComponent<Tolva.Stats.TolvaStatsController>().InitializationTime = InitializationTime.DuringLoad;
+        statsObject.SetActive(true);
+
         new GameObject("CurrentTime", scene).AddComponent<CurrentTime>();
 
         var adsObject = new GameObject("AdController", scene);
