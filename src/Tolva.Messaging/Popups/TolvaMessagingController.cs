@@ -20,6 +20,9 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
     public const string InstantRewardDestination = "InstantReward";
     public const string DefaultStoreUrl = "https://quizora.app/rate";
 
+    /// <summary>Least time between two polls of the player's messages.</summary>
+    public const float MinSecondsBetweenPolls = 60f;
+
     /// <summary>The store page the rating popup opens.</summary>
     public string _gameStoreUrl = DefaultStoreUrl;
 
@@ -76,6 +79,7 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         // A second controller on its way out completes its step but must not show every message twice.
         if (_showMessage is null && _instance == this)
         {
+            TolvaMessaging.Init(MinSecondsBetweenPolls);
             _showMessage = ShowMessage;
             TolvaMessaging.ShowMessage += _showMessage;
         }

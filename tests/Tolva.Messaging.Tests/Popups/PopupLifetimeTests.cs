@@ -18,6 +18,26 @@ public sealed class PopupLifetimeTests : PopupTest
     }
 
     [Fact]
+    public void A_message_the_engine_picks_from_the_servers_poll_comes_up_as_its_popup()
+    {
+        TolvaCommon.GotStats = true;
+        TolvaCommon.GameSettings = "{}";
+        var poll = Assert.Single(Transport.Calls, c => c.Endpoint == "Framework-Messages-2");
+
+        poll.Answer!(null, """
+            {"messages":[{"guid":"m-polled","priority":1,
+              "info":{"clickAction":{"type":"externalLink","URL":"https://quizora.app/news"},"imageURL":"https://cdn.example.com/live/messages/images/news.png"}}]}
+            """);
+        Host.RunUntilIdle();
+        Host.Step(2);
+
+        var popup = Assert.Single(Popups);
+        Assert.Equal("Tap the picture to open it", popup.Caption!.Text);
+        Assert.Equal(["https://cdn.example.com/live/messages/images/news.png"], Downloads);
+        Assert.Contains("call Framework-Messages-2 markSeen m-polled", Journal);
+    }
+
+    [Fact]
     public void An_internal_link_reports_its_location_and_the_message_then_closes()
     {
         var popup = Controller.CreatePopup(Controller._fullScreenImage)!;

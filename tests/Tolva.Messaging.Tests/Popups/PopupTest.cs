@@ -201,7 +201,9 @@ public sealed class JournalTransport(List<string> journal) : IServerFunctions
 
     public void Call<T>(string endpoint, BasePayload payload, Action<string?, T?> callback, string? qualifier = null) where T : class => throw new NotSupportedException();
 
-    public void Call<T>(string endpoint, Action<string?, T?> callback, string? qualifier = null) where T : class => throw new NotSupportedException();
+    /// <summary>The engine's poll: answered with JSON text, read as the real transport reads it.</summary>
+    public void Call<T>(string endpoint, Action<string?, T?> callback, string? qualifier = null) where T : class =>
+        Add(endpoint, new BasePayload(), (error, text) => callback(error, text is null ? null : TolvaJson.Deserialize<T>(text)));
 
     public void Call(string endpoint, object untypedObject, string? qualifier = null) => throw new NotSupportedException();
 
