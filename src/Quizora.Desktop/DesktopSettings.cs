@@ -21,6 +21,12 @@ public sealed class DesktopSettings
     /// <summary>The web page an update button opens: a desktop build has no store page.</summary>
     public string? UpdatePage => Configuration[UpdatePageKey] is { Length: > 0 } page ? page : null;
 
+    public const string StorePageKey = "Links:StorePage";
+    public const string DefaultStorePage = "https://quizora.app/rate";
+
+    /// <summary>The page the rating popup opens: where players rate the game.</summary>
+    public string StorePage => Configuration[StorePageKey] is { Length: > 0 } page ? page : DefaultStorePage;
+
     /// <summary>Where a running backend is; empty to start one inside the game.</summary>
     public string BackendUrl => Configuration[BackendUrlKey] ?? "";
 

@@ -131,6 +131,7 @@ internal static class Program
                     ShareService = new DesktopShareService(host, DeviceServices.Of(host).Clipboard, DesktopShareService.DefaultPicturesFolder()),
                     Verbose = options.Verbose,
                     UpdatePage = settings.UpdatePage,
+                    StorePage = settings.StorePage,
                     RetryPolicy = retryPolicy,
                     // One plain line for people and for the start-up benchmark.
                     Loaded = () => Console.WriteLine(LoadedLine),

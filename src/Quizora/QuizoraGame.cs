@@ -29,6 +29,9 @@ public sealed class QuizoraGameOptions
     /// <summary>The web page an update opens; null leaves the one already set.</summary>
     public string? UpdatePage { get; init; }
 
+    /// <summary>The store page the rating popup opens; null keeps the messaging package's default.</summary>
+    public string? StorePage { get; init; }
+
     /// <summary>How the framework treats a server's Retry-After; null leaves the current policy.</summary>
     public RetryAfterPolicy? RetryPolicy { get; init; }
 
@@ -95,14 +98,14 @@ public sealed class QuizoraGame
 
         if (options.WithoutSplash)
         {
-            host.Scenes.Register(MainScene.Name, scene => BuildMain(scene, deployment, options.AdjustMain));
+            host.Scenes.Register(MainScene.Name, scene => BuildMain(scene, deployment, options.StorePage, options.AdjustMain));
             host.Scenes.LoadAdditive(MainScene.Name);
         }
         else
         {
-            GameScenes.Register(host, deployment);
+            GameScenes.Register(host, deployment, options.StorePage);
             if (options.AdjustMain is { } adjust)
-                host.Scenes.Register(MainScene.Name, scene => BuildMain(scene, deployment, adjust));
+                host.Scenes.Register(MainScene.Name, scene => BuildMain(scene, deployment, options.StorePage, adjust));
             GameScenes.Start(host);
         }
 
@@ -115,9 +118,9 @@ public sealed class QuizoraGame
         return game;
     }
 
-    private static void BuildMain(Scene scene, QuizoraDeployment deployment, Action<Scene>? adjust)
+    private static void BuildMain(Scene scene, QuizoraDeployment deployment, string? storePage, Action<Scene>? adjust)
     {
-        MainScene.Build(scene, deployment);
+        MainScene.Build(scene, deployment, storePage);
         adjust?.Invoke(scene);
     }
 }

@@ -60,6 +60,13 @@ public sealed class DesktopStartTests : IDisposable
     }
 
     [Fact]
+    public void The_store_page_the_rating_popup_opens_is_a_setting_with_the_games_page_by_default()
+    {
+        Assert.Equal("https://quizora.app/rate", Load().StorePage);
+        Assert.Equal("https://store.example.com/quizora", Load("--Links:StorePage=https://store.example.com/quizora").StorePage);
+    }
+
+    [Fact]
     public void The_start_up_step_time_out_is_a_setting_and_a_bad_one_is_told_in_a_sentence()
     {
         Assert.Equal(20f, Load().Deployment.StartupStepTimeoutSeconds);

@@ -182,6 +182,12 @@ public abstract class GameScreenTest : IDisposable
             Engine.Objects.GameObject.Destroy(controller.GameObject);
         foreach (var popup in host.Scenes.FindAll<Onboarding.GDPRv2>(includeInactive: true))
             Engine.Objects.GameObject.Destroy(popup.GameObject);
+        foreach (var messaging in host.Scenes.FindAll<Tolva.Messaging.TolvaMessagingController>(includeInactive: true))
+        {
+            if (messaging._parent is { } layer)
+                Engine.Objects.GameObject.Destroy(layer.GameObject);
+            Engine.Objects.GameObject.Destroy(messaging.GameObject);
+        }
         host.RunFrame();
     }
 

@@ -38,7 +38,14 @@ public static class MainScene
         Pink = Palette.Pink, Mint = Palette.Mint, Ink = Palette.Ink, Card = Palette.Card, Muted = Palette.Muted, Scrim = Palette.Scrim,
     };
 
-    public static void Build(Scene scene, QuizoraDeployment deployment)
+    /// <summary>The message popups in the game's palette.</summary>
+    public static readonly Tolva.Messaging.Scenes.MessagingTheme MessagingTheme = new()
+    {
+        Violet = Palette.Violet, Gold = Palette.Gold, Pink = Palette.Pink, Ink = Palette.Ink, Card = Palette.Card, Scrim = Palette.Scrim,
+    };
+
+    /// <summary>Builds "Main"; <paramref name="storePage"/> is the page the rating popup opens (the package's default when not given).</summary>
+    public static void Build(Scene scene, QuizoraDeployment deployment, string? storePage = null)
     {
         ArgumentNullException.ThrowIfNull(deployment);
         var canvasObject = new GameObject("Main Canvas", scene, rect: true);
@@ -65,7 +72,7 @@ public static class MainScene
         loadingObject.SetActive(true);
 
         BuildIngameLoading(root);
-        BuildControllers(scene, deployment, icons);
+        BuildControllers(scene, deployment, icons, storePage);
         Tolva.Wallet.WalletControllerBuilder.Build(scene, root, walletScreens.Transform, WalletTheme);
     }
 
@@ -143,7 +150,7 @@ public static class MainScene
         indicator._loader = loader;
     }
 
-    private static void BuildControllers(Scene scene, QuizoraDeployment deployment, PrizeIcons icons)
+    private static void BuildControllers(Scene scene, QuizoraDeployment deployment, PrizeIcons icons, string? storePage)
     {
         if (!deployment.TryGetRegion(out var region))
             throw new InvalidOperationException($"The AWS region '{deployment.Region}' is not one the game knows.");
@@ -188,5 +195,8 @@ public static class MainScene
         linksObject.SetActive(false);
         linksObject.AddComponent<LinkFallback>().PopupTemplate = LinkPopup.Build();
         linksObject.SetActive(true);
+
+        Tolva.Messaging.Scenes.MessagingScreensBuilder.BuildController(scene, storePage, MessagingTheme);
+        new GameObject("MessageRewardListener", scene).AddComponent<MessageRewardListener>();
     }
 }
