@@ -8,18 +8,20 @@ using Tolva.Wallet.UI;
 namespace Quizora.Onboarding;
 
 /// <summary>
-/// Keeps message popups back while a new player's first screens are up: the consent popup, then the wallet's
-/// welcome. Both come after the lobby is ready; a message over them would hide the question the player must answer
-/// first. Once the welcome is gone the lobby is checked as the run's first screen (the event hub's last location may
-/// then be a loading event's, not the lobby's), so a message meant for it is not lost to the onboarding.
+/// Keeps message popups back until the start is over: while the loading screen is up (the messages and the stats
+/// often arrive before it goes, when no location has been recorded yet) and, for a new player, while the consent
+/// popup and then the wallet's welcome are up, since a message over them would hide what the player must answer
+/// first. Then the lobby is checked as the run's first screen (the event hub's last location may be a loading
+/// event's by then, not the lobby's), so a message meant for it is not lost to the wait.
 /// </summary>
-public sealed class FirstStartMessageGate : Component
+public sealed class StartMessageGate : Component
 {
-    /// <summary>Where the onboarding screens sit, and where the player is once they are gone.</summary>
+    /// <summary>Where the player is once the start is over.</summary>
     public const string LobbyLocation = "Lobby";
 
     private Action? _lobbyReady;
     private bool _holding;
+    private bool _waitForOnboarding;
     private bool _lobbyIsReady;
 
     /// <summary>True while message popups are held back.</summary>
@@ -28,11 +30,14 @@ public sealed class FirstStartMessageGate : Component
     // Decided on the first frame: a message check needs the server's answers, which come in frames after it.
     protected override void Start()
     {
-        // A returning player has answered both; nothing covers the lobby, so nothing is held.
-        if (AdController.HasSeenGDPRPopup && !Prefs.GetBool(TolvaWalletController.NewPlayerKey, true))
+        // A returning player has answered both; only the loading screen is waited for.
+        _waitForOnboarding = !AdController.HasSeenGDPRPopup || Prefs.GetBool(TolvaWalletController.NewPlayerKey, true);
+        if (TolvaCommon.LoadingComplete && !_waitForOnboarding)
             return;
         _holding = true;
         TolvaCommon.CanShowMessages = false;
+        if (!_waitForOnboarding)
+            return;
         // Raised once consent is settled; the wallet shows its welcome on the same signal.
         _lobbyReady = () => _lobbyIsReady = true;
         Tolva.Wallet.Event.OnLobbyReady += _lobbyReady;
@@ -40,8 +45,10 @@ public sealed class FirstStartMessageGate : Component
 
     protected override void Update()
     {
+        if (!_holding || !TolvaCommon.LoadingComplete)
+            return;
         // Checked a frame after the signal, so the welcome it brings is on screen whatever order the listeners ran in.
-        if (!_holding || !_lobbyIsReady || Host.Scenes.FindFirst<WelcomeScreen>() is not null)
+        if (_waitForOnboarding && (!_lobbyIsReady || Host.Scenes.FindFirst<WelcomeScreen>() is not null))
             return;
         Release();
         TolvaMessaging.CheckShowMessagesAtLocation(LobbyLocation, TolvaMessaging.InitLocationKey);

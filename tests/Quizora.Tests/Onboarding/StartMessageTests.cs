@@ -2,14 +2,19 @@ using Quizora.Engine.Diagnostics;
 using Quizora.Onboarding;
 using Quizora.Testing.Game;
 using Quizora.Tests.Lobby;
+using Quizora.Tests.Startup;
+using Tolva;
 using Tolva.Messaging;
 using Tolva.Wallet.UI;
 
 namespace Quizora.Tests.Onboarding;
 
-/// <summary>A new player's first start: the consent popup and the wallet's welcome come first, a message popup after them.</summary>
+/// <summary>
+/// Message popups and the start: none over the loading screen, and for a new player none over the consent popup or the
+/// wallet's welcome; the message comes up over the lobby once they are gone.
+/// </summary>
 [Collection(LobbyCollection.Name)]
-public sealed class FirstStartMessageTests : IDisposable
+public sealed class StartMessageTests : IDisposable
 {
     // Ready everywhere and at once: only the game's own gate keeps it off the first screens.
     private const string AnywhereMessage = """
@@ -23,21 +28,18 @@ public sealed class FirstStartMessageTests : IDisposable
     private const string FirstCheck = "T:Messaging - Checking show message at transition: init -> ";
     private const string Shown = "T:Messaging - showing message hello-anywhere";
 
-    private readonly string _backendData = Directory.CreateTempSubdirectory("quizora-first-start-").FullName;
+    private readonly string _backendData = Directory.CreateTempSubdirectory("quizora-start-messages-").FullName;
     private readonly List<string> _lines = [];
     private readonly IDisposable _capture;
-    private readonly GameUnderTest _game;
 
-    public FirstStartMessageTests()
+    public StartMessageTests()
     {
         File.WriteAllText(Path.Combine(_backendData, "Messages.json"), AnywhereMessage);
         _capture = EngineLog.CaptureOnCurrentThread((_, text) => _lines.Add(text));
-        _game = GameUnderTest.Start(new GameUnderTestOptions { BackendDataDirectory = _backendData });
     }
 
     public void Dispose()
     {
-        _game.Dispose();
         _capture.Dispose();
         Directory.Delete(_backendData, recursive: true);
     }
@@ -45,8 +47,9 @@ public sealed class FirstStartMessageTests : IDisposable
     [Fact]
     public void A_message_waits_for_the_consent_popup_and_the_wallet_welcome_then_comes_up_over_the_lobby()
     {
-        var host = _game.Headless;
-        _game.RunUntilLobby();
+        using var game = GameUnderTest.Start(new GameUnderTestOptions { BackendDataDirectory = _backendData });
+        var host = game.Headless;
+        game.RunUntilLobby();
         // The engine has made its first check of the run while the consent question is on screen.
         host.RunUntil(() => host.Scenes.FindFirst<GDPRv2>() is not null && _lines.Exists(l => l.StartsWith(FirstCheck, StringComparison.Ordinal)), 20);
         Assert.Null(host.Scenes.FindFirst<TolvaMessagingPopup>());
@@ -63,5 +66,23 @@ public sealed class FirstStartMessageTests : IDisposable
         Assert.Null(host.Scenes.FindFirst<WelcomeScreen>());
         Assert.Null(host.Scenes.FindFirst<GDPRv2>());
         Assert.Single(_lines, l => l == Shown);
+    }
+
+    [Fact]
+    public async Task No_message_comes_up_over_the_loading_screen()
+    {
+        // The start checks never answer, so the start cannot complete; everything the messages need does answer.
+        await using var server = GameUnderTest.StartBackend(_backendData);
+        using var front = new BackendFront(server.BaseAddress);
+        front.Hold("/2015-03-31/functions/Framework-InitCheck/invocations");
+        using var game = GameUnderTest.Start(new GameUnderTestOptions { Backend = front.BaseAddress, ReturningPlayer = true });
+        var host = game.Headless;
+
+        // The engine has its messages, has placed them and made its first check of the run.
+        host.RunUntil(() => _lines.Exists(l => l.StartsWith(FirstCheck, StringComparison.Ordinal)), 15);
+
+        Assert.False(TolvaCommon.LoadingComplete);
+        Assert.DoesNotContain(Shown, _lines);
+        Assert.Null(host.Scenes.FindFirst<TolvaMessagingPopup>());
     }
 }
