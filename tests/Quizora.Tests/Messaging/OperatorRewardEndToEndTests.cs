@@ -28,7 +28,7 @@ public sealed class OperatorRewardEndToEndTests : IAsyncLifetime
         {
           "guid": "{{Guid}}",
           "priority": 1,
-          "info": { "clickAction": { "type": "Reward" }, "imageURL": "rate-us" },
+          "info": { "clickAction": { "type": "Reward" }, "imageURL": "{{Guid}}" },
           "locations": [ { "from": "any", "to": "Lobby" } ],
           "conditions": [ { "prop": "Session_CorrectAnswers", "value": 2 } ],
           "reward": { "satoshis": {{Reward}} }
@@ -65,6 +65,9 @@ public sealed class OperatorRewardEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task A_reward_added_by_the_operator_shows_in_the_lobby_after_two_right_answers_and_pays_once()
     {
+        // The operator's own picture goes beside the server's data, where the command and the server look first.
+        var pictures = Directory.CreateDirectory(Path.Combine(_serverData, "messages", "images")).FullName;
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Pictures", "Messages", Guid + ".png"), Path.Combine(pictures, Guid + ".png"));
         var file = Path.Combine(_serverData, "two-right-answers.json");
         await File.WriteAllTextAsync(file, MessageFile);
         Assert.Equal((0, $"Added message {Guid}."), await Command("add", file));
@@ -93,11 +96,12 @@ public sealed class OperatorRewardEndToEndTests : IAsyncLifetime
         var popup = host.Scenes.FindFirst<TolvaMessagingPopup>()!;
         Assert.True(TolvaMessagingController._instance!._parent!.GameObject.ActiveInHierarchy);
         Assert.Equal("Tap the picture to claim your reward", popup.Caption!.Text);
-        // The server's rate-us picture (720×900), downloaded into the picture cache and shown on the card.
+        // The operator's picture (720×900), downloaded into the picture cache and shown on the card.
         Assert.True(popup._image!.IsActiveAndEnabled);
         var picture = popup._image.Sprite!;
         Assert.Equal((720, 900), (picture.Texture.Width, picture.Texture.Height));
-        Assert.True(File.Exists(RemotePictureCache.Of(host).PathFor(new Uri(_server.BaseAddress, "/live/messages/images/rate-us.png").ToString())));
+        var cached = RemotePictureCache.Of(host).PathFor(new Uri(_server.BaseAddress, $"/live/messages/images/{Guid}.png").ToString());
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(pictures, Guid + ".png")), await File.ReadAllBytesAsync(cached));
         host.RunUntilIdle();
         Assert.Equal((1, 0), (await Player(store) is { } shown ? (shown.Seen, shown.Clicks) : (0, 0)));
         var before = await store.LedgerSumAsync(Account.UID);
@@ -108,6 +112,7 @@ public sealed class OperatorRewardEndToEndTests : IAsyncLifetime
         host.RunUntil(() => host.Scenes.FindFirst<TolvaMessagingPopup>() is null, 10);
         host.RunUntilIdle();
         Assert.Equal(before + Reward, await store.LedgerSumAsync(Account.UID));
+        Assert.Equal(before + Reward, (long)Tolva.Wallet.TolvaWalletController.LastResponse!.currentAmount);
         Assert.False(TolvaMessagingController._instance._parent!.GameObject.ActiveInHierarchy);
 
         // A second claim (a replayed request, another device) is answered with the wallet and pays nothing.
