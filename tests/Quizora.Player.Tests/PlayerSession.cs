@@ -303,7 +303,7 @@ public sealed class PlayerSession : IDisposable
         }
     }
 
-    private static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
+    internal static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
 
     internal static string RepositoryRoot()
     {
