@@ -133,8 +133,8 @@ public sealed class MessagePopupPlayerTests
     /// <summary>The server's operator command, run as the operator runs it, on the built server.</summary>
     private static (int Code, string Output, string Error) Messages(string dataDirectory, params string[] args)
     {
-        var server = Path.Combine(Path.GetDirectoryName(PlayerSession.Executable)!.Replace(
-            Path.Combine("src", "Quizora.Desktop"), Path.Combine("src", "Quizora.Server"), StringComparison.Ordinal), "Quizora.Server.dll");
+        var server = Path.Combine(PlayerSession.RepositoryRoot(), "src", "Quizora.Server", "bin", PlayerSession.BuildConfiguration(), "net10.0",
+            "Quizora.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in new[] { server, "messages" }.Concat(args).Concat(["--data-dir", dataDirectory]))
             start.ArgumentList.Add(arg);

@@ -303,7 +303,7 @@ public sealed class PlayerSession : IDisposable
         }
     }
 
-    internal static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
+    private static string Executable => Path.Combine(RepositoryRoot(), "src", "Quizora.Desktop", "bin", BuildConfiguration(), "net10.0", "Quizora");
 
     internal static string RepositoryRoot()
     {
@@ -314,7 +314,7 @@ public sealed class PlayerSession : IDisposable
     }
 
     // The program is built in the same configuration as these tests.
-    private static string BuildConfiguration() =>
+    internal static string BuildConfiguration() =>
         AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
 
     private static string? FindSkipReason()
