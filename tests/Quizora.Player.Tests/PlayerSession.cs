@@ -314,7 +314,7 @@ public sealed class PlayerSession : IDisposable
     }
 
     // The program is built in the same configuration as these tests.
-    private static string BuildConfiguration() =>
+    internal static string BuildConfiguration() =>
         AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release";
 
     private static string? FindSkipReason()
