@@ -64,7 +64,8 @@ public static partial class TolvaMessaging
         Log("showing message " + chosen.guid);
         RaiseShowMessage(chosen);
         chosen.IncrementRecurringSeenCount();
-        var recurring = chosen.recurringConditions;
+        // A recurring part without rules has no ladder to count showings on: it is shown once, as if it had none.
+        var recurring = chosen.recurringConditions is { conditions.Count: > 0 } ladder ? ladder : null;
         if (chosen._showConditionsMet && chosen._recurringConditionsMet && (recurring is null || recurring.seen >= recurring.maxTimesToShow))
             values.PendingMessages?.Remove(chosen);
     }

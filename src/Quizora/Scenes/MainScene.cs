@@ -182,6 +182,7 @@ public static class MainScene
         statsObject.SetActive(true);
 
         new GameObject("CurrentTime", scene).AddComponent<CurrentTime>();
+        new GameObject("StartMessageGate", scene).AddComponent<Onboarding.StartMessageGate>();
 
         var adsObject = new GameObject("AdController", scene);
         adsObject.SetActive(false);

@@ -106,9 +106,14 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
                 break;
             case MessageAction.Iap:
                 Debug.Log("Trying to show popup of type IAP without USE_IAPS defined", LogLevel.ErrorEditorOnly);
+                NothingShown();
                 break;
             case MessageAction.RewardedVideo:
                 Debug.Log("Trying to show popup of type RV without USE_ADS defined", LogLevel.ErrorEditorOnly);
+                NothingShown();
+                break;
+            default:
+                NothingShown();
                 break;
         }
     }
@@ -147,6 +152,7 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         if (string.IsNullOrEmpty(url))
         {
             Debug.Log("The message has no picture address", LogLevel.Message);
+            NothingShown();
             yield break;
         }
         var done = false;
@@ -162,6 +168,7 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         if (texture is null)
         {
             Debug.Log(error ?? "The picture could not be fetched", LogLevel.Message);
+            NothingShown();
             yield break;
         }
         callback(new Sprite(texture));
@@ -173,7 +180,10 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         var url = message.info?.clickAction?.URL;
         var popup = CreatePopup(_fullScreenImage);
         if (popup is null)
+        {
+            NothingShown();
             return;
+        }
         popup.SetButton_ExternalLink(url, guid, message.info?.Picture, () => SetParentActive(false), () => OnPopupCTAClicked(guid));
         SetParentActive(true);
         MessageShown(message, url);
@@ -183,7 +193,10 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
     {
         var popup = CreatePopup(_fullScreenImage);
         if (popup is null)
+        {
+            NothingShown();
             return;
+        }
         popup.SetButton_LocalReward(ClaimPopupLocalReward, message.info?.clickAction?.rewards, message.guid, message.info?.Picture,
             () => SetParentActive(false));
         SetParentActive(true);
@@ -194,7 +207,10 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
     {
         var popup = CreatePopup(_fullScreenImage);
         if (popup is null)
+        {
+            NothingShown();
             return;
+        }
         popup.SetButton_InstantReward(guid =>
         {
             _claiming = popup;
@@ -209,6 +225,7 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         if (_ratingPopup is null)
         {
             Debug.Log("The rating popup template is not set on the messaging controller; rating messages cannot be shown", LogLevel.Error);
+            NothingShown();
             return;
         }
         var guid = message.guid;
@@ -217,10 +234,19 @@ public sealed partial class TolvaMessagingController : TolvaPackageController
         {
             var popup = CreatePopup(_ratingPopup);
             if (popup is null)
+            {
+                NothingShown();
                 return;
+            }
             popup.SetRateUsCallbacks(() => GoToRateGame(guid, popup), () => OnDismissRateGame(guid));
             SetParentActive(true);
         }
         MessageShown_Rating(message, rated);
+        if (rated)
+            NothingShown();
     }
+
+    // A message asked for by a notification came with the loading indicator up, and only a popup on screen takes it
+    // down; one that ends without a popup must, or the indicator's cover would keep every press off the game.
+    private static void NothingShown() => TolvaCommon.HideLoading();
 }

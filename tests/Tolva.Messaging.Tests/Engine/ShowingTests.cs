@@ -247,4 +247,20 @@ public sealed class ShowingTests : EngineTest
         Assert.Equal(2, calls);
         Assert.Equal(["a", "b"], ShownGuids);
     }
+
+    [Theory]
+    [InlineData("\"conditions\":[]")]
+    [InlineData("\"conditions\":null")]
+    public void A_recurring_part_without_rules_shows_once_like_a_message_without_one(string rules)
+    {
+        // No ladder to climb: nothing would ever count a showing, so it must not come back at every transition.
+        StartWith(Away("""{"guid":"a",AWAY,"recurringConditions":{"seen":0,"maxTimesToShow":3,RULES}}""".Replace("RULES", rules, StringComparison.Ordinal)));
+
+        Transition("Quiz");
+        Transition("Shop");
+        Transition("Quiz");
+
+        Assert.Equal(["a"], ShownGuids);
+        Assert.Empty(TolvaMessaging.PendingMessages!);
+    }
 }

@@ -188,7 +188,7 @@ public sealed class PopupButtonTests : PopupTest
         Show(LinkMessage());
 
         Assert.Empty(Popups);
-        Assert.Empty(Journal);
+        Assert.Equal(["hide loading"], Journal);
         Assert.Empty(Named("Popup_Shown"));
         Assert.Contains(Lines, l => l.Text == "HTTP/1.1 404 Not Found");
     }
@@ -202,7 +202,7 @@ public sealed class PopupButtonTests : PopupTest
 
         Assert.Contains(Lines, l => l.Level == EngineLogLevel.Error && l.Text == line);
         Assert.Empty(Popups);
-        Assert.Empty(Journal);
+        Assert.Equal(["hide loading"], Journal);
         Assert.Empty(Downloads);
     }
 }

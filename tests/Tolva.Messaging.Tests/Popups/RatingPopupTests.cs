@@ -29,7 +29,7 @@ public sealed class RatingPopupTests : PopupTest
 
         Assert.Empty(Popups);
         Assert.Empty(Named("Popup_Shown"));
-        Assert.Equal(["call Framework-Messages-2 markSeen m-rate"], Journal);
+        Assert.Equal(["call Framework-Messages-2 markSeen m-rate", "hide loading"], Journal);
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class RatingPopupTests : PopupTest
         Journal.Clear();
         Show(RateMessage());
         Assert.Empty(Popups);
-        Assert.Equal(["call Framework-Messages-2 markSeen m-rate"], Journal);
+        Assert.Equal(["call Framework-Messages-2 markSeen m-rate", "hide loading"], Journal);
     }
 
     [Fact]
@@ -81,7 +81,8 @@ public sealed class RatingPopupTests : PopupTest
 
         Assert.Contains(Lines, l => l.Level == EngineLogLevel.Error && l.Text.Contains("rating popup template", StringComparison.Ordinal));
         Assert.Empty(Popups);
-        Assert.Empty(Journal);
+        // No report to the server; only the loading indicator is taken down.
+        Assert.Equal(["hide loading"], Journal);
         Assert.Empty(Named("Popup_Shown"));
     }
 }
