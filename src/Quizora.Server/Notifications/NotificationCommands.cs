@@ -141,13 +141,13 @@ public static class NotificationCommands
         for (var i = 0; i < notifications.Count; i++)
         {
             var notification = notifications[i];
-            var name = notification.guid is { Length: > 0 } g ? $"notification \"{Printable(g)}\"" : $"notification {i + 1}";
+            var name = notification.guid is { Length: > 0 } g ? $"notification \"{Printable(Shorten(g, 80))}\"" : $"notification {i + 1}";
             foreach (var problem in NotificationRules.Problems(notification, now))
                 problems.Add($"{name}: {problem}");
             if (notification.guid is { } guid && !guids.Add(guid))
                 problems.Add($"{name}: the file has this guid more than once.");
             if (notification.explicitID >= 0 && !ids.TryAdd(notification.explicitID, notification.guid))
-                problems.Add($"{name}: explicitID {notification.explicitID} is already used by \"{Printable(ids[notification.explicitID] ?? "")}\".");
+                problems.Add($"{name}: explicitID {notification.explicitID} is already used by \"{Printable(Shorten(ids[notification.explicitID] ?? "", 80))}\".");
             if (NotificationRules.MessageGuid(notification) is { } message && MessageRules.IsGuid(message)
                 && await store.FindMessageAsync(message) is null)
                 problems.Add($"{name}: content.data \"guid\" names no message: there is no message \"{Printable(message)}\".");
@@ -193,7 +193,7 @@ public static class NotificationCommands
         : $"{seconds}s";
 
     /// <summary>Texts from a file are bounded on the operator's terminal too.</summary>
-    private static string Shorten(string text) => text.Length <= 300 ? text : text[..297] + "...";
+    private static string Shorten(string text, int max = 300) => text.Length <= max ? text : text[..(max - 3)] + "...";
 
     private static string Printable(string text) => MessageCommands.Printable(text);
 }
