@@ -48,8 +48,11 @@ public static class LocalNotification
         if (values.Loader is { } loader)
             loader.OnIntentDataReceived = TolvaCommon.OnMessageData;
 
+        var openingLookedUp = false;
         if (values.Loader is not null && values.ActionsAwaitingInit.Count > 0)
         {
+            openingLookedUp = values.LastNotificationStashed;
+            values.LastNotificationStashed = false;
             var stashed = values.ActionsAwaitingInit.ToArray();
             values.ActionsAwaitingInit.Clear();
             foreach (var action in stashed)
@@ -57,7 +60,9 @@ public static class LocalNotification
             Log("calling stashed actions");
         }
 
-        CheckForLastNotification();
+        // A waiting lookup of the opening notification has just run; a second would open its message twice.
+        if (!openingLookedUp)
+            CheckForLastNotification();
 
         foreach (var config in data.notifications ?? [])
         {
@@ -146,6 +151,14 @@ public static class LocalNotification
     public static void CheckForLastNotification()
     {
         Log("checking for last notification");
+        var values = Values;
+        if (values.Loader is null)
+        {
+            // Several returns before the engine starts still make one lookup, so the message opens once.
+            if (values.LastNotificationStashed)
+                return;
+            values.LastNotificationStashed = true;
+        }
         var listeners = TolvaCommon.OnMessageData;
         CheckForIntentData<string>("guid", value =>
         {
@@ -204,5 +217,6 @@ public static class LocalNotification
         public string? UserName = null;
         public readonly List<Action> ActionsAwaitingInit = [];
         public string DebugLogs = "";
+        public bool LastNotificationStashed;
     }
 }
