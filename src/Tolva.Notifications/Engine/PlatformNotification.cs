@@ -26,6 +26,17 @@ public sealed class PlatformNotification
     public string IntentData { get; set; } = "null";
 
     /// <summary>
+    /// Whether the fire time is still ahead of <paramref name="clock"/>, the test a layer makes before posting.
+    /// Compared as instants, so a local fire time and a UTC one are judged alike whatever the player's time zone.
+    /// </summary>
+    public bool IsAhead(IWallClock clock)
+    {
+        if (FireTime == DateTime.MinValue)
+            return false;
+        return AsUtc(FireTime) > clock.UtcNow;
+    }
+
+    /// <summary>
     /// The record a layer builds from a configuration, shared so that every layer computes fire times alike.
     /// The fire time is local clock time, except for <see cref="NotificationSchedule.TimeDelay.UTCTime"/>.
     /// </summary>
