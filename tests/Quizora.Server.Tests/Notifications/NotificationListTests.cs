@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Quizora.Server.Content;
+using Quizora.Server.Tests.Messages;
 using Quizora.Server.Tests.Support;
 
 namespace Quizora.Server.Tests.Notifications;
@@ -79,6 +80,31 @@ public sealed class NotificationListTests : IAsyncLifetime
         Assert.Equal([("guid", "welcome-first-quiz")], data);
         Assert.NotNull(await _server.Server.Services.GetStore().FindMessageAsync("welcome-first-quiz"));
         Assert.Equal("A gift is waiting for you", waiting.GetProperty("content").GetProperty("title").GetString());
+    }
+
+    private static async Task<string?[]> GuidsFor(MessageClient player)
+    {
+        var answer = await player.Server.Aws.InvokeJsonAsync(player.Credentials, "Framework-Notifications", player.Body());
+        return answer.GetProperty("notifications").EnumerateArray().Select(static n => n.GetProperty("guid").GetString()).ToArray();
+    }
+
+    [Fact]
+    public async Task A_notice_is_left_out_for_a_player_who_cannot_be_shown_the_message_it_opens()
+    {
+        var claimed = await MessageClient.StartAsync(_server);
+        var other = await MessageClient.StartAsync(_server);
+        Assert.False((await claimed.ClaimAsync("welcome-first-quiz")).FunctionError);
+        await claimed.AddAsync($$$"""{"guid":"vip-offer","info":{"clickAction":{"type":"externalLink","URL":"https://example.com"},"imageURL":"welcome"},"audience":{"players":["{{{claimed.Uid}}}"]}}""");
+        await claimed.Store.AddNotificationsAsync([Quizora.Server.Notifications.NotificationCatalog.ToStored(
+            Quizora.Server.Notifications.NotificationRules.Parse("""{"guid":"vip-notice","content":{"title":"t","body":"b","data":[{"key":"guid","value":"vip-offer"}]},"scheduling":{}}"""u8).Single(),
+            Quizora.Server.Storage.MessageSources.Operator, _server.Clock.Now)]);
+
+        Assert.Equal(["spins-refreshed", "vip-notice"], await GuidsFor(claimed));
+        Assert.Equal(["spins-refreshed", "welcome-gift-waiting"], await GuidsFor(other));
+
+        Assert.True(await _server.Server.Services.GetStore().RemoveMessageAsync("welcome-first-quiz"));
+
+        Assert.Equal(["spins-refreshed"], await GuidsFor(other));
     }
 
     [Fact]
