@@ -111,16 +111,41 @@ public sealed class NotificationScheduleStore
             if (due.Count == 0)
                 return [];
             var kept = list.Where(n => n.DueUtc > utcNow).ToList();
-            foreach (var notice in due.Where(n => n.RepeatSeconds > 0))
-            {
-                var interval = TimeSpan.FromSeconds(notice.RepeatSeconds);
-                var missed = (utcNow - notice.DueUtc).Ticks / interval.Ticks + 1;
-                kept.Add(notice with { DueUtc = notice.DueUtc + TimeSpan.FromTicks(interval.Ticks * missed) });
-            }
-
+            kept.AddRange(due.Select(n => NextAfter(n, utcNow)).OfType<ScheduledNotice>());
             Write(kept);
             return due;
         }
+    }
+
+    /// <summary>
+    /// Takes notice <paramref name="id"/> as shown at <paramref name="utcNow"/> (its timer fired): gone from the
+    /// list, or for a repeating one moved on to its next time. Answers what remains kept of it, or null.
+    /// </summary>
+    public ScheduledNotice? MarkShown(int id, DateTime utcNow)
+    {
+        lock (_gate)
+        {
+            var list = Read();
+            var notice = list.FirstOrDefault(n => n.Id == id);
+            if (notice is null)
+                return null;
+            var next = NextAfter(notice, utcNow);
+            var kept = list.Where(n => n.Id != id).ToList();
+            if (next is not null)
+                kept.Add(next);
+            Write(kept);
+            return next;
+        }
+    }
+
+    // The first due time of a repeating notice after now: however many repeats were missed, it is shown once.
+    private static ScheduledNotice? NextAfter(ScheduledNotice notice, DateTime utcNow)
+    {
+        if (notice.RepeatSeconds <= 0)
+            return null;
+        var interval = TimeSpan.FromSeconds(notice.RepeatSeconds);
+        var missed = notice.DueUtc > utcNow ? 1 : (utcNow - notice.DueUtc).Ticks / interval.Ticks + 1;
+        return notice with { DueUtc = notice.DueUtc + TimeSpan.FromTicks(interval.Ticks * missed) };
     }
 
     private List<ScheduledNotice> Read()

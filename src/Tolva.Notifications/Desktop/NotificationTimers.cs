@@ -157,6 +157,26 @@ public sealed class DesktopNotificationSchedule
         return _store.TakeDue(utcNow);
     }
 
+    /// <summary>
+    /// For <c>--post-notification ID</c>, run by a notice's timer while the game is closed: the notice to show,
+    /// taken off the schedule so the next start does not show it again (a repeating one is kept for its next
+    /// time, with a new timer). Null when there is no such notice or it is not due yet (a timer left over from
+    /// an earlier schedule).
+    /// </summary>
+    public async Task<ScheduledNotice?> TakeFiredAsync(int id, DateTime utcNow)
+    {
+        var notice = _store.Find(id);
+        if (notice is null || notice.DueUtc > utcNow + FiringTolerance)
+            return null;
+        var next = _store.MarkShown(id, utcNow);
+        if (next is not null && _timers.IsAvailable)
+            await _timers.ScheduleAsync(next).ConfigureAwait(false);
+        return notice;
+    }
+
+    // A timer may wake the program a little before the second it was set for.
+    private static readonly TimeSpan FiringTolerance = TimeSpan.FromMinutes(1);
+
     private void SayNoTimers()
     {
         if (_saidNoTimers)

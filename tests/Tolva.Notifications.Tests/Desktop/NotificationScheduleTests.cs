@@ -112,6 +112,45 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_notice_shown_by_its_timer_is_not_shown_again_at_the_next_start()
+    {
+        var timers = new FakeTimers(available: true);
+        var schedule = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), timers);
+        await schedule.ScheduleAsync(Spins(5, Closed.AddHours(1)));
+
+        var fired = await schedule.TakeFiredAsync(5, Closed.AddHours(1));
+
+        Assert.Equal("Your spins are ready", fired?.Summary);
+        Assert.Empty(await schedule.StartAsync(Closed.AddHours(4)));
+    }
+
+    [Fact]
+    public async Task A_repeating_notice_shown_by_its_timer_gets_the_timer_of_its_next_time()
+    {
+        var timers = new FakeTimers(available: true);
+        var schedule = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), timers);
+        await schedule.ScheduleAsync(Spins(6, Closed.AddHours(1), repeat: 3600));
+        timers.Calls.Clear();
+
+        Assert.NotNull(await schedule.TakeFiredAsync(6, Closed.AddHours(1)));
+
+        Assert.Equal(["set 6"], timers.Calls);
+        Assert.Equal(Closed.AddHours(2), Assert.Single(schedule.Store.All()).DueUtc);
+    }
+
+    [Theory]
+    [InlineData(99, 1)]  // no such notice
+    [InlineData(5, -2)]  // a leftover timer two hours early: the notice is not due yet
+    public async Task A_timer_for_nothing_due_shows_nothing_and_keeps_the_schedule(int firedId, int hoursFromDue)
+    {
+        var schedule = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), new FakeTimers(true));
+        await schedule.ScheduleAsync(Spins(5, Closed.AddHours(3)));
+
+        Assert.Null(await schedule.TakeFiredAsync(firedId, Closed.AddHours(3 + hoursFromDue)));
+        Assert.Equal([5], schedule.Store.All().Select(n => n.Id));
+    }
+
+    [Fact]
     public void The_systemd_timer_starts_the_game_with_the_notice_id_at_its_utc_due_time()
     {
         var notice = Spins(42, new DateTime(2026, 3, 1, 21, 5, 9, DateTimeKind.Utc));
