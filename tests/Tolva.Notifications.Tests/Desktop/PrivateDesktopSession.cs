@@ -36,10 +36,7 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
         }
 
         Directory.CreateDirectory(Path.Combine(_home, "config"));
-        Display = Enumerable.Range(80, 20).First(n =>
-            !File.Exists("/tmp/.X11-unix/X" + n) && !File.Exists("/tmp/.X" + n + "-lock"));
-        Start("Xvfb", [":" + Display, "-screen", "0", "540x960x24", "-nolisten", "tcp"]);
-        await WaitUntilAsync(() => File.Exists("/tmp/.X11-unix/X" + Display), "Xvfb's socket");
+        await StartXServerAsync();
 
         // The bus is given DISPLAY, so that anything it starts by activation can draw.
         var bus = Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1"], redirectOutput: true);
@@ -48,6 +45,37 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
 
         Start("dunst", []);
         await WaitForNameAsync("org.freedesktop.Notifications");
+    }
+
+    // Other suites pick displays in the same range at the same time: a display is ours only once its lock file
+    // names our Xvfb; one that lost the race exits, and the next free number is tried.
+    private async Task StartXServerAsync()
+    {
+        foreach (var n in Enumerable.Range(80, 20))
+        {
+            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock"))
+                continue;
+            Display = n;
+            var xvfb = Start("Xvfb", [":" + n, "-screen", "0", "540x960x24", "-nolisten", "tcp"]);
+            await WaitUntilAsync(() => xvfb.HasExited || (OwnsLock(n, xvfb.Id) && File.Exists("/tmp/.X11-unix/X" + n)),
+                "Xvfb on :" + n);
+            if (!xvfb.HasExited)
+                return;
+        }
+
+        throw new InvalidOperationException("no free X display between :80 and :99");
+    }
+
+    private static bool OwnsLock(int display, int pid)
+    {
+        try
+        {
+            return File.ReadAllText("/tmp/.X" + display + "-lock").Trim() == pid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     public async Task DisposeAsync()
