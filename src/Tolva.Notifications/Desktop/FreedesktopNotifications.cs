@@ -191,7 +191,7 @@ public sealed class FreedesktopNotifications : IAsyncDisposable
             (Notification<(uint Id, string Action)> n) =>
             {
                 if (n.HasValue)
-                    ActionInvoked?.Invoke(n.Value.Id, n.Value.Action);
+                    Raise(() => ActionInvoked?.Invoke(n.Value.Id, n.Value.Action));
             },
             ObserverFlags.None, emitOnCapturedContext: false).ConfigureAwait(false));
 
@@ -204,9 +204,22 @@ public sealed class FreedesktopNotifications : IAsyncDisposable
             (Notification<(uint Id, uint Reason)> n) =>
             {
                 if (n.HasValue)
-                    NotificationClosed?.Invoke(n.Value.Id, (NoticeCloseReason)n.Value.Reason);
+                    Raise(() => NotificationClosed?.Invoke(n.Value.Id, (NoticeCloseReason)n.Value.Reason));
             },
             ObserverFlags.None, emitOnCapturedContext: false).ConfigureAwait(false));
+    }
+
+    // A listener's fault is the listener's: it is logged and never reaches the bus connection, which would drop.
+    private static void Raise(Action raise)
+    {
+        try
+        {
+            raise();
+        }
+        catch (Exception e)
+        {
+            TolvaLog("T:Notifications - a notice listener failed: " + e);
+        }
     }
 
     private static void TolvaLog(string line) => Debug.Log(line, LogLevel.Message);

@@ -155,7 +155,15 @@ public sealed class NotificationScheduleStore
         try
         {
             var list = JsonSerializer.Deserialize<List<ScheduledNotice>>(File.ReadAllText(FilePath), JsonOptions) ?? [];
-            return list.Select(n => n with { DueUtc = DateTime.SpecifyKind(n.DueUtc.ToUniversalTime(), DateTimeKind.Utc) })
+            // A hand-edited or older file may lack texts; the daemon is never handed a missing one.
+            return list.OfType<ScheduledNotice>()
+                .Select(n => n with
+                {
+                    DueUtc = DateTime.SpecifyKind(n.DueUtc.ToUniversalTime(), DateTimeKind.Utc),
+                    Summary = n.Summary ?? "",
+                    Body = n.Body ?? "",
+                    Icon = n.Icon ?? "",
+                })
                 .OrderBy(n => n.DueUtc).ToList();
         }
         catch (Exception e) when (e is JsonException or IOException or NotSupportedException)

@@ -75,6 +75,29 @@ public sealed class FreedesktopNotificationsTests(PrivateDesktopSession session)
         await client.CloseNotificationAsync(id.Value);
     }
 
+    [SkippableFact]
+    public async Task A_listener_that_throws_does_not_cost_the_connection()
+    {
+        Skip.If(session.MissingReason is not null, session.MissingReason);
+        await using var client = await ConnectAsync();
+        var closed = new TaskCompletionSource<uint>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var calls = 0;
+        client.NotificationClosed += (id, _) =>
+        {
+            if (Interlocked.Increment(ref calls) == 1)
+                throw new InvalidOperationException("a faulty listener");
+            closed.TrySetResult(id);
+        };
+
+        var first = await client.NotifyAsync(SpinsReady);
+        await client.CloseNotificationAsync(first!.Value);
+        var second = await client.NotifyAsync(SpinsReady with { Summary = "A message is waiting" });
+        Assert.NotNull(second);
+        await client.CloseNotificationAsync(second.Value);
+
+        Assert.Equal(second.Value, await closed.Task.WaitAsync(SignalLimit));
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(2, 0)]

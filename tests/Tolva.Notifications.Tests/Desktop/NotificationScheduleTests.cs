@@ -68,16 +68,30 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.False(File.Exists(store.FilePath + ".tmp"));
     }
 
-    [Fact]
-    public void A_damaged_file_reads_as_an_empty_schedule_and_is_written_over()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[null]")]
+    [InlineData("")]
+    public void A_damaged_file_reads_as_an_empty_schedule_and_is_written_over(string text)
     {
         Directory.CreateDirectory(_folder);
         var store = new NotificationScheduleStore(_folder);
-        File.WriteAllText(store.FilePath, "{ not json");
+        File.WriteAllText(store.FilePath, text);
 
         Assert.Empty(store.All());
         store.Put(Spins(4, Closed));
         Assert.Equal([4], new NotificationScheduleStore(_folder).All().Select(n => n.Id));
+    }
+
+    [Fact]
+    public void A_kept_notice_missing_its_texts_reads_with_empty_ones()
+    {
+        Directory.CreateDirectory(_folder);
+        var store = new NotificationScheduleStore(_folder);
+        File.WriteAllText(store.FilePath, "[{\"id\":4,\"dueUtc\":\"2026-03-01T20:00:00Z\"}]");
+
+        var kept = Assert.Single(store.TakeDue(Closed));
+        Assert.Equal(("", "", ""), (kept.Summary, kept.Body, kept.Icon));
     }
 
     [Fact]
