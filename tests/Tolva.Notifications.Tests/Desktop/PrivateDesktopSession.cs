@@ -18,6 +18,8 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
     private readonly List<Process> _processes = [];
     private readonly string _home = Path.Combine(Path.GetTempPath(), "quizora-desktop-" + Guid.NewGuid().ToString("N"));
 
+    private int? _xvfbPid;
+
     public string? MissingReason { get; private set; }
 
     public string BusAddress { get; private set; } = "";
@@ -53,17 +55,50 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
     {
         foreach (var n in Enumerable.Range(80, 20))
         {
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock"))
+            if (InUse(n))
                 continue;
             Display = n;
             var xvfb = Start("Xvfb", [":" + n, "-screen", "0", "540x960x24", "-nolisten", "tcp"]);
             await WaitUntilAsync(() => xvfb.HasExited || (OwnsLock(n, xvfb.Id) && File.Exists("/tmp/.X11-unix/X" + n)),
                 "Xvfb on :" + n);
             if (!xvfb.HasExited)
+            {
+                _xvfbPid = xvfb.Id;
                 return;
+            }
         }
 
         throw new InvalidOperationException("no free X display between :80 and :99");
+    }
+
+    // Asked to end first (so Xvfb and dunst tidy up), killed only when they do not.
+    private static async Task StopAsync(Process process)
+    {
+        using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            await term.WaitForExitAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        catch (TimeoutException)
+        {
+            process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+        }
+    }
+
+    // A lock left by an X server that died is no longer in use: Xvfb takes such a display over itself.
+    private static bool InUse(int display)
+    {
+        try
+        {
+            var holder = File.ReadAllText("/tmp/.X" + display + "-lock").Trim();
+            return Directory.Exists("/proc/" + holder);
+        }
+        catch (IOException)
+        {
+            return File.Exists("/tmp/.X11-unix/X" + display);
+        }
     }
 
     private static bool OwnsLock(int display, int pid)
@@ -86,10 +121,7 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
             try
             {
                 if (!process.HasExited)
-                {
-                    process.Kill(entireProcessTree: true);
-                    await process.WaitForExitAsync();
-                }
+                    await StopAsync(process);
             }
             catch (InvalidOperationException)
             {
@@ -97,6 +129,13 @@ public sealed class PrivateDesktopSession : IAsyncLifetime
             }
 
             process.Dispose();
+        }
+
+        // A killed X server leaves its lock and socket behind, and later runs would find no free display.
+        if (_xvfbPid is { } pid && OwnsLock(Display, pid))
+        {
+            File.Delete("/tmp/.X" + Display + "-lock");
+            File.Delete("/tmp/.X11-unix/X" + Display);
         }
 
         if (Directory.Exists(_home))
