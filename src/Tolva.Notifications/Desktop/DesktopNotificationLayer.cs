@@ -29,6 +29,12 @@ public sealed class DesktopNotificationLayer : INotificationLayer
             _bus.ActionInvoked += OnActionInvoked;
     }
 
+    /// <summary>
+    /// The ids this layer chooses start here, well above the explicit ids a configuration names, so that a
+    /// notice posted with an explicit id never replaces one whose id was chosen.
+    /// </summary>
+    public const int FirstChosenId = 1_000_000;
+
     public Action<string>? OnIntentDataReceived { get; set; }
 
     /// <summary>The intent data the game was started with (its <c>--notification-data</c>), or null.</summary>
@@ -54,7 +60,7 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         ArgumentNullException.ThrowIfNull(notification);
         if (!notification.IsAhead(TolvaState.Current.Clock))
             return null;
-        var id = _schedule.Store.All().Select(n => n.Id).DefaultIfEmpty(0).Max() + 1;
+        var id = Math.Max(_schedule.Store.All().Select(n => n.Id).DefaultIfEmpty(0).Max(), FirstChosenId - 1) + 1;
         Keep(notification, context, id);
         return id;
     }

@@ -69,6 +69,20 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Empty(_store.All());
     }
 
+    [Fact]
+    public void Chosen_ids_are_distinct_and_never_taken_by_an_explicit_id()
+    {
+        var layer = new DesktopNotificationLayer(_schedule, bus: null);
+        layer.RegisterNotificationExplicitID(Spins(Now.AddHours(1)), "default", 1);
+
+        var first = layer.RegisterNotification(Spins(Now.AddHours(2)), "default");
+        var second = layer.RegisterNotification(Spins(Now.AddHours(3)), "default");
+
+        Assert.Equal(DesktopNotificationLayer.FirstChosenId, first);
+        Assert.Equal(DesktopNotificationLayer.FirstChosenId + 1, second);
+        Assert.Equal([1, first!.Value, second!.Value], _store.All().Select(n => n.Id));
+    }
+
     [Theory]
     [InlineData("{\"guid\":\"251adc4d\"}", "251adc4d")]
     [InlineData("{\"other\":\"x\"}", null)]
