@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Tolva.Notifications.Desktop;
+
+/// <summary>
+/// The notification layer of the desktop. The freedesktop daemon shows a notice the moment it is given one, so
+/// every notice due later is kept in the schedule (and handed to the session's timers where there are some), and
+/// <see cref="PostDueAsync"/>, called by the game from time to time while it runs, shows those that fell due.
+/// Nothing here waits on the bus on the caller's thread.
+/// </summary>
+public sealed class DesktopNotificationLayer : INotificationLayer
+{
+    private readonly DesktopNotificationSchedule _schedule;
+    private readonly FreedesktopNotifications? _bus;
+    private readonly ConcurrentDictionary<string, int> _importanceByChannel = new();
+
+    // Our notice id -> the daemon's id of the notice on screen, so a re-post replaces it and a cancel closes it.
+    private readonly ConcurrentDictionary<int, uint> _shown = new();
+    private readonly ConcurrentDictionary<uint, string?> _intentByShown = new();
+
+    /// <param name="schedule">Where notices due later are kept.</param>
+    /// <param name="bus">The session bus client; null where there is no bus (notices are then only kept).</param>
+    public DesktopNotificationLayer(DesktopNotificationSchedule schedule, FreedesktopNotifications? bus)
+    {
+        _schedule = schedule ?? throw new ArgumentNullException(nameof(schedule));
+        _bus = bus;
+        if (_bus is not null)
+            _bus.ActionInvoked += OnActionInvoked;
+    }
+
+    /// <summary>
+    /// The ids this layer chooses start here, well above the explicit ids a configuration names, so that a
+    /// notice posted with an explicit id never replaces one whose id was chosen.
+    /// </summary>
+    public const int FirstChosenId = 1_000_000;
+
+    public Action<string>? OnIntentDataReceived { get; set; }
+
+    /// <summary>The intent data the game was started with (its <c>--notification-data</c>), or null.</summary>
+    public string? OpeningIntentData { get; set; }
+
+    /// <summary>
+    /// Raised with a notice's intent data (a JSON text, or null) when the player clicks it; on the bus's thread,
+    /// so the game posts it to its own loop and raises its window there.
+    /// </summary>
+    public event Action<string?>? NoticeClicked;
+
+    public void CreateChannel(NotificationChannel data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        _importanceByChannel[data.Id ?? "default"] = (int)data.ImportanceLevel;
+    }
+
+    public PlatformNotification CreateNotificationFromConfig(NotificationConfig config, string? name, DateTime? fromTimeOverride) =>
+        PlatformNotification.FromConfig(config, name, fromTimeOverride);
+
+    public int? RegisterNotification(PlatformNotification notification, string context)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        if (!notification.IsAhead(TolvaState.Current.Clock))
+            return null;
+        var id = Math.Max(_schedule.Store.All().Select(n => n.Id).DefaultIfEmpty(0).Max(), FirstChosenId - 1) + 1;
+        Keep(notification, context, id);
+        return id;
+    }
+
+    public int? RegisterNotificationExplicitID(PlatformNotification notification, string context, int id)
+    {
+        ArgumentNullException.ThrowIfNull(notification);
+        RemoveScheduledNotification(id);
+        if (notification.IsAhead(TolvaState.Current.Clock))
+            Keep(notification, context, id);
+        return id;
+    }
+
+    public void RemoveScheduledNotification(int id)
+    {
+        // The kept copy goes at once; the timer and the notice on screen follow on the bus's and systemd's time.
+        _schedule.Store.Remove(id);
+        Forget(_schedule.CancelAsync(id));
+        if (_shown.TryRemove(id, out var shown) && _bus is not null)
+            Forget(_bus.CloseNotificationAsync(shown));
+    }
+
+    public void RemoveAllDelivered()
+    {
+        foreach (var id in _shown.Keys)
+        {
+            if (_shown.TryRemove(id, out var shown) && _bus is not null)
+                Forget(_bus.CloseNotificationAsync(shown));
+        }
+    }
+
+    public void CheckForIntentData<T>(string key, Action<T?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (OpeningIntentData is null)
+            return;
+        callback(ReadIntent<T>(OpeningIntentData, key));
+    }
+
+    public void RegisterTestNotifications()
+    {
+        var now = TolvaState.Current.Clock.Now;
+        Register("This is default priority", 20, "default", null);
+        Register("This is high priority", 30, "HighPriority", null);
+        Register("Check out this message", 40, "Intent", "{\"guid\":\"251adc4d-5bf5-4480-a9b3-a71d8139502b\"}");
+
+        void Register(string text, int seconds, string channel, string? intent) =>
+            RegisterNotification(new PlatformNotification
+            {
+                Title = "Hey",
+                Text = text,
+                SmallIcon = "notification_icon",
+                FireTime = now.AddSeconds(seconds),
+                IntentData = intent ?? "null",
+            }, channel);
+    }
+
+    /// <summary>
+    /// Shows every kept notice that is due, in the place of its earlier copy on screen; a notice naming a
+    /// message ("guid") then opens it, since the player is in the game. Answers how many were shown.
+    /// </summary>
+    public async Task<int> PostDueAsync()
+    {
+        if (_bus is null)
+            return 0;
+        var shownCount = 0;
+        foreach (var notice in _schedule.Store.TakeDue(TolvaState.Current.Clock.UtcNow))
+        {
+            var shown = await _bus.NotifyAsync(notice.ToNotice(), _shown.GetValueOrDefault(notice.Id)).ConfigureAwait(false);
+            if (shown is null)
+                continue;
+            shownCount++;
+            _shown[notice.Id] = shown.Value;
+            _intentByShown[shown.Value] = notice.IntentData;
+            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid)
+                OnIntentDataReceived?.Invoke(guid);
+        }
+
+        return shownCount;
+    }
+
+    private void Keep(PlatformNotification notification, string context, int id)
+    {
+        var due = notification.FireTime.Kind == DateTimeKind.Utc
+            ? notification.FireTime
+            : notification.FireTime.ToUniversalTime();
+        var notice = new ScheduledNotice(
+            id,
+            DateTime.SpecifyKind(due, DateTimeKind.Utc),
+            notification.Title ?? "",
+            notification.Text ?? "",
+            notification.SmallIcon ?? "",
+            _importanceByChannel.GetValueOrDefault(context, (int)NotificationChannel.Importance.Default),
+            (long)(notification.RepeatInterval?.TotalSeconds ?? 0),
+            notification.IntentData == "null" ? null : notification.IntentData);
+        // The kept copy is written before this returns; only the timer is set later.
+        Forget(_schedule.ScheduleAsync(notice));
+    }
+
+    private void OnActionInvoked(uint shownId, string action)
+    {
+        if (action != FreedesktopNotifications.DefaultAction || !_intentByShown.TryGetValue(shownId, out var intent))
+            return;
+        NoticeClicked?.Invoke(intent);
+    }
+
+    private static T? ReadIntent<T>(string intentData, string key)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(intentData);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty(key, out var value))
+                return default;
+            return value.Deserialize<T>();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+
+    private static async void Forget(Task task)
+    {
+        try
+        {
+            await task.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Debug.Log("T:Notifications - " + e.Message, LogLevel.Message);
+        }
+    }
+}

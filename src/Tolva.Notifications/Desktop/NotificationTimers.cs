@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tolva.Notifications.Desktop;
+
+/// <summary>
+/// The session's own scheduler, which starts the game's <c>--post-notification ID</c> at a notice's due time
+/// while the game is closed.
+/// </summary>
+public interface INotificationTimerScheduler
+{
+    /// <summary>Whether timers can be set on this machine at all.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Sets the timer for <paramref name="notice"/>; false when the scheduler refused it.</summary>
+    Task<bool> ScheduleAsync(ScheduledNotice notice);
+
+    /// <summary>Takes away the timer of notice <paramref name="id"/>, if there is one.</summary>
+    Task CancelAsync(int id);
+}
+
+/// <summary>Transient systemd user timers (<c>systemd-run --user --on-calendar=...</c>).</summary>
+public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
+{
+    private readonly string _gameExecutable;
+    private readonly Func<bool> _systemdRuns;
+
+    /// <param name="gameExecutable">The program the timer starts, given <c>--post-notification ID</c>.</param>
+    /// <param name="systemdRuns">Whether systemd is the init system; by default, whether /run/systemd/system exists.</param>
+    public SystemdUserTimerScheduler(string gameExecutable, Func<bool>? systemdRuns = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(gameExecutable);
+        _gameExecutable = gameExecutable;
+        _systemdRuns = systemdRuns ?? (() => Directory.Exists("/run/systemd/system"));
+    }
+
+    public bool IsAvailable => _systemdRuns();
+
+    /// <summary>The timer's unit name for notice <paramref name="id"/>.</summary>
+    public static string UnitName(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The arguments of <c>systemd-run</c> that set the timer of <paramref name="notice"/>.</summary>
+    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, string gameExecutable)
+    {
+        // systemd reads the calendar in UTC when told so: the due time never shifts with the time zone.
+        var when = notice.DueUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
+        return
+        [
+            "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
+            "--unit=" + UnitName(notice.Id), "--", gameExecutable, "--post-notification",
+            notice.Id.ToString(CultureInfo.InvariantCulture),
+        ];
+    }
+
+    public async Task<bool> ScheduleAsync(ScheduledNotice notice)
+    {
+        // A timer left from an earlier run under the same name would make systemd-run refuse the new one.
+        await CancelAsync(notice.Id).ConfigureAwait(false);
+        return await RunAsync("systemd-run", ScheduleArguments(notice, _gameExecutable)).ConfigureAwait(false);
+    }
+
+    public Task CancelAsync(int id) =>
+        RunAsync("systemctl", ["--user", "stop", UnitName(id) + ".timer", UnitName(id) + ".service"]);
+
+    private static async Task<bool> RunAsync(string program, IReadOnlyList<string> arguments)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        try
+        {
+            using var process = Process.Start(start);
+            if (process is null)
+                return false;
+            var error = process.StandardError.ReadToEndAsync();
+            await process.StandardOutput.ReadToEndAsync().ConfigureAwait(false);
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0)
+                Debug.Log("T:Notifications - " + program + " failed: " + (await error.ConfigureAwait(false)).Trim(),
+                    LogLevel.Message);
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Debug.Log("T:Notifications - " + program + " cannot be run: " + e.Message, LogLevel.Message);
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// Where a notice due later goes: always into the kept schedule, and to the session's timers where there are
+/// some. Without timers the game says so once and shows what fell due at its next start.
+/// </summary>
+public sealed class DesktopNotificationSchedule
+{
+    private readonly NotificationScheduleStore _store;
+    private readonly INotificationTimerScheduler _timers;
+    private bool _saidNoTimers;
+
+    public DesktopNotificationSchedule(NotificationScheduleStore store, INotificationTimerScheduler timers)
+    {
+        _store = store ?? throw new ArgumentNullException(nameof(store));
+        _timers = timers ?? throw new ArgumentNullException(nameof(timers));
+    }
+
+    public NotificationScheduleStore Store => _store;
+
+    /// <summary>Keeps <paramref name="notice"/> and sets its timer where timers exist.</summary>
+    public async Task ScheduleAsync(ScheduledNotice notice)
+    {
+        _store.Put(notice);
+        if (!_timers.IsAvailable)
+        {
+            SayNoTimers();
+            return;
+        }
+
+        if (!await _timers.ScheduleAsync(notice).ConfigureAwait(false))
+            Debug.Log("T:Notifications - no timer for notice " + notice.Id + "; it is shown at the next start if due",
+                LogLevel.Message);
+    }
+
+    public async Task CancelAsync(int id)
+    {
+        _store.Remove(id);
+        if (_timers.IsAvailable)
+            await _timers.CancelAsync(id).ConfigureAwait(false);
+    }
+
+    /// <summary>Takes every kept notice and its timer away (the player turned notifications off).</summary>
+    public async Task CancelAllAsync()
+    {
+        var all = _store.All();
+        _store.Clear();
+        if (_timers.IsAvailable)
+            foreach (var notice in all)
+                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// At the game's start: the timers are taken away (the running game shows its own notices) and the notices
+    /// that fell due while it was closed are handed back to be shown now; those not yet due stay kept.
+    /// </summary>
+    public async Task<IReadOnlyList<ScheduledNotice>> StartAsync(DateTime utcNow)
+    {
+        if (_timers.IsAvailable)
+            foreach (var notice in _store.All())
+                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+        else
+            SayNoTimers();
+        return _store.TakeDue(utcNow);
+    }
+
+    /// <summary>
+    /// For <c>--post-notification ID</c>, run by a notice's timer while the game is closed: the notice to show,
+    /// taken off the schedule so the next start does not show it again (a repeating one is kept for its next
+    /// time, with a new timer). Null when there is no such notice or it is not due yet (a timer left over from
+    /// an earlier schedule).
+    /// </summary>
+    public async Task<ScheduledNotice?> TakeFiredAsync(int id, DateTime utcNow)
+    {
+        var notice = _store.Find(id);
+        if (notice is null || notice.DueUtc > utcNow + FiringTolerance)
+            return null;
+        var next = _store.MarkShown(id, utcNow);
+        if (next is not null && _timers.IsAvailable)
+            await _timers.ScheduleAsync(next).ConfigureAwait(false);
+        return notice;
+    }
+
+    // A timer may wake the program a little before the second it was set for.
+    private static readonly TimeSpan FiringTolerance = TimeSpan.FromMinutes(1);
+
+    private void SayNoTimers()
+    {
+        if (_saidNoTimers)
+            return;
+        _saidNoTimers = true;
+        Debug.Log("T:Notifications - no user systemd: notices due while the game is closed are shown at its next start",
+            LogLevel.Message);
+    }
+}
