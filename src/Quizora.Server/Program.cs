@@ -13,6 +13,8 @@ internal static class Program
             return PayoutCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "messages")
             return Messages.MessageCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "notifications")
+            return Notifications.NotificationCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {

@@ -7,7 +7,9 @@ Gets an unauthenticated identity and its temporary credentials from the identity
 "Framework-GetDBIDForUser" through botocore's Lambda client with endpoint_url set to the server, twice: the
 database id must come back non-empty and the same both times. Then the messages: the poll must list the shipped
 welcome message, "markSeen" must answer null and take it off the next poll, and claiming its reward twice must pay
-it once (the same balance both times, and more than before). Exits non-zero on any failure.
+it once (the same balance both times, and more than before). Last the notification list: "Framework-Notifications"
+must answer the notifications and their whole-seconds base time, each with its guid, content and scheduling, the
+shipped spin-refresh notice among them. Exits non-zero on any failure.
 """
 import json
 import sys
@@ -85,8 +87,38 @@ def main(argv):
     if not claims[0] > 0 or claims[0] != claims[1]:
         print(f"the double claim did not pay once: balances {claims}", file=sys.stderr)
         return 1
-    print(f"ok: identity {identity_id}, DBID {dbids[0]}, messages polled, seen, reward paid once ({claims[0]})")
+    listed = invoke("Framework-Notifications")
+    problem = notification_problem(listed)
+    if problem:
+        print(f"the notification list is wrong: {problem}: {json.dumps(listed)[:500]}", file=sys.stderr)
+        return 1
+    print(f"ok: identity {identity_id}, DBID {dbids[0]}, messages polled, seen, reward paid once ({claims[0]}),"
+          f" {len(listed['notifications'])} notifications listed")
     return 0
+
+
+def notification_problem(listed):
+    """What is wrong with the shape of a notification list; None when it is what the game reads."""
+    if not isinstance(listed, dict) or set(listed) != {"notifications", "InitTime"}:
+        return "the keys are not notifications and InitTime"
+    if not isinstance(listed["InitTime"], int) or isinstance(listed["InitTime"], bool) or listed["InitTime"] <= 0:
+        return "InitTime is not whole Unix seconds"
+    if not isinstance(listed["notifications"], list):
+        return "notifications is not a list"
+    for notification in listed["notifications"]:
+        if not isinstance(notification, dict) or not isinstance(notification.get("guid"), str):
+            return "a notification has no guid"
+        content, scheduling = notification.get("content"), notification.get("scheduling")
+        if not isinstance(content, dict) or not isinstance(content.get("title"), str) or not isinstance(content.get("body"), str):
+            return f"{notification['guid']} has no title and body"
+        if not isinstance(scheduling, dict) or not all(isinstance(scheduling.get(k), int) for k in
+                                                       ("fireTimeType", "fireTimeDelay", "repeatTime", "scheduleType")):
+            return f"{notification['guid']} has no numeric scheduling"
+        if not isinstance(notification.get("explicitID"), int) or "Scheduled" in notification or "ScheduledId" in notification:
+            return f"{notification['guid']} has a wrong explicitID or state only the game keeps"
+    if "spins-refreshed" not in [n["guid"] for n in listed["notifications"]]:
+        return "the spin-refresh notice is missing"
+    return None
 
 
 if __name__ == "__main__":

@@ -18,12 +18,15 @@ public sealed partial class ContentStore
     public const string PrizeFile = "PrizeTable.json";
     public const string QuestionFile = "QuestionBank.json";
     public const string MessageFile = "Messages.json";
+    public const string NotificationFile = "Notifications.json";
 
     private readonly Dictionary<string, RawJson> _configs;
 
     private ContentStore(RawJson gameSettings, Dictionary<string, RawJson> configs, GeoLookup geo, Economy.PrizeTable prizes,
-        Economy.QuestionBank questions, Messages.MessagePictures pictures, IReadOnlyList<Messages.MessageDefinition> messages)
+        Economy.QuestionBank questions, Messages.MessagePictures pictures, IReadOnlyList<Messages.MessageDefinition> messages,
+        IReadOnlyList<Notifications.NotificationConfig> notifications)
     {
+        ShippedNotifications = notifications;
         Pictures = pictures;
         ShippedMessages = messages;
         GameSettings = gameSettings;
@@ -52,6 +55,9 @@ public sealed partial class ContentStore
 
     /// <summary>The messages the server starts with, added to the database once each.</summary>
     public IReadOnlyList<Messages.MessageDefinition> ShippedMessages { get; }
+
+    /// <summary>The notifications the server starts with, added to the database once each.</summary>
+    public IReadOnlyList<Notifications.NotificationConfig> ShippedNotifications { get; }
 
     /// <summary>The stats keys of the game settings, with which the server counts lifetime stats.</summary>
     public Framework.StatsRules Stats { get; }
@@ -95,7 +101,7 @@ public sealed partial class ContentStore
             foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
             {
                 var fileName = Path.GetFileName(path);
-                if (fileName is SettingsFile or GeoFile or PrizeFile or QuestionFile or MessageFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
+                if (fileName is SettingsFile or GeoFile or PrizeFile or QuestionFile or MessageFile or NotificationFile || ConfigName().IsMatch(fileName) || fileName == DefaultConfigFile)
                     files[fileName] = (path, File.ReadAllBytes(path));
             }
         }
@@ -118,7 +124,10 @@ public sealed partial class ContentStore
         var messages = files.TryGetValue(MessageFile, out var messageFile)
             ? ShippedMessagesOf(messageFile.Source, messageFile.Bytes, settings, pictures)
             : [];
-        return new ContentStore(gameSettings, configs, geo, prizes, questions, pictures, messages);
+        var notifications = files.TryGetValue(NotificationFile, out var notificationFile)
+            ? ShippedNotificationsOf(notificationFile.Source, notificationFile.Bytes)
+            : [];
+        return new ContentStore(gameSettings, configs, geo, prizes, questions, pictures, messages, notifications);
     }
 
     private static IReadOnlyList<Messages.MessageDefinition> ShippedMessagesOf(string source, byte[] bytes, ServerSettings settings,
@@ -143,6 +152,30 @@ public sealed partial class ContentStore
                 throw new ContentException($"Content file {source} has the guid \"{message.guid}\" twice.");
         }
         return messages;
+    }
+
+    private static IReadOnlyList<Notifications.NotificationConfig> ShippedNotificationsOf(string source, byte[] bytes)
+    {
+        IReadOnlyList<Notifications.NotificationConfig> notifications;
+        try
+        {
+            notifications = Notifications.NotificationRules.Parse(bytes);
+        }
+        catch (Notifications.NotificationFileException e)
+        {
+            throw new ContentException($"Content file {source}: {e.Message}", e);
+        }
+        var guids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var notification in notifications)
+        {
+            // Fixed fire times would pass or fail with the day the server starts; shipped notices use delays.
+            var problems = Notifications.NotificationRules.Problems(notification, DateTimeOffset.MinValue);
+            if (problems.Count > 0)
+                throw new ContentException($"Content file {source}, notification \"{notification.guid}\": {problems[0]}");
+            if (!guids.Add(notification.guid!))
+                throw new ContentException($"Content file {source} has the guid \"{notification.guid}\" twice.");
+        }
+        return notifications;
     }
 
     private static RawJson CheckedObject(string source, byte[] bytes)

@@ -8,6 +8,7 @@ using Quizora.Server.Framework;
 using Quizora.Server.Identity;
 using Quizora.Server.Lambda;
 using Quizora.Server.Messages;
+using Quizora.Server.Notifications;
 using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
@@ -50,6 +51,7 @@ public static class ServerApp
         var store = new SqliteServerStore(settings.DataDirectory);
         store.MigrateAsync().GetAwaiter().GetResult();
         MessageCatalog.SeedAsync(store, content, time).GetAwaiter().GetResult();
+        Notifications.NotificationCatalog.SeedAsync(store, content, time).GetAwaiter().GetResult();
 
         var services = builder.Services;
         services.AddSingleton(settings);
@@ -65,7 +67,8 @@ public static class ServerApp
         services.AddSingleton<JackpotFeed>();
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton<FunctionServices>();
-        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions().AddMessageFunctions());
+        services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions().AddMessageFunctions()
+            .AddNotificationFunctions());
         services.AddSingleton(AdsSettings.From(builder.Configuration));
         services.AddPayouts(settings.Payouts);
 

@@ -188,7 +188,7 @@ public static class MessageCommands
     private static string Time(DateTimeOffset? at) =>
         at?.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "-";
 
-    private static IConfiguration ReadConfiguration(List<string> options)
+    internal static IConfiguration ReadConfiguration(List<string> options)
     {
         var environment = Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")
             ?? Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT") ?? "Production";
@@ -202,7 +202,7 @@ public static class MessageCommands
     }
 
     /// <summary>File contents and names reach the operator's terminal: control characters are shown as '?'.</summary>
-    private static string Printable(string text)
+    internal static string Printable(string text)
     {
         var builder = new StringBuilder(text.Length);
         foreach (var c in text)

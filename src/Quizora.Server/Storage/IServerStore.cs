@@ -231,6 +231,23 @@ public interface IServerStore
     /// </summary>
     Task<int> PurgeIdempotencyKeysAsync(DateTimeOffset before, CancellationToken cancellationToken = default);
 
+    // Notifications: operator content the game schedules on the player's device.
+
+    /// <summary>
+    /// Adds each shipped notification never seeded before; returns the guids added. A shipped notification removed
+    /// later is not added again.
+    /// </summary>
+    Task<IReadOnlyList<string>> SeedNotificationsAsync(IReadOnlyList<StoredNotification> shipped, CancellationToken cancellationToken = default);
+
+    /// <summary>Adds all the notifications or none: returns the guids already in use, and adds nothing when there are any.</summary>
+    Task<IReadOnlyList<string>> AddNotificationsAsync(IReadOnlyList<StoredNotification> notifications, CancellationToken cancellationToken = default);
+
+    /// <summary>Removes a notification; false when there is none with that guid.</summary>
+    Task<bool> RemoveNotificationAsync(string guid, CancellationToken cancellationToken = default);
+
+    /// <summary>Every notification, in the order they were added.</summary>
+    Task<IReadOnlyList<StoredNotification>> ListNotificationsAsync(CancellationToken cancellationToken = default);
+
     // Messages: operator content and what each player did with it.
 
     /// <summary>

@@ -36,3 +36,6 @@ public sealed record MessageClaim(string Uid, string Guid, long Satoshis, int Sp
     /// <summary>Unique per player and message, in the ledger and among spin grants alike.</summary>
     public string Reference => $"message:{Guid}:{Uid}";
 }
+
+/// <summary>An operator notification as stored: its JSON text as checked when it was added, and its source (<see cref="MessageSources"/>).</summary>
+public sealed record StoredNotification(string Guid, string Body, string Source, DateTimeOffset AddedAt);

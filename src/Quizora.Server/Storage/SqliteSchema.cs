@@ -289,5 +289,19 @@ internal static class SqliteSchema
             PRIMARY KEY (uid, guid)
         );
         """,
+        // Notifications: operator content, the shipped ones seeded once.
+        """
+        CREATE TABLE notifications (
+            seq         INTEGER PRIMARY KEY AUTOINCREMENT,
+            guid        TEXT NOT NULL UNIQUE,
+            body        TEXT NOT NULL,
+            source      TEXT NOT NULL,
+            added_at    INTEGER NOT NULL
+        );
+        CREATE TABLE notification_seeds (
+            guid        TEXT PRIMARY KEY,
+            seeded_at   INTEGER NOT NULL
+        );
+        """,
     ];
 }

@@ -121,7 +121,8 @@ public sealed class LifetimeStatsTests
                 command.CommandText =
                     $"""
                     DROP TABLE event_totals; DROP TABLE messages; DROP TABLE message_seeds; DROP TABLE message_views;
-                    DROP TABLE message_claims; PRAGMA user_version = {totalsStep};
+                    DROP TABLE message_claims; DROP TABLE notifications; DROP TABLE notification_seeds;
+                    PRAGMA user_version = {totalsStep};
                     INSERT INTO events (identity_id, uid, dbid, game_name, session_id, version, idfa, device_model, os, country,
                         number_info, number_info2, event_description, received_at)
                     VALUES ('{credentials.IdentityId}', '{uid}', 'd', '', '', '', '', '', '', '', 25, 0, 'Quiz_Finished', 0),
