@@ -13,52 +13,17 @@ namespace Quizora.Server.Messages;
 /// </summary>
 public static class MessageCommands
 {
-    public const int Done = 0;
-    public const int Refused = 1;
-    public const int Usage = 2;
-    public const int Broken = 3;
+    public const int Done = OperatorCommands.Done;
+    public const int Refused = OperatorCommands.Refused;
+    public const int Usage = OperatorCommands.Usage;
+    public const int Broken = OperatorCommands.Broken;
 
     private const string UsageText = "Usage: messages list | messages add FILE.json | messages remove GUID  [--data-dir DIR]";
 
     /// <summary>Runs one command; the exit code is 0 when it did what was asked.</summary>
-    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TimeProvider? time = null)
-    {
-        var words = new List<string>();
-        var options = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+    public static Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TimeProvider? time = null) =>
+        OperatorCommands.RunContentCommandAsync(args, UsageText, error, async (settings, command, argument) =>
         {
-            var arg = args[i];
-            if (!arg.StartsWith('-') || arg == "-")
-                words.Add(arg);
-            else if (arg.Contains('='))
-                options.Add(arg);
-            else if (i + 1 == args.Count)
-            {
-                await error.WriteLineAsync($"The option {Printable(arg)} needs a value. {UsageText}");
-                return Usage;
-            }
-            else
-            {
-                options.Add(arg);
-                options.Add(args[++i]);
-            }
-        }
-        var command = words.Count > 0 ? words[0] : "";
-        if (!(command == "list" && words.Count == 1) && !(command is "add" or "remove" && words.Count == 2))
-        {
-            await error.WriteLineAsync(UsageText);
-            return Usage;
-        }
-        try
-        {
-            var settings = ServerSettings.From(ReadConfiguration(options));
-            var databasePath = Path.Combine(settings.DataDirectory, SqliteServerStore.FileName);
-            if (!File.Exists(databasePath))
-            {
-                // Never create an empty database: a wrong --data-dir would otherwise look like "no messages".
-                await error.WriteLineAsync($"There is no server database at {databasePath}; pass the server's --data-dir.");
-                return Refused;
-            }
             var content = ContentStore.Load(settings);
             using var store = new SqliteServerStore(settings.DataDirectory);
             await store.MigrateAsync();
@@ -68,17 +33,10 @@ public static class MessageCommands
             return command switch
             {
                 "list" => await ListAsync(store, output),
-                "add" => await AddAsync(store, settings, content, words[1], clock.GetUtcNow(), output, error),
-                _ => await RemoveAsync(store, words[1], output, error),
+                "add" => await AddAsync(store, settings, content, argument!, clock.GetUtcNow(), output, error),
+                _ => await RemoveAsync(store, argument!, output, error),
             };
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ContentException
-                                      or Microsoft.Data.Sqlite.SqliteException)
-        {
-            await error.WriteLineAsync("The command failed: " + e.Message);
-            return Broken;
-        }
-    }
+        });
 
     private static async Task<int> ListAsync(IServerStore store, TextWriter output)
     {
@@ -188,25 +146,5 @@ public static class MessageCommands
     private static string Time(DateTimeOffset? at) =>
         at?.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) ?? "-";
 
-    internal static IConfiguration ReadConfiguration(List<string> options)
-    {
-        var environment = Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")
-            ?? Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT") ?? "Production";
-        return new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddJsonFile($"appsettings.{environment}.json", optional: true)
-            .AddEnvironmentVariables("QUIZORA__")
-            .AddCommandLine(options.ToArray())
-            .Build();
-    }
-
-    /// <summary>File contents and names reach the operator's terminal: control characters are shown as '?'.</summary>
-    internal static string Printable(string text)
-    {
-        var builder = new StringBuilder(text.Length);
-        foreach (var c in text)
-            builder.Append(char.IsControl(c) ? '?' : c);
-        return builder.ToString();
-    }
+    private static string Printable(string text) => OperatorCommands.Printable(text);
 }

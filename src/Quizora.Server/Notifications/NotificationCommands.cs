@@ -17,44 +17,9 @@ public static class NotificationCommands
         "Usage: notifications list | notifications add FILE.json | notifications remove GUID  [--data-dir DIR]";
 
     /// <summary>Runs one command; the exit code is 0 when it did what was asked.</summary>
-    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TimeProvider? time = null)
-    {
-        var words = new List<string>();
-        var options = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+    public static Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, TimeProvider? time = null) =>
+        OperatorCommands.RunContentCommandAsync(args, UsageText, error, async (settings, command, argument) =>
         {
-            var arg = args[i];
-            if (!arg.StartsWith('-') || arg == "-")
-                words.Add(arg);
-            else if (arg.Contains('='))
-                options.Add(arg);
-            else if (i + 1 == args.Count)
-            {
-                await error.WriteLineAsync($"The option {Printable(arg)} needs a value. {UsageText}");
-                return MessageCommands.Usage;
-            }
-            else
-            {
-                options.Add(arg);
-                options.Add(args[++i]);
-            }
-        }
-        var command = words.Count > 0 ? words[0] : "";
-        if (!(command == "list" && words.Count == 1) && !(command is "add" or "remove" && words.Count == 2))
-        {
-            await error.WriteLineAsync(UsageText);
-            return MessageCommands.Usage;
-        }
-        try
-        {
-            var settings = ServerSettings.From(MessageCommands.ReadConfiguration(options));
-            var databasePath = Path.Combine(settings.DataDirectory, SqliteServerStore.FileName);
-            if (!File.Exists(databasePath))
-            {
-                // Never create an empty database: a wrong --data-dir would otherwise look like "no notifications".
-                await error.WriteLineAsync($"There is no server database at {databasePath}; pass the server's --data-dir.");
-                return MessageCommands.Refused;
-            }
             var content = ContentStore.Load(settings);
             using var store = new SqliteServerStore(settings.DataDirectory);
             await store.MigrateAsync();
@@ -66,17 +31,10 @@ public static class NotificationCommands
             return command switch
             {
                 "list" => await ListAsync(store, output),
-                "add" => await AddAsync(store, words[1], clock.GetUtcNow(), output, error),
-                _ => await RemoveAsync(store, words[1], output, error),
+                "add" => await AddAsync(store, argument!, clock.GetUtcNow(), output, error),
+                _ => await RemoveAsync(store, argument!, output, error),
             };
-        }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or ContentException
-                                      or Microsoft.Data.Sqlite.SqliteException)
-        {
-            await error.WriteLineAsync("The command failed: " + e.Message);
-            return MessageCommands.Broken;
-        }
-    }
+        });
 
     private static async Task<int> ListAsync(IServerStore store, TextWriter output)
     {
@@ -84,7 +42,7 @@ public static class NotificationCommands
         if (stored.Count == 0)
         {
             await output.WriteLineAsync("No notifications.");
-            return MessageCommands.Done;
+            return OperatorCommands.Done;
         }
         var rows = new List<string[]> { new[] { "GUID", "TITLE", "SCHEDULED", "FIRES", "REPEATS", "OPENS", "SOURCE" } };
         foreach (var row in stored)
@@ -113,7 +71,7 @@ public static class NotificationCommands
                 widths[c] = Math.Max(widths[c], row[c].Length);
         foreach (var row in rows)
             await output.WriteLineAsync(string.Join("  ", row.Select((cell, c) => cell.PadRight(widths[c]))).TrimEnd());
-        return MessageCommands.Done;
+        return OperatorCommands.Done;
     }
 
     private static async Task<int> AddAsync(IServerStore store, string file, DateTimeOffset now, TextWriter output, TextWriter error)
@@ -121,7 +79,7 @@ public static class NotificationCommands
         if (!File.Exists(file))
         {
             await error.WriteLineAsync($"There is no file {Printable(file)}.");
-            return MessageCommands.Refused;
+            return OperatorCommands.Refused;
         }
         IReadOnlyList<NotificationConfig> notifications;
         try
@@ -131,7 +89,7 @@ public static class NotificationCommands
         catch (NotificationFileException e)
         {
             await error.WriteLineAsync($"{Printable(file)}: {e.Message} Nothing was added.");
-            return MessageCommands.Refused;
+            return OperatorCommands.Refused;
         }
         var problems = new List<string>();
         var guids = new HashSet<string>(StringComparer.Ordinal);
@@ -159,7 +117,7 @@ public static class NotificationCommands
             await error.WriteLineAsync($"{Printable(file)} was refused; nothing was added:");
             foreach (var problem in problems)
                 await error.WriteLineAsync("  " + Printable(Shorten(problem)));
-            return MessageCommands.Refused;
+            return OperatorCommands.Refused;
         }
         var taken = await store.AddNotificationsAsync(
             notifications.Select(n => NotificationCatalog.ToStored(n, MessageSources.Operator, now)).ToList());
@@ -167,12 +125,12 @@ public static class NotificationCommands
         {
             await error.WriteLineAsync(
                 $"The guid {string.Join(", ", taken.Select(static t => $"\"{t}\""))} is already in use (notifications remove GUID first); nothing was added.");
-            return MessageCommands.Refused;
+            return OperatorCommands.Refused;
         }
         await output.WriteLineAsync(notifications.Count == 1
             ? $"Added notification {notifications[0].guid}."
             : $"Added {notifications.Count} notifications: {string.Join(", ", notifications.Select(static n => n.guid))}.");
-        return MessageCommands.Done;
+        return OperatorCommands.Done;
     }
 
     private static async Task<int> RemoveAsync(IServerStore store, string guid, TextWriter output, TextWriter error)
@@ -180,10 +138,10 @@ public static class NotificationCommands
         if (!MessageRules.IsGuid(guid) || !await store.RemoveNotificationAsync(guid))
         {
             await error.WriteLineAsync($"There is no notification \"{Printable(Shorten(guid))}\".");
-            return MessageCommands.Refused;
+            return OperatorCommands.Refused;
         }
         await output.WriteLineAsync($"Notification {guid} removed; devices drop it the next time the game starts.");
-        return MessageCommands.Done;
+        return OperatorCommands.Done;
     }
 
     private static string Duration(int seconds) =>
@@ -195,5 +153,5 @@ public static class NotificationCommands
     /// <summary>Texts from a file are bounded on the operator's terminal too.</summary>
     private static string Shorten(string text, int max = 300) => text.Length <= max ? text : text[..(max - 3)] + "...";
 
-    private static string Printable(string text) => MessageCommands.Printable(text);
+    private static string Printable(string text) => OperatorCommands.Printable(text);
 }

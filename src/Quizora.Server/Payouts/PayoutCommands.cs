@@ -202,25 +202,7 @@ public static class PayoutCommands
         }
     }
 
-    private static IConfiguration ReadConfiguration(List<string> options)
-    {
-        var environment = Environment.GetEnvironmentVariable("DOTNET_ENVIRONMENT")
-            ?? Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT") ?? "Production";
-        return new ConfigurationBuilder()
-            .SetBasePath(AppContext.BaseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddJsonFile($"appsettings.{environment}.json", optional: true)
-            .AddEnvironmentVariables("QUIZORA__")
-            .AddCommandLine(options.ToArray())
-            .Build();
-    }
+    private static IConfiguration ReadConfiguration(List<string> options) => OperatorCommands.ReadConfiguration(options);
 
-    /// <summary>Player ids come from clients: control characters would reach the operator's terminal.</summary>
-    private static string Printable(string text)
-    {
-        var builder = new StringBuilder(text.Length);
-        foreach (var c in text)
-            builder.Append(char.IsControl(c) ? '?' : c);
-        return builder.ToString();
-    }
+    private static string Printable(string text) => OperatorCommands.Printable(text);
 }
