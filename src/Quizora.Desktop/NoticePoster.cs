@@ -19,12 +19,19 @@ public static class NoticePoster
     public const string SwitchedOffLine = "Notices are switched off in this game: nothing was posted.";
     public const string NoBusFormat = "No notification service is reachable: notice {0} stays kept for the game's next start.";
 
-    public static async Task<int> RunAsync(int id, string dataDirectory, DesktopNotificationOptions options)
+    /// <param name="id">The kept notice to show.</param>
+    /// <param name="dataDirectory">The game's data folder, where the notice is kept.</param>
+    /// <param name="options">The notice settings and the command that starts the game again.</param>
+    /// <param name="output">Where its one line goes; the console by default.</param>
+    /// <param name="busAddress">The session bus; by default the environment's.</param>
+    public static async Task<int> RunAsync(int id, string dataDirectory, DesktopNotificationOptions options,
+        TextWriter? output = null, string? busAddress = null)
     {
+        output ??= Console.Out;
         // The running game shows its own notices from the same schedule; a second poster would show this one twice.
         if (InstanceGuard.IsRunning(dataDirectory))
         {
-            Console.WriteLine(RunningLine);
+            output.WriteLine(RunningLine);
             return 0;
         }
 
@@ -34,22 +41,22 @@ public static class NoticePoster
             if (!DesktopNotifications.NoticesEnabled(prefs))
             {
                 await schedule.CancelAllAsync().ConfigureAwait(false);
-                Console.WriteLine(SwitchedOffLine);
+                output.WriteLine(SwitchedOffLine);
                 return 0;
             }
         }
 
         if (schedule.Store.Find(id) is null || schedule.Store.Find(id)!.DueUtc > DateTime.UtcNow + TimeSpan.FromMinutes(1))
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, NotDueFormat, id));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, NotDueFormat, id));
             return 0;
         }
 
-        await using var bus = await FreedesktopNotifications.TryConnectAsync().ConfigureAwait(false);
+        await using var bus = await FreedesktopNotifications.TryConnectAsync(busAddress).ConfigureAwait(false);
         if (bus is null)
         {
             // Left kept: the game shows it at its next start.
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, NoBusFormat, id));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, NoBusFormat, id));
             return 0;
         }
 
@@ -68,7 +75,7 @@ public static class NoticePoster
 
         if (await schedule.TakeFiredAsync(id, DateTime.UtcNow).ConfigureAwait(false) is not { } notice)
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, NotDueFormat, id));
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, NotDueFormat, id));
             return 0;
         }
         shown = await bus.NotifyAsync(notice.ToNotice() with { Icon = DesktopNotifications.IconPath() }).ConfigureAwait(false);
@@ -78,13 +85,13 @@ public static class NoticePoster
             schedule.Store.Put(notice);
             return 1;
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, PostedFormat, id, notice.Summary));
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, PostedFormat, id, notice.Summary));
 
         var clicked = await Task.WhenAny(ended.Task, Task.Delay(TimeSpan.FromSeconds(options.ClickWaitSeconds))).ConfigureAwait(false) == ended.Task
                       && ended.Task.Result;
         if (!clicked)
             return 0;
-        Console.WriteLine(ClickedLine);
+        output.WriteLine(ClickedLine);
         StartGame(options.GameCommand, notice.IntentData);
         return 0;
     }
