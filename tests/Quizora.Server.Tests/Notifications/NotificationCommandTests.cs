@@ -118,6 +118,8 @@ public sealed class NotificationCommandTests : IAsyncLifetime
         { Good.Replace(",\"scheduling\":{\"fireTimeDelay\":7200,\"repeatTime\":86400}", ""), "scheduling is required" },
         { Good.Replace("{\"guid\"", "{\"explicitID\":3,\"guid\""), "explicitID 3 is already used by \"come-back-reminder\"" },
         { Good.Replace("{\"guid\"", "{\"explicitID\":-2,\"guid\""), "explicitID must be -1" },
+        { Good.Replace("{\"guid\"", "{\"explicitID\":1,\"guid\""), "explicitID 1 is the game's own spins-refreshed notice" },
+        { Good.Replace("{\"guid\"", "{\"explicitID\":1000000,\"guid\""), "explicitID must be below 1000000" },
         { Good.Replace("{\"guid\"", "{\"ClearScheduledOnLoad\":true,\"guid\""), "ClearScheduledOnLoad needs an explicitID" },
     };
 
