@@ -172,10 +172,8 @@ public sealed class DesktopNotificationSchedule
     /// </summary>
     public async Task<ScheduledNotice?> TakeFiredAsync(int id, DateTime utcNow)
     {
-        var notice = _store.Find(id);
-        if (notice is null || notice.DueUtc > utcNow + FiringTolerance)
+        if (_store.TakeFired(id, utcNow, utcNow + FiringTolerance) is not ({ } notice, var next))
             return null;
-        var next = _store.MarkShown(id, utcNow);
         if (next is not null && _timers.IsAvailable)
             await _timers.ScheduleAsync(next).ConfigureAwait(false);
         return notice;

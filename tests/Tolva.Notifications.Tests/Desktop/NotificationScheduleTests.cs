@@ -68,6 +68,20 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.False(File.Exists(store.FilePath + ".tmp"));
     }
 
+    [Fact]
+    public async Task Two_processes_changing_the_kept_list_at_once_lose_none_of_each_others_notices()
+    {
+        // Two stores on one folder stand for the game and a timer's poster (or two posters woken together).
+        var first = new NotificationScheduleStore(_folder);
+        var second = new NotificationScheduleStore(_folder);
+
+        await Task.WhenAll(
+            Task.Run(() => { for (var id = 1; id <= 60; id++) first.Put(Spins(id, Closed.AddHours(id))); }),
+            Task.Run(() => { for (var id = 101; id <= 160; id++) second.Put(Spins(id, Closed.AddHours(id))); }));
+
+        Assert.Equal(120, new NotificationScheduleStore(_folder).All().Count);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[null]")]
