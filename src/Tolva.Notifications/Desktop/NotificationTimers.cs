@@ -24,6 +24,7 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
 {
     private readonly IReadOnlyList<string> _gameCommand;
     private readonly Func<bool> _systemdRuns;
+    private readonly Func<string, IReadOnlyList<string>, Task<bool>> _run;
 
     /// <param name="gameCommand">
     /// The program the timer starts and its leading arguments (for a framework-dependent build the runtime, the
@@ -31,18 +32,37 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
     /// </param>
     /// <param name="systemdRuns">Whether systemd is the init system; by default, whether /run/systemd/system exists.</param>
     public SystemdUserTimerScheduler(IReadOnlyList<string> gameCommand, Func<bool>? systemdRuns = null)
+        : this(gameCommand, systemdRuns, RunAsync)
+    {
+    }
+
+    /// <param name="gameCommand">As above.</param>
+    /// <param name="systemdRuns">As above.</param>
+    /// <param name="run">Runs systemd's command line tools: the program and its arguments; true when it succeeded.</param>
+    internal SystemdUserTimerScheduler(IReadOnlyList<string> gameCommand, Func<bool>? systemdRuns,
+        Func<string, IReadOnlyList<string>, Task<bool>> run)
     {
         ArgumentNullException.ThrowIfNull(gameCommand);
         if (gameCommand.Count == 0 || string.IsNullOrWhiteSpace(gameCommand[0]))
             throw new ArgumentException("The game's command names no program.", nameof(gameCommand));
         _gameCommand = gameCommand;
         _systemdRuns = systemdRuns ?? (() => Directory.Exists("/run/systemd/system"));
+        _run = run;
     }
 
     public bool IsAvailable => _systemdRuns();
 
-    /// <summary>The timer's unit name for notice <paramref name="id"/>.</summary>
-    public static string UnitName(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The timer's unit name for notice <paramref name="id"/> due at <paramref name="dueUtc"/>. The due time is in
+    /// the name because a repeating notice's poster sets the timer of its next time from inside the unit of this
+    /// one, which is still running then: one name for both would clash.
+    /// </summary>
+    public static string UnitName(int id, DateTime dueUtc) =>
+        UnitPrefix(id) + new DateTimeOffset(DateTime.SpecifyKind(dueUtc, DateTimeKind.Utc)).ToUnixTimeSeconds()
+            .ToString(CultureInfo.InvariantCulture);
+
+    // The "-" after the id keeps notice 1's pattern off notice 10's units.
+    private static string UnitPrefix(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture) + "-";
 
     /// <summary>The arguments of <c>systemd-run</c> that set the timer of <paramref name="notice"/>.</summary>
     public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand)
@@ -54,20 +74,21 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
             "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
             // The poster starts the game when its notice is clicked, then ends: the game must outlive the unit.
             "--property=KillMode=process",
-            "--unit=" + UnitName(notice.Id), "--", .. gameCommand, "--post-notification",
+            "--unit=" + UnitName(notice.Id, notice.DueUtc), "--", .. gameCommand, "--post-notification",
             notice.Id.ToString(CultureInfo.InvariantCulture),
         ];
     }
 
     public async Task<bool> ScheduleAsync(ScheduledNotice notice)
     {
-        // A timer left from an earlier run under the same name would make systemd-run refuse the new one.
-        await CancelAsync(notice.Id).ConfigureAwait(false);
-        return await RunAsync("systemd-run", ScheduleArguments(notice, _gameCommand)).ConfigureAwait(false);
+        // The notice's earlier timer goes (it would show the notice twice, or make systemd-run refuse the same
+        // name); its service is left alone, for it may be the poster setting this very timer.
+        await _run("systemctl", ["--user", "stop", UnitPrefix(notice.Id) + "*.timer"]).ConfigureAwait(false);
+        return await _run("systemd-run", ScheduleArguments(notice, _gameCommand)).ConfigureAwait(false);
     }
 
     public Task CancelAsync(int id) =>
-        RunAsync("systemctl", ["--user", "stop", UnitName(id) + ".timer", UnitName(id) + ".service"]);
+        _run("systemctl", ["--user", "stop", UnitPrefix(id) + "*.timer", UnitPrefix(id) + "*.service"]);
 
     private static async Task<bool> RunAsync(string program, IReadOnlyList<string> arguments)
     {

@@ -190,10 +190,41 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.Equal(
             [
                 "--user", "--collect", "--on-calendar=2026-03-01 21:05:09 UTC", "--timer-property=AccuracySec=1s",
-                "--property=KillMode=process", "--unit=quizora-notify-42", "--", "/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir",
+                "--property=KillMode=process", "--unit=quizora-notify-42-1772399109", "--", "/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir",
                 "/home/p/my games/quizora", "--post-notification", "42",
             ],
             arguments);
+    }
+
+    [Fact]
+    public async Task A_repeating_notices_poster_sets_the_timer_of_its_next_time_without_stopping_itself()
+    {
+        var systemd = new FakeSystemd();
+        var schedule = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder),
+            new SystemdUserTimerScheduler(["/opt/quizora/Quizora"], () => true, systemd.RunAsync));
+        await schedule.ScheduleAsync(Spins(6, Closed.AddHours(1), repeat: 3600));
+        // The timer fires: its service is the poster, which now takes the notice.
+        systemd.Fire(Assert.Single(systemd.Timers));
+
+        Assert.NotNull(await schedule.TakeFiredAsync(6, Closed.AddHours(1)));
+
+        Assert.False(systemd.PosterStopped);
+        Assert.Equal(["2026-03-01 22:00:00 UTC"], systemd.Timers.Select(systemd.CalendarOf));
+    }
+
+    [Fact]
+    public async Task A_notice_cancelled_or_put_again_keeps_no_timer_of_its_earlier_time()
+    {
+        var systemd = new FakeSystemd();
+        var timers = new SystemdUserTimerScheduler(["/opt/quizora/Quizora"], () => true, systemd.RunAsync);
+        await timers.ScheduleAsync(Spins(1, Closed.AddHours(1)));
+        await timers.ScheduleAsync(Spins(10, Closed.AddHours(1)));
+        await timers.ScheduleAsync(Spins(1, Closed.AddHours(5)));
+        Assert.Equal(["2026-03-01 21:00:00 UTC", "2026-03-02 01:00:00 UTC"], systemd.Timers.Select(systemd.CalendarOf).Order());
+
+        await timers.CancelAsync(1);
+
+        Assert.Equal(["2026-03-01 21:00:00 UTC"], systemd.Timers.Select(systemd.CalendarOf));
     }
 
     [Theory]
@@ -201,6 +232,49 @@ public sealed class NotificationScheduleTests : IDisposable
     [InlineData(false)]
     public void Timers_are_offered_only_where_systemd_runs(bool systemd) =>
         Assert.Equal(systemd, new SystemdUserTimerScheduler(["/opt/quizora/Quizora"], () => systemd).IsAvailable);
+
+    /// <summary>
+    /// The part of a user's systemd the timers use: systemd-run loads a timer and its service under one name (and
+    /// refuses a name already loaded), systemctl stop unloads the units its patterns match.
+    /// </summary>
+    private sealed class FakeSystemd
+    {
+        private readonly Dictionary<string, string> _calendarByUnit = [];
+        private readonly HashSet<string> _loaded = [];
+        private string? _running;
+
+        public bool PosterStopped { get; private set; }
+
+        public IEnumerable<string> Timers => _loaded.Where(u => u.EndsWith(".timer", StringComparison.Ordinal));
+
+        public string CalendarOf(string timer) => _calendarByUnit[timer[..^".timer".Length]];
+
+        public void Fire(string timer) => _running = timer[..^".timer".Length] + ".service";
+
+        public Task<bool> RunAsync(string program, IReadOnlyList<string> arguments)
+        {
+            if (program == "systemd-run")
+            {
+                var unit = arguments.Single(a => a.StartsWith("--unit=", StringComparison.Ordinal))["--unit=".Length..];
+                if (!_loaded.Add(unit + ".timer") || !_loaded.Add(unit + ".service"))
+                    return Task.FromResult(false);
+                _calendarByUnit[unit] = arguments.Single(a => a.StartsWith("--on-calendar=", StringComparison.Ordinal))["--on-calendar=".Length..];
+                return Task.FromResult(true);
+            }
+            Assert.Equal(["--user", "stop"], arguments.Take(2));
+            foreach (var pattern in arguments.Skip(2))
+            {
+                var match = new System.Text.RegularExpressions.Regex(
+                    "^" + System.Text.RegularExpressions.Regex.Escape(pattern).Replace("\\*", ".*", StringComparison.Ordinal) + "$");
+                foreach (var unit in _loaded.Where(u => match.IsMatch(u)).ToList())
+                {
+                    _loaded.Remove(unit);
+                    PosterStopped |= unit == _running;
+                }
+            }
+            return Task.FromResult(true);
+        }
+    }
 
     private sealed class FakeTimers(bool available) : INotificationTimerScheduler
     {
