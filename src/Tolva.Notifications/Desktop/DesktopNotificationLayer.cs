@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tolva.Notifications.Desktop;
@@ -190,6 +191,20 @@ public sealed class DesktopNotificationLayer : INotificationLayer
             return true;
         var all = Task.WhenAll(pending);
         return await Task.WhenAny(all, Task.Delay(limit)).ConfigureAwait(false) == all;
+    }
+
+    /// <summary>
+    /// For a quitting game, within <paramref name="limit"/>: lets the timer and bus work already started end, then
+    /// sets the timers the kept notices lack (this start took away those of an earlier run). False when time ran out.
+    /// </summary>
+    public async Task<bool> QuitAsync(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        if (!await SettleAsync(limit).ConfigureAwait(false))
+            return false;
+        Forget(_schedule.ArmTimersAsync());
+        var left = limit - clock.Elapsed;
+        return await SettleAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero).ConfigureAwait(false);
     }
 
     private async Task<int> ShowAsync(IReadOnlyList<ScheduledNotice> notices)

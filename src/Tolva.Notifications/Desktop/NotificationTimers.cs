@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -131,6 +132,10 @@ public sealed class DesktopNotificationSchedule
     private readonly INotificationTimerScheduler _timers;
     private bool _saidNoTimers;
 
+    // The due time this run set each notice's timer for. A start takes every timer away, so a quitting game sets
+    // those the kept notices lack.
+    private readonly ConcurrentDictionary<int, DateTime> _armed = new();
+
     public DesktopNotificationSchedule(NotificationScheduleStore store, INotificationTimerScheduler timers)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -149,7 +154,29 @@ public sealed class DesktopNotificationSchedule
             return;
         }
 
-        if (!await _timers.ScheduleAsync(notice).ConfigureAwait(false))
+        await SetTimerAsync(notice).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// For a quitting game: sets the timer of every kept notice this run has not set one for at its due time —
+    /// those kept by an earlier run (whose timers the start took away) and repeating ones moved on while it ran.
+    /// </summary>
+    public async Task ArmTimersAsync()
+    {
+        if (!_timers.IsAvailable)
+            return;
+        foreach (var notice in _store.All())
+        {
+            if (!_armed.TryGetValue(notice.Id, out var due) || due != notice.DueUtc)
+                await SetTimerAsync(notice).ConfigureAwait(false);
+        }
+    }
+
+    private async Task SetTimerAsync(ScheduledNotice notice)
+    {
+        if (await _timers.ScheduleAsync(notice).ConfigureAwait(false))
+            _armed[notice.Id] = notice.DueUtc;
+        else
             Debug.Log("T:Notifications - no timer for notice " + notice.Id + "; it is shown at the next start if due",
                 LogLevel.Message);
     }
@@ -157,6 +184,7 @@ public sealed class DesktopNotificationSchedule
     public async Task CancelAsync(int id)
     {
         _store.Remove(id);
+        _armed.TryRemove(id, out _);
         if (_timers.IsAvailable)
             await _timers.CancelAsync(id).ConfigureAwait(false);
     }
@@ -166,6 +194,7 @@ public sealed class DesktopNotificationSchedule
     {
         var all = _store.All();
         _store.Clear();
+        _armed.Clear();
         if (_timers.IsAvailable)
             foreach (var notice in all)
                 await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
@@ -182,6 +211,7 @@ public sealed class DesktopNotificationSchedule
                 await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
         else
             SayNoTimers();
+        _armed.Clear();
         return _store.TakeDue(utcNow);
     }
 

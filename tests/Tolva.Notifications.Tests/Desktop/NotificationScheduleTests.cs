@@ -125,6 +125,25 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_quitting_game_sets_again_the_timers_its_start_took_away_and_no_other()
+    {
+        var timers = new FakeTimers(available: true);
+        var firstRun = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), timers);
+        await firstRun.ScheduleAsync(Spins(1, Closed.AddDays(1)));
+        await firstRun.ScheduleAsync(Spins(2, Closed.AddHours(1), repeat: 3600));
+        var nextRun = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), timers);
+        Assert.Empty(await nextRun.StartAsync(Closed.AddMinutes(30)));
+        await nextRun.ScheduleAsync(Spins(3, Closed.AddHours(2)));
+        // While the game runs, notice 2 is shown and moved on to its next hour.
+        Assert.Single(nextRun.Store.TakeDue(Closed.AddHours(1)));
+        timers.Calls.Clear();
+
+        Assert.True(await new DesktopNotificationLayer(nextRun, bus: null).QuitAsync(TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(["set 2", "set 1"], timers.Calls);
+    }
+
+    [Fact]
     public async Task Turning_notifications_off_cancels_every_kept_notice_and_its_timer()
     {
         var timers = new FakeTimers(available: true);
