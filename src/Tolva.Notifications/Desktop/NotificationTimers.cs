@@ -75,7 +75,9 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
             "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
             // The poster starts the game when its notice is clicked, then ends: the game must outlive the unit.
             "--property=KillMode=process",
-            "--unit=" + UnitName(notice.Id, notice.DueUtc), "--", .. gameCommand, "--post-notification",
+            "--unit=" + UnitName(notice.Id, notice.DueUtc), "--",
+            // systemd expands "$NAME" in a service's command line when it starts it; "$$" is its literal dollar.
+            .. gameCommand.Select(argument => argument.Replace("$", "$$", StringComparison.Ordinal)), "--post-notification",
             notice.Id.ToString(CultureInfo.InvariantCulture),
         ];
     }

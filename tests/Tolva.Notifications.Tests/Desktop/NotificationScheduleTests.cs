@@ -216,6 +216,16 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_dollar_in_the_games_command_reaches_it_as_a_dollar_not_as_a_variable_systemd_expands()
+    {
+        var arguments = SystemdUserTimerScheduler.ScheduleArguments(Spins(1, Closed),
+            ["/opt/quizora/Quizora", "--data-dir", "/home/p/$HOME/${games}"]);
+
+        Assert.Equal(["/opt/quizora/Quizora", "--data-dir", "/home/p/$$HOME/$${games}", "--post-notification", "1"],
+            arguments.SkipWhile(a => a != "--").Skip(1));
+    }
+
+    [Fact]
     public async Task A_repeating_notices_poster_sets_the_timer_of_its_next_time_without_stopping_itself()
     {
         var systemd = new FakeSystemd();
