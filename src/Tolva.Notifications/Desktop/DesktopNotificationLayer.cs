@@ -39,7 +39,23 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     /// </summary>
     public const int FirstChosenId = 1_000_000;
 
-    public Action<string>? OnIntentDataReceived { get; set; }
+    /// <summary>
+    /// The message engine's listener, given when the engine starts. The notices that fell due while the game was
+    /// closed are shown at once at its start, before that: the messages they name are held and handed on when it
+    /// is given, once each.
+    /// </summary>
+    public Action<string>? OnIntentDataReceived
+    {
+        get => Volatile.Read(ref _onIntentDataReceived);
+        set
+        {
+            Volatile.Write(ref _onIntentDataReceived, value);
+            HandOnHeldMessages();
+        }
+    }
+
+    private Action<string>? _onIntentDataReceived;
+    private readonly ConcurrentQueue<string> _heldMessages = new();
 
     /// <summary>The intent data the game was started with (its <c>--notification-data</c>), or null.</summary>
     public string? OpeningIntentData
@@ -218,12 +234,21 @@ public sealed class DesktopNotificationLayer : INotificationLayer
             shownCount++;
             _shown[notice.Id] = shown.Value;
             _intentByShown[shown.Value] = notice.IntentData;
-            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid
-                && OnIntentDataReceived is { } received)
-                Dispatch(() => received(guid));
+            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid)
+            {
+                _heldMessages.Enqueue(guid);
+                HandOnHeldMessages();
+            }
         }
 
         return shownCount;
+    }
+
+    // Called from the bus's side and from the game's: each held message is taken by one of them only.
+    private void HandOnHeldMessages()
+    {
+        while (OnIntentDataReceived is { } received && _heldMessages.TryDequeue(out var guid))
+            Dispatch(() => received(guid));
     }
 
     private void Keep(PlatformNotification notification, string context, int id)

@@ -182,6 +182,26 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Empty(_store.All());
     }
 
+    [SkippableFact]
+    public async Task A_notice_shown_at_the_start_before_the_message_engine_listens_opens_its_message_once_it_does()
+    {
+        Skip.If(_session.MissingReason is not null, _session.MissingReason);
+        await using var bus = await FreedesktopNotifications.TryConnectAsync(_session.BusAddress)
+                              ?? throw new InvalidOperationException("the test's own bus could not be reached");
+        new DesktopNotificationLayer(_schedule, bus: null)
+            .RegisterNotificationExplicitID(Spins(Now.AddHours(1), "{\"guid\":\"welcome-first-quiz\"}"), "default", 2);
+        // The next start, a day later: the notice fell due while the game was closed.
+        ((ManualWallClock)TolvaState.Current.Clock).Advance(TimeSpan.FromDays(1));
+        var layer = new DesktopNotificationLayer(_schedule, bus);
+
+        Assert.Equal(1, await layer.StartAsync());
+        var opened = new List<string>();
+        layer.OnIntentDataReceived = opened.Add;
+        layer.OnIntentDataReceived = opened.Add;
+
+        Assert.Equal(["welcome-first-quiz"], opened);
+    }
+
     private sealed class NoTimers : INotificationTimerScheduler
     {
         public bool IsAvailable => false;
