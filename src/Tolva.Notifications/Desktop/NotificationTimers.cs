@@ -138,6 +138,10 @@ public sealed class DesktopNotificationSchedule
     // those the kept notices lack.
     private readonly ConcurrentDictionary<int, DateTime> _armed = new();
 
+    // Timer changes run one at a time, in the order they were asked for: a posting under an id first cancels what
+    // was under it, and that cancel, still running, would otherwise take away the timer the posting has just set.
+    private readonly SemaphoreSlim _timerTurn = new(1, 1);
+
     public DesktopNotificationSchedule(NotificationScheduleStore store, INotificationTimerScheduler timers)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -176,7 +180,7 @@ public sealed class DesktopNotificationSchedule
 
     private async Task SetTimerAsync(ScheduledNotice notice)
     {
-        if (await _timers.ScheduleAsync(notice).ConfigureAwait(false))
+        if (await InTurn(() => _timers.ScheduleAsync(notice)).ConfigureAwait(false))
             _armed[notice.Id] = notice.DueUtc;
         else
             Debug.Log("T:Notifications - no timer for notice " + notice.Id + "; it is shown at the next start if due",
@@ -188,7 +192,7 @@ public sealed class DesktopNotificationSchedule
         _store.Remove(id);
         _armed.TryRemove(id, out _);
         if (_timers.IsAvailable)
-            await _timers.CancelAsync(id).ConfigureAwait(false);
+            await InTurn(() => _timers.CancelAsync(id)).ConfigureAwait(false);
     }
 
     /// <summary>Takes every kept notice and its timer away (the player turned notifications off).</summary>
@@ -199,7 +203,7 @@ public sealed class DesktopNotificationSchedule
         _armed.Clear();
         if (_timers.IsAvailable)
             foreach (var notice in all)
-                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+                await InTurn(() => _timers.CancelAsync(notice.Id)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -210,7 +214,7 @@ public sealed class DesktopNotificationSchedule
     {
         if (_timers.IsAvailable)
             foreach (var notice in _store.All())
-                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+                await InTurn(() => _timers.CancelAsync(notice.Id)).ConfigureAwait(false);
         else
             SayNoTimers();
         _armed.Clear();
@@ -228,12 +232,31 @@ public sealed class DesktopNotificationSchedule
         if (_store.TakeFired(id, utcNow, utcNow + FiringTolerance) is not ({ } notice, var next))
             return null;
         if (next is not null && _timers.IsAvailable)
-            await _timers.ScheduleAsync(next).ConfigureAwait(false);
+            await InTurn(() => _timers.ScheduleAsync(next)).ConfigureAwait(false);
         return notice;
     }
 
     // A timer may wake the program a little before the second it was set for.
     private static readonly TimeSpan FiringTolerance = TimeSpan.FromMinutes(1);
+
+    private async Task InTurn(Func<Task> change) => await InTurn(async () =>
+    {
+        await change().ConfigureAwait(false);
+        return true;
+    }).ConfigureAwait(false);
+
+    private async Task<T> InTurn<T>(Func<Task<T>> change)
+    {
+        await _timerTurn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await change().ConfigureAwait(false);
+        }
+        finally
+        {
+            _timerTurn.Release();
+        }
+    }
 
     private void SayNoTimers()
     {

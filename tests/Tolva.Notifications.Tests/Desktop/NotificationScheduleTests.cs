@@ -144,6 +144,27 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_notice_put_again_under_its_id_keeps_the_timer_it_sets_however_slow_the_cancel_of_the_old_one()
+    {
+        var timers = new SlowCancelTimers();
+        var layer = new DesktopNotificationLayer(
+            new DesktopNotificationSchedule(new NotificationScheduleStore(_folder), timers), bus: null);
+
+        layer.RegisterNotificationExplicitID(new PlatformNotification
+        {
+            Title = "Your spins have refreshed!",
+            Text = "Tap here to play",
+            // Far ahead of any clock a test sets.
+            FireTime = new DateTime(2100, 1, 1, 0, 0, 0, DateTimeKind.Utc),
+        }, "channel_id", 1);
+        await timers.CancelBegun.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        timers.FinishCancel.SetResult();
+
+        Assert.True(await layer.SettleAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal(["cancel 1 begun", "cancel 1 done", "set 1"], timers.Calls);
+    }
+
+    [Fact]
     public async Task Turning_notifications_off_cancels_every_kept_notice_and_its_timer()
     {
         var timers = new FakeTimers(available: true);
@@ -302,6 +323,31 @@ public sealed class NotificationScheduleTests : IDisposable
                 }
             }
             return Task.FromResult(true);
+        }
+    }
+
+    private sealed class SlowCancelTimers : INotificationTimerScheduler
+    {
+        public System.Collections.Concurrent.ConcurrentQueue<string> Calls { get; } = new();
+
+        public TaskCompletionSource CancelBegun { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public TaskCompletionSource FinishCancel { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public bool IsAvailable => true;
+
+        public Task<bool> ScheduleAsync(ScheduledNotice notice)
+        {
+            Calls.Enqueue("set " + notice.Id);
+            return Task.FromResult(true);
+        }
+
+        public async Task CancelAsync(int id)
+        {
+            Calls.Enqueue("cancel " + id + " begun");
+            CancelBegun.TrySetResult();
+            await FinishCancel.Task;
+            Calls.Enqueue("cancel " + id + " done");
         }
     }
 
