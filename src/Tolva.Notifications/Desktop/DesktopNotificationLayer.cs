@@ -226,11 +226,18 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     private async Task<int> ShowAsync(IReadOnlyList<ScheduledNotice> notices)
     {
         var shownCount = 0;
-        foreach (var notice in notices)
+        for (var i = 0; i < notices.Count; i++)
         {
+            var notice = notices[i];
             var shown = await _bus!.NotifyAsync(notice.ToNotice(), _shown.GetValueOrDefault(notice.Id)).ConfigureAwait(false);
             if (shown is null)
-                continue;
+            {
+                // Refused (said in the log), or no notification service on the bus: this one and the rest stay
+                // kept, for the next look or the next start, instead of being lost.
+                foreach (var unshown in notices.Skip(i))
+                    _schedule.Store.Put(unshown);
+                break;
+            }
             shownCount++;
             _shown[notice.Id] = shown.Value;
             _intentByShown[shown.Value] = notice.IntentData;
