@@ -31,10 +31,20 @@ public sealed class InstanceGuard : IDisposable
     public event Action? ShowRequested;
 
     /// <summary>
-    /// This process's guard, or null when another game already runs on <paramref name="dataDirectory"/>; it has then
-    /// been asked to come forward, and <paramref name="broughtForward"/> says whether it heard.
+    /// Raised on a background thread, before <see cref="ShowRequested"/>, with the data of the notice a later start
+    /// was opened from (its <c>--notification-data</c>): the player clicked a notice while this game ran.
     /// </summary>
-    public static InstanceGuard? TryAcquire(string dataDirectory, out bool broughtForward)
+    public event Action<string>? NoticeDataReceived;
+
+    // Enough for a notice's data; a longer ask is not one of ours.
+    private const int MaxAskBytes = 64 * 1024;
+
+    /// <summary>
+    /// This process's guard, or null when another game already runs on <paramref name="dataDirectory"/>; it has then
+    /// been asked to come forward (and handed <paramref name="notificationData"/>, the data of the notice this start
+    /// was opened from), and <paramref name="broughtForward"/> says whether it heard.
+    /// </summary>
+    public static InstanceGuard? TryAcquire(string dataDirectory, out bool broughtForward, string? notificationData = null)
     {
         broughtForward = false;
         var socketPath = SocketPath(dataDirectory);
@@ -46,7 +56,7 @@ public sealed class InstanceGuard : IDisposable
         }
         catch (IOException) when (File.Exists(Path.Combine(dataDirectory, LockFileName)))
         {
-            broughtForward = AskToShow(socketPath);
+            broughtForward = AskToShow(socketPath, notificationData);
             return null;
         }
         // A socket left by a game that died is stale: the lock proves nobody listens on it.
@@ -72,7 +82,7 @@ public sealed class InstanceGuard : IDisposable
 
     private async Task ListenAsync()
     {
-        var buffer = new byte[16];
+        var buffer = new byte[MaxAskBytes];
         while (!_stop.IsCancellationRequested)
         {
             Socket client;
@@ -90,10 +100,19 @@ public sealed class InstanceGuard : IDisposable
                 {
                     using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                     timeout.CancelAfter(TimeSpan.FromSeconds(2));
-                    var read = await client.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+                    // Read to the asker's end: "show", then on a line of its own the notice's data, if any.
+                    var length = 0;
+                    int read;
+                    while (length < buffer.Length
+                           && (read = await client.ReceiveAsync(buffer.AsMemory(length), SocketFlags.None, timeout.Token)) > 0)
+                        length += read;
+                    var ask = Encoding.UTF8.GetString(buffer, 0, length).Split('\n', 2);
                     // Only the one command is understood; anything else is ignored.
-                    if (Encoding.ASCII.GetString(buffer, 0, read).Trim() == ShowCommand)
-                        ShowRequested?.Invoke();
+                    if (ask[0].Trim() != ShowCommand)
+                        continue;
+                    if (ask.Length > 1 && ask[1].Trim() is { Length: > 0 } data)
+                        NoticeDataReceived?.Invoke(data);
+                    ShowRequested?.Invoke();
                 }
                 catch (Exception e) when (e is OperationCanceledException or SocketException)
                 {
@@ -120,13 +139,16 @@ public sealed class InstanceGuard : IDisposable
         }
     }
 
-    private static bool AskToShow(string socketPath)
+    private static bool AskToShow(string socketPath, string? notificationData)
     {
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            socket.Send(Encoding.ASCII.GetBytes(ShowCommand + "\n"));
+            // The data is one JSON value: written on one line, it ends the ask.
+            var data = notificationData is null ? "" : notificationData.ReplaceLineEndings(" ") + "\n";
+            socket.Send(Encoding.UTF8.GetBytes(ShowCommand + "\n" + data));
+            socket.Shutdown(SocketShutdown.Send);
             return true;
         }
         catch (SocketException)

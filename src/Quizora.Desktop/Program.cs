@@ -95,7 +95,7 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
-        using var instance = InstanceGuard.TryAcquire(dataDirectory, out var broughtForward);
+        using var instance = InstanceGuard.TryAcquire(dataDirectory, out var broughtForward, options.NotificationData);
         if (instance is null)
         {
             Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
@@ -135,6 +135,8 @@ internal static class Program
         {
             notifications = DesktopNotifications.Create(host, host.BringToFront, dataDirectory, ConnectedBus(busStart), noticeOptions, options.NotificationData);
             Tolva.Debug.OpenLogFile();
+            // A notice clicked while this game runs started a second program, which hands its data over here.
+            instance.NoticeDataReceived += data => notifications.Layer.OpenedFrom(data);
             instance.ShowRequested += () => host.Dispatcher.Post(() =>
             {
                 host.BringToFront();

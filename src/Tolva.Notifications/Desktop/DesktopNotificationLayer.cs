@@ -143,6 +143,19 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         callback(ReadIntent<T>(opening, key));
     }
 
+    /// <summary>
+    /// The player opened the running game from a notice (a later start handed its data over): the message it names
+    /// is handed to the message engine as for a notice shown while the game runs. Any thread.
+    /// </summary>
+    public void OpenedFrom(string intentData)
+    {
+        ArgumentNullException.ThrowIfNull(intentData);
+        if (ReadIntent<string>(intentData, "guid") is not { } guid)
+            return;
+        _heldMessages.Enqueue(guid);
+        HandOnHeldMessages();
+    }
+
     /// <summary>Whether notice <paramref name="id"/> is kept to be shown later.</summary>
     public bool IsKept(int id) => _schedule.Store.Find(id) is not null;
 

@@ -137,6 +137,21 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Equal(Now.AddMinutes(5), Assert.Single(_store.All()).DueUtc);
     }
 
+    [Theory]
+    [InlineData("{\"guid\":\"welcome-first-quiz\"}", "welcome-first-quiz")]
+    [InlineData("{\"other\":\"x\"}", null)]
+    [InlineData("null", null)]
+    public void A_notice_clicked_while_the_game_runs_opens_the_message_it_names(string data, string? expected)
+    {
+        var layer = new DesktopNotificationLayer(_schedule, bus: null);
+        var opened = new List<string>();
+        layer.OnIntentDataReceived = opened.Add;
+
+        layer.OpenedFrom(data);
+
+        Assert.Equal(expected is null ? [] : [expected], opened);
+    }
+
     [Fact]
     public void A_game_not_opened_by_a_notice_gets_no_intent_callback()
     {
