@@ -40,7 +40,22 @@ public sealed class DeepLinkPlayerTests
         Assert.True(code == 0, output);
         Assert.Contains($"Quizora is already running with the data folder {session.DataDirectory}: the link was handed to it.", output);
         session.WaitForOutput("A link reached the running game: quizora://open?utm_source=referral&utm_content=XYZ789");
+
+        // A notice clicked while the game runs travels the same way.
+        var notice = session.Launch("--notification-data", "{\"guid\":\"251adc4d-5bf5-4480-a9b3-a71d8139502b\"}");
+        Assert.Equal(0, session.WaitForExit(notice));
+        session.WaitForOutput($"Quizora is already running with the data folder {session.DataDirectory}: the notice was handed to it.");
+        session.WaitForOutput("A notice reached the running game: brought the window forward.");
         Assert.False(game.HasExited);
+
+        // By hand, the player takes the handler away.
+        var entry = Path.Combine(session.Folder, "xdg-data", "applications", "quizora.desktop");
+        Assert.True(File.Exists(entry));
+        var unregister = session.Launch("--unregister-url-handler");
+        Assert.Equal(0, session.WaitForExit(unregister));
+        session.WaitForOutput($"Quizora no longer handles quizora:// links: {entry} is removed.");
+        Assert.False(File.Exists(entry));
+        Assert.DoesNotContain("quizora.desktop", File.ReadAllText(Path.Combine(session.Folder, "xdg-config", "mimeapps.list")));
     }
 
     /// <summary>Another program's window over the whole screen (ImageMagick showing a plain colour).</summary>
