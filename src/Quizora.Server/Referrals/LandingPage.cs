@@ -16,7 +16,7 @@ public static class LandingPage
     public static string DeferredLink(string code) => OpenLink(code) + "&referrer=" + Uri.EscapeDataString(code);
 
     /// <summary>Longest part of an unknown code the page shows back.</summary>
-    private const int ShownTextLength = 24;
+    private const int ShownTextLength = 32;
 
     /// <param name="code">The invitation's code when it is a player's, else null.</param>
     /// <param name="asked">What the link carried, shown back (encoded, shortened) when it is no player's code.</param>
