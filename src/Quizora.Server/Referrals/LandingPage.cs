@@ -76,7 +76,7 @@ public static class LandingPage
             body { font-family: "Segoe UI", Roboto, "Helvetica Neue", Arial, sans-serif; color: var(--text);
                    background: radial-gradient(circle at 50% 0%, #33207E 0%, var(--night) 45%, var(--deep) 100%) fixed;
                    display: flex; align-items: center; justify-content: center; padding: 32px 16px; }
-            main { width: 100%; max-width: 560px; text-align: center; }
+            main { width: 100%; max-width: 560px; text-align: center; padding-top: 14px; }
             .brand { font-size: 44px; font-weight: 800; letter-spacing: 6px; color: var(--gold); margin: 12px 0 4px;
                      text-shadow: 0 3px 0 #B8861B, 0 8px 24px rgba(255, 200, 61, 0.35); }
             .tagline { color: var(--pink); font-weight: 700; letter-spacing: 2px; text-transform: uppercase; margin: 0 0 24px; font-size: 14px; }
@@ -84,6 +84,9 @@ public static class LandingPage
                      background: conic-gradient(var(--pink) 0 45deg, #6C4BFF 45deg 90deg, var(--gold) 90deg 135deg, #2FD3C4 135deg 180deg,
                                  var(--pink) 180deg 225deg, #6C4BFF 225deg 270deg, var(--gold) 270deg 315deg, #2FD3C4 315deg 360deg);
                      box-shadow: 0 0 0 6px rgba(255, 200, 61, 0.18), 0 12px 40px rgba(0, 0, 0, 0.45); position: relative; }
+            .wheel::before { content: ""; position: absolute; top: -18px; left: 50%; margin-left: -13px; z-index: 1;
+                             border: 13px solid transparent; border-top: 22px solid #FFFFFF; border-bottom: 0;
+                             filter: drop-shadow(0 3px 3px rgba(0, 0, 0, 0.4)); }
             .wheel::after { content: ""; position: absolute; inset: 50px; border-radius: 50%; background: var(--night); border: 4px solid var(--gold); }
             .card { background: rgba(255, 255, 255, 0.06); border: 1px solid rgba(255, 255, 255, 0.12); border-radius: 24px;
                     padding: 28px 28px 24px; margin-top: 28px; box-shadow: 0 20px 60px rgba(0, 0, 0, 0.35); }
@@ -91,7 +94,7 @@ public static class LandingPage
             .code { display: inline-block; font: 800 34px/1 "DejaVu Sans Mono", Consolas, monospace; letter-spacing: 8px; color: var(--night);
                     background: var(--gold); padding: 14px 18px 14px 26px; border-radius: 14px; margin-bottom: 8px; }
             .lead { font-size: 18px; line-height: 1.5; margin: 12px 0 20px; }
-            .lead strong { color: var(--gold); }
+            .lead strong { color: var(--gold); white-space: nowrap; }
             .actions { display: flex; flex-wrap: wrap; gap: 12px; justify-content: center; }
             .button { display: inline-block; min-width: 200px; padding: 14px 22px; border-radius: 999px; font-weight: 800; font-size: 17px;
                       text-decoration: none; letter-spacing: 0.5px; }
