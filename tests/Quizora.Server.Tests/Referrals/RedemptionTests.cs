@@ -78,6 +78,7 @@ public sealed class RedemptionTests : IAsyncLifetime
         Assert.Equal(grants, await player.SpinGrantCountAsync());
         Assert.Equal(ledger, await player.LedgerAsync());
         Assert.Empty(await player.Store.ReadRedemptionsAsync(friend.Uid));
+        Assert.Empty(await player.Store.ReadRedemptionsAsync(player.Uid));
     }
 
     [Fact]

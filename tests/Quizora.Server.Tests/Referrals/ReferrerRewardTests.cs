@@ -106,4 +106,21 @@ public sealed class ReferrerRewardTests
         Assert.Equal(spinsBefore + 3, await referrer.BonusSpinsAsync());
         Assert.Equal(3, (await referrer.GetCodesAsync()).Body.GetProperty("referralReward").GetInt32());
     }
+
+    [Fact]
+    public async Task A_win_whose_settlement_was_lost_is_settled_when_the_referrer_next_looks()
+    {
+        await using var server = await TestServer.StartAsync(contentFiles: QuizPlayer.Content);
+        var referrer = await ReferralPlayer.JoinAsync(server);
+        var friend = await ReferralPlayer.JoinAsync(server);
+        Assert.Null((await friend.WalletUseAsync(await referrer.CodeAsync())).ErrorType);
+        // A quiz prize written as the quiz writes it, with the server gone before the referrer was settled.
+        await friend.Store.AppendEntryAsync(new LedgerEntry(friend.Uid, 10, "quiz_prize", $"quiz:{friend.Uid}:1", server.Clock.Now));
+
+        var wallet = await referrer.WalletGetAsync();
+
+        Assert.Equal(25, wallet.Body.GetProperty("referralReward").GetInt32());
+        Assert.Equal(25, wallet.Body.GetProperty("currentAmount").GetDouble());
+        Assert.Equal(25, await referrer.LedgerAsync());
+    }
 }
