@@ -8,7 +8,7 @@ using Quizora.Engine.UI;
 namespace Tolva.Notifications.Scenes;
 
 /// <summary>
-/// The notification screens as scene content: the debug view (a tab on the screen's right edge that opens a panel
+/// The notification screens as scene content: the debug view (a tab in the screen's top-left corner that opens a panel
 /// with the engine's log and one row per configuration) and the popup that asks the player whether the game may
 /// post notices. Each sits on a canvas of its own.
 /// </summary>
@@ -38,7 +38,7 @@ public static class NotificationScreensBuilder
     // The debug view, in canvas units (1080×1920, origin at the centre).
     public static readonly Vector2 PanelSize = new(1032, 1872);
     public static readonly Vector2 TabSize = new(168, 84);
-    public const float TabY = 300f;
+    public const float TabY = 880f;
     public const float LogHeight = 560f;
     public const float RowWidth = 952f;
     public static readonly Vector2 RowButtonSize = new(230, 78);
@@ -59,7 +59,7 @@ public static class NotificationScreensBuilder
         root.AddComponent<Canvas>().SortOrder = DebuggerSortOrder;
         var logger = root.AddComponent<DebugNotificationLogger>();
 
-        var panel = Ui.Panel(root.Transform, "Panel", Vector2.Zero, PanelSize, theme.NightDeep.WithAlpha(0.95f), 32);
+        var panel = Ui.Panel(root.Transform, "Panel", Vector2.Zero, PanelSize, theme.NightDeep, 32);
         // While open, the panel keeps presses off the game beneath.
         panel.RaycastTarget = true;
         var p = panel.Transform;
@@ -67,7 +67,8 @@ public static class NotificationScreensBuilder
         var left = -PanelSize.X / 2f;
         var inner = PanelSize.X - 2 * Margin;
 
-        Heading(p, "Title", new Vector2(left + Margin, top - 58), DebuggerTitle, 42, theme.Gold);
+        // Beside the tab, which stays over the panel in its corner.
+        Heading(p, "Title", new Vector2(-PanelSize.X / 2f + TabSize.X - TabSize.Y / 2f + Margin, TabY), DebuggerTitle, 42, theme.Gold);
         Heading(p, "Log Heading", new Vector2(left + Margin, top - 132), LogHeading, 30, theme.Muted);
         var logTop = top - 168;
         var logViewport = ScrollArea(p, "Log", new Vector2(0, logTop - LogHeight / 2f), new Vector2(inner, LogHeight));
@@ -192,20 +193,20 @@ public static class NotificationScreensBuilder
         return button;
     }
 
-    /// <summary>A tab on the screen's right edge, its right end tucked off screen.</summary>
+    /// <summary>A tab on the screen's left edge, in the corner the lobby leaves free, its left end tucked off screen.</summary>
     private static Button Tab(Transform root, NotificationTheme theme)
     {
-        var image = Ui.Node(root, "Toggle Tab", new Vector2(TabSize.Y / 2f, TabY), TabSize).AddComponent<Image>();
+        var image = Ui.Node(root, "Toggle Tab", new Vector2(-TabSize.Y / 2f, TabY), TabSize).AddComponent<Image>();
         image.Shape = ShapeKind.RoundedRectangle;
         image.CornerRadius = TabSize.Y / 2f;
         Ui.Shade(image, theme.Violet, Color.Lerp(theme.Violet, Color.Black, 0.25f));
         var rect = image.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(1f, 0.5f);
-        rect.Pivot = new Vector2(1f, 0.5f);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 0.5f);
+        rect.Pivot = new Vector2(0f, 0.5f);
         var button = image.AddComponent<Button>();
         button.TargetGraphic = image;
         button.PressedScale = 0.95f;
-        Ui.Label(image.Transform, "Caption", new Vector2(-TabSize.Y / 4f, 0), new Vector2(TabSize.X - TabSize.Y / 2f, TabSize.Y), TabCaption, 28, theme.Gold, bold: true);
+        Ui.Label(image.Transform, "Caption", new Vector2(TabSize.Y / 4f, 0), new Vector2(TabSize.X - TabSize.Y / 2f, TabSize.Y), TabCaption, 28, theme.Gold, bold: true);
         return button;
     }
 
