@@ -34,9 +34,12 @@ public sealed class NotificationDebugScreenTests(ScreenFixture screen) : GameScr
             GameObject? debugger = null;
             StartMain(ReturningPlayer, scene =>
             {
-                // The test starts the engine itself, with a list of its own.
-                foreach (var setup in host.Scenes.FindAll<LocalNotificationSetup>(includeInactive: true))
-                    setup._initOnStartup = false;
+                // The game's own start of the engine is held back: the test starts it with a list of its own.
+                foreach (var root in scene.RootObjects)
+                {
+                    if (root.GetComponentInChildren<LocalNotificationSetup>(includeInactive: true) is { } setup)
+                        setup.GameObject.SetActive(false);
+                }
                 debugger = NotificationScreensBuilder.BuildDebugger(new GameObject("Notification Screens", scene, rect: true).Transform);
             });
             RunUntil(() => TolvaCommon.LoadingComplete && host.Scenes.FindFirst<Spinner>() is not null);
