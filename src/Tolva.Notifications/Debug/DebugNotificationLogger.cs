@@ -92,7 +92,9 @@ public sealed class DebugNotificationLogger : Component
         var text = LocalNotification._debugLogs;
         if (log.Text == text)
             return;
-        var following = _logScroll is not { } scroll || scroll.NormalizedPosition <= 0.01f || log.Text.Length == 0;
+        // A reader who has scrolled back stays where they are; otherwise the newest lines come into view.
+        var following = _logScroll is not { } scroll || scroll.NormalizedPosition <= 0.01f
+            || log.RectTransform.Size.Y <= scroll.GameObject.RectTransform.Size.Y;
         log.Text = text;
         // The label grows to its text; the scroll list's viewport clips it.
         if (log.Transform is RectTransform rect && _logScroll is not null)

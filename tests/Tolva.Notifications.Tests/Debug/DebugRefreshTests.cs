@@ -37,22 +37,30 @@ public sealed class DebugRefreshTests : NotificationTest
     }
 
     [Fact]
-    public void A_log_longer_than_its_box_is_clipped_and_shows_its_end()
+    public void A_log_that_outgrows_its_box_is_clipped_and_shows_its_end_until_the_reader_scrolls_back()
     {
         using var view = new DebugView();
         view.ClickTab();
         Init(TwoNotifications);
-        for (var line = 1; line <= 120; line++)
-            LocalNotification.Log("line " + line);
-
         view.Host.Step(1);
-
         var log = view.Logger._logText!;
         var scroll = view.Logger._logScroll!;
+        Assert.Equal(1f, scroll.NormalizedPosition, 3);
+
+        for (var line = 1; line <= 120; line++)
+            LocalNotification.Log("line " + line);
+        view.Host.Step(5.0);
+
         Assert.EndsWith("\nline 120", log.Text);
         Assert.True(log.RectTransform.Size.Y > scroll.GameObject.RectTransform.Size.Y * 2, $"the log should have grown with its text, was {log.RectTransform.Size.Y} high");
         Assert.Equal(0f, scroll.NormalizedPosition, 3);
         Assert.NotNull(scroll.GetComponent<Quizora.Engine.UI.Mask>());
+
+        scroll.NormalizedPosition = 1f;
+        LocalNotification.Log("line 121");
+        view.Host.Step(5.0);
+        Assert.EndsWith("\nline 121", log.Text);
+        Assert.Equal(1f, scroll.NormalizedPosition, 3);
     }
 
     [Fact]
