@@ -137,6 +137,8 @@ public static partial class CoinoraFunctions
                 throw new FunctionException(AlreadyAnswered, "This question has already been answered.");
             if (paid.Credited && quiz.Amount >= settings.BigWinMinimum)
                 invocation.Services.Jackpots.Invalidate();
+            if (paid.Credited)
+                await Referrals.ReferralFunctions.QuizWonAsync(invocation.Services, uid, now, cancellation);
             return new AnswerQuestionResponse(true, asked.Correct, null, paid.Credited ? quiz.Amount : 0);
         }
 
