@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Quizora.Server.Storage;
 using Quizora.Server.Tests.Economy;
 using Quizora.Server.Tests.Support;
@@ -54,6 +56,58 @@ public sealed class ReferrerRewardTests
         await friend.Quiz.WinAsync();
         Assert.Equal(spinsBefore + 3, await referrer.BonusSpinsAsync());
         Assert.Equal(25, await referrer.LedgerAsync());
+    }
+
+    [Fact]
+    public async Task A_settlement_that_fails_after_a_win_keeps_the_won_answer_and_is_made_up_at_the_referrers_next_look()
+    {
+        FailingSettlement? store = null;
+        await using var server = await TestServer.StartAsync(contentFiles: QuizPlayer.Content, services: services =>
+        {
+            var inner = (IServerStore)services.Single(d => d.ServiceType == typeof(IServerStore)).ImplementationInstance!;
+            store = FailingSettlement.Around(inner);
+            services.Replace(ServiceDescriptor.Singleton((IServerStore)(object)store));
+        });
+        var referrer = await ReferralPlayer.JoinAsync(server);
+        var friend = await ReferralPlayer.JoinAsync(server);
+        Assert.Null((await friend.WalletUseAsync(await referrer.CodeAsync())).ErrorType);
+
+        store!.Failing = true;
+        Assert.True(await friend.Quiz.WinAsync() > 0);
+        Assert.Equal(0, await referrer.LedgerAsync());
+
+        store.Failing = false;
+        Assert.Equal(25, (await referrer.WalletGetAsync()).Body.GetProperty("referralReward").GetInt32());
+        Assert.Equal(25, await referrer.LedgerAsync());
+    }
+
+    /// <summary>The real store, except that settling referrals throws while <see cref="Failing"/> is set.</summary>
+    public class FailingSettlement : System.Reflection.DispatchProxy
+    {
+        private IServerStore _inner = null!;
+
+        public volatile bool Failing;
+
+        public static FailingSettlement Around(IServerStore inner)
+        {
+            var store = (FailingSettlement)(object)Create<IServerStore, FailingSettlement>();
+            store._inner = inner;
+            return store;
+        }
+
+        protected override object? Invoke(System.Reflection.MethodInfo? targetMethod, object?[]? args)
+        {
+            if (Failing && targetMethod!.Name == nameof(IServerStore.SettleReferralsAsync))
+                return Task.FromException(new InvalidOperationException("database is locked"));
+            try
+            {
+                return targetMethod!.Invoke(_inner, args);
+            }
+            catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+            {
+                throw e.InnerException;
+            }
+        }
     }
 
     [Fact]
