@@ -58,6 +58,22 @@ public sealed class DeepLinkPlayerTests
         Assert.DoesNotContain("quizora.desktop", File.ReadAllText(Path.Combine(session.Folder, "xdg-config", "mimeapps.list")));
     }
 
+    [SkippableFact]
+    public void A_link_that_the_game_holding_the_folder_does_not_take_is_told_and_not_claimed_as_handed_over()
+    {
+        Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
+        using var session = PlayerSession.Open();
+        Directory.CreateDirectory(session.DataDirectory);
+        // A game that holds the folder but does not answer yet (it is still opening its window, or hung).
+        using var held = new FileStream(Path.Combine(session.DataDirectory, "quizora.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        var start = session.Launch(Invitation);
+
+        Assert.Equal(1, session.WaitForExit(start));
+        session.WaitForOutput($"Quizora is already running with the data folder {session.DataDirectory} but did not take the link; open it again once its window is up.");
+        Assert.DoesNotContain(session.Output, l => l.Contains("handed to it", StringComparison.Ordinal));
+    }
+
     /// <summary>Another program's window over the whole screen (ImageMagick showing a plain colour).</summary>
     private static CoveringWindow CoverTheScreen(PlayerSession session)
     {
