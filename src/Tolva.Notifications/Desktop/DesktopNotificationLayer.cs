@@ -126,6 +126,19 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         callback(ReadIntent<T>(opening, key));
     }
 
+    /// <summary>
+    /// Opens the message a clicked notice names (its data's "guid") in the running game, as a notice shown by this
+    /// run does: for a notice another start of the program was opened from. Whether the data named one.
+    /// </summary>
+    public bool OpenNotice(string intentData)
+    {
+        ArgumentNullException.ThrowIfNull(intentData);
+        if (ReadIntent<string>(intentData, "guid") is not { Length: > 0 } guid || OnIntentDataReceived is not { } received)
+            return false;
+        Dispatch(() => received(guid));
+        return true;
+    }
+
     /// <summary>Whether notice <paramref name="id"/> is kept to be shown later.</summary>
     public bool IsKept(int id) => _schedule.Store.Find(id) is not null;
 
