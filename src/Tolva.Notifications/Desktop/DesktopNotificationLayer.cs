@@ -144,16 +144,18 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     }
 
     /// <summary>
-    /// The player opened the running game from a notice (a later start handed its data over): the message it names
-    /// is handed to the message engine as for a notice shown while the game runs. Any thread.
+    /// Opens the message a clicked notice names (its data's "guid") in the running game, as a notice shown by this
+    /// run does: for a notice another start of the program was opened from. Before the message engine listens it
+    /// is held for it. Whether the data named one.
     /// </summary>
-    public void OpenedFrom(string intentData)
+    public bool OpenNotice(string intentData)
     {
         ArgumentNullException.ThrowIfNull(intentData);
-        if (ReadIntent<string>(intentData, "guid") is not { } guid)
-            return;
+        if (ReadIntent<string>(intentData, "guid") is not { Length: > 0 } guid)
+            return false;
         _heldMessages.Enqueue(guid);
         HandOnHeldMessages();
+        return true;
     }
 
     /// <summary>Whether notice <paramref name="id"/> is kept to be shown later.</summary>

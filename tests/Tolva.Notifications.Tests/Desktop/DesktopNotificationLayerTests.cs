@@ -97,6 +97,28 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Equal([expected], answers);
     }
 
+    [Theory]
+    [InlineData("{\"guid\":\"m-7\",\"kind\":\"message\"}", "m-7")]
+    [InlineData("{\"guid\":7}", null)]
+    [InlineData("{\"guid\":\"\"}", null)]
+    [InlineData("{\"other\":\"x\"}", null)]
+    [InlineData("[\"m-7\"]", null)]
+    public void A_notice_handed_to_the_running_game_opens_its_message_on_the_games_loop(string data, string? expected)
+    {
+        var loop = new Queue<Action>();
+        var layer = new DesktopNotificationLayer(_schedule, bus: null) { Dispatch = loop.Enqueue };
+        var opened = new List<string>();
+        layer.OnIntentDataReceived = opened.Add;
+
+        var named = layer.OpenNotice(data);
+
+        Assert.Empty(opened);
+        while (loop.TryDequeue(out var action))
+            action();
+        Assert.Equal(expected is not null, named);
+        Assert.Equal(expected is null ? [] : [expected], opened);
+    }
+
     [Fact]
     public void The_opening_notice_opens_its_message_once_however_often_the_player_comes_back()
     {
@@ -135,21 +157,6 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Equal(0, await layer.StartAsync());
 
         Assert.Equal(Now.AddMinutes(5), Assert.Single(_store.All()).DueUtc);
-    }
-
-    [Theory]
-    [InlineData("{\"guid\":\"welcome-first-quiz\"}", "welcome-first-quiz")]
-    [InlineData("{\"other\":\"x\"}", null)]
-    [InlineData("null", null)]
-    public void A_notice_clicked_while_the_game_runs_opens_the_message_it_names(string data, string? expected)
-    {
-        var layer = new DesktopNotificationLayer(_schedule, bus: null);
-        var opened = new List<string>();
-        layer.OnIntentDataReceived = opened.Add;
-
-        layer.OpenedFrom(data);
-
-        Assert.Equal(expected is null ? [] : [expected], opened);
     }
 
     [Fact]
