@@ -195,14 +195,17 @@ public sealed class DesktopNotificationSchedule
             await InTurn(() => _timers.CancelAsync(id)).ConfigureAwait(false);
     }
 
-    /// <summary>Takes every kept notice and its timer away (the player turned notifications off).</summary>
-    public async Task CancelAllAsync()
+    /// <summary>
+    /// Takes every kept notice and its timer away (the player turned notifications off). A poster passes the id
+    /// whose timer started it: that timer has fired, and cancelling it would stop the poster's own service.
+    /// </summary>
+    public async Task CancelAllAsync(int? firedId = null)
     {
         var all = _store.All();
         _store.Clear();
         _armed.Clear();
         if (_timers.IsAvailable)
-            foreach (var notice in all)
+            foreach (var notice in all.Where(n => n.Id != firedId))
                 await InTurn(() => _timers.CancelAsync(notice.Id)).ConfigureAwait(false);
     }
 

@@ -263,6 +263,24 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_poster_finding_notices_switched_off_takes_the_other_timers_away_and_does_not_stop_itself()
+    {
+        var systemd = new FakeSystemd();
+        var schedule = new DesktopNotificationSchedule(new NotificationScheduleStore(_folder),
+            new SystemdUserTimerScheduler(["/opt/quizora/Quizora"], () => true, systemd.RunAsync));
+        await schedule.ScheduleAsync(Spins(1, Closed.AddHours(1)));
+        await schedule.ScheduleAsync(Spins(2, Closed.AddHours(2)));
+        systemd.Fire(systemd.Timers.Single(t => systemd.CalendarOf(t) == "2026-03-01 21:00:00 UTC"));
+
+        await schedule.CancelAllAsync(firedId: 1);
+
+        Assert.False(systemd.PosterStopped);
+        // Only the fired timer is left, which never fires again.
+        Assert.Equal(["2026-03-01 21:00:00 UTC"], systemd.Timers.Select(systemd.CalendarOf));
+        Assert.Empty(schedule.Store.All());
+    }
+
+    [Fact]
     public async Task A_notice_cancelled_or_put_again_keeps_no_timer_of_its_earlier_time()
     {
         var systemd = new FakeSystemd();
