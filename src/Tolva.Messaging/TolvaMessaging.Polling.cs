@@ -20,6 +20,9 @@ public static partial class TolvaMessaging
             return;
         TolvaCommon.OnStatValueIncreased += CheckForConditionsMet;
         TolvaCommon.OnMessageData += SetMessageData;
+        // A notice's message that had to wait is fetched at the first screen that may show it, with or without a
+        // pending list (which alone would subscribe the showing to transitions).
+        TolvaEvents.SubscribeToTransition(FetchWaitingGuidAtTransition);
         values.MinTimeBetweenPolls = minTimeBetweenPolls;
         // Marked before asking: settings that are already here answer inside the call.
         values.Initialised = true;
@@ -56,8 +59,7 @@ public static partial class TolvaMessaging
                 Log("Polling AWS for messages");
                 TolvaCommon.CallServer<UserMessage>(ServerRequestType.AWS, MessagesLambda, OnGetMessagesCallback);
             }
-            if (!string.IsNullOrEmpty(values.MessageDataFromNotiifcation))
-                GetMessageByGUID(values.MessageDataFromNotiifcation);
+            FetchWaitingGuid(_currentLocation);
         }
         catch (Exception e)
         {
@@ -126,10 +128,24 @@ public static partial class TolvaMessaging
     /// <summary>A notification asks for a message: fetched now, or right after the first poll if that has not run yet.</summary>
     public static void SetMessageData(string guid)
     {
+        Values.MessageDataFromNotiifcation = guid;
+        FetchWaitingGuid(_currentLocation);
+    }
+
+    /// <summary>
+    /// Fetches the message a notification asked for once it may show: after the first poll, at a location where
+    /// messages are allowed, while the game lets messages show. Until then it waits for the next transition, so a
+    /// notice clicked during the start (the loading screen, a new player's consent) still opens its message.
+    /// </summary>
+    private static void FetchWaitingGuidAtTransition(string? to, string? from) => FetchWaitingGuid(to);
+
+    private static void FetchWaitingGuid(string? location)
+    {
         var values = Values;
-        values.MessageDataFromNotiifcation = guid;
-        if (values.HasDoneInitMessageCheck && !IsForbidden(_currentLocation))
-            GetMessageByGUID(guid);
+        if (values.MessageDataFromNotiifcation is not { Length: > 0 } guid || values.GuidInFlight == guid
+            || !values.HasDoneInitMessageCheck || IsForbidden(location) || !TolvaCommon.CanShowMessages)
+            return;
+        GetMessageByGUID(guid);
     }
 
     /// <summary>
@@ -141,12 +157,15 @@ public static partial class TolvaMessaging
         if (string.IsNullOrEmpty(guid))
             return;
         Raise(TolvaCommon.ShowLoading, "ShowLoading");
+        Values.GuidInFlight = guid;
         TolvaCommon.CallServer<UserMessage>(ServerRequestType.AWS, MessagesLambda, new GetMessageByGUIDPayload { guid = guid }, (error, reply) =>
         {
             var values = Values;
             // Only this guid is done with; one asked for while it was on its way still waits.
             if (values.MessageDataFromNotiifcation == guid)
                 values.MessageDataFromNotiifcation = null;
+            if (values.GuidInFlight == guid)
+                values.GuidInFlight = null;
             if (!string.IsNullOrEmpty(error))
             {
                 Log("Error retrieving message " + guid + ": " + error);

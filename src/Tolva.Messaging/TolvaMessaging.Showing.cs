@@ -44,6 +44,12 @@ public static partial class TolvaMessaging
         if (IsForbidden(to) || !TolvaCommon.CanShowMessages)
             return;
         var values = Values;
+        // The message a notice was clicked for comes first: the player asked for it.
+        if (!string.IsNullOrEmpty(values.MessageDataFromNotiifcation) && values.HasDoneInitMessageCheck)
+        {
+            FetchWaitingGuid(to);
+            return;
+        }
         Message? chosen = null;
         var ready = 0;
         if (values.PendingMessages is { } pending)

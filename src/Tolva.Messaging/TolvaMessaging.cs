@@ -36,6 +36,9 @@ public static partial class TolvaMessaging
         /// <summary>The guid a notification asked for, until its fetch is answered.</summary>
         public string? MessageDataFromNotiifcation;
 
+        /// <summary>The guid whose fetch is on its way, so that a transition meanwhile does not ask again.</summary>
+        public string? GuidInFlight;
+
         public bool HasDoneInitMessageCheck;
 
         public bool Initialised;

@@ -50,15 +50,42 @@ public sealed class NotificationMessageTests : EngineTest
     }
 
     [Fact]
-    public void A_guid_that_arrives_at_a_forbidden_location_stays_unfetched()
+    public void A_guid_that_arrives_at_a_forbidden_location_waits_for_the_next_allowed_one_and_is_fetched_once()
     {
         StartWith("", settings: """{"forbiddenMessageLocations":["Quiz"]}""");
         Transition("Quiz");
 
         TolvaCommon.OnMessageData?.Invoke("note");
-
         Assert.Single(Server.Calls);
         Assert.Empty(Loading);
+
+        // The player clicked the notice for it: the first screen that may show messages shows it.
+        Transition("Lobby");
+        Transition("Shop");
+        var fetch = Assert.Single(Server.Calls.Skip(1));
+        Assert.Equal(("get", "note"), (fetch.Op, fetch.Field("guid")));
+        Server.Answer(null, "{\"messages\":[" + Unshowable + "]}");
+
+        Assert.Equal(["note"], ShownGuids);
+        Transition("Lobby");
+        Assert.Equal(2, Server.Calls.Count);
+    }
+
+    [Fact]
+    public void A_guid_that_arrives_while_messages_are_held_back_is_fetched_when_they_may_show_again()
+    {
+        StartWith("");
+        TolvaCommon.CanShowMessages = false;
+
+        TolvaCommon.OnMessageData?.Invoke("note");
+        Transition("Lobby");
+        Assert.Single(Server.Calls);
+
+        TolvaCommon.CanShowMessages = true;
+        TolvaMessaging.CheckShowMessagesAtLocation("Lobby", TolvaMessaging.InitLocationKey);
+
+        Assert.Equal(2, Server.Calls.Count);
+        Assert.Equal(("get", "note"), (Server.Calls[1].Op, Server.Calls[1].Field("guid")));
     }
 
     [Theory]
