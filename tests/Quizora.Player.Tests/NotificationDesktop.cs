@@ -190,13 +190,13 @@ public sealed class NotificationDesktop : IDisposable
         return start;
     }
 
-    private static void WaitUntil(Func<bool> condition, string what, double seconds)
+    private void WaitUntil(Func<bool> condition, string what, double seconds)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"Waited {seconds} s in vain for {what}.");
+                throw new Xunit.Sdk.XunitException($"Waited {seconds} s in vain for {what}.\n{_session.Transcript()}");
             Thread.Sleep(100);
         }
     }

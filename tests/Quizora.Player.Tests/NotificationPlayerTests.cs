@@ -123,8 +123,8 @@ public sealed class NotificationPlayerTests
         Assert.Equal(0, WaitForExit(session, poster));
 
         var (game, data) = WaitForGameStartedBy(session);
-        Assert.Equal(WelcomeIntent, data);
         session.Adopt(game);
+        Assert.Equal(WelcomeIntent, data);
         AnswerConsentAndWelcome(session);
         var popup = session.WaitForScreen("welcome message", ShowsWelcomeMessage, seconds: 60);
         Assert.True(IsGold(popup, WelcomeCoinTop) && IsGold(popup, WelcomeCoinLeft), $"the message's gold coin, was {At(popup, WelcomeCoinTop)}");
