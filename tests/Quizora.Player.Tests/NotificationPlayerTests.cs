@@ -151,6 +151,10 @@ public sealed class NotificationPlayerTests
 
         var game = session.Start();
         session.WaitForOutput("Quizora is loaded.");
+        // A timer's run of the program while the game is open leaves the posting to the game.
+        var poster = session.Launch("--post-notification", "1000001");
+        Assert.Equal(0, WaitForExit(session, poster));
+        session.WaitForOutput("Quizora is running with this data folder: it posts its own notices.");
         desktop.WaitForDisplayed();
         session.WaitForScreen("notice over the lobby", shot => NotificationDesktop.ShowsNotice(shot) && IsPink(shot, SpinButton));
         Assert.Empty(Kept(session));
@@ -160,6 +164,7 @@ public sealed class NotificationPlayerTests
         Assert.False(game.HasExited, "a click while the game runs starts nothing new and ends nothing");
         Assert.Equal(0, session.Signal("TERM"));
         Assert.Equal(GiftBody, desktop.WaitForHistory(GiftTitle).Body);
+        Assert.Equal(0, desktop.Displayed());
     }
 
     [SkippableFact]
