@@ -125,6 +125,8 @@ public sealed class NotificationPlayerTests
         var (game, data) = WaitForGameStartedBy(session);
         session.Adopt(game);
         Assert.Equal(WelcomeIntent, data);
+        // Its output is not ours to read, so its loading is waited for on the screen: the consent popup's title.
+        session.WaitForScreen("consent popup", shot => IsLight(shot, (0, 470)), seconds: 180);
         AnswerConsentAndWelcome(session);
         var popup = session.WaitForScreen("welcome message", ShowsWelcomeMessage, seconds: 60);
         Assert.True(IsGold(popup, WelcomeCoinTop) && IsGold(popup, WelcomeCoinLeft), $"the message's gold coin, was {At(popup, WelcomeCoinTop)}");
