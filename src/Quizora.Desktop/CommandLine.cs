@@ -16,6 +16,8 @@ public sealed class CommandLine
           --exit-after SECONDS   quit by itself after this many seconds
           --auto-spin SECONDS    press the lobby's spin button once, this many seconds after start
           --verbose              log request and answer bodies too (they carry the player's ids)
+          --post-notification ID show the kept notice ID and end (what the notice timers run)
+          --notification-data JSON  the data of the notice the game is opened from
           --Section:Key=VALUE    any setting of appsettings.json, e.g. --Aws:Region=eu-west-2
           --help                 show this text
 
@@ -33,6 +35,8 @@ public sealed class CommandLine
     public double? ExitAfterSeconds { get; private set; }
     public double? AutoSpinSeconds { get; private set; }
     public string? ServerUrl { get; private set; }
+    public int? PostNotificationId { get; private set; }
+    public string? NotificationData { get; private set; }
 
     /// <summary>"--Section:Key=value" arguments, for the configuration's command-line source.</summary>
     public IReadOnlyList<string> SettingArguments => _settingArguments;
@@ -85,6 +89,29 @@ public sealed class CommandLine
                     result._settingArguments.Add(arg);
                     break;
                 case "--screenshot": result.ScreenshotPath = Value(); break;
+                case "--post-notification":
+                {
+                    var value = Value();
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                        throw new FormatException($"--post-notification takes a notice's number, not '{value}'.");
+                    result.PostNotificationId = id;
+                    break;
+                }
+                case "--notification-data":
+                {
+                    // Taken as given by the notice, which the game wrote: a JSON value, often an object with "guid".
+                    var value = Value();
+                    try
+                    {
+                        using var _ = System.Text.Json.JsonDocument.Parse(value);
+                    }
+                    catch (System.Text.Json.JsonException)
+                    {
+                        throw new FormatException($"--notification-data takes the notice's JSON data, not '{value}'.");
+                    }
+                    result.NotificationData = value;
+                    break;
+                }
                 case "--exit-after":
                 {
                     var value = Value();

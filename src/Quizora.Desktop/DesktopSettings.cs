@@ -69,6 +69,28 @@ public sealed class DesktopSettings
         return value;
     }
 
+    /// <summary>
+    /// The desktop notices' settings: <c>Notifications:PollSeconds</c> (how often a running game shows what fell due),
+    /// <c>Notifications:ClickWaitSeconds</c> (how long a notice posted while the game is closed waits for a click) and
+    /// <c>Notifications:UseTimers</c> (false keeps notices for the next start instead of setting systemd timers).
+    /// </summary>
+    public DesktopNotificationOptions NotificationOptions(IReadOnlyList<string> gameCommand)
+    {
+        var defaults = new DesktopNotificationOptions { GameCommand = gameCommand };
+        var timers = Configuration["Notifications:UseTimers"];
+        if (!string.IsNullOrEmpty(timers) && !bool.TryParse(timers, out _))
+            throw new FormatException($"Notifications:UseTimers takes true or false, not '{timers}'.");
+        var poll = Number("Notifications:PollSeconds", defaults.PollSeconds);
+        if (poll <= 0)
+            throw new FormatException($"Notifications:PollSeconds takes a number of seconds above 0, not '{poll}'.");
+        return defaults with
+        {
+            PollSeconds = poll,
+            ClickWaitSeconds = Number("Notifications:ClickWaitSeconds", defaults.ClickWaitSeconds),
+            UseTimers = string.IsNullOrEmpty(timers) || bool.Parse(timers),
+        };
+    }
+
     /// <summary>How long a start-up step may go unanswered before the loading screen offers to try again.</summary>
     private float StepTimeout()
     {

@@ -102,6 +102,24 @@ public sealed class InstanceGuard : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether a game runs on <paramref name="dataDirectory"/>, asked without taking its lock (which would keep a game
+    /// starting at that moment out) and without asking it to come forward: it answers on its socket.
+    /// </summary>
+    public static bool IsRunning(string dataDirectory)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(SocketPath(dataDirectory)));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
     private static bool AskToShow(string socketPath)
     {
         try

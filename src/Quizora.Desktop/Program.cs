@@ -36,7 +36,25 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.PostNotificationId is { } noticeId)
+            return PostNotification(options, noticeId);
         return options.Gallery ? RunGallery(options) : RunGame(options);
+    }
+
+    private static int PostNotification(CommandLine options, int noticeId)
+    {
+        DesktopNotificationOptions notices;
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        try
+        {
+            notices = DesktopSettings.Load(options).NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
+        {
+            Console.Error.WriteLine($"Quizora cannot read its settings: {e.Message}");
+            return 2;
+        }
+        return NoticePoster.RunAsync(noticeId, dataDirectory, notices).GetAwaiter().GetResult();
     }
 
     private static int RunGallery(CommandLine options)
@@ -58,18 +76,20 @@ internal static class Program
         DesktopSettings settings;
         QuizoraDeployment deployment;
         Tolva.RetryAfterPolicy retryPolicy;
+        DesktopNotificationOptions noticeOptions;
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         try
         {
             settings = DesktopSettings.Load(options);
             deployment = settings.Deployment;
             retryPolicy = settings.RetryPolicy;
+            noticeOptions = settings.NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine($"Quizora cannot read its settings: {e.Message}");
             return 2;
         }
-        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         if (CheckWritable(dataDirectory) is { } problem)
         {
             Console.Error.WriteLine(problem);
@@ -87,6 +107,7 @@ internal static class Program
         var backendStart = settings.BackendUrl.Length > 0
             ? GameBackend.ConnectAsync(settings.BackendUrl, TimeSpan.FromSeconds(5))
             : GameBackend.StartEmbeddedAsync(Path.Combine(dataDirectory, "backend"), deployment);
+        var busStart = Tolva.Notifications.Desktop.FreedesktopNotifications.TryConnectAsync();
         var host = OpenWindow(options, dataDirectory);
         GameBackend backend;
         try
@@ -109,8 +130,10 @@ internal static class Program
         }
 
         ExitDriver? driver;
+        DesktopNotifications notifications;
         using (host)
         {
+            notifications = DesktopNotifications.Create(host, host.BringToFront, dataDirectory, ConnectedBus(busStart), noticeOptions, options.NotificationData);
             Tolva.Debug.OpenLogFile();
             instance.ShowRequested += () => host.Dispatcher.Post(() =>
             {
@@ -129,6 +152,8 @@ internal static class Program
                 {
                     Devices = DeviceServices.Of(host),
                     ShareService = new DesktopShareService(host, DeviceServices.Of(host).Clipboard, DesktopShareService.DefaultPicturesFolder()),
+                    LocalNotifications = notifications.LocalNotifications,
+                    NotificationLayer = () => notifications.Layer,
                     Verbose = options.Verbose,
                     UpdatePage = settings.UpdatePage,
                     StorePage = settings.StorePage,
@@ -142,6 +167,7 @@ internal static class Program
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
+            notifications.Attach(host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop"));
             driver = AddExitDriver(host, options);
             // Ctrl+C in a terminal and a service manager's stop close the game as its window's close button does.
             using var interrupt = QuitOn(PosixSignal.SIGINT, host);
@@ -149,10 +175,22 @@ internal static class Program
             if (options.AutoSpinSeconds is { } spinAfter)
                 new GameObject("auto spin", host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop")).AddComponent<AutoSpin>().AfterSeconds = spinAfter;
             host.Run();
+            // The notices kept on the way out get their timers before the game is gone.
+            notifications.DisposeAsync().AsTask().GetAwaiter().GetResult();
             Tolva.Debug.CloseLogFile();
         }
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return driver?.Error is null ? 0 : 1;
+    }
+
+    // A bus that is slow to answer must not hold the game's start: the game then runs without desktop notices.
+    private static Tolva.Notifications.Desktop.FreedesktopNotifications? ConnectedBus(Task<Tolva.Notifications.Desktop.FreedesktopNotifications?> connecting)
+    {
+        if (connecting.Wait(TimeSpan.FromSeconds(2)))
+            return connecting.Result;
+        Tolva.Debug.Log("T:Notifications - the session bus did not answer in time: desktop notices are off for this run", Tolva.LogLevel.Message);
+        _ = connecting.ContinueWith(t => t.Result?.DisposeAsync(), TaskContinuationOptions.OnlyOnRanToCompletion);
+        return null;
     }
 
     private static int _stopSignals;
@@ -195,7 +233,7 @@ internal static class Program
     {
         if (options.ExitAfterSeconds is not { } seconds)
             return null;
-        var root = host.Scenes.CreateScene("Desktop");
+        var root = host.Scenes.GetScene("Desktop") ?? host.Scenes.CreateScene("Desktop");
         var driver = new GameObject("exit driver", root).AddComponent<ExitDriver>();
         driver.ExitAfterSeconds = seconds;
         driver.ScreenshotPath = options.ScreenshotPath;

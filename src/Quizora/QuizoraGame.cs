@@ -23,6 +23,12 @@ public sealed class QuizoraGameOptions
     /// <summary>The platform's share sheet, put into the host's services when given.</summary>
     public IShareService? ShareService { get; init; }
 
+    /// <summary>The system's notices as the lobby's spin-refresh notice asks for them; put into the host's services when given.</summary>
+    public ILocalNotificationService? LocalNotifications { get; init; }
+
+    /// <summary>Makes the notification engine's platform layer; without one the engine posts nothing.</summary>
+    public Func<Tolva.Notifications.INotificationLayer>? NotificationLayer { get; init; }
+
     /// <summary>Verbose logging whatever the configuration says; null leaves the switch as it is.</summary>
     public bool? Verbose { get; init; }
 
@@ -88,6 +94,9 @@ public sealed class QuizoraGame
         TolvaPlatform.Devices = options.Devices ?? DeviceServices.Of(host);
         if (options.ShareService is { } share)
             host.Services.Set(share);
+        if (options.LocalNotifications is { } notices)
+            host.Services.Set(notices);
+        Tolva.Notifications.LocalNotification.LayerFactory = options.NotificationLayer;
         if (options.Verbose is { } verbose)
             Tolva.Debug.AlwaysVerbose = verbose;
         if (options.UpdatePage is { } updatePage)

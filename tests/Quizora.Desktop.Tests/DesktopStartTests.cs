@@ -82,11 +82,30 @@ public sealed class DesktopStartTests : IDisposable
     [InlineData("--server")]
     [InlineData("--auto-spin", "soon")]
     [InlineData("--auto-spin", "-1")]
+    [InlineData("--post-notification", "one")]
+    [InlineData("--post-notification")]
+    [InlineData("--notification-data", "{\"guid\":")]
     public void Mistakes_on_the_command_line_are_told_in_a_sentence(params string[] args)
     {
         var error = Assert.Throws<FormatException>(() => CommandLine.Parse(args));
         Assert.EndsWith(".", error.Message);
         Assert.Contains(args[0], error.Message);
+    }
+
+    [Fact]
+    public void The_notice_settings_have_defaults_a_bad_one_is_told_and_the_game_is_started_again_on_its_own_folder()
+    {
+        var shipped = Load().NotificationOptions(["quizora"]);
+        Assert.Equal((5d, 900d, true), (shipped.PollSeconds, shipped.ClickWaitSeconds, shipped.UseTimers));
+        var changed = Load("--Notifications:PollSeconds=1", "--Notifications:UseTimers=false").NotificationOptions(["quizora"]);
+        Assert.Equal((1d, false), (changed.PollSeconds, changed.UseTimers));
+        Assert.Contains("Notifications:PollSeconds", Assert.Throws<FormatException>(() => Load("--Notifications:PollSeconds=0").NotificationOptions(["q"])).Message);
+        Assert.Contains("Notifications:UseTimers", Assert.Throws<FormatException>(() => Load("--Notifications:UseTimers=maybe").NotificationOptions(["q"])).Message);
+
+        // A notice's timer and a click start the game on the same data folder and backend as the run that kept it.
+        var command = DesktopNotificationOptions.CommandFor("/home/p/my games", "http://127.0.0.1:5080");
+        Assert.Equal(["--data-dir", "/home/p/my games", "--server", "http://127.0.0.1:5080"], command.Skip(command.Count - 4));
+        Assert.True(File.Exists(command[0]));
     }
 
     [Fact]

@@ -116,8 +116,8 @@ def notification_problem(listed):
             return f"{notification['guid']} has no numeric scheduling"
         if not isinstance(notification.get("explicitID"), int) or "Scheduled" in notification or "ScheduledId" in notification:
             return f"{notification['guid']} has a wrong explicitID or state only the game keeps"
-    if "spins-refreshed" not in [n["guid"] for n in listed["notifications"]]:
-        return "the spin-refresh notice is missing"
+    if "come-back-reminder" not in [n["guid"] for n in listed["notifications"]]:
+        return "the shipped reminder is missing"
     return None
 
 

@@ -10,6 +10,9 @@ namespace Quizora.Server.Notifications;
 /// <summary>Reading and checking operator notifications before they reach players' devices.</summary>
 public static partial class NotificationRules
 {
+    public const int GameSpinRefreshId = 1;
+    public const int FirstDeviceChosenId = 1_000_000;
+
     public const int MaxTitleLength = 64;
     public const int MaxBodyLength = 240;
     public const int MaxNameLength = 128;
@@ -94,6 +97,12 @@ public static partial class NotificationRules
             problems.Add($"guid must be 1 to {MessageRules.MaxGuidLength} letters, digits, '-' or '_'.");
         if (notification.explicitID < -1)
             problems.Add("explicitID must be -1 (the device chooses the id) or 0 or more.");
+        // The game posts its spins-refreshed notice under id 1, and the desktop numbers its own choices from a
+        // million: a notice under either would replace one of them.
+        else if (notification.explicitID == GameSpinRefreshId)
+            problems.Add("explicitID 1 is the game's own spins-refreshed notice; choose another.");
+        else if (notification.explicitID >= FirstDeviceChosenId)
+            problems.Add($"explicitID must be below {FirstDeviceChosenId}, where the device numbers its own notices.");
         if (notification.ClearScheduledOnLoad && notification.explicitID == -1)
             problems.Add("ClearScheduledOnLoad needs an explicitID: without one there is no id to clear.");
 

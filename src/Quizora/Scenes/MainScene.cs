@@ -199,5 +199,31 @@ public static class MainScene
 
         Tolva.Messaging.Scenes.MessagingScreensBuilder.BuildController(scene, storePage, MessagingTheme);
         new GameObject("MessageRewardListener", scene).AddComponent<MessageRewardListener>();
+
+        BuildNotifications(scene);
+    }
+
+    /// <summary>
+    /// The channels every notice is posted on: the lobby's spin-refresh notice uses "channel_id", the server's
+    /// notices name theirs.
+    /// </summary>
+    public static readonly IReadOnlyList<Tolva.Notifications.NotificationChannel> NotificationChannels =
+    [
+        new() { Id = "default", Name = "Default Channel", Description = "Generic notifications", ImportanceLevel = Tolva.Notifications.NotificationChannel.Importance.Default },
+        new() { Id = LastSpinNotificationScheduler.ChannelId, Name = "Default Channel", Description = "Generic notifications", ImportanceLevel = Tolva.Notifications.NotificationChannel.Importance.Default },
+        new() { Id = "HighPriority", Name = "Important", Description = "Rewards waiting for you", ImportanceLevel = Tolva.Notifications.NotificationChannel.Importance.High },
+        new() { Id = "Intent", Name = "Messages", Description = "Messages from Quizora", ImportanceLevel = Tolva.Notifications.NotificationChannel.Importance.Default },
+    ];
+
+    private static void BuildNotifications(Scene scene)
+    {
+        var setupObject = new GameObject("LocalNotificationSetup", scene);
+        setupObject.SetActive(false);
+        var setup = setupObject.AddComponent<Tolva.Notifications.LocalNotificationSetup>();
+        // The server's list is asked for once the player is signed in: see NotificationStart.
+        setup._initOnStartup = false;
+        setup._scheduledNotifications = new Tolva.Notifications.SO_LocalNotifications { NotificationChannels = [.. NotificationChannels] };
+        setupObject.AddComponent<NotificationStart>().Setup = setup;
+        setupObject.SetActive(true);
     }
 }

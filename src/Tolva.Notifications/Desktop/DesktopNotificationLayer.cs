@@ -19,6 +19,9 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     private readonly ConcurrentDictionary<int, uint> _shown = new();
     private readonly ConcurrentDictionary<uint, string?> _intentByShown = new();
 
+    // Timer and bus work started and not yet finished, so that a quitting game can let it end.
+    private readonly ConcurrentDictionary<Task, byte> _pending = new();
+
     /// <param name="schedule">Where notices due later are kept.</param>
     /// <param name="bus">The session bus client; null where there is no bus (notices are then only kept).</param>
     public DesktopNotificationLayer(DesktopNotificationSchedule schedule, FreedesktopNotifications? bus)
@@ -38,7 +41,28 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     public Action<string>? OnIntentDataReceived { get; set; }
 
     /// <summary>The intent data the game was started with (its <c>--notification-data</c>), or null.</summary>
-    public string? OpeningIntentData { get; set; }
+    public string? OpeningIntentData
+    {
+        get => Volatile.Read(ref _openingIntentData);
+        set => Volatile.Write(ref _openingIntentData, value);
+    }
+
+    private string? _openingIntentData;
+
+    /// <summary>
+    /// Runs what the engine is told (the message a shown notice opens) on the game's own loop; the bus answers on
+    /// its own thread. By default the call is made where the answer arrives.
+    /// </summary>
+    public Action<Action> Dispatch { get; init; } = static action => action();
+
+    /// <summary>
+    /// The game's icon (a PNG file) on every notice: the icon names a configuration carries are a phone's resource
+    /// names, which mean nothing to a desktop daemon. Empty for the daemon's default.
+    /// </summary>
+    public string Icon { get; init; } = "";
+
+    /// <summary>The player's switch, asked on the game's thread: while it answers false nothing new is kept.</summary>
+    public Func<bool> Enabled { get; init; } = static () => true;
 
     /// <summary>
     /// Raised with a notice's intent data (a JSON text, or null) when the player clicks it; on the bus's thread,
@@ -95,10 +119,15 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     public void CheckForIntentData<T>(string key, Action<T?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (OpeningIntentData is null)
+        // The opening notice opened this run once: the engine looks again at every return from the background,
+        // and a desktop game keeps its command line for the whole run, so the data is answered only once.
+        if (Interlocked.Exchange(ref _openingIntentData, null) is not { } opening)
             return;
-        callback(ReadIntent<T>(OpeningIntentData, key));
+        callback(ReadIntent<T>(opening, key));
     }
+
+    /// <summary>Whether notice <paramref name="id"/> is kept to be shown later.</summary>
+    public bool IsKept(int id) => _schedule.Store.Find(id) is not null;
 
     public void RegisterTestNotifications()
     {
@@ -126,17 +155,57 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     {
         if (_bus is null)
             return 0;
-        var shownCount = 0;
-        foreach (var notice in _schedule.Store.TakeDue(TolvaState.Current.Clock.UtcNow))
+        return await ShowAsync(_schedule.Store.TakeDue(TolvaState.Current.Clock.UtcNow)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// At the game's start: the session timers are taken away (the running game shows its own notices), and what
+    /// fell due while the game was closed is shown now. Answers how many were shown.
+    /// </summary>
+    public async Task<int> StartAsync()
+    {
+        var due = await _schedule.StartAsync(TolvaState.Current.Clock.UtcNow).ConfigureAwait(false);
+        if (_bus is null)
         {
-            var shown = await _bus.NotifyAsync(notice.ToNotice(), _shown.GetValueOrDefault(notice.Id)).ConfigureAwait(false);
+            // Nothing can show them in this run; they stay kept for a run that has a bus.
+            foreach (var notice in due)
+                _schedule.Store.Put(notice);
+            return 0;
+        }
+        return await ShowAsync(due).ConfigureAwait(false);
+    }
+
+    /// <summary>Takes away every kept notice, its timer and what is on screen (the player turned notices off).</summary>
+    public async Task CancelAllAsync()
+    {
+        await _schedule.CancelAllAsync().ConfigureAwait(false);
+        RemoveAllDelivered();
+    }
+
+    /// <summary>Waits, at most <paramref name="limit"/>, for the timers and bus calls already started to finish.</summary>
+    public async Task<bool> SettleAsync(TimeSpan limit)
+    {
+        var pending = _pending.Keys.ToArray();
+        if (pending.Length == 0)
+            return true;
+        var all = Task.WhenAll(pending);
+        return await Task.WhenAny(all, Task.Delay(limit)).ConfigureAwait(false) == all;
+    }
+
+    private async Task<int> ShowAsync(IReadOnlyList<ScheduledNotice> notices)
+    {
+        var shownCount = 0;
+        foreach (var notice in notices)
+        {
+            var shown = await _bus!.NotifyAsync(notice.ToNotice(), _shown.GetValueOrDefault(notice.Id)).ConfigureAwait(false);
             if (shown is null)
                 continue;
             shownCount++;
             _shown[notice.Id] = shown.Value;
             _intentByShown[shown.Value] = notice.IntentData;
-            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid)
-                OnIntentDataReceived?.Invoke(guid);
+            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid
+                && OnIntentDataReceived is { } received)
+                Dispatch(() => received(guid));
         }
 
         return shownCount;
@@ -144,6 +213,11 @@ public sealed class DesktopNotificationLayer : INotificationLayer
 
     private void Keep(PlatformNotification notification, string context, int id)
     {
+        if (!Enabled())
+        {
+            Debug.Log("T:Notifications - notices are switched off: \"" + notification.Title + "\" is not kept", LogLevel.Message);
+            return;
+        }
         var due = notification.FireTime.Kind == DateTimeKind.Utc
             ? notification.FireTime
             : notification.FireTime.ToUniversalTime();
@@ -152,7 +226,7 @@ public sealed class DesktopNotificationLayer : INotificationLayer
             DateTime.SpecifyKind(due, DateTimeKind.Utc),
             notification.Title ?? "",
             notification.Text ?? "",
-            notification.SmallIcon ?? "",
+            Icon,
             _importanceByChannel.GetValueOrDefault(context, (int)NotificationChannel.Importance.Default),
             (long)(notification.RepeatInterval?.TotalSeconds ?? 0),
             notification.IntentData == "null" ? null : notification.IntentData);
@@ -183,8 +257,9 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         }
     }
 
-    private static async void Forget(Task task)
+    private async void Forget(Task task)
     {
+        _pending[task] = 0;
         try
         {
             await task.ConfigureAwait(false);
@@ -192,6 +267,10 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         catch (Exception e)
         {
             Debug.Log("T:Notifications - " + e.Message, LogLevel.Message);
+        }
+        finally
+        {
+            _pending.TryRemove(task, out _);
         }
     }
 }

@@ -22,15 +22,20 @@ public interface INotificationTimerScheduler
 /// <summary>Transient systemd user timers (<c>systemd-run --user --on-calendar=...</c>).</summary>
 public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
 {
-    private readonly string _gameExecutable;
+    private readonly IReadOnlyList<string> _gameCommand;
     private readonly Func<bool> _systemdRuns;
 
-    /// <param name="gameExecutable">The program the timer starts, given <c>--post-notification ID</c>.</param>
+    /// <param name="gameCommand">
+    /// The program the timer starts and its leading arguments (for a framework-dependent build the runtime, the
+    /// game's assembly and its data folder); <c>--post-notification ID</c> is added after them.
+    /// </param>
     /// <param name="systemdRuns">Whether systemd is the init system; by default, whether /run/systemd/system exists.</param>
-    public SystemdUserTimerScheduler(string gameExecutable, Func<bool>? systemdRuns = null)
+    public SystemdUserTimerScheduler(IReadOnlyList<string> gameCommand, Func<bool>? systemdRuns = null)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(gameExecutable);
-        _gameExecutable = gameExecutable;
+        ArgumentNullException.ThrowIfNull(gameCommand);
+        if (gameCommand.Count == 0 || string.IsNullOrWhiteSpace(gameCommand[0]))
+            throw new ArgumentException("The game's command names no program.", nameof(gameCommand));
+        _gameCommand = gameCommand;
         _systemdRuns = systemdRuns ?? (() => Directory.Exists("/run/systemd/system"));
     }
 
@@ -40,14 +45,16 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
     public static string UnitName(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The arguments of <c>systemd-run</c> that set the timer of <paramref name="notice"/>.</summary>
-    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, string gameExecutable)
+    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand)
     {
         // systemd reads the calendar in UTC when told so: the due time never shifts with the time zone.
         var when = notice.DueUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
         return
         [
             "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
-            "--unit=" + UnitName(notice.Id), "--", gameExecutable, "--post-notification",
+            // The poster starts the game when its notice is clicked, then ends: the game must outlive the unit.
+            "--property=KillMode=process",
+            "--unit=" + UnitName(notice.Id), "--", .. gameCommand, "--post-notification",
             notice.Id.ToString(CultureInfo.InvariantCulture),
         ];
     }
@@ -56,7 +63,7 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
     {
         // A timer left from an earlier run under the same name would make systemd-run refuse the new one.
         await CancelAsync(notice.Id).ConfigureAwait(false);
-        return await RunAsync("systemd-run", ScheduleArguments(notice, _gameExecutable)).ConfigureAwait(false);
+        return await RunAsync("systemd-run", ScheduleArguments(notice, _gameCommand)).ConfigureAwait(false);
     }
 
     public Task CancelAsync(int id) =>

@@ -48,6 +48,13 @@ public sealed class LocalNotificationSetup : Component
 
     protected override void OnApplicationPause(bool paused) => NotifcationScheduler.OnPause(paused);
 
+    // A desktop game is often left by closing it, with no trip to the background first: that is leaving too.
+    protected override void OnApplicationQuit()
+    {
+        if (!Host.IsPaused)
+            NotifcationScheduler.OnPause(true);
+    }
+
     public void Init()
     {
         var asset = _scheduledNotifications ?? new SO_LocalNotifications();

@@ -22,17 +22,10 @@ public sealed class ShippedNotificationTests
     }
 
     [Fact]
-    public void The_event_the_spin_refresh_notice_waits_for_is_one_the_game_records_on_a_spin()
+    public void No_shipped_notice_takes_the_id_of_the_lobbys_spin_refresh_notice()
     {
-        var content = Load();
-        using var settings = System.Text.Json.JsonDocument.Parse(content.GameSettings.Utf8);
-        var tracked = settings.RootElement.GetProperty("statsSettings").GetProperty("trackedStats").EnumerateObject()
-            .Select(static p => p.Name).ToHashSet();
-
-        var events = content.ShippedNotifications.Single(static n => n.guid == "spins-refreshed").scheduling!.inGameActions!.events!;
-
-        Assert.Equal(["Wheel_Spin"], events);
-        Assert.Contains("Wheel_Spin", tracked);
+        // The lobby posts "Your spins have refreshed!" under id 1 itself; a shipped notice there would replace it.
+        Assert.DoesNotContain(Load().ShippedNotifications, static n => n.explicitID == 1);
     }
 
     [Theory]

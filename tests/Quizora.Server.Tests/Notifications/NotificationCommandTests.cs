@@ -56,14 +56,14 @@ public sealed class NotificationCommandTests : IAsyncLifetime
         Assert.Equal(0, list.Code);
         var lines = list.Output.TrimEnd().Split('\n').Select(static l => l.TrimEnd('\r')).ToArray();
         Assert.Matches(@"^GUID\s+TITLE\s+SCHEDULED\s+FIRES\s+REPEATS\s+OPENS\s+SOURCE$", lines[0]);
-        Assert.Matches(@"^spins-refreshed\s+Your spins have refreshed!\s+on event\s+after 12h\s+-\s+-\s+shipped$", lines[1]);
+        Assert.Matches(@"^come-back-reminder\s+Your wheel is waiting\s+on close\s+after 3d\s+-\s+-\s+shipped$", lines[1]);
         Assert.Matches(@"^welcome-gift-waiting\s+A gift is waiting for you\s+on close\s+after 1d\s+-\s+welcome-first-quiz\s+shipped$", lines[2]);
         Assert.Matches(@"^come-back\s+Hello \{0\}\s+on close\s+after 2h\s+every 1d\s+-\s+operator$", lines[3]);
         Assert.Matches($@"^quiz-night\s+Quiz night\s+on close\s+{at.UtcDateTime:yyyy-MM-dd HH:mm} UTC\s+-\s+rate-us-five-quizzes\s+operator$", lines[4]);
-        Assert.Equal(["spins-refreshed", "welcome-gift-waiting", "come-back", "quiz-night"], served);
+        Assert.Equal(["come-back-reminder", "welcome-gift-waiting", "come-back", "quiz-night"], served);
         Assert.Equal((0, "Notification come-back removed; devices drop it the next time the game starts."), (removed.Code, removed.Output.Trim()));
         Assert.Equal((1, "There is no notification \"come-back\"."), (again.Code, again.Error.Trim()));
-        Assert.Equal(["spins-refreshed", "welcome-gift-waiting", "quiz-night"], await ServedGuidsAsync());
+        Assert.Equal(["come-back-reminder", "welcome-gift-waiting", "quiz-night"], await ServedGuidsAsync());
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class NotificationCommandTests : IAsyncLifetime
         { Good.Replace("\"fireTimeDelay\"", "\"Scheduled\":true,\"fireTimeDelay\""), "is not a valid notification file" },
         { Good.Replace("{\"guid\"", "{\"ScheduledId\":\"5\",\"guid\""), "is not a valid notification file" },
         { Good.Replace("\"come-back\"", "\"come back\""), "guid must be 1 to 64 letters" },
-        { Good.Replace("\"come-back\"", "\"spins-refreshed\""), "already in use" },
+        { Good.Replace("\"come-back\"", "\"come-back-reminder\""), "already in use" },
         { $$"""{"notifications":[{{Good}},{{Good}}]}""", "the file has this guid more than once" },
         { Good.Replace(",\"body\":\"New quizzes today\"", ""), "content.body is required" },
         { Good.Replace("Hello {0}", new string('a', 65)), "content.title is longer than 64 characters" },
@@ -116,8 +116,10 @@ public sealed class NotificationCommandTests : IAsyncLifetime
         { Good.Replace("\"repeatTime\":86400", "\"scheduleType\":1,\"inGameActions\":{\"events\":[\"\"]}"), "An event of inGameActions is required" },
         { Good.Replace("\"repeatTime\":86400", "\"scheduleType\":\"OnEvent\""), "is not a valid notification file" },
         { Good.Replace(",\"scheduling\":{\"fireTimeDelay\":7200,\"repeatTime\":86400}", ""), "scheduling is required" },
-        { Good.Replace("{\"guid\"", "{\"explicitID\":1,\"guid\""), "explicitID 1 is already used by \"spins-refreshed\"" },
+        { Good.Replace("{\"guid\"", "{\"explicitID\":3,\"guid\""), "explicitID 3 is already used by \"come-back-reminder\"" },
         { Good.Replace("{\"guid\"", "{\"explicitID\":-2,\"guid\""), "explicitID must be -1" },
+        { Good.Replace("{\"guid\"", "{\"explicitID\":1,\"guid\""), "explicitID 1 is the game's own spins-refreshed notice" },
+        { Good.Replace("{\"guid\"", "{\"explicitID\":1000000,\"guid\""), "explicitID must be below 1000000" },
         { Good.Replace("{\"guid\"", "{\"ClearScheduledOnLoad\":true,\"guid\""), "ClearScheduledOnLoad needs an explicitID" },
     };
 
@@ -186,7 +188,7 @@ public sealed class NotificationCommandTests : IAsyncLifetime
         {
             await using (var first = await TestServer.StartAsync(dataDirectory))
             {
-                Assert.Equal(0, await NotificationCommands.RunAsync(["remove", "spins-refreshed", "--data-dir", dataDirectory], TextWriter.Null,
+                Assert.Equal(0, await NotificationCommands.RunAsync(["remove", "come-back-reminder", "--data-dir", dataDirectory], TextWriter.Null,
                     TextWriter.Null));
             }
 

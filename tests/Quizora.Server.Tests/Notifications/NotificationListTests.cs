@@ -37,7 +37,7 @@ public sealed class NotificationListTests : IAsyncLifetime
         Assert.Equal(["notifications", "InitTime"], Keys(answer));
         Assert.Equal(seconds, answer.GetProperty("InitTime").GetInt64());
         var notifications = answer.GetProperty("notifications").EnumerateArray().ToArray();
-        Assert.Equal(["spins-refreshed", "welcome-gift-waiting"], notifications.Select(static n => n.GetProperty("guid").GetString()));
+        Assert.Equal(["come-back-reminder", "welcome-gift-waiting"], notifications.Select(static n => n.GetProperty("guid").GetString()));
         foreach (var notification in notifications)
         {
             // What the game fills in itself (the scheduled copy's id, whether it was scheduled) is never sent.
@@ -54,20 +54,22 @@ public sealed class NotificationListTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_spin_refresh_notice_fires_when_the_game_settings_say_spins_are_back()
+    public async Task The_reminder_is_posted_when_the_player_leaves_and_shows_three_days_later()
     {
-        var content = _server.Server.Services.GetRequiredService<ContentStore>();
-        using var settings = JsonDocument.Parse(content.GameSettings.Utf8);
-        var secAfterLastSpin = settings.RootElement.GetProperty("notificationSettings").GetProperty("secAfterLastSpin").GetInt32();
+        // The spins-refreshed notice is the lobby's own (from the game settings); the list must not post it twice.
+        var list = await ListAsync();
+        Assert.DoesNotContain(list.GetProperty("notifications").EnumerateArray(),
+            static n => n.GetProperty("content").GetProperty("title").GetString() == "Your spins have refreshed!");
 
-        var spins = Named(await ListAsync(), "spins-refreshed");
+        var reminder = Named(list, "come-back-reminder");
 
-        Assert.Equal("Your spins have refreshed!", spins.GetProperty("content").GetProperty("title").GetString());
-        Assert.Equal("Tap here to play", spins.GetProperty("content").GetProperty("body").GetString());
-        var scheduling = spins.GetProperty("scheduling");
-        Assert.Equal((0, secAfterLastSpin, 1), (scheduling.GetProperty("fireTimeType").GetInt32(),
+        Assert.Equal("Your wheel is waiting", reminder.GetProperty("content").GetProperty("title").GetString());
+        Assert.Equal("Come back for today's free spins and a quick quiz.", reminder.GetProperty("content").GetProperty("body").GetString());
+        var scheduling = reminder.GetProperty("scheduling");
+        Assert.Equal((0, 259200, 0), (scheduling.GetProperty("fireTimeType").GetInt32(),
             scheduling.GetProperty("fireTimeDelay").GetInt32(), scheduling.GetProperty("scheduleType").GetInt32()));
-        Assert.Equal(["Wheel_Spin"], scheduling.GetProperty("inGameActions").GetProperty("events").EnumerateArray().Select(static e => e.GetString()));
+        // Its own id, so each leaving replaces the last one instead of stacking, and never the lobby's id 1.
+        Assert.Equal(3, reminder.GetProperty("explicitID").GetInt32());
     }
 
     [Fact]
@@ -99,12 +101,12 @@ public sealed class NotificationListTests : IAsyncLifetime
             Quizora.Server.Notifications.NotificationRules.Parse("""{"guid":"vip-notice","content":{"title":"t","body":"b","data":[{"key":"guid","value":"vip-offer"}]},"scheduling":{}}"""u8).Single(),
             Quizora.Server.Storage.MessageSources.Operator, _server.Clock.Now)]);
 
-        Assert.Equal(["spins-refreshed", "vip-notice"], await GuidsFor(claimed));
-        Assert.Equal(["spins-refreshed", "welcome-gift-waiting"], await GuidsFor(other));
+        Assert.Equal(["come-back-reminder", "vip-notice"], await GuidsFor(claimed));
+        Assert.Equal(["come-back-reminder", "welcome-gift-waiting"], await GuidsFor(other));
 
         Assert.True(await _server.Server.Services.GetStore().RemoveMessageAsync("welcome-first-quiz"));
 
-        Assert.Equal(["spins-refreshed"], await GuidsFor(other));
+        Assert.Equal(["come-back-reminder"], await GuidsFor(other));
     }
 
     [Fact]

@@ -60,4 +60,25 @@ public sealed class SpinNotificationTests
         // The second pause replaces the first notification rather than adding another.
         Assert.Equal([1], notifications.Cancelled);
     }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    public void Closing_the_game_after_a_spin_is_leaving_it_too_and_a_minimised_game_is_not_counted_twice(bool minimisedFirst, int expected)
+    {
+        var notifications = new RecordingNotifications();
+        using var lobby = new LobbyHarness(services: host => host.Services.Set<ILocalNotificationService>(notifications));
+        ServerSettings.Settings!.notificationSettings = new NotificationSettings { scheduleSpinRefresh = true, secAfterLastSpin = 600 };
+        Tolva.TolvaState.Current.Clock = new Tolva.ManualWallClock(Now.ToUniversalTime());
+        lobby.Spinner.SpinWheel();
+        lobby.Host.RunUntil(() => lobby.Landings.Count == 1 && Wheel.CanSpin, maxSeconds: 20);
+        AdController.IsGoingToAd = false;
+
+        if (minimisedFirst)
+            lobby.Host.SetPaused(true);
+        lobby.Host.Quit();
+
+        Assert.Equal(expected, notifications.Scheduled.Count);
+        Assert.Equal(Now.AddSeconds(600), notifications.Scheduled[0].FireTime);
+    }
 }

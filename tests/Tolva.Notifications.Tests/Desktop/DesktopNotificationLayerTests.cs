@@ -98,6 +98,46 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
     }
 
     [Fact]
+    public void The_opening_notice_opens_its_message_once_however_often_the_player_comes_back()
+    {
+        var layer = new DesktopNotificationLayer(_schedule, bus: null) { OpeningIntentData = "{\"guid\":\"m-3\"}" };
+        var answers = new List<string?>();
+
+        layer.CheckForIntentData<string>("guid", answers.Add);
+        layer.CheckForIntentData<string>("guid", answers.Add);
+
+        Assert.Equal(["m-3"], answers);
+    }
+
+    [Fact]
+    public void With_notices_switched_off_nothing_is_kept_and_cancelling_all_takes_the_kept_ones_away()
+    {
+        var enabled = true;
+        var layer = new DesktopNotificationLayer(_schedule, bus: null) { Enabled = () => enabled };
+        layer.RegisterNotificationExplicitID(Spins(Now.AddHours(1)), "default", 1);
+        enabled = false;
+
+        layer.RegisterNotificationExplicitID(Spins(Now.AddHours(2)), "default", 2);
+        layer.RegisterNotification(Spins(Now.AddHours(3)), "default");
+        Assert.Equal([1], _store.All().Select(n => n.Id));
+
+        layer.CancelAllAsync().GetAwaiter().GetResult();
+        Assert.Empty(_store.All());
+    }
+
+    [Fact]
+    public async Task Without_a_bus_a_start_keeps_what_fell_due_for_a_run_that_has_one()
+    {
+        var layer = new DesktopNotificationLayer(_schedule, bus: null);
+        layer.RegisterNotificationExplicitID(Spins(Now.AddMinutes(5)), "default", 4);
+        ((ManualWallClock)TolvaState.Current.Clock).Advance(TimeSpan.FromMinutes(10));
+
+        Assert.Equal(0, await layer.StartAsync());
+
+        Assert.Equal(Now.AddMinutes(5), Assert.Single(_store.All()).DueUtc);
+    }
+
+    [Fact]
     public void A_game_not_opened_by_a_notice_gets_no_intent_callback()
     {
         var layer = new DesktopNotificationLayer(_schedule, bus: null);

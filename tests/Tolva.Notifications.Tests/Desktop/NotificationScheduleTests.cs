@@ -169,12 +169,15 @@ public sealed class NotificationScheduleTests : IDisposable
     {
         var notice = Spins(42, new DateTime(2026, 3, 1, 21, 5, 9, DateTimeKind.Utc));
 
-        var arguments = SystemdUserTimerScheduler.ScheduleArguments(notice, "/opt/quizora/Quizora.Desktop");
+        var arguments = SystemdUserTimerScheduler.ScheduleArguments(notice,
+            ["/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir", "/home/p/my games/quizora"]);
 
+        // Each argument stays whole (no shell): a data folder with a space reaches the game as one argument.
         Assert.Equal(
             [
                 "--user", "--collect", "--on-calendar=2026-03-01 21:05:09 UTC", "--timer-property=AccuracySec=1s",
-                "--unit=quizora-notify-42", "--", "/opt/quizora/Quizora.Desktop", "--post-notification", "42",
+                "--property=KillMode=process", "--unit=quizora-notify-42", "--", "/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir",
+                "/home/p/my games/quizora", "--post-notification", "42",
             ],
             arguments);
     }
@@ -183,7 +186,7 @@ public sealed class NotificationScheduleTests : IDisposable
     [InlineData(true)]
     [InlineData(false)]
     public void Timers_are_offered_only_where_systemd_runs(bool systemd) =>
-        Assert.Equal(systemd, new SystemdUserTimerScheduler("/opt/quizora/Quizora.Desktop", () => systemd).IsAvailable);
+        Assert.Equal(systemd, new SystemdUserTimerScheduler(["/opt/quizora/Quizora"], () => systemd).IsAvailable);
 
     private sealed class FakeTimers(bool available) : INotificationTimerScheduler
     {

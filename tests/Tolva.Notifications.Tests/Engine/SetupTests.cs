@@ -99,4 +99,20 @@ public sealed class SetupTests : NotificationTest
 
         Assert.Equal("default", Assert.Single(Layer.Postings).Channel);
     }
+
+    [Fact]
+    public void Closing_the_game_without_minimising_it_first_posts_as_leaving_it_does()
+    {
+        using var host = new HeadlessGameHost(new HostOptions { InMemoryPreferences = true });
+        var holder = new GameObject("Notifications", host.Scenes.CreateScene("Lobby"));
+        holder.SetActive(false);
+        var setup = holder.AddComponent<LocalNotificationSetup>();
+        (setup._initOnStartup, setup._useLocalConfig, setup._scheduledNotifications) = (true, true, Asset());
+        holder.SetActive(true);
+        host.Step(1);
+
+        host.Quit();
+
+        Assert.Equal("default", Assert.Single(Layer.Postings).Channel);
+    }
 }

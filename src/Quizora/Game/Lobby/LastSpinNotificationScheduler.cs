@@ -36,6 +36,13 @@ public sealed class LastSpinNotificationScheduler : Component
 
     public void SpinMade() => _lastSpinTime = Time.RealtimeSinceStartup;
 
+    // On the desktop the player often leaves by closing the window, with no trip to the background first.
+    protected override void OnApplicationQuit()
+    {
+        if (!Host.IsPaused)
+            OnApplicationPause(true);
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (!paused || _lastSpinTime <= 0f || AdController.IsGoingToAd)
