@@ -49,11 +49,12 @@ public sealed class NotificationDesktop : IDisposable
 
     private void Begin()
     {
-        // dunst's defaults (placement, colours), except that a notice stays until the player acts on it: a
-        // notice that expired on its own while a loaded machine was slow to capture would leave nothing to look at.
+        // dunst's defaults (placement, colours), except two: a click opens the notice, as on most desktops (dunst's
+        // own left click only closes it), and a notice stays until the player acts on it, since one that expired
+        // while a loaded machine was slow to capture would leave nothing to look at or click.
         var config = Directory.CreateDirectory(Path.Combine(_home, "config", "dunst")).FullName;
-        File.WriteAllText(Path.Combine(config, "dunstrc"),
-            "[urgency_low]\n    timeout = 0\n[urgency_normal]\n    timeout = 0\n[urgency_critical]\n    timeout = 0\n");
+        File.WriteAllText(Path.Combine(config, "dunstrc"), "[global]\n    mouse_left_click = do_action, close_current\n"
+            + "[urgency_low]\n    timeout = 0\n[urgency_normal]\n    timeout = 0\n[urgency_critical]\n    timeout = 0\n");
 
         var bus = Start("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address=1"], redirectOutput: true);
         var address = bus.StandardOutput.ReadLineAsync();
@@ -83,8 +84,18 @@ public sealed class NotificationDesktop : IDisposable
     /// <summary>The player dismisses the notice on top (dunst reports it closed by the user).</summary>
     public void Dismiss() => Dunstctl("close");
 
-    /// <summary>The player clicks the notice on top: its "default" action.</summary>
-    public void Click() => Dunstctl("action", "0");
+    /// <summary>
+    /// The player clicks the notice on top, on the screen: dunst invokes its "default" action and closes it.
+    /// </summary>
+    public void Click()
+    {
+        var (code, _, error) = Run("xdotool", "mousemove", $"{NoticeClickX}", $"{NoticeClickY}", "click", "1");
+        if (code != 0)
+            throw new Xunit.Sdk.XunitException($"xdotool could not click the notice ({code}): {error}");
+    }
+
+    // Inside dunst's first notice, clear of its texts: the width of the screen less a margin, near its top.
+    private const int NoticeClickX = PlayerSession.Width - 40, NoticeClickY = 75;
 
     /// <summary>The notices the player has closed or clicked, newest first.</summary>
     public IReadOnlyList<DunstNotice> History()
@@ -117,7 +128,8 @@ public sealed class NotificationDesktop : IDisposable
     /// <summary>Whether the capture shows a dunst notice at the top right, where dunst places its first one.</summary>
     public static bool ShowsNotice(PngReader shot)
     {
-        var inside = new[] { (PlayerSession.Width - 20, 60), (PlayerSession.Width - 20, 95), (PlayerSession.Width - 300, 95) };
+        // Its right-hand side, clear of the icon (at the left) and of the texts.
+        var inside = new[] { (PlayerSession.Width - 16, 58), (PlayerSession.Width - 16, 78), (PlayerSession.Width - 16, 97) };
         return inside.All(p => shot[p.Item1, p.Item2] == NoticeBlue);
     }
 

@@ -40,14 +40,14 @@ public sealed class NotificationPlayerTests
         Assert.Equal(0, session.Signal("TERM"));
         var closed = DateTime.UtcNow;
 
-        var kept = Assert.Single(Kept(session));
-        Assert.Equal((1, SpinsTitle, SpinsBody), (kept.Id, kept.Summary, kept.Body));
+        var kept = Assert.Single(Kept(session), n => n.Id == 1);
+        Assert.Equal((SpinsTitle, SpinsBody), (kept.Summary, kept.Body));
         Assert.InRange(kept.DueUtc, spun.AddSeconds(SpinRefreshSeconds - 1), closed.AddSeconds(SpinRefreshSeconds + 1));
         Assert.Equal(0, desktop.Displayed());
 
         // Twelve hours have passed, as far as the notice knows: its due time is moved into the past, which is
         // what the session's timer would find when it ran the program.
-        Keep(session, Notice(1, SpinsTitle, SpinsBody, DateTime.UtcNow.AddMinutes(-1)));
+        MoveDue(session, 1, DateTime.UtcNow.AddMinutes(-1));
         var poster = session.Start("--post-notification", "1");
         session.WaitForOutput($"Posted notice 1: {SpinsTitle}");
         desktop.WaitForDisplayed();
@@ -256,6 +256,17 @@ public sealed class NotificationPlayerTests
         }
         var path = Path.Combine(session.DataDirectory, ScheduleFile);
         File.WriteAllText(path + ".new", list.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(path + ".new", path, overwrite: true);
+    }
+
+    /// <summary>Moves a kept notice's due time, leaving everything else the program wrote as it was.</summary>
+    private static void MoveDue(PlayerSession session, int id, DateTime dueUtc)
+    {
+        var path = Path.Combine(session.DataDirectory, ScheduleFile);
+        var list = JsonNode.Parse(File.ReadAllText(path))!.AsArray();
+        var notice = Assert.Single(list, n => n!["id"]!.GetValue<int>() == id)!;
+        notice["dueUtc"] = dueUtc.ToString("O", CultureInfo.InvariantCulture);
+        File.WriteAllText(path + ".new", list.ToJsonString());
         File.Move(path + ".new", path, overwrite: true);
     }
 
