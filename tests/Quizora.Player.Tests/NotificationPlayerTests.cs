@@ -98,12 +98,13 @@ public sealed class NotificationPlayerTests
         Assert.Contains(Kept(session), n => n.Id == 1_000_001);
     }
 
-    // Canvas points of the shipped welcome message's picture (720×900, drawn 860×1075 on the card centred 20 up).
-    private static readonly (float X, float Y) WelcomeCoinTop = (0, 259);
-    private static readonly (float X, float Y) WelcomeCoinLeft = (-131, 98);
-    private static readonly (float X, float Y) WelcomeCollectLeft = (-155, -416);
-    private static readonly (float X, float Y) WelcomeCollectRight = (155, -416);
-    private static readonly (float X, float Y) WelcomeSky = (-358, -159);
+    // Canvas points of the shipped welcome message's picture (720×900, drawn 860×1070 from the card's top at 600,
+    // above its caption): the gold coin, its pink COLLECT and the night sky beside them.
+    private static readonly (float X, float Y) WelcomeCoinTop = (0, 302);
+    private static readonly (float X, float Y) WelcomeCoinLeft = (-132, 142);
+    private static readonly (float X, float Y) WelcomeCollectLeft = (-156, -368);
+    private static readonly (float X, float Y) WelcomeCollectRight = (156, -368);
+    private static readonly (float X, float Y) WelcomeSky = (-358, -114);
     private static readonly (float X, float Y) LobbyBelow = (-300, -700);
 
     [SkippableFact]
