@@ -128,7 +128,9 @@ public sealed class NotificationPlayerTests
         Assert.Equal(WelcomeIntent, data);
         // Its output is not ours to read, so its loading is waited for on the screen: the consent popup's title.
         session.WaitForScreen("consent popup", shot => IsLight(shot, (0, 470)), seconds: 180);
-        AnswerConsentAndWelcome(session);
+        // The message may come the moment the welcome has gone, so the welcome's button is pressed until either
+        // shows: a press repeated onto the message's picture would claim its reward.
+        AnswerConsentAndWelcome(session, shot => IsPink(shot, SpinButton) || ShowsWelcomeMessage(shot));
         var popup = session.WaitForScreen("welcome message", ShowsWelcomeMessage, seconds: 60);
         Assert.True(IsGold(popup, WelcomeCoinTop) && IsGold(popup, WelcomeCoinLeft), $"the message's gold coin, was {At(popup, WelcomeCoinTop)}");
         Assert.True(IsPink(popup, WelcomeCollectLeft) && IsPink(popup, WelcomeCollectRight), $"the message's COLLECT, was {At(popup, WelcomeCollectLeft)}");
