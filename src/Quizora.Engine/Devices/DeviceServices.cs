@@ -5,8 +5,8 @@ using Quizora.Engine.Hosting;
 namespace Quizora.Engine.Devices;
 
 /// <summary>
-/// The device services of one game: clipboard, screen capture, links, device facts and ids, network state,
-/// haptics and screen density. Each can be replaced, e.g. by the window layer once a window exists. Main thread only.
+/// The device services of one game: clipboard, screen capture, links out and in, the install referrer, device facts
+/// and ids, network state, haptics and screen density. Each can be replaced, e.g. by the window layer once a window exists. Main thread only.
 /// </summary>
 public sealed class DeviceServices
 {
@@ -58,6 +58,20 @@ public sealed class DeviceServices
         get;
         set => field = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    /// <summary>Links that open the game; none until the program that hands them in sets its own.</summary>
+    public IDeepLinks DeepLinks
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    } = NoDeepLinks.Instance;
+
+    /// <summary>How the player came to install the game; none until the game sets a service that knows.</summary>
+    public IInstallReferrer InstallReferrer
+    {
+        get;
+        set => field = value ?? throw new ArgumentNullException(nameof(value));
+    } = NoInstallReferrer.Instance;
 
     /// <summary>
     /// The desktop set, with the ids kept in <paramref name="dataDirectory"/>. Without a window's clipboard the text
