@@ -66,20 +66,41 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
     private static string UnitPrefix(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture) + "-";
 
     /// <summary>The arguments of <c>systemd-run</c> that set the timer of <paramref name="notice"/>.</summary>
-    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand)
+    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         // systemd reads the calendar in UTC when told so: the due time never shifts with the time zone.
         var when = notice.DueUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
+        environment ??= SessionEnvironment();
         return
         [
             "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
             // The poster starts the game when its notice is clicked, then ends: the game must outlive the unit.
             "--property=KillMode=process",
+            // The user's service manager need not know this session's display and bus; a transient timer ends
+            // with the session, so the values of now are the right ones.
+            .. SessionVariables.Where(environment.ContainsKey).Select(name => "--setenv=" + name + "=" + environment[name]),
             "--unit=" + UnitName(notice.Id, notice.DueUtc), "--",
             // systemd expands "$NAME" in a service's command line when it starts it; "$$" is its literal dollar.
             .. gameCommand.Select(argument => argument.Replace("$", "$$", StringComparison.Ordinal)), "--post-notification",
             notice.Id.ToString(CultureInfo.InvariantCulture),
         ];
+    }
+
+    /// <summary>What the poster and a game started from a click need of this session to reach its desktop and files.</summary>
+    public static readonly IReadOnlyList<string> SessionVariables =
+        ["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS", "XDG_RUNTIME_DIR", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME"];
+
+    private static Dictionary<string, string> SessionEnvironment()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in SessionVariables)
+        {
+            // A value with a line break could not be one property of the unit; such a session is left to systemd's.
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value && !value.Any(char.IsControl))
+                values[name] = value;
+        }
+        return values;
     }
 
     public async Task<bool> ScheduleAsync(ScheduledNotice notice)

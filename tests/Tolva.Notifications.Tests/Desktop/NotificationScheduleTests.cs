@@ -224,13 +224,16 @@ public sealed class NotificationScheduleTests : IDisposable
         var notice = Spins(42, new DateTime(2026, 3, 1, 21, 5, 9, DateTimeKind.Utc));
 
         var arguments = SystemdUserTimerScheduler.ScheduleArguments(notice,
-            ["/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir", "/home/p/my games/quizora"]);
+            ["/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir", "/home/p/my games/quizora"],
+            new Dictionary<string, string> { ["DISPLAY"] = ":0", ["DBUS_SESSION_BUS_ADDRESS"] = "unix:path=/run/user/1000/bus", ["HOME"] = "/home/p" });
 
-        // Each argument stays whole (no shell): a data folder with a space reaches the game as one argument.
+        // Each argument stays whole (no shell): a data folder with a space reaches the game as one argument. The
+        // session's display and bus go with the timer (the service manager may not know them); nothing else does.
         Assert.Equal(
             [
                 "--user", "--collect", "--on-calendar=2026-03-01 21:05:09 UTC", "--timer-property=AccuracySec=1s",
-                "--property=KillMode=process", "--unit=quizora-notify-42-1772399109", "--", "/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir",
+                "--property=KillMode=process", "--setenv=DISPLAY=:0", "--setenv=DBUS_SESSION_BUS_ADDRESS=unix:path=/run/user/1000/bus",
+                "--unit=quizora-notify-42-1772399109", "--", "/usr/bin/dotnet", "/opt/quizora/Quizora.dll", "--data-dir",
                 "/home/p/my games/quizora", "--post-notification", "42",
             ],
             arguments);
