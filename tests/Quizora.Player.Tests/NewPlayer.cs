@@ -42,13 +42,16 @@ internal static class NewPlayer
         File.WriteAllText(Path.Combine(session.DataDirectory, "backend", "GameSettings.json"), edited);
     }
 
-    /// <summary>From the loaded game's consent popup (a consent region: loopback counts as GB) to the lobby.</summary>
-    public static void AnswerConsentAndWelcome(PlayerSession session)
+    /// <summary>
+    /// From the loaded game's consent popup (a consent region: loopback counts as GB) to the lobby, or to what
+    /// <paramref name="then"/> looks for once the welcome is closed (a popup over the lobby hides its spin button).
+    /// </summary>
+    public static void AnswerConsentAndWelcome(PlayerSession session, Func<PngReader, bool>? then = null)
     {
         session.WaitForScreen("consent popup", shot => IsLight(shot, ConsentTitle));
         session.ClickUntil(AgeSwitch.X, AgeSwitch.Y, "age confirmed", shot => At(shot, (AgeSwitch.X + 30, AgeSwitch.Y)) is { G: > 180, R: < 160 });
         session.ClickUntil(ConsentContinue.X, ConsentContinue.Y, "wallet welcome", shot => !IsLight(shot, ConsentTitle) && IsLight(shot, (0, 200)));
-        session.ClickUntil(WelcomeButton.X, WelcomeButton.Y, "lobby", shot => IsPink(shot, SpinButton));
+        session.ClickUntil(WelcomeButton.X, WelcomeButton.Y, "lobby", then ?? (shot => IsPink(shot, SpinButton)));
     }
 
     /// <summary>Spins until the prize screen shows (an empty landing leaves the wheel up), within three spins.</summary>

@@ -76,6 +76,18 @@ public sealed class PlayerSession : IDisposable
         return Game;
     }
 
+    /// <summary>
+    /// Takes a game that the program started by itself (not by this session, so none of its output is read) as the
+    /// session's game: the screen waits and presses watch it, and it is stopped with the session.
+    /// </summary>
+    public void Adopt(Process game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        lock (_launched)
+            _launched.Add(game);
+        Game = game;
+    }
+
     /// <summary>A further start of the program on the same display and data folder, beside the running one.</summary>
     public Process Launch(params string[] args)
     {
