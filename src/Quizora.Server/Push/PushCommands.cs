@@ -29,17 +29,21 @@ public static class PushCommands
                 await error.WriteLineAsync($"Unexpected {OperatorCommands.Printable(arg)}. {UsageText}");
                 return OperatorCommands.Usage;
             }
-            if (arg.Contains('='))
+            string value;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (equals > 0)
             {
-                options.Add(arg);
-                continue;
+                value = arg[(equals + 1)..];
+                arg = arg[..equals];
             }
-            if (i + 1 == args.Count)
+            else if (i + 1 == args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
+                // "--text --data-dir DIR" would otherwise send the option's name as the text; --text=--… sends it.
                 await error.WriteLineAsync($"The option {OperatorCommands.Printable(arg)} needs a value. {UsageText}");
                 return OperatorCommands.Usage;
             }
-            var value = args[++i];
+            else
+                value = args[++i];
             switch (arg)
             {
                 case "--player": player = value; break;
