@@ -77,6 +77,7 @@ public sealed class PushTokenController : Component
     private MainThreadDispatcher? _dispatcher;
     private bool _started;
     private Tween? _toastTween;
+    private int _refusals;
 
     protected override void OnCreate() => GameObject.DontDestroyOnLoad(GameObject);
 
@@ -142,6 +143,7 @@ public sealed class PushTokenController : Component
     public void OnMessageReceived(PushMessage message)
     {
         Tolva.Debug.Log("Received a new message from: " + message.From);
+        _refusals = 0;
         var title = message.Title.Length > 0 ? message.Title : "Quizora";
         if (LocalNotification.Loader is { } loader)
         {
@@ -190,7 +192,8 @@ public sealed class PushTokenController : Component
                     return;
                 Tolva.Debug.LogWarning("The push token was refused; registering again");
                 Stream = null;
-                Register(0);
+                // Paced: a backend that keeps refusing new tokens must not be asked in a tight loop.
+                StartTask(RegisterAgain(++_refusals));
             }))
         {
             BackOff = StreamBackOff ?? (static failures => TimeSpan.FromSeconds(Math.Min(60, Math.Pow(2, Math.Min(failures, 6))))),
