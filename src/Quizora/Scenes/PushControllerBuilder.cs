@@ -29,14 +29,14 @@ public static class PushControllerBuilder
         toastObject.RectTransform.Stretch();
         var group = toastObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var card = Ui.Panel(toastObject.Transform, "Card", Vector2.Zero, ToastSize, Palette.Ink.WithAlpha(0.96f), 44);
+        var card = Ui.Panel(toastObject.Transform, "Card", Vector2.Zero, ToastSize, Palette.Ink, 44);
         var rect = card.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.AnchoredPosition = new Vector2(0, -70);
         card.Gradient = GradientKind.Linear;
         card.GradientAngle = -90f;
-        card.GradientColor = Palette.NightDeep.WithAlpha(0.96f);
+        card.GradientColor = Palette.NightDeep;
 
         var badge = Ui.Panel(card.Transform, "Badge", new Vector2(-ToastSize.X / 2 + 95, 0), new Vector2(110, 110), Palette.Gold);
         badge.Shape = ShapeKind.Ellipse;
