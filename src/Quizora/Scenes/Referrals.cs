@@ -51,6 +51,8 @@ public static class Referrals
     public static GameObject InviteButton(Transform parent, Vector2 position)
     {
         var pill = Ui.Panel(parent, "Referral Entry", position, InviteButtonSize, Palette.Violet.WithAlpha(0.38f), InviteButtonSize.Y / 2f);
+        // A panel is decoration by default; this one is what the player presses.
+        pill.RaycastTarget = true;
         var button = pill.AddComponent<Button>();
         button.TargetGraphic = pill;
         button.PressedScale = 0.96f;

@@ -87,7 +87,8 @@ public sealed class ReferralPopup_Crypto : Component
             _text.Text = string.Format(CultureInfo.InvariantCulture, format, args);
         if (_icon is not null && icon is not null)
             _icon.Sprite = icon;
-        _collectButton.AddAction(Collect, overwriteAll: true);
+        if (_collectButton is not null)
+            Tolva.ButtonExtensions.AddAction(_collectButton, Collect, overwriteAll: true);
         (_popup ?? GameObject).SetActive(true);
     }
 

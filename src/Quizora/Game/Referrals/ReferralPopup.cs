@@ -33,7 +33,11 @@ public sealed class ReferralPopup : Component
     /// <summary>The panel showing, or null before set-up.</summary>
     public GameObject? ShownPanel { get; private set; }
 
-    protected override void OnCreate() => _collectButton?.AddAction(CollectSpins, overwriteAll: true);
+    protected override void OnCreate()
+    {
+        if (_collectButton is not null)
+            Quizora.ButtonExtensions.AddAction(_collectButton, CollectSpins, overwriteAll: true);
+    }
 
     /// <summary>Friends used the player's code: the multiple panel when more spins than one friend earns, otherwise the single one.</summary>
     public void SetUpOtherUsedReferralPopup(int spins)

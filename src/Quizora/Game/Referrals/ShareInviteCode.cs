@@ -26,7 +26,12 @@ public sealed class ShareInviteCode : Component
     /// <summary>The invitation link of the player's code.</summary>
     public static string InviteLink => ReferralLinkBase + SharePath + (ReferralsController.ReferralCode ?? "");
 
-    protected override void OnCreate() => _button?.AddAction(ShareCode, overwriteAll: true);
+    // Wired at the start rather than at creation: a builder sets the button after adding the component.
+    protected override void Start()
+    {
+        if (_button is not null)
+            Quizora.ButtonExtensions.AddAction(_button, ShareCode, overwriteAll: true);
+    }
 
     public void ShareCode()
     {
