@@ -41,9 +41,9 @@ public sealed class AttributionController : Component
     /// <summary>Raised with the referral code of a deferred deep link.</summary>
     public static event Action<string>? OnReferralDetected { add => Live.OnReferralDetected += value; remove => Live.OnReferralDetected -= value; }
 
+    // It lives with its scene: once the scene is gone, nothing is left asking.
     protected override void OnCreate()
     {
-        GameObject.DontDestroyOnLoad(GameObject);
         TolvaCommon.GetGameLoaded(loaded =>
         {
             if (!loaded || !IsAlive || _polling is not null)

@@ -67,7 +67,7 @@ public static partial class Lobby
         // The line under the buttons sits just above the banner strip.
         var aboveBanner = Ui.Stretched(wheelScreen.Transform, "Above Banner");
         aboveBanner.AddComponent<Monetisation.SetPanelByBannerAd>()._showBannerAds = true;
-        var referral = Referrals.InviteButton(aboveBanner.Transform, new Vector2(0, 40));
+        var referral = Referrals.InviteButton(aboveBanner.Transform, new Vector2(0, 32));
         referral.RectTransform.AnchorMin = referral.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         referral.SetActive(false);
 

@@ -25,7 +25,7 @@ public static class Referrals
     public const string LinkUsedFormat = "Your friend's invite worked!\nBonus spins for you: {0}";
 
     public static readonly Vector2 CardSize = new(880, 1000);
-    public static readonly Vector2 InviteButtonSize = new(760, 84);
+    public static readonly Vector2 InviteButtonSize = new(720, 58);
 
     /// <summary>Adds the referral controllers to <paramref name="scene"/>.</summary>
     public static void Build(Scene scene)
@@ -50,17 +50,17 @@ public static class Referrals
     /// <summary>The lobby's "Invite friends and earn bonus spins" line as a button that shares an invitation.</summary>
     public static GameObject InviteButton(Transform parent, Vector2 position)
     {
-        var pill = Ui.Panel(parent, "Referral Entry", position, InviteButtonSize, Palette.Violet.WithAlpha(0.38f), InviteButtonSize.Y / 2f);
+        var pill = Ui.Panel(parent, "Referral Entry", position, InviteButtonSize, Palette.Violet.WithAlpha(0.3f), InviteButtonSize.Y / 2f);
         // A panel is decoration by default; this one is what the player presses.
         pill.RaycastTarget = true;
         var button = pill.AddComponent<Button>();
         button.TargetGraphic = pill;
         button.PressedScale = 0.96f;
-        var gift = Ui.Node(pill.Transform, "Gift", new Vector2(-InviteButtonSize.X / 2f + 52, 0), new Vector2(56, 56)).AddComponent<Image>();
+        var gift = Ui.Node(pill.Transform, "Gift", new Vector2(-InviteButtonSize.X / 2f + 44, 0), new Vector2(44, 44)).AddComponent<Image>();
         gift.Sprite = PrizeArt.Gift;
         gift.PreserveAspect = true;
         gift.RaycastTarget = false;
-        Ui.Label(pill.Transform, "Caption", new Vector2(26, 0), new Vector2(InviteButtonSize.X - 130, InviteButtonSize.Y), Lobby.ReferralText, 34, Palette.Gold, bold: true);
+        Ui.Label(pill.Transform, "Caption", new Vector2(22, 0), new Vector2(InviteButtonSize.X - 110, InviteButtonSize.Y), Lobby.ReferralText, 31, Palette.Gold, bold: true);
         pill.AddComponent<ShareInviteCode>()._button = button;
         return pill.GameObject;
     }

@@ -75,7 +75,8 @@ public sealed class ReferralPopup_Crypto : Component
         if (_collectButton is not null)
             _collectButton.Interactable = false;
         _onClose?.Invoke(_juiceStart, answer);
-        _fade?.FadeTo(0f, _destroyDelay);
+        // Gone quickly, so the coins are seen leaving it rather than a half-faded card.
+        _fade?.FadeTo(0f, Math.Min(_destroyDelay, 0.3f));
         StartTask(DestroyLater());
     }
 

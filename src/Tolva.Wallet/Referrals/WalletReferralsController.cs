@@ -62,7 +62,7 @@ public sealed class WalletReferralsController : Component
             ReferralCode = answer.code;
             Debug.Log(TolvaJson.Serialize(answer), LogLevel.Info);
             if (answer.referralReward > 0)
-                ShowPopup(popup => popup.ShowReferrerReward(answer, (rect, response) => OnPopupClosed(rect, response, ReferrerContext)));
+                ShowReferrerPopup(answer);
         });
     }
 
@@ -81,9 +81,17 @@ public sealed class WalletReferralsController : Component
             if (answer.referralReward <= 0)
                 return;
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "total{0}awarded: {1}", answer.context, answer.referralReward), LogLevel.Message);
-            ShowPopup(popup => popup.ShowLinkReward(answer, (rect, response) => OnPopupClosed(rect, response, ReferredContext)));
+            ShowLinkPopup(answer);
         });
     }
+
+    /// <summary>The popup of a referrer's reward; its collect hands <paramref name="answer"/> to the wallet.</summary>
+    public void ShowReferrerPopup(GetReferralCodeResponse answer) =>
+        ShowPopup(popup => popup.ShowReferrerReward(answer, (rect, response) => OnPopupClosed(rect, response, ReferrerContext)));
+
+    /// <summary>The popup of a redeemed link's reward; its collect hands <paramref name="answer"/> to the wallet.</summary>
+    public void ShowLinkPopup(UseReferralCodeResponse answer) =>
+        ShowPopup(popup => popup.ShowLinkReward(answer, (rect, response) => OnPopupClosed(rect, response, ReferredContext)));
 
     public void TestReferral()
     {
@@ -119,7 +127,8 @@ public sealed class WalletReferralsController : Component
     {
         while (!TolvaCommon.CanShowMessages || Host.Scenes.FindFirst<ReferralPopup_Crypto>() is not null)
             yield return Wait.NextFrame;
-        var popupObject = GameObject.Instantiate(_claimReferralPopup!, _popupParent ?? Transform);
+        var parent = _popupParent ?? Host.Scenes.FindFirst<TolvaWalletController>()?.screenParent ?? Transform;
+        var popupObject = GameObject.Instantiate(_claimReferralPopup!, parent);
         if (popupObject.GetComponent<ReferralPopup_Crypto>() is { } popup)
             show(popup);
     }

@@ -10,6 +10,7 @@ namespace Tolva.Wallet.Scenes;
 /// <summary>The wallet's referral reward popup as scene content: a card with the coin in its rays, the text and the collect button.</summary>
 public static class WalletReferralsBuilder
 {
+    public const string Title = "FREE SATS!";
     public const string CollectCaption = "COLLECT";
 
     public static readonly Vector2 CardSize = new(880, 1000);
@@ -29,18 +30,19 @@ public static class WalletReferralsBuilder
         var card = Ui.Panel(template.Transform, "Card", Vector2.Zero, CardSize, theme.Card, 56).Transform;
         var top = CardSize.Y / 2f;
 
-        var artCentre = new Vector2(0, top - 280);
-        var rays = Ui.Panel(card, "Rays", artCentre, new Vector2(480, 480), Color.White.WithAlpha(0.6f));
+        WalletUi.Label(card, "Title", new Vector2(0, top - 100), new Vector2(780, 100), Title, 72, theme.Violet, bold: true);
+        var artCentre = new Vector2(0, top - 340);
+        var rays = Ui.Panel(card, "Rays", artCentre, new Vector2(440, 440), Color.White.WithAlpha(0.6f));
         rays.Sprite = SatoshiCoinArt.Rays;
         rays.Color = theme.Gold.WithAlpha(0.7f);
         var spin = rays.AddComponent<Rotate>();
         spin._rotationDuration = 14f;
         spin._forward = false;
-        var icon = Ui.Panel(card, "Icon", artCentre, new Vector2(250, 250), Color.White);
+        var icon = Ui.Panel(card, "Icon", artCentre, new Vector2(230, 230), Color.White);
         icon.Sprite = SatoshiCoinArt.Coin;
         icon.PreserveAspect = true;
 
-        var text = WalletUi.Label(card, "Text", new Vector2(0, -90), new Vector2(800, 240), "", 46, theme.Ink);
+        var text = WalletUi.Label(card, "Text", new Vector2(0, -130), new Vector2(800, 200), "", 44, theme.Ink);
         text.LineSpacing = 1.15f;
 
         var collect = WalletUi.PillButton(card, "Collect Button", new Vector2(0, -top + 130), new Vector2(560, 136), CollectCaption, theme.Pink, 56);
