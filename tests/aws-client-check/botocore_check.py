@@ -9,7 +9,10 @@ database id must come back non-empty and the same both times. Then the messages:
 welcome message, "markSeen" must answer null and take it off the next poll, and claiming its reward twice must pay
 it once (the same balance both times, and more than before). Last the notification list: "Framework-Notifications"
 must answer the notifications and their whole-seconds base time, each with its guid, content and scheduling, the
-shipped spin-refresh notice among them. Exits non-zero on any failure.
+shipped spin-refresh notice among them. Then the referral codes, with a second identity as the friend:
+"Framework-GetCodes" must give the first player a six-character code; "Framework-Codes" must grant the friend bonus
+spins for it, and refuse the first player's own code and the friend's second redemption as function errors. Exits
+non-zero on any failure.
 """
 import json
 import sys
@@ -92,9 +95,59 @@ def main(argv):
     if problem:
         print(f"the notification list is wrong: {problem}: {json.dumps(listed)[:500]}", file=sys.stderr)
         return 1
+    problem = referral_problem(session, region, base_url, pool_id, config, lambda_client, payload)
+    if problem:
+        print(f"referral codes: {problem}", file=sys.stderr)
+        return 1
     print(f"ok: identity {identity_id}, DBID {dbids[0]}, messages polled, seen, reward paid once ({claims[0]}),"
-          f" {len(listed['notifications'])} notifications listed")
+          f" {len(listed['notifications'])} notifications listed, a referral code redeemed once")
     return 0
+
+
+def lambda_for_new_identity(session, region, base_url, pool_id, config):
+    identity = session.create_client(
+        "cognito-identity", region_name=region, endpoint_url=base_url,
+        config=config.merge(Config(signature_version=UNSIGNED)))
+    identity_id = identity.get_id(IdentityPoolId=pool_id)["IdentityId"]
+    credentials = identity.get_credentials_for_identity(IdentityId=identity_id)["Credentials"]
+    return session.create_client(
+        "lambda", region_name=region, endpoint_url=base_url, config=config,
+        aws_access_key_id=credentials["AccessKeyId"],
+        aws_secret_access_key=credentials["SecretKey"],
+        aws_session_token=credentials["SessionToken"])
+
+
+def call(client, function, payload):
+    """The function's answer and its error type (None when it succeeded)."""
+    answer = client.invoke(FunctionName=function, Payload=json.dumps(payload).encode())
+    if answer["StatusCode"] != 200:
+        raise RuntimeError(f"{function} answered {answer['StatusCode']}")
+    body = json.loads(answer["Payload"].read())
+    return body, (body.get("errorType") if answer.get("FunctionError") else None)
+
+
+def referral_problem(session, region, base_url, pool_id, config, referrer_client, referrer_payload):
+    """What is wrong with the referral codes; None when a code is redeemed once and refused as it must be."""
+    referrer = {**referrer_payload, "gameName": "coinora"}
+    friend_client = lambda_for_new_identity(session, region, base_url, pool_id, config)
+    friend = {**referrer, "UID": "botocore-friend-" + uuid.uuid4().hex, "IDFA": "botocore-device-" + uuid.uuid4().hex}
+    codes, error = call(referrer_client, "Framework-GetCodes", referrer)
+    if error or set(codes) != {"totalReferralsRemaining", "referralReward", "code"}:
+        return f"GetCodes answered {codes}"
+    code = codes["code"]
+    if not isinstance(code, str) or len(code) != 6 or codes["referralReward"] != 0:
+        return f"GetCodes gave no fresh six-character code: {codes}"
+    used, error = call(friend_client, "Framework-Codes", {**friend, "code": code})
+    rewards = used.get("rewards") if not error else None
+    if error or not rewards or rewards[0].get("rewardType") != "spins" or not rewards[0].get("rewardAmount", 0) > 0:
+        return f"a valid code was not rewarded with spins: {used}"
+    own, error = call(referrer_client, "Framework-Codes", {**referrer, "code": code})
+    if error != "OwnReferralCode":
+        return f"the player's own code was not refused: {own}"
+    again, error = call(friend_client, "Framework-Codes", {**friend, "code": code})
+    if error != "ReferralAlreadyUsed":
+        return f"a second redemption was not refused: {again}"
+    return None
 
 
 def notification_problem(listed):

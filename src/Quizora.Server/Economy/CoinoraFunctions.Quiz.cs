@@ -137,6 +137,20 @@ public static partial class CoinoraFunctions
                 throw new FunctionException(AlreadyAnswered, "This question has already been answered.");
             if (paid.Credited && quiz.Amount >= settings.BigWinMinimum)
                 invocation.Services.Jackpots.Invalidate();
+            if (paid.Credited)
+            {
+                // The prize is paid: a referral that cannot be settled now is settled at the referrer's next look,
+                // and must not turn the player's won answer into an error.
+                try
+                {
+                    await Referrals.ReferralFunctions.QuizWonAsync(invocation.Services, uid, now, cancellation);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Microsoft.Extensions.Logging.LoggerExtensions.LogWarning(invocation.Log, e,
+                        "The referral of {Uid} could not be settled after a won quiz; it is settled at the referrer's next look", uid);
+                }
+            }
             return new AnswerQuestionResponse(true, asked.Correct, null, paid.Credited ? quiz.Amount : 0);
         }
 

@@ -102,12 +102,13 @@ public static class WalletApi
     }
 
     /// <summary>
-    /// The wallet record a <c>get</c> answers, for a call that is not a wallet request (a message's reward claim): it
-    /// names no linked wallet, so the answer carries no NFT state.
+    /// The wallet record a <c>get</c> answers, for a call that is not a wallet request (a message's reward claim, a
+    /// referral): the NFT state only when the call names a linked wallet.
     /// </summary>
     internal static Task<WalletResponse> ResponseAsync(string uid, WalletState wallet, ServerSettings settings, JackpotFeed feed,
-        INftVerifier nfts, DateTimeOffset now, CancellationToken cancellation) =>
-        new Answerer(new WalletRequest { requestType = "get", UID = uid }, uid, settings, feed, nfts, now, cancellation)
+        INftVerifier nfts, DateTimeOffset now, CancellationToken cancellation, string? walletAddress = null, string? nftId = null) =>
+        new Answerer(new WalletRequest { requestType = "get", UID = uid, walletAddress = walletAddress, nftID = nftId }, uid, settings,
+                feed, nfts, now, cancellation)
             .ResponseAsync(wallet);
 
     /// <summary>Writes a wallet answer for one request: the balance, timings, toasts and the named wallet's NFT.</summary>

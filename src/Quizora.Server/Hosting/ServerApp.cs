@@ -12,6 +12,7 @@ using Quizora.Server.Notifications;
 using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
+using Quizora.Server.Referrals;
 using Quizora.Server.Signing;
 using Quizora.Server.Storage;
 
@@ -63,12 +64,13 @@ public static class ServerApp
         services.AddSingleton<PlayerBindings>();
         services.AddSingleton<IdempotentReplays>();
         services.AddRateLimits(settings.Limits);
+        services.AddReferralLinkLimits(settings.Limits, settings.Referrals);
         options.ConfigureServices?.Invoke(services);
         services.AddSingleton<JackpotFeed>();
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton<FunctionServices>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions().AddMessageFunctions()
-            .AddNotificationFunctions());
+            .AddNotificationFunctions().AddReferralFunctions());
         services.AddSingleton(AdsSettings.From(builder.Configuration));
         services.AddPayouts(settings.Payouts);
 
@@ -82,6 +84,7 @@ public static class ServerApp
         app.MapWalletApi();
         app.MapAdsApi();
         app.MapMessageImagesApi();
+        app.MapReferralLinksApi();
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

@@ -110,6 +110,9 @@ public sealed class ServerSettings
     /// <summary>The <c>Messages</c> section: picture addresses and the largest message rewards.</summary>
     public Quizora.Server.Messages.MessageSettings Messages { get; set; } = new();
 
+    /// <summary>The <c>Referrals</c> section: what referrals pay, when and how often, and the invitations' links.</summary>
+    public Quizora.Server.Referrals.ReferralSettings Referrals { get; set; } = new();
+
     /// <summary>The <c>Limits</c> section: rate limits, text and body sizes, idempotency keys.</summary>
     public LimitSettings Limits { get; set; } = new();
 
@@ -159,6 +162,7 @@ public sealed class ServerSettings
         settings.Payouts = PayoutSettings.From(configuration);
         settings.Limits = LimitSettings.From(configuration);
         settings.Messages = Quizora.Server.Messages.MessageSettings.From(configuration);
+        settings.Referrals = Quizora.Server.Referrals.ReferralSettings.From(configuration);
         return settings;
     }
 

@@ -101,7 +101,7 @@ public static partial class LambdaApi
         {
             FunctionName = name, Qualifier = qualifier, Caller = caller, Player = player, Payload = payload,
             RemoteAddress = context.Connection.RemoteIpAddress, Services = functionServices,
-            RequestOrigin = context.Request.Scheme + "://" + context.Request.Host.Value,
+            RequestOrigin = context.Request.Scheme + "://" + context.Request.Host.Value, Log = log,
             CancellationToken = token,
         };
         if (key is null)

@@ -36,6 +36,9 @@ public sealed class FunctionInvocation
     public string RequestOrigin { get; init; } = "";
 
     public CancellationToken CancellationToken { get; init; }
+
+    /// <summary>For what a function does beside its answer and must not fail the answer for.</summary>
+    public Microsoft.Extensions.Logging.ILogger Log { get; init; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 }
 
 /// <summary>JSON text that is already encoded and goes out unchanged.</summary>

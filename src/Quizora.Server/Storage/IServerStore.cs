@@ -283,5 +283,44 @@ public interface IServerStore
     /// </summary>
     Task<bool> ClaimMessageRewardAsync(MessageClaim claim, SpinRules rules, CancellationToken cancellationToken = default);
 
+    /// <summary>The player's referral code, made (unique) on the first ask.</summary>
+    Task<string> GetReferralCodeAsync(string uid, DateTimeOffset now, CancellationToken cancellationToken = default);
+
+    /// <summary>The player whose code this is (in its stored form), or null.</summary>
+    Task<string?> FindReferralCodeOwnerAsync(string code, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Writes the redemption and grants the referred player's reward under its reference in one transaction, unless
+    /// the player or the device already redeemed a code in that feature (then nothing changes). With no quiz to win
+    /// first, the referrer is settled in the same transaction.
+    /// </summary>
+    Task<RedemptionOutcome> RedeemReferralAsync(ReferralRedemption redemption, ReferralTerms terms,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Settles the pending redemptions of <paramref name="referredUid"/> whose player has won enough quizzes: each
+    /// referrer paid under the reward's reference, or the redemption kept as capped when that day's cap is full.
+    /// </summary>
+    Task SettleReferralsAsync(string referredUid, ReferralTerms terms, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// A referrer's look at one feature, in one transaction: its code (made if need be), its pending redemptions
+    /// settled, and the rewards not yet reported, which are marked reported.
+    /// </summary>
+    Task<ReferralCheck> CheckReferralsAsync(string referrerUid, string feature, ReferralTerms terms,
+        CancellationToken cancellationToken = default);
+
+    /// <summary>The redemptions of a referrer's code, oldest first.</summary>
+    Task<IReadOnlyList<StoredRedemption>> ReadRedemptionsAsync(string referrerUid, CancellationToken cancellationToken = default);
+
+    Task RecordReferralClickAsync(ReferralClick click, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// The code a new install came with: the answer given to this device before, else the latest unmatched click of a
+    /// known code from its address and system family within the window, now matched to it; null when none. Either
+    /// answer is kept, so the device asking again hears the same.
+    /// </summary>
+    Task<string?> AttributeInstallAsync(AttributionAsk ask, CancellationToken cancellationToken = default);
+
     Task<bool> PingAsync(CancellationToken cancellationToken = default);
 }

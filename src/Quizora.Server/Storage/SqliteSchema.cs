@@ -303,5 +303,49 @@ internal static class SqliteSchema
             seeded_at   INTEGER NOT NULL
         );
         """,
+        // Referrals: one code per player; per feature one redemption per player and per device, each with the
+        // referrer's settlement; the invitations' clicks and what each new install was told about them.
+        """
+        CREATE TABLE referral_codes (
+            uid         TEXT PRIMARY KEY,
+            code        TEXT NOT NULL UNIQUE,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE TABLE referral_redemptions (
+            id               INTEGER PRIMARY KEY AUTOINCREMENT,
+            feature          TEXT NOT NULL,
+            referred_uid     TEXT NOT NULL,
+            device_id        TEXT,
+            referrer_uid     TEXT NOT NULL,
+            code             TEXT NOT NULL,
+            referred_reward  INTEGER NOT NULL,
+            state            TEXT NOT NULL,
+            referrer_reward  INTEGER NOT NULL DEFAULT 0,
+            created_at       INTEGER NOT NULL,
+            settled_at       INTEGER,
+            settled_day      TEXT,
+            reported_at      INTEGER,
+            UNIQUE (feature, referred_uid)
+        );
+        CREATE UNIQUE INDEX referral_redemptions_by_device ON referral_redemptions(feature, device_id) WHERE device_id IS NOT NULL;
+        CREATE INDEX referral_redemptions_by_referrer ON referral_redemptions(referrer_uid, feature, state);
+        CREATE INDEX ledger_by_uid_kind ON ledger(uid, kind);
+        CREATE TABLE referral_clicks (
+            id              INTEGER PRIMARY KEY AUTOINCREMENT,
+            code            TEXT,
+            address         TEXT NOT NULL,
+            user_agent      TEXT NOT NULL,
+            os_family       TEXT NOT NULL,
+            clicked_at      INTEGER NOT NULL,
+            matched_device  TEXT UNIQUE
+        );
+        CREATE INDEX referral_clicks_by_address ON referral_clicks(address, clicked_at);
+        CREATE TABLE attributions (
+            device_id  TEXT PRIMARY KEY,
+            click_id   INTEGER,
+            code       TEXT,
+            asked_at   INTEGER NOT NULL
+        );
+        """,
     ];
 }

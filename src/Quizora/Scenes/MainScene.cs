@@ -224,6 +224,9 @@ public static class MainScene
         // The server's list is asked for once the player is signed in: see NotificationStart.
         setup._initOnStartup = false;
         setup._scheduledNotifications = new Tolva.Notifications.SO_LocalNotifications { NotificationChannels = [.. NotificationChannels] };
+        // Hidden unless the game configuration's showNotificationsDebugger asks for it.
+        setup._debugger = Tolva.Notifications.Scenes.NotificationScreensBuilder.BuildDebugger(
+            new GameObject("Notification Screens", scene, rect: true).Transform);
         setupObject.AddComponent<NotificationStart>().Setup = setup;
         setupObject.SetActive(true);
     }
