@@ -61,8 +61,10 @@ public sealed class WalletReferralsController : Component
             }
             ReferralCode = answer.code;
             Debug.Log(TolvaJson.Serialize(answer), LogLevel.Info);
-            if (answer.referralReward > 0)
-                ShowReferrerPopup(answer);
+            if (answer.referralReward <= 0)
+                return;
+            HoldBackReward(answer);
+            ShowReferrerPopup(answer);
         });
     }
 
@@ -113,6 +115,20 @@ public sealed class WalletReferralsController : Component
         else
             Event.OnServerResponse.Raise<BaseResponse?, string?>(answer, context);
         Live.ReferralRewardAdded?.Invoke();
+    }
+
+    /// <summary>
+    /// The server credits a referrer's satoshis when the friend qualifies, so the wallet fetched at start-up may
+    /// already show them when the answer tells of them. The shown balance then steps back to what it was before the
+    /// reward, and collect flies the reward in, ending on the server's balance.
+    /// </summary>
+    private void HoldBackReward(ReferralBaseResponse answer)
+    {
+        if (Host.Scenes.FindFirst<TolvaWalletController>()?.CurrentWallet is not { } wallet)
+            return;
+        var before = answer.TotalAmount - answer.referralReward;
+        if (before >= 0f && MathF.Abs(wallet.WalletAmount - answer.TotalAmount) < 0.5f)
+            wallet.WalletAmount = before;
     }
 
     private void ShowPopup(Action<ReferralPopup_Crypto> show)

@@ -96,6 +96,24 @@ public sealed class WalletReferralsTests : WalletTest
     }
 
     [Fact]
+    public void Sats_the_wallet_already_showed_at_start_step_back_and_fly_in_on_collect()
+    {
+        // The server credited the friend's 300 sats before this start: the first wallet answer holds them.
+        StartWithBalance(Answer(400));
+        StartReferrals();
+        _function.Answers.Enqueue((null, Referral(300, 1, balance: 400)));
+        TolvaCommon.LoadingComplete = true;
+        Host.Step(3);
+        Assert.Equal(100f, Balance);
+
+        var at = Host.Scenes.FindFirst<ReferralPopup_Crypto>()!._collectButton!.Transform.Position;
+        new InputSimulator(Host, Canvas).Click(new System.Numerics.Vector2(at.X, at.Y));
+        RunUntil(() => Balance == 400f);
+
+        Assert.Equal(1, Count("Sat_Collected"));
+    }
+
+    [Fact]
     public void An_answer_older_than_the_wallets_latest_is_not_applied_the_wallet_is_asked_again()
     {
         StartWithBalance(Answer(400, serverTime: 5_000));
