@@ -29,7 +29,8 @@ public sealed class ReferralPopupScreenTests(ScreenFixture screen) : GameScreenT
             Assert.True(Enumerable.Range(-60, 120).Any(dx => IsGold(lobbyShot[textX + dx, textY])), "the invite line should be written in gold on the lobby");
 
             // The spins popup as the controller makes it for a start-up check that brought 7 spins.
-            var referrals = host.Scenes.FindFirst<ReferralsController>()!;
+            // Controllers outlive their scenes: the window's earlier tests may have left theirs.
+            var referrals = host.Scenes.FindAll<ReferralsController>()[^1];
             var spins = GameObject.Instantiate(referrals._claimReferralPopup!, lobby.Transform).GetComponent<ReferralPopup>()!;
             spins.SetUpOtherUsedReferralPopup(7);
             RunFor(0.4);
@@ -48,7 +49,7 @@ public sealed class ReferralPopupScreenTests(ScreenFixture screen) : GameScreenT
             RunFor(0.3);
 
             // The sats popup for three friends' 300 sats, answered after the wallet's latest balance.
-            var wallet = host.Scenes.FindFirst<TolvaWalletController>()!;
+            var wallet = host.Scenes.FindAll<TolvaWalletController>().Last(c => c.screenParent is { GameObject.ActiveInHierarchy: true });
             var before = wallet.CurrentWallet!.WalletAmount;
             var walletReferrals = host.Scenes.FindFirst<WalletReferralsController>()!;
             walletReferrals.ShowReferrerPopup(new GetReferralCodeResponse

@@ -124,7 +124,7 @@ public sealed class WalletReferralsController : Component
     /// </summary>
     private void HoldBackReward(ReferralBaseResponse answer)
     {
-        if (Host.Scenes.FindFirst<TolvaWalletController>()?.CurrentWallet is not { } wallet)
+        if (LiveWallet()?.CurrentWallet is not { } wallet)
             return;
         var before = answer.TotalAmount - answer.referralReward;
         if (before >= 0f && MathF.Abs(wallet.WalletAmount - answer.TotalAmount) < 0.5f)
@@ -143,11 +143,18 @@ public sealed class WalletReferralsController : Component
     {
         while (!TolvaCommon.CanShowMessages || Host.Scenes.FindFirst<ReferralPopup_Crypto>() is not null)
             yield return Wait.NextFrame;
-        var parent = _popupParent ?? Host.Scenes.FindFirst<TolvaWalletController>()?.screenParent ?? Transform;
+        var parent = _popupParent ?? LiveWallet()?.screenParent ?? Transform;
         var popupObject = GameObject.Instantiate(_claimReferralPopup!, parent);
         if (popupObject.GetComponent<ReferralPopup_Crypto>() is { } popup)
             show(popup);
     }
+
+    /// <summary>
+    /// The wallet controller of the running game: controllers outlive their scenes, so one whose screens went with
+    /// an unloaded scene is not it.
+    /// </summary>
+    private TolvaWalletController? LiveWallet() =>
+        Host.Scenes.FindAll<TolvaWalletController>().LastOrDefault(c => c.screenParent is null || c.screenParent.GameObject.ActiveInHierarchy);
 
     private static State Live => TolvaState.Current.Of<State>();
 
