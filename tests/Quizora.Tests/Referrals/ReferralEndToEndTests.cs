@@ -79,7 +79,41 @@ public sealed class ReferralEndToEndTests : IDisposable
         }
     }
 
-    private GameUnderTest Start(string device, string? data, string? launchUrl = null) => GameUnderTest.Start(new GameUnderTestOptions
+    [Fact]
+    public void A_fresh_install_after_a_click_on_the_invitations_page_is_attributed_the_code_and_redeems_it()
+    {
+        string code;
+        using (var inviter = Start(InviterDevice, _inviterData))
+        {
+            inviter.RunUntilLobby();
+            inviter.Headless.RunUntil(() => ReferralsController.ReferralCode is not null, 20);
+            code = ReferralsController.ReferralCode!;
+        }
+
+        // The friend opens the invitation in a browser on this machine, then installs and starts the game.
+        using var friend = Start(FriendDevice, null, arrange: () => OpenLandingPage(code));
+        friend.RunUntilLobby();
+        var host = friend.Headless;
+        host.RunUntil(() => host.Scenes.FindFirst<ReferralPopup>() is not null && host.Scenes.FindFirst<ReferralPopup_Crypto>() is not null, 20);
+        host.RunUntilIdle();
+
+        Assert.Equal("Your friend's invite worked!\nBonus spins for you: 3", host.Scenes.FindFirst<ReferralPopup>()!._referralLinkUsedPopupText!.Text);
+        Assert.Equal("That referral link worked!\nHere are your 10 free sats!", host.Scenes.FindFirst<ReferralPopup_Crypto>()!._text!.Text);
+        Assert.Single(host.Scenes.FindAll<ReferralPopup>());
+        Assert.True(Prefs.GetBool("hasBeenAttributed"));
+        Assert.Equal(6, Spinner.TotalSpinsLeft);
+    }
+
+    private static void OpenLandingPage(string code)
+    {
+        using var client = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, TolvaEndpoints.FrameworkApiBaseUrl + "/quizora?ref=" + code);
+        request.Headers.UserAgent.ParseAdd("Mozilla/5.0 (X11; Linux x86_64) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/131.0 Safari/537.36");
+        using var response = client.Send(request);
+        Assert.True(response.IsSuccessStatusCode, "the landing page answered " + (int)response.StatusCode);
+    }
+
+    private GameUnderTest Start(string device, string? data, string? launchUrl = null, Action? arrange = null) => GameUnderTest.Start(new GameUnderTestOptions
     {
         BackendDataDirectory = _backendData,
         BackendSettings = RewardAtOnce,
@@ -91,6 +125,7 @@ public sealed class ReferralEndToEndTests : IDisposable
             ((TestDeviceIdentity)devices.Identity).DeviceId = device;
             if (launchUrl is not null)
                 devices.DeepLinks = new LaunchLink(launchUrl);
+            arrange?.Invoke();
         },
     });
 
