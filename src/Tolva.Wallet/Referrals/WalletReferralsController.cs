@@ -60,7 +60,8 @@ public sealed class WalletReferralsController : Component
                 return;
             }
             ReferralCode = answer.code;
-            Debug.Log(TolvaJson.Serialize(answer), LogLevel.Info);
+            // The answer carries the player's ids: written only to a verbose log.
+            Debug.LogBody("Referral rewards: ", TolvaJson.Serialize(answer));
             if (answer.referralReward <= 0)
                 return;
             HoldBackReward(answer);

@@ -69,7 +69,8 @@ public sealed class ReferralsController : TolvaPackageController
             else
             {
                 ReferralCode = response.code;
-                Tolva.Debug.Log(TolvaJson.Serialize(response), LogLevel.Info);
+                // The answer carries the player's own code: written only to a verbose log.
+                Tolva.Debug.LogBody("Referral codes: ", TolvaJson.Serialize(response));
                 if (response.referralReward > 0)
                 {
                     Live.OnBonusSpinsAwarded?.Invoke(response.referralReward);
