@@ -18,6 +18,9 @@ public sealed class CommandLine
           --verbose              log request and answer bodies too (they carry the player's ids)
           --post-notification ID show the kept notice ID and end (what the notice timers run)
           --notification-data JSON  the data of the notice the game is opened from
+          --link URL             open the game with a quizora:// link (also taken as a plain argument)
+          --register-url-handler    make this program the desktop's handler of quizora:// links, and end
+          --unregister-url-handler  stop handling quizora:// links, and end
           --Section:Key=VALUE    any setting of appsettings.json, e.g. --Aws:Region=eu-west-2
           --help                 show this text
 
@@ -37,6 +40,12 @@ public sealed class CommandLine
     public string? ServerUrl { get; private set; }
     public int? PostNotificationId { get; private set; }
     public string? NotificationData { get; private set; }
+
+    /// <summary>The quizora:// link the game is opened with, or null.</summary>
+    public string? Link { get; private set; }
+
+    public bool RegisterUrlHandler { get; private set; }
+    public bool UnregisterUrlHandler { get; private set; }
 
     /// <summary>"--Section:Key=value" arguments, for the configuration's command-line source.</summary>
     public IReadOnlyList<string> SettingArguments => _settingArguments;
@@ -59,6 +68,10 @@ public sealed class CommandLine
             switch (arg)
             {
                 case "--gallery": result.Gallery = true; break;
+                case "--link": result.TakeLink(Value()); break;
+                case "--register-url-handler": result.RegisterUrlHandler = true; break;
+                case "--unregister-url-handler": result.UnregisterUrlHandler = true; break;
+                case not null when !arg.StartsWith('-') && arg.Contains(':', StringComparison.Ordinal): result.TakeLink(arg); break;
                 case "--help" or "-h" or "-?": result.Help = true; break;
                 case "--verbose": result.Verbose = true; break;
                 case "--window":
@@ -101,6 +114,8 @@ public sealed class CommandLine
                 {
                     // Taken as given by the notice, which the game wrote: a JSON value, often an object with "guid".
                     var value = Value();
+                    if (value.Length > InstanceGuard.NoticeMaxLength)
+                        throw new FormatException($"--notification-data takes at most {InstanceGuard.NoticeMaxLength} characters of JSON.");
                     try
                     {
                         using var _ = System.Text.Json.JsonDocument.Parse(value);
@@ -134,6 +149,18 @@ public sealed class CommandLine
         }
         if (result.ScreenshotPath is not null && result.ExitAfterSeconds is null)
             result.ExitAfterSeconds = 2;
+        if (result.RegisterUrlHandler && result.UnregisterUrlHandler)
+            throw new FormatException("--register-url-handler and --unregister-url-handler cannot be given together.");
         return result;
+    }
+
+    // The desktop hands a link over as the program's one plain argument (the handler's %u); --link says the same.
+    private void TakeLink(string link)
+    {
+        if (GameLink.Problem(link) is { } problem)
+            throw new FormatException(problem);
+        if (Link is not null)
+            throw new FormatException("Quizora takes one link at a time.");
+        Link = link;
     }
 }

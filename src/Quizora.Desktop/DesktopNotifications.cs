@@ -85,7 +85,7 @@ public sealed class DesktopNotifications : IAsyncDisposable
     /// <summary>Lets the timers of a quitting game be set, within a few seconds, before the bus is let go.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (!await Layer.SettleAsync(TimeSpan.FromSeconds(Options.SettleSeconds)).ConfigureAwait(false))
+        if (!await Layer.QuitAsync(TimeSpan.FromSeconds(Options.SettleSeconds)).ConfigureAwait(false))
             Tolva.Debug.Log("T:Notifications - the notice timers were still being set when the game quit", Tolva.LogLevel.Message);
         if (_bus is not null)
             await _bus.DisposeAsync().ConfigureAwait(false);

@@ -15,6 +15,21 @@ public sealed class InstanceGuard : IDisposable
     public const string LockFileName = "quizora.lock";
     public const string ShowCommand = "show";
 
+    /// <summary>"link URL": open this quizora:// link in the running game (and bring it forward).</summary>
+    public const string LinkCommand = "link";
+
+    /// <summary>"notice JSON": the data of a notice the player clicked, for the running game (and bring it forward).</summary>
+    public const string NoticeCommand = "notice";
+
+    /// <summary>The longest notice data handed over; a notice's data is a short object naming its message.</summary>
+    public const int NoticeMaxLength = 4096;
+
+    /// <summary>What one start may send: a link and a notice with their words, and line ends.</summary>
+    public const int MaxMessageBytes = 3 * (GameLink.MaxLength + NoticeMaxLength);
+
+    /// <summary>The running game's answer once it took a link or a notice.</summary>
+    public const string TakenAnswer = "ok";
+
     private readonly FileStream _lock;
     private readonly Socket _listener;
     private readonly string _socketPath;
@@ -30,13 +45,27 @@ public sealed class InstanceGuard : IDisposable
     /// <summary>Raised on a background thread when a later start asks this game to come forward.</summary>
     public event Action? ShowRequested;
 
+    /// <summary>Raised on a background thread with a link a later start handed over (already checked).</summary>
+    public event Action<string>? LinkReceived;
+
+    /// <summary>Raised on a background thread with the data of a notice a later start handed over (JSON).</summary>
+    public event Action<string>? NoticeReceived;
+
     /// <summary>
     /// This process's guard, or null when another game already runs on <paramref name="dataDirectory"/>; it has then
     /// been asked to come forward, and <paramref name="broughtForward"/> says whether it heard.
     /// </summary>
-    public static InstanceGuard? TryAcquire(string dataDirectory, out bool broughtForward)
+    public static InstanceGuard? TryAcquire(string dataDirectory, out bool broughtForward) =>
+        TryAcquire(dataDirectory, null, null, out broughtForward);
+
+    /// <summary>
+    /// As <see cref="TryAcquire(string, out bool)"/>; when another game runs, <paramref name="link"/> and
+    /// <paramref name="notice"/> (either may be null) are handed to it instead of a plain ask to come forward, and
+    /// <paramref name="handedOver"/> says whether it answered that it took them.
+    /// </summary>
+    public static InstanceGuard? TryAcquire(string dataDirectory, string? link, string? notice, out bool handedOver)
     {
-        broughtForward = false;
+        handedOver = false;
         var socketPath = SocketPath(dataDirectory);
         FileStream lockFile;
         try
@@ -46,7 +75,7 @@ public sealed class InstanceGuard : IDisposable
         }
         catch (IOException) when (File.Exists(Path.Combine(dataDirectory, LockFileName)))
         {
-            broughtForward = AskToShow(socketPath);
+            handedOver = link is null && notice is null ? AskToShow(socketPath) : HandOver(socketPath, link, notice);
             return null;
         }
         // A socket left by a game that died is stale: the lock proves nobody listens on it.
@@ -72,7 +101,6 @@ public sealed class InstanceGuard : IDisposable
 
     private async Task ListenAsync()
     {
-        var buffer = new byte[16];
         while (!_stop.IsCancellationRequested)
         {
             Socket client;
@@ -85,20 +113,115 @@ public sealed class InstanceGuard : IDisposable
                 return;
             }
             using (client)
+                await HandleAsync(client);
+        }
+    }
+
+    // One message per connection: lines up to the sender's end of writing, within a bound and a short wait.
+    private async Task HandleAsync(Socket client)
+    {
+        var message = new byte[MaxMessageBytes + 1];
+        var length = 0;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+            timeout.CancelAfter(TimeSpan.FromSeconds(2));
+            int read;
+            while ((read = await client.ReceiveAsync(message.AsMemory(length), SocketFlags.None, timeout.Token)) > 0)
             {
-                try
-                {
-                    using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                    timeout.CancelAfter(TimeSpan.FromSeconds(2));
-                    var read = await client.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
-                    // Only the one command is understood; anything else is ignored.
-                    if (Encoding.ASCII.GetString(buffer, 0, read).Trim() == ShowCommand)
-                        ShowRequested?.Invoke();
-                }
-                catch (Exception e) when (e is OperationCanceledException or SocketException)
-                {
-                }
+                length += read;
+                if (length > MaxMessageBytes)
+                    return;
             }
+            if (Handle(message.AsSpan(0, length)))
+                await client.SendAsync(Encoding.ASCII.GetBytes(TakenAnswer + "\n"), SocketFlags.None, timeout.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Acts on each line it understands; anything else is ignored. Whether a link or a notice was taken.</summary>
+    private bool Handle(ReadOnlySpan<byte> message)
+    {
+        string text;
+        try
+        {
+            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(message);
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+        var taken = false;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Trim() == ShowCommand)
+                ShowRequested?.Invoke();
+            else if (Argument(line, LinkCommand) is { } link && GameLink.IsValid(link) && LinkReceived is { } onLink)
+            {
+                onLink(link);
+                taken = true;
+            }
+            else if (Argument(line, NoticeCommand) is { } notice && CompactNotice(notice) is { } data && NoticeReceived is { } onNotice)
+            {
+                onNotice(data);
+                taken = true;
+            }
+        }
+        return taken;
+    }
+
+    private static string? Argument(string line, string command) =>
+        line.StartsWith(command + " ", StringComparison.Ordinal) ? line[(command.Length + 1)..] : null;
+
+    /// <summary>The notice data on one line, or null when it is not JSON or too long.</summary>
+    public static string? CompactNotice(string notice)
+    {
+        if (notice.Length > NoticeMaxLength)
+            return null;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(notice);
+            var compact = System.Text.Json.JsonSerializer.Serialize(document.RootElement);
+            return compact.Length <= NoticeMaxLength ? compact : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HandOver(string socketPath, string? link, string? notice)
+    {
+        var lines = new StringBuilder();
+        if (link is not null)
+        {
+            if (!GameLink.IsValid(link))
+                return false;
+            lines.Append(LinkCommand).Append(' ').Append(link).Append('\n');
+        }
+        if (notice is not null)
+        {
+            if (CompactNotice(notice) is not { } data)
+                return false;
+            lines.Append(NoticeCommand).Append(' ').Append(data).Append('\n');
+        }
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            socket.Send(Encoding.UTF8.GetBytes(lines.ToString()));
+            socket.Shutdown(SocketShutdown.Send);
+            // The running game answers once it has taken them; a game still starting may take a moment.
+            socket.ReceiveTimeout = 5000;
+            var answer = new byte[8];
+            var read = socket.Receive(answer);
+            return Encoding.ASCII.GetString(answer, 0, read).Trim() == TakenAnswer;
+        }
+        catch (SocketException)
+        {
+            return false;
         }
     }
 

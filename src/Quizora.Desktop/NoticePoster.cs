@@ -40,7 +40,7 @@ public static class NoticePoster
         {
             if (!DesktopNotifications.NoticesEnabled(prefs))
             {
-                await schedule.CancelAllAsync().ConfigureAwait(false);
+                await schedule.CancelAllAsync(firedId: id).ConfigureAwait(false);
                 output.WriteLine(SwitchedOffLine);
                 return 0;
             }

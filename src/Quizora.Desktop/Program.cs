@@ -19,6 +19,17 @@ internal static class Program
 
     public const string BroughtForwardLine = "Another start of Quizora asked for this window: brought it forward.";
 
+    public const string LinkHandedFormat = "Quizora is already running with the data folder {0}: the link was handed to it.";
+
+    public const string NoticeHandedFormat = "Quizora is already running with the data folder {0}: the notice was handed to it.";
+
+    public const string HandOverFailedFormat = "Quizora is already running with the data folder {0} but did not take the {1}; open it again once its window is up.";
+
+    /// <summary>Printed by the running game, followed by the link, when a later start hands one over.</summary>
+    public const string LinkReachedLine = "A link reached the running game: ";
+
+    public const string NoticeReachedLine = "A notice reached the running game: brought the window forward.";
+
     private static int Main(string[] args)
     {
         CommandLine options;
@@ -38,6 +49,8 @@ internal static class Program
         }
         if (options.PostNotificationId is { } noticeId)
             return PostNotification(options, noticeId);
+        if (options.RegisterUrlHandler || options.UnregisterUrlHandler)
+            return ChangeUrlHandler(options);
         return options.Gallery ? RunGallery(options) : RunGame(options);
     }
 
@@ -95,13 +108,9 @@ internal static class Program
             Console.Error.WriteLine(problem);
             return 3;
         }
-        using var instance = InstanceGuard.TryAcquire(dataDirectory, out var broughtForward);
+        using var instance = InstanceGuard.TryAcquire(dataDirectory, options.Link, options.NotificationData, out var broughtForward);
         if (instance is null)
-        {
-            Console.WriteLine(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-                broughtForward ? AlreadyRunningFormat : AlreadyRunningUnreachedFormat, dataDirectory));
-            return 0;
-        }
+            return AlreadyRunning(options, dataDirectory, broughtForward);
 
         // The backend starts while the window opens; the splash covers what is left of its start.
         var backendStart = settings.BackendUrl.Length > 0
@@ -140,6 +149,9 @@ internal static class Program
                 host.BringToFront();
                 Console.WriteLine(BroughtForwardLine);
             });
+            DeviceServices.Of(host).DeepLinks = TakeHandOvers(instance, host, notifications, options.Link);
+            _ = DesktopUrlScheme.ForThisUser(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl))
+                .RegisterOnFirstRunAsync(dataDirectory, line => Tolva.Debug.Log("T:Links - " + line, Tolva.LogLevel.Message));
             Console.WriteLine(backend.IsEmbedded
                 ? $"Quizora's built-in backend is at {backend.BaseAddress} with its data in {Path.Combine(dataDirectory, "backend")}"
                   + (backend.EmbeddedSettings is { PracticeMoney: true }
@@ -182,6 +194,62 @@ internal static class Program
         }
         backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return driver?.Error is null ? 0 : 1;
+    }
+
+    private static int AlreadyRunning(CommandLine options, string dataDirectory, bool handedOver)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (options.Link is null && options.NotificationData is null)
+        {
+            Console.WriteLine(string.Format(culture, handedOver ? AlreadyRunningFormat : AlreadyRunningUnreachedFormat, dataDirectory));
+            return 0;
+        }
+        var what = options.Link is not null ? "link" : "notice";
+        if (!handedOver)
+        {
+            Console.Error.WriteLine(string.Format(culture, HandOverFailedFormat, dataDirectory, what));
+            return 1;
+        }
+        Console.WriteLine(string.Format(culture, options.Link is not null ? LinkHandedFormat : NoticeHandedFormat, dataDirectory));
+        return 0;
+    }
+
+    /// <summary>The links and notices later starts hand to this game: its window comes forward and the game gets them.</summary>
+    private static DesktopDeepLinks TakeHandOvers(InstanceGuard instance, RaylibGameHost host, DesktopNotifications notifications, string? launchLink)
+    {
+        var links = new DesktopDeepLinks(launchLink, host.Dispatcher.Post);
+        instance.LinkReceived += link => host.Dispatcher.Post(() =>
+        {
+            host.BringToFront();
+            Console.WriteLine(LinkReachedLine + link);
+            links.Activate(link);
+        });
+        instance.NoticeReceived += data => host.Dispatcher.Post(() =>
+        {
+            host.BringToFront();
+            Console.WriteLine(NoticeReachedLine);
+            notifications.Layer.OpenNotice(data);
+        });
+        return links;
+    }
+
+    private static int ChangeUrlHandler(CommandLine options)
+    {
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
+        var scheme = DesktopUrlScheme.ForThisUser(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
+        try
+        {
+            Console.WriteLine(options.RegisterUrlHandler ? scheme.Register() : scheme.Unregister());
+        }
+        catch (UrlSchemeException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        // A later start of the game on this folder keeps the player's choice instead of registering again.
+        if (Directory.Exists(dataDirectory))
+            scheme.Remember(dataDirectory);
+        return 0;
     }
 
     // A bus that is slow to answer must not hold the game's start: the game then runs without desktop notices.

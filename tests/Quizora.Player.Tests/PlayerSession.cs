@@ -94,6 +94,8 @@ public sealed class PlayerSession : IDisposable
         start.Environment["DISPLAY"] = Display;
         start.Environment["XDG_STATE_HOME"] = Path.Combine(Folder, "state");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(Folder, "xdg-data");
+        // The game registers itself as the handler of its links on a first start: in the session's folders only.
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(Folder, "xdg-config");
         start.Environment["ALSA_CONFIG_PATH"] = NullSoundCard();
         foreach (var (name, value) in Environment)
             start.Environment[name] = value;

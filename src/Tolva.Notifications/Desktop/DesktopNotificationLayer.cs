@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Tolva.Notifications.Desktop;
@@ -38,7 +39,23 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     /// </summary>
     public const int FirstChosenId = 1_000_000;
 
-    public Action<string>? OnIntentDataReceived { get; set; }
+    /// <summary>
+    /// The message engine's listener, given when the engine starts. The notices that fell due while the game was
+    /// closed are shown at once at its start, before that: the messages they name are held and handed on when it
+    /// is given, once each.
+    /// </summary>
+    public Action<string>? OnIntentDataReceived
+    {
+        get => Volatile.Read(ref _onIntentDataReceived);
+        set
+        {
+            Volatile.Write(ref _onIntentDataReceived, value);
+            HandOnHeldMessages();
+        }
+    }
+
+    private Action<string>? _onIntentDataReceived;
+    private readonly ConcurrentQueue<string> _heldMessages = new();
 
     /// <summary>The intent data the game was started with (its <c>--notification-data</c>), or null.</summary>
     public string? OpeningIntentData
@@ -126,6 +143,21 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         callback(ReadIntent<T>(opening, key));
     }
 
+    /// <summary>
+    /// Opens the message a clicked notice names (its data's "guid") in the running game, as a notice shown by this
+    /// run does: for a notice another start of the program was opened from. Before the message engine listens it
+    /// is held for it. Whether the data named one.
+    /// </summary>
+    public bool OpenNotice(string intentData)
+    {
+        ArgumentNullException.ThrowIfNull(intentData);
+        if (ReadIntent<string>(intentData, "guid") is not { Length: > 0 } guid)
+            return false;
+        _heldMessages.Enqueue(guid);
+        HandOnHeldMessages();
+        return true;
+    }
+
     /// <summary>Whether notice <paramref name="id"/> is kept to be shown later.</summary>
     public bool IsKept(int id) => _schedule.Store.Find(id) is not null;
 
@@ -192,23 +224,53 @@ public sealed class DesktopNotificationLayer : INotificationLayer
         return await Task.WhenAny(all, Task.Delay(limit)).ConfigureAwait(false) == all;
     }
 
+    /// <summary>
+    /// For a quitting game, within <paramref name="limit"/>: lets the timer and bus work already started end, then
+    /// sets the timers the kept notices lack (this start took away those of an earlier run). False when time ran out.
+    /// </summary>
+    public async Task<bool> QuitAsync(TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        if (!await SettleAsync(limit).ConfigureAwait(false))
+            return false;
+        Forget(_schedule.ArmTimersAsync());
+        var left = limit - clock.Elapsed;
+        return await SettleAsync(left > TimeSpan.Zero ? left : TimeSpan.Zero).ConfigureAwait(false);
+    }
+
     private async Task<int> ShowAsync(IReadOnlyList<ScheduledNotice> notices)
     {
         var shownCount = 0;
-        foreach (var notice in notices)
+        for (var i = 0; i < notices.Count; i++)
         {
+            var notice = notices[i];
             var shown = await _bus!.NotifyAsync(notice.ToNotice(), _shown.GetValueOrDefault(notice.Id)).ConfigureAwait(false);
             if (shown is null)
-                continue;
+            {
+                // Refused (said in the log), or no notification service on the bus: this one and the rest stay
+                // kept, for the next look or the next start, instead of being lost.
+                foreach (var unshown in notices.Skip(i))
+                    _schedule.Store.Put(unshown);
+                break;
+            }
             shownCount++;
             _shown[notice.Id] = shown.Value;
             _intentByShown[shown.Value] = notice.IntentData;
-            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid
-                && OnIntentDataReceived is { } received)
-                Dispatch(() => received(guid));
+            if (notice.IntentData is not null && ReadIntent<string>(notice.IntentData, "guid") is { } guid)
+            {
+                _heldMessages.Enqueue(guid);
+                HandOnHeldMessages();
+            }
         }
 
         return shownCount;
+    }
+
+    // Called from the bus's side and from the game's: each held message is taken by one of them only.
+    private void HandOnHeldMessages()
+    {
+        while (OnIntentDataReceived is { } received && _heldMessages.TryDequeue(out var guid))
+            Dispatch(() => received(guid));
     }
 
     private void Keep(PlatformNotification notification, string context, int id)

@@ -72,6 +72,7 @@ public sealed class NotificationScheduleStore
         if (notice.DueUtc.Kind != DateTimeKind.Utc)
             throw new ArgumentException("A notice's due time is kept in UTC.", nameof(notice));
         lock (_gate)
+        using (Lock())
         {
             var list = Read().Where(n => n.Id != notice.Id).ToList();
             list.Add(notice);
@@ -82,6 +83,7 @@ public sealed class NotificationScheduleStore
     public bool Remove(int id)
     {
         lock (_gate)
+        using (Lock())
         {
             var list = Read();
             var kept = list.Where(n => n.Id != id).ToList();
@@ -95,6 +97,7 @@ public sealed class NotificationScheduleStore
     public void Clear()
     {
         lock (_gate)
+        using (Lock())
             Write([]);
     }
 
@@ -105,6 +108,7 @@ public sealed class NotificationScheduleStore
     public IReadOnlyList<ScheduledNotice> TakeDue(DateTime utcNow)
     {
         lock (_gate)
+        using (Lock())
         {
             var list = Read();
             var due = list.Where(n => n.DueUtc <= utcNow).ToList();
@@ -118,23 +122,26 @@ public sealed class NotificationScheduleStore
     }
 
     /// <summary>
-    /// Takes notice <paramref name="id"/> as shown at <paramref name="utcNow"/> (its timer fired): gone from the
-    /// list, or for a repeating one moved on to its next time. Answers what remains kept of it, or null.
+    /// Takes notice <paramref name="id"/> as shown at <paramref name="utcNow"/> (its timer fired) when it is due by
+    /// <paramref name="dueBy"/>: gone from the list, or for a repeating one moved on to its next time. One step, so
+    /// that of two processes looking for it (a timer's poster and a game starting) only one gets it. Answers the
+    /// notice taken and what stays kept of it, or null when it was not kept or not due.
     /// </summary>
-    public ScheduledNotice? MarkShown(int id, DateTime utcNow)
+    public (ScheduledNotice Taken, ScheduledNotice? Next)? TakeFired(int id, DateTime utcNow, DateTime dueBy)
     {
         lock (_gate)
+        using (Lock())
         {
             var list = Read();
             var notice = list.FirstOrDefault(n => n.Id == id);
-            if (notice is null)
+            if (notice is null || notice.DueUtc > dueBy)
                 return null;
             var next = NextAfter(notice, utcNow);
             var kept = list.Where(n => n.Id != id).ToList();
             if (next is not null)
                 kept.Add(next);
             Write(kept);
-            return next;
+            return (notice, next);
         }
     }
 
@@ -146,6 +153,27 @@ public sealed class NotificationScheduleStore
         var interval = TimeSpan.FromSeconds(notice.RepeatSeconds);
         var missed = notice.DueUtc > utcNow ? 1 : (utcNow - notice.DueUtc).Ticks / interval.Ticks + 1;
         return notice with { DueUtc = notice.DueUtc + TimeSpan.FromTicks(interval.Ticks * missed) };
+    }
+
+    // The game and the posters its timers start are separate processes on one file: each change reads, edits and
+    // writes it under an exclusive lock on a file beside it, or one process's change would be lost in the other's.
+    private FileStream Lock()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var path = FilePath + ".lock";
+        var giveUp = Environment.TickCount64 + 10_000;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < giveUp)
+            {
+                // Held by the other process for one short write.
+                Thread.Sleep(5);
+            }
+        }
     }
 
     private List<ScheduledNotice> Read()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -24,6 +25,7 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
 {
     private readonly IReadOnlyList<string> _gameCommand;
     private readonly Func<bool> _systemdRuns;
+    private readonly Func<string, IReadOnlyList<string>, Task<bool>> _run;
 
     /// <param name="gameCommand">
     /// The program the timer starts and its leading arguments (for a framework-dependent build the runtime, the
@@ -31,43 +33,86 @@ public sealed class SystemdUserTimerScheduler : INotificationTimerScheduler
     /// </param>
     /// <param name="systemdRuns">Whether systemd is the init system; by default, whether /run/systemd/system exists.</param>
     public SystemdUserTimerScheduler(IReadOnlyList<string> gameCommand, Func<bool>? systemdRuns = null)
+        : this(gameCommand, systemdRuns, RunAsync)
+    {
+    }
+
+    /// <param name="gameCommand">As above.</param>
+    /// <param name="systemdRuns">As above.</param>
+    /// <param name="run">Runs systemd's command line tools: the program and its arguments; true when it succeeded.</param>
+    internal SystemdUserTimerScheduler(IReadOnlyList<string> gameCommand, Func<bool>? systemdRuns,
+        Func<string, IReadOnlyList<string>, Task<bool>> run)
     {
         ArgumentNullException.ThrowIfNull(gameCommand);
         if (gameCommand.Count == 0 || string.IsNullOrWhiteSpace(gameCommand[0]))
             throw new ArgumentException("The game's command names no program.", nameof(gameCommand));
         _gameCommand = gameCommand;
         _systemdRuns = systemdRuns ?? (() => Directory.Exists("/run/systemd/system"));
+        _run = run;
     }
 
     public bool IsAvailable => _systemdRuns();
 
-    /// <summary>The timer's unit name for notice <paramref name="id"/>.</summary>
-    public static string UnitName(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture);
+    /// <summary>
+    /// The timer's unit name for notice <paramref name="id"/> due at <paramref name="dueUtc"/>. The due time is in
+    /// the name because a repeating notice's poster sets the timer of its next time from inside the unit of this
+    /// one, which is still running then: one name for both would clash.
+    /// </summary>
+    public static string UnitName(int id, DateTime dueUtc) =>
+        UnitPrefix(id) + new DateTimeOffset(DateTime.SpecifyKind(dueUtc, DateTimeKind.Utc)).ToUnixTimeSeconds()
+            .ToString(CultureInfo.InvariantCulture);
+
+    // The "-" after the id keeps notice 1's pattern off notice 10's units.
+    private static string UnitPrefix(int id) => "quizora-notify-" + id.ToString(CultureInfo.InvariantCulture) + "-";
 
     /// <summary>The arguments of <c>systemd-run</c> that set the timer of <paramref name="notice"/>.</summary>
-    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand)
+    public static IReadOnlyList<string> ScheduleArguments(ScheduledNotice notice, IReadOnlyList<string> gameCommand,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         // systemd reads the calendar in UTC when told so: the due time never shifts with the time zone.
         var when = notice.DueUtc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC";
+        environment ??= SessionEnvironment();
         return
         [
             "--user", "--collect", "--on-calendar=" + when, "--timer-property=AccuracySec=1s",
             // The poster starts the game when its notice is clicked, then ends: the game must outlive the unit.
             "--property=KillMode=process",
-            "--unit=" + UnitName(notice.Id), "--", .. gameCommand, "--post-notification",
+            // The user's service manager need not know this session's display and bus; a transient timer ends
+            // with the session, so the values of now are the right ones.
+            .. SessionVariables.Where(environment.ContainsKey).Select(name => "--setenv=" + name + "=" + environment[name]),
+            "--unit=" + UnitName(notice.Id, notice.DueUtc), "--",
+            // systemd expands "$NAME" in a service's command line when it starts it; "$$" is its literal dollar.
+            .. gameCommand.Select(argument => argument.Replace("$", "$$", StringComparison.Ordinal)), "--post-notification",
             notice.Id.ToString(CultureInfo.InvariantCulture),
         ];
     }
 
+    /// <summary>What the poster and a game started from a click need of this session to reach its desktop and files.</summary>
+    public static readonly IReadOnlyList<string> SessionVariables =
+        ["DISPLAY", "WAYLAND_DISPLAY", "DBUS_SESSION_BUS_ADDRESS", "XDG_RUNTIME_DIR", "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME"];
+
+    private static Dictionary<string, string> SessionEnvironment()
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in SessionVariables)
+        {
+            // A value with a line break could not be one property of the unit; such a session is left to systemd's.
+            if (Environment.GetEnvironmentVariable(name) is { Length: > 0 } value && !value.Any(char.IsControl))
+                values[name] = value;
+        }
+        return values;
+    }
+
     public async Task<bool> ScheduleAsync(ScheduledNotice notice)
     {
-        // A timer left from an earlier run under the same name would make systemd-run refuse the new one.
-        await CancelAsync(notice.Id).ConfigureAwait(false);
-        return await RunAsync("systemd-run", ScheduleArguments(notice, _gameCommand)).ConfigureAwait(false);
+        // The notice's earlier timer goes (it would show the notice twice, or make systemd-run refuse the same
+        // name); its service is left alone, for it may be the poster setting this very timer.
+        await _run("systemctl", ["--user", "stop", UnitPrefix(notice.Id) + "*.timer"]).ConfigureAwait(false);
+        return await _run("systemd-run", ScheduleArguments(notice, _gameCommand)).ConfigureAwait(false);
     }
 
     public Task CancelAsync(int id) =>
-        RunAsync("systemctl", ["--user", "stop", UnitName(id) + ".timer", UnitName(id) + ".service"]);
+        _run("systemctl", ["--user", "stop", UnitPrefix(id) + "*.timer", UnitPrefix(id) + "*.service"]);
 
     private static async Task<bool> RunAsync(string program, IReadOnlyList<string> arguments)
     {
@@ -110,6 +155,14 @@ public sealed class DesktopNotificationSchedule
     private readonly INotificationTimerScheduler _timers;
     private bool _saidNoTimers;
 
+    // The due time this run set each notice's timer for. A start takes every timer away, so a quitting game sets
+    // those the kept notices lack.
+    private readonly ConcurrentDictionary<int, DateTime> _armed = new();
+
+    // Timer changes run one at a time, in the order they were asked for: a posting under an id first cancels what
+    // was under it, and that cancel, still running, would otherwise take away the timer the posting has just set.
+    private readonly SemaphoreSlim _timerTurn = new(1, 1);
+
     public DesktopNotificationSchedule(NotificationScheduleStore store, INotificationTimerScheduler timers)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -128,7 +181,29 @@ public sealed class DesktopNotificationSchedule
             return;
         }
 
-        if (!await _timers.ScheduleAsync(notice).ConfigureAwait(false))
+        await SetTimerAsync(notice).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// For a quitting game: sets the timer of every kept notice this run has not set one for at its due time —
+    /// those kept by an earlier run (whose timers the start took away) and repeating ones moved on while it ran.
+    /// </summary>
+    public async Task ArmTimersAsync()
+    {
+        if (!_timers.IsAvailable)
+            return;
+        foreach (var notice in _store.All())
+        {
+            if (!_armed.TryGetValue(notice.Id, out var due) || due != notice.DueUtc)
+                await SetTimerAsync(notice).ConfigureAwait(false);
+        }
+    }
+
+    private async Task SetTimerAsync(ScheduledNotice notice)
+    {
+        if (await InTurn(() => _timers.ScheduleAsync(notice)).ConfigureAwait(false))
+            _armed[notice.Id] = notice.DueUtc;
+        else
             Debug.Log("T:Notifications - no timer for notice " + notice.Id + "; it is shown at the next start if due",
                 LogLevel.Message);
     }
@@ -136,18 +211,23 @@ public sealed class DesktopNotificationSchedule
     public async Task CancelAsync(int id)
     {
         _store.Remove(id);
+        _armed.TryRemove(id, out _);
         if (_timers.IsAvailable)
-            await _timers.CancelAsync(id).ConfigureAwait(false);
+            await InTurn(() => _timers.CancelAsync(id)).ConfigureAwait(false);
     }
 
-    /// <summary>Takes every kept notice and its timer away (the player turned notifications off).</summary>
-    public async Task CancelAllAsync()
+    /// <summary>
+    /// Takes every kept notice and its timer away (the player turned notifications off). A poster passes the id
+    /// whose timer started it: that timer has fired, and cancelling it would stop the poster's own service.
+    /// </summary>
+    public async Task CancelAllAsync(int? firedId = null)
     {
         var all = _store.All();
         _store.Clear();
+        _armed.Clear();
         if (_timers.IsAvailable)
-            foreach (var notice in all)
-                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+            foreach (var notice in all.Where(n => n.Id != firedId))
+                await InTurn(() => _timers.CancelAsync(notice.Id)).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -158,9 +238,10 @@ public sealed class DesktopNotificationSchedule
     {
         if (_timers.IsAvailable)
             foreach (var notice in _store.All())
-                await _timers.CancelAsync(notice.Id).ConfigureAwait(false);
+                await InTurn(() => _timers.CancelAsync(notice.Id)).ConfigureAwait(false);
         else
             SayNoTimers();
+        _armed.Clear();
         return _store.TakeDue(utcNow);
     }
 
@@ -172,17 +253,34 @@ public sealed class DesktopNotificationSchedule
     /// </summary>
     public async Task<ScheduledNotice?> TakeFiredAsync(int id, DateTime utcNow)
     {
-        var notice = _store.Find(id);
-        if (notice is null || notice.DueUtc > utcNow + FiringTolerance)
+        if (_store.TakeFired(id, utcNow, utcNow + FiringTolerance) is not ({ } notice, var next))
             return null;
-        var next = _store.MarkShown(id, utcNow);
         if (next is not null && _timers.IsAvailable)
-            await _timers.ScheduleAsync(next).ConfigureAwait(false);
+            await InTurn(() => _timers.ScheduleAsync(next)).ConfigureAwait(false);
         return notice;
     }
 
     // A timer may wake the program a little before the second it was set for.
     private static readonly TimeSpan FiringTolerance = TimeSpan.FromMinutes(1);
+
+    private async Task InTurn(Func<Task> change) => await InTurn(async () =>
+    {
+        await change().ConfigureAwait(false);
+        return true;
+    }).ConfigureAwait(false);
+
+    private async Task<T> InTurn<T>(Func<Task<T>> change)
+    {
+        await _timerTurn.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await change().ConfigureAwait(false);
+        }
+        finally
+        {
+            _timerTurn.Release();
+        }
+    }
 
     private void SayNoTimers()
     {

@@ -97,6 +97,28 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Equal([expected], answers);
     }
 
+    [Theory]
+    [InlineData("{\"guid\":\"m-7\",\"kind\":\"message\"}", "m-7")]
+    [InlineData("{\"guid\":7}", null)]
+    [InlineData("{\"guid\":\"\"}", null)]
+    [InlineData("{\"other\":\"x\"}", null)]
+    [InlineData("[\"m-7\"]", null)]
+    public void A_notice_handed_to_the_running_game_opens_its_message_on_the_games_loop(string data, string? expected)
+    {
+        var loop = new Queue<Action>();
+        var layer = new DesktopNotificationLayer(_schedule, bus: null) { Dispatch = loop.Enqueue };
+        var opened = new List<string>();
+        layer.OnIntentDataReceived = opened.Add;
+
+        var named = layer.OpenNotice(data);
+
+        Assert.Empty(opened);
+        while (loop.TryDequeue(out var action))
+            action();
+        Assert.Equal(expected is not null, named);
+        Assert.Equal(expected is null ? [] : [expected], opened);
+    }
+
     [Fact]
     public void The_opening_notice_opens_its_message_once_however_often_the_player_comes_back()
     {
@@ -180,6 +202,81 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         Assert.Equal(NoticeCloseReason.ClosedByCall, reason);
         Assert.Contains(await _session.HistoryAsync(), n => n.Id == shownId && n.Summary == "Your spins are ready");
         Assert.Empty(_store.All());
+    }
+
+    [SkippableFact]
+    public async Task A_notice_shown_at_the_start_before_the_message_engine_listens_opens_its_message_once_it_does()
+    {
+        Skip.If(_session.MissingReason is not null, _session.MissingReason);
+        await using var bus = await FreedesktopNotifications.TryConnectAsync(_session.BusAddress)
+                              ?? throw new InvalidOperationException("the test's own bus could not be reached");
+        new DesktopNotificationLayer(_schedule, bus: null)
+            .RegisterNotificationExplicitID(Spins(Now.AddHours(1), "{\"guid\":\"welcome-first-quiz\"}"), "default", 2);
+        // The next start, a day later: the notice fell due while the game was closed.
+        ((ManualWallClock)TolvaState.Current.Clock).Advance(TimeSpan.FromDays(1));
+        var layer = new DesktopNotificationLayer(_schedule, bus);
+
+        Assert.Equal(1, await layer.StartAsync());
+        var opened = new List<string>();
+        layer.OnIntentDataReceived = opened.Add;
+        layer.OnIntentDataReceived = opened.Add;
+
+        Assert.Equal(["welcome-first-quiz"], opened);
+    }
+
+    [SkippableFact]
+    public async Task Due_notices_the_session_has_no_notification_service_for_stay_kept_for_a_later_look()
+    {
+        Skip.If(_session.MissingReason is not null, _session.MissingReason);
+        // A bus of its own with no notification service on it and none to start: every notice is refused.
+        Directory.CreateDirectory(_folder);
+        var socket = Path.Combine(_folder, "bus");
+        var config = Path.Combine(_folder, "bus.conf");
+        File.WriteAllText(config, $"""
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={socket}</listen>
+              <policy context="default"><allow send_destination="*"/><allow receive_sender="*"/><allow own="*"/></policy>
+            </busconfig>
+            """);
+        using var daemon = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("dbus-daemon", ["--config-file=" + config, "--nofork", "--nopidfile"])
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        })!;
+        try
+        {
+            await WaitUntilAsync(() => File.Exists(socket));
+            await using var bus = await FreedesktopNotifications.TryConnectAsync("unix:path=" + socket)
+                                  ?? throw new InvalidOperationException("the test's own bus could not be reached");
+            var layer = new DesktopNotificationLayer(_schedule, bus);
+            foreach (var id in (int[])[5, 6])
+            {
+                var once = Spins(Now.AddMinutes(id));
+                once.RepeatInterval = null;
+                layer.RegisterNotificationExplicitID(once, "default", id);
+            }
+            ((ManualWallClock)TolvaState.Current.Clock).Advance(TimeSpan.FromMinutes(10));
+
+            Assert.Equal(0, await layer.PostDueAsync().WaitAsync(SignalLimit));
+
+            Assert.Equal([5, 6], _store.All().Select(n => n.Id));
+        }
+        finally
+        {
+            daemon.Kill();
+        }
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition)
+    {
+        var giveUp = DateTime.UtcNow + SignalLimit;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > giveUp)
+                throw new TimeoutException("the private bus did not open its socket");
+            await Task.Delay(20);
+        }
     }
 
     private sealed class NoTimers : INotificationTimerScheduler
