@@ -27,6 +27,12 @@ public sealed class DesktopSettings
     /// <summary>The page the rating popup opens: where players rate the game.</summary>
     public string StorePage => Configuration[StorePageKey] is { Length: > 0 } page ? page : DefaultStorePage;
 
+    public const string ReferralLinkBaseKey = "Links:ReferralLinkBase";
+    public const string DefaultReferralLinkBase = "https://quizora.app";
+
+    /// <summary>Scheme and host of the invitation links players share; the backend there serves their landing page.</summary>
+    public string ReferralLinkBase => Configuration[ReferralLinkBaseKey] is { Length: > 0 } link ? link : DefaultReferralLinkBase;
+
     /// <summary>Where a running backend is; empty to start one inside the game.</summary>
     public string BackendUrl => Configuration[BackendUrlKey] ?? "";
 

@@ -169,6 +169,7 @@ internal static class Program
                     Verbose = options.Verbose,
                     UpdatePage = settings.UpdatePage,
                     StorePage = settings.StorePage,
+                    ReferralLinkBase = settings.ReferralLinkBase,
                     RetryPolicy = retryPolicy,
                     // One plain line for people and for the start-up benchmark.
                     Loaded = () => Console.WriteLine(LoadedLine),

@@ -38,6 +38,9 @@ public sealed class QuizoraGameOptions
     /// <summary>The store page the rating popup opens; null keeps the messaging package's default.</summary>
     public string? StorePage { get; init; }
 
+    /// <summary>Scheme and host of the invitation links players share; null keeps the game's default.</summary>
+    public string? ReferralLinkBase { get; init; }
+
     /// <summary>How the framework treats a server's Retry-After; null leaves the current policy.</summary>
     public RetryAfterPolicy? RetryPolicy { get; init; }
 
@@ -92,6 +95,11 @@ public sealed class QuizoraGame
 
         Prefs.Store = options.Prefs ?? host.Prefs;
         TolvaPlatform.Devices = options.Devices ?? DeviceServices.Of(host);
+        // A desktop has no store that keeps an install referrer: the backend's attribution of an invitation's click is it.
+        if (TolvaPlatform.Devices.InstallReferrer is NoInstallReferrer)
+            TolvaPlatform.Devices.InstallReferrer = new Monetisation.AttributionInstallReferrer();
+        if (options.ReferralLinkBase is { } linkBase)
+            ShareInviteCode.ReferralLinkBase = linkBase;
         if (options.ShareService is { } share)
             host.Services.Set(share);
         if (options.LocalNotifications is { } notices)

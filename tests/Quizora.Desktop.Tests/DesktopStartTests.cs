@@ -67,6 +67,13 @@ public sealed class DesktopStartTests : IDisposable
     }
 
     [Fact]
+    public void The_invitation_links_base_is_a_setting_with_the_games_site_by_default()
+    {
+        Assert.Equal("https://quizora.app", Load().ReferralLinkBase);
+        Assert.Equal("https://invite.example.com", Load("--Links:ReferralLinkBase=https://invite.example.com").ReferralLinkBase);
+    }
+
+    [Fact]
     public void The_start_up_step_time_out_is_a_setting_and_a_bad_one_is_told_in_a_sentence()
     {
         Assert.Equal(20f, Load().Deployment.StartupStepTimeoutSeconds);

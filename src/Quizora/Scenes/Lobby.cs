@@ -67,9 +67,9 @@ public static partial class Lobby
         // The line under the buttons sits just above the banner strip.
         var aboveBanner = Ui.Stretched(wheelScreen.Transform, "Above Banner");
         aboveBanner.AddComponent<Monetisation.SetPanelByBannerAd>()._showBannerAds = true;
-        var referral = Ui.Label(aboveBanner.Transform, "Referral Entry", new Vector2(0, 36), new Vector2(900, 56), ReferralText, 32, Palette.Muted);
+        var referral = Referrals.InviteButton(aboveBanner.Transform, new Vector2(0, 32));
         referral.RectTransform.AnchorMin = referral.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
-        referral.GameObject.SetActive(false);
+        referral.SetActive(false);
 
         var prize = BuildPrizeScreen(lobby.Transform);
 
@@ -98,7 +98,7 @@ public static partial class Lobby
         ui._goToQuizButton = prize.Quiz;
         ui._spinAgainButton = prize.SpinAgain;
         ui._prizeWatchAdItems = prize.WatchAdItems;
-        ui.ReferralEntry = referral.GameObject;
+        ui.ReferralEntry = referral;
         ui.slideCurve = Easing.OutCubic;
         ui.time = 0.45f;
         ui.slideDistance = 1200f;

@@ -201,6 +201,7 @@ public static class MainScene
         new GameObject("MessageRewardListener", scene).AddComponent<MessageRewardListener>();
 
         BuildNotifications(scene);
+        Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
     }
 

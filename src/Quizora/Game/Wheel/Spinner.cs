@@ -34,6 +34,7 @@ public sealed partial class Spinner : Component
     private Action? _quizFinished;
     private Action<int, int, bool>? _answeredCorrect;
     private Action<SpinAllowance>? _allowanceArrived;
+    private Action<int>? _bonusSpinsAwarded;
     private bool _setUp;
     private bool _waitingForServer;
     private bool _showingWait;
@@ -120,6 +121,8 @@ public sealed partial class Spinner : Component
         QuizController.OnAnsweredCorrect += _answeredCorrect;
         _allowanceArrived = ShowAllowance;
         ServerSettings.OnSpinAllowance += _allowanceArrived;
+        _bonusSpinsAwarded = AddBonusSpins;
+        ReferralsController.OnBonusSpinsAwarded += _bonusSpinsAwarded;
         TolvaCommon.GetGameLoaded(loaded =>
         {
             if (loaded && IsAlive)
@@ -132,6 +135,7 @@ public sealed partial class Spinner : Component
         QuizController.QuizFinished -= _quizFinished;
         QuizController.OnAnsweredCorrect -= _answeredCorrect;
         ServerSettings.OnSpinAllowance -= _allowanceArrived;
+        ReferralsController.OnBonusSpinsAwarded -= _bonusSpinsAwarded;
         if (_wheelFinish is not null)
             Wheel.LandedOnPrize -= _wheelFinish;
     }
@@ -325,11 +329,20 @@ public sealed partial class Spinner : Component
             _lobbyUi?.SpinFinished(option, option.Icon, TotalSpinsLeft == 0);
     }
 
-    /// <summary>Referral rewards: more bonus spins, shown at once.</summary>
+    /// <summary>
+    /// Referral rewards: the server has granted the spins, so the lobby shows the server's new allowance rather than
+    /// a sum of its own that could drift from it. Only when no server has ever told an allowance (one that keeps
+    /// none) does the game add them itself.
+    /// </summary>
     public void AddBonusSpins(int spins)
     {
-        BonusSpinsLeft += spins;
-        _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
+        ServerSettings.RequestAllowance(allowance =>
+        {
+            if (allowance is not null || ServerSettings.Allowance is not null || !IsAlive)
+                return;
+            BonusSpinsLeft += spins;
+            _lobbyUi?.SetSpinsText(TotalSpinsLeft, MaxSpinsPerDay);
+        });
     }
 
     internal static string Bool(bool value) => value ? "True" : "False";
