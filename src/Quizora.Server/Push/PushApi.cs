@@ -31,7 +31,8 @@ public static class PushApi
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder app)
     {
         app.MapGroup(RegisterPath).RequireSignature().MapPost("/", RegisterAsync);
-        app.MapGet(StreamPath, StreamAsync);
+        // Not signed (a browser-style reader cannot sign a long request), but paced per address like the signed calls.
+        app.MapGet(StreamPath, StreamAsync).RequireRateLimiting(RateLimits.SignedCallPolicy);
         return app;
     }
 
