@@ -73,7 +73,7 @@ public sealed class PushStreamReader : IDisposable
                         break;
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
                 if (stop.IsCancellationRequested)
                     return;
@@ -143,11 +143,21 @@ public sealed class PushStreamReader : IDisposable
         // A resent event (an id not after the last one) is not shown again.
         if (seq <= LastEventId)
             return;
-        using var document = JsonDocument.Parse(data);
+        Interlocked.Exchange(ref _lastEventId, seq);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(data);
+        }
+        catch (JsonException)
+        {
+            // Passed over, not read again: reconnecting for it would only fetch the same broken event.
+            return;
+        }
+        using var _ = document;
         var root = document.RootElement;
         string Text(string key) => root.ValueKind == JsonValueKind.Object && root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String
             ? v.GetString() ?? "" : "";
-        Interlocked.Exchange(ref _lastEventId, seq);
         _onMessage(new PushMessage(seq, Text("title"), Text("text"), Text("from")));
     }
 

@@ -143,11 +143,12 @@ public sealed class PushTokenControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_stream_is_opened_again_after_its_last_event_and_a_resent_event_is_not_shown_twice()
+    public void A_dropped_stream_is_opened_again_after_its_last_event_and_resent_or_broken_events_are_not_shown()
     {
         var layer = StartNotifications();
         _streamAnswers.Enqueue(Event(7, "First", "one"));
-        _streamAnswers.Enqueue(Event(7, "First", "one") + Event(8, "Second", "two"));
+        // Resent, then a broken event that is passed over, then a new one.
+        _streamAnswers.Enqueue(Event(7, "First", "one") + "id: 8\nevent: message\ndata: {not json\n\n" + Event(9, "Second", "two"));
         var controller = Controller();
 
         controller.Init();
@@ -157,8 +158,8 @@ public sealed class PushTokenControllerTests : IDisposable
         var streams = _backend.Requests.Where(r => r.Path == PushTokenController.StreamPath).ToList();
         Assert.False(streams[0].Headers.ContainsKey("Last-Event-ID"));
         Assert.Equal("7", streams[1].Headers["Last-Event-ID"]);
-        Assert.Equal("8", streams[2].Headers["Last-Event-ID"]);
-        Assert.Equal(8, controller.Stream!.LastEventId);
+        Assert.Equal("9", streams[2].Headers["Last-Event-ID"]);
+        Assert.Equal(9, controller.Stream!.LastEventId);
     }
 
     [Fact]
