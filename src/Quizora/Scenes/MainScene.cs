@@ -202,7 +202,6 @@ public static class MainScene
 
         BuildNotifications(scene);
         Referrals.Build(scene);
-        PushControllerBuilder.Build(scene);
     }
 
     /// <summary>
