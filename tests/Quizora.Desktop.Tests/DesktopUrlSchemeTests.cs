@@ -198,11 +198,14 @@ public sealed class DesktopUrlSchemeTests : IDisposable
     }
 
     // The desktop's folders are this test's; a desktop name would send xdg-utils to that desktop's own tools.
+    // xdg-open wants some DISPLAY, but its desktop probe (xprop) would connect to a real ":0", which may be
+    // another suite's X server: one that ends with its last client ends then. A name without a colon is no
+    // display at all, so the probe fails at once.
     private void Environ(ProcessStartInfo start)
     {
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["XDG_CONFIG_HOME"] = ConfigHome;
-        start.Environment["DISPLAY"] = ":0";
+        start.Environment["DISPLAY"] = "no-x-display";
         start.Environment.Remove("XDG_CURRENT_DESKTOP");
         start.Environment.Remove("DESKTOP_SESSION");
     }

@@ -44,6 +44,19 @@ public sealed class StartupErrorTests
         Assert.Equal(0, session.Signal("TERM"));
     }
 
+    [SkippableFact]
+    public void A_display_that_does_not_answer_ends_the_start_with_a_sentence_and_exit_code_3_not_a_crash()
+    {
+        Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
+        using var session = PlayerSession.Open();
+        // DISPLAY is set, but no X server serves that number (as after the server died or a session ended).
+        session.Environment["DISPLAY"] = ":59998";
+        var game = session.Start();
+
+        Assert.Equal(3, session.WaitForExit(game, seconds: 120));
+        Assert.Contains(session.Output, l => l.Contains("Quizora cannot open its window: the X display \":59998\" does not answer", StringComparison.Ordinal));
+    }
+
     /// <summary>Clicks "Try again" until the error panel goes, as a player presses again a press a busy frame missed.</summary>
     private static void PressTryAgain(PlayerSession session)
     {

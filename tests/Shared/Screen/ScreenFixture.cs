@@ -129,8 +129,9 @@ public sealed class ScreenFixture : IDisposable
         }
         var start = new ProcessStartInfo("/usr/bin/Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
         // -displayfd 1: Xvfb picks a free display itself (clearing stale locks of dead servers) and prints its number
-        // once it accepts clients. -terminate: it ends with its last client, even if this process dies before Dispose.
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-terminate" })
+        // once it accepts clients. -noreset: a stray client of another suite that connects to this display and leaves
+        // (a display number is soon reused) must not reset or end it before the window is open; Dispose ends it.
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
             start.ArgumentList.Add(arg);
         _xvfb = Process.Start(start);
         if (_xvfb is not null)
