@@ -15,6 +15,8 @@ internal static class Program
             return Messages.MessageCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "notifications")
             return Notifications.NotificationCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "push")
+            return Push.PushCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {

@@ -3,8 +3,8 @@ using Tolva.Aws.Signing;
 namespace Tolva.Aws;
 
 /// <summary>
-/// The HTTP signing hook the AWS controller installs: wallet requests ("/{qualifier}/wallet") and the house ad
-/// network's requests ("/live/ads/…") to the framework API under <see cref="TolvaEndpoints.FrameworkApiBaseUrl"/> are
+/// The HTTP signing hook the AWS controller installs: wallet requests ("/{qualifier}/wallet"), the house ad
+/// network's requests ("/live/ads/…") and the push registration ("/live/push/register") to the framework API under <see cref="TolvaEndpoints.FrameworkApiBaseUrl"/> are
 /// signed with the identity's credentials, so the server can tell which identity sent them. Every other request
 /// (settings, configuration, geo, time) goes out unsigned.
 /// </summary>
@@ -14,6 +14,9 @@ public static class FrameworkApiSigner
 
     /// <summary>Where the house ad network's routes start under the framework API.</summary>
     public const string AdsPathPrefix = "live/ads/";
+
+    /// <summary>The push registration binds a device's stream token to the player, so the server must know the caller.</summary>
+    public const string PushRegisterPath = "live/push/register";
 
     public static void Sign(HttpSigningRequest request, Action<string?> done)
     {
@@ -42,8 +45,9 @@ public static class FrameworkApiSigner
         });
     }
 
-    /// <summary>True for the requests this hook signs: wallet and house-ad requests to the framework API.</summary>
-    public static bool IsSignedRequest(Uri url) => RelativePath(url) is { } rest && (IsWalletPath(rest) || rest.StartsWith(AdsPathPrefix, StringComparison.Ordinal));
+    /// <summary>True for the requests this hook signs: wallet, house-ad and push registration requests to the framework API.</summary>
+    public static bool IsSignedRequest(Uri url) => RelativePath(url) is { } rest
+        && (IsWalletPath(rest) || rest.StartsWith(AdsPathPrefix, StringComparison.Ordinal) || rest == PushRegisterPath);
 
     /// <summary>True for "{one segment}/wallet" under the framework API's base.</summary>
     private static bool IsWalletPath(string rest)

@@ -12,6 +12,7 @@ using Quizora.Server.Notifications;
 using Quizora.Server.Payouts;
 using Quizora.Server.Players;
 using Quizora.Server.Public;
+using Quizora.Server.Push;
 using Quizora.Server.Referrals;
 using Quizora.Server.Signing;
 using Quizora.Server.Storage;
@@ -59,6 +60,9 @@ public static class ServerApp
         services.AddSingleton(time);
         services.AddSingleton(content);
         services.AddSingleton<IServerStore>(store);
+        services.AddSingleton<IPushStore>(store);
+        services.AddSingleton(PushSettings.From(builder.Configuration));
+        services.AddSingleton<PushStreams>();
         services.AddSingleton<CredentialIssuer>();
         services.AddSingleton<SignatureVerifier>();
         services.AddSingleton<PlayerBindings>();
@@ -85,6 +89,7 @@ public static class ServerApp
         app.MapAdsApi();
         app.MapMessageImagesApi();
         app.MapReferralLinksApi();
+        app.MapPushApi();
         options.ConfigureEndpoints?.Invoke(app);
         app.MapConfigObjectApi();
         app.MapFallback(UnknownRoute);

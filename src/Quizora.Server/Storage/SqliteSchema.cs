@@ -347,5 +347,25 @@ internal static class SqliteSchema
             asked_at   INTEGER NOT NULL
         );
         """,
+        // Push: each device's stream token (kept hashed) with what its streams have delivered, and the pushes kept
+        // for players who are away.
+        """
+        CREATE TABLE push_tokens (
+            uid            TEXT NOT NULL,
+            device_id      TEXT NOT NULL,
+            token_hash     TEXT NOT NULL UNIQUE,
+            delivered_seq  INTEGER NOT NULL DEFAULT 0,
+            created_at     INTEGER NOT NULL,
+            PRIMARY KEY (uid, device_id)
+        );
+        CREATE TABLE pushes (
+            seq         INTEGER PRIMARY KEY AUTOINCREMENT,
+            uid         TEXT NOT NULL,
+            title       TEXT NOT NULL,
+            text        TEXT NOT NULL,
+            created_at  INTEGER NOT NULL
+        );
+        CREATE INDEX pushes_by_uid ON pushes(uid, seq);
+        """,
     ];
 }

@@ -202,6 +202,7 @@ public static class MainScene
 
         BuildNotifications(scene);
         Referrals.Build(scene);
+        PushControllerBuilder.Build(scene);
     }
 
     /// <summary>

@@ -37,7 +37,10 @@ public sealed class SigningHookTests : AwsFrameworkTest
     [InlineData("https://api.example.com/prod", "https://api.example.com/live/ads/fill", false)]
     [InlineData("https://api.example.com", "https://api.example.com/live/adsfill", false)]
     [InlineData("https://api.example.com", "https://other.example.com/live/ads/fill", false)]
-    public void Only_wallet_and_house_ad_requests_to_the_framework_api_are_signed(string baseUrl, string url, bool signed)
+    [InlineData("https://api.example.com", "https://api.example.com/live/push/register", true)]
+    [InlineData("https://api.example.com", "https://api.example.com/live/push/stream", false)]
+    [InlineData("https://api.example.com", "https://other.example.com/live/push/register", false)]
+    public void Only_wallet_house_ad_and_push_registration_requests_to_the_framework_api_are_signed(string baseUrl, string url, bool signed)
     {
         TolvaEndpoints.FrameworkApiBaseUrl = baseUrl;
 
