@@ -61,10 +61,13 @@ public static class PushApi
     }
 
     internal static async Task StreamAsync(HttpContext context, IPushStore store, PushStreams streams, PushSettings settings,
-        TimeProvider time, ILoggerFactory logs)
+        TimeProvider time, ILoggerFactory logs, Microsoft.Extensions.Hosting.IHostApplicationLifetime lifetime)
     {
         var response = context.Response;
-        var aborted = context.RequestAborted;
+        // A server that stops ends its streams at once (their readers reconnect) instead of waiting out its
+        // shutdown time for readers that never hang up.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+        var aborted = ending.Token;
         // The token is a bearer secret: read from the header only, never from the address (which logs keep).
         var header = context.Request.Headers.Authorization.ToString();
         var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : "";
@@ -111,9 +114,11 @@ public static class PushApi
                     var text = new StringBuilder();
                     foreach (var push in due)
                         text.Append(Event(push));
-                    await WriteAsync(response, text.ToString(), aborted);
                     last = due[^1].Seq;
+                    // Recorded before the write: a game that takes the events and starts again at once must not be
+                    // sent them again. A reader that loses them on the way reconnects with the last id it got.
                     await store.MarkPushesDeliveredAsync(hash!, last, CancellationToken.None);
+                    await WriteAsync(response, text.ToString(), aborted);
                     sinceWrite.Restart();
                     if (due.Count == Batch)
                         continue;
