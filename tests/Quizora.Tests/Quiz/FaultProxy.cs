@@ -91,8 +91,10 @@ public sealed class FaultProxy : IAsyncDisposable
         // The signature covers the host the game signed for: the proxy's.
         forward.Headers.Host = request.Host.Value;
 
-        using var answer = await _http.SendAsync(forward);
-        var answerBody = await answer.Content.ReadAsStringAsync();
+        // A long answer (the push stream) is read whole before it is passed on, so the forward ends when the game
+        // hangs up: else the proxy's stop waits out its shutdown time for a stream only the backend's stop ends.
+        using var answer = await _http.SendAsync(forward, context.RequestAborted);
+        var answerBody = await answer.Content.ReadAsStringAsync(context.RequestAborted);
         var exchange = new Exchange(request.Path.Value ?? "", requestBody, (int)answer.StatusCode, answerBody);
         var (fault, rewritten) = Rule(exchange);
         if (fault != Fault.None)
