@@ -140,6 +140,8 @@ public sealed class RatingPopup : Component
             return;
         }
         Rated = true;
+        foreach (var star in StarButtons)
+            star.Interactable = false;
         NativeReview.HasReviewed = true;
         Prefs.Save();
         ShowThanks(answer.stars);

@@ -21,14 +21,14 @@ public static class ReviewBuilder
     /// <summary>Over the message popups; under adverts and the "couldn't open the link" popup.</summary>
     public const int SortOrder = 860;
 
-    public const string Body = "Your stars go straight to the Quizora team. Tell us more if you like:";
+    public const string Body = "Your stars go straight to the Quizora team.\nTell us more if you like:";
     public const string CommentPlaceholder = "Add a comment (optional)";
     public const string LaterCaption = "Not now";
 
     /// <summary>What the box shows without scrolling; the server would keep more.</summary>
     public const int CommentLimit = 200;
 
-    public static readonly Vector2 CardSize = new(920, 1320);
+    public static readonly Vector2 CardSize = new(920, 1250);
     public static readonly Vector2 CommentSize = new(800, 250);
     public const float StarSize = 128f;
     public const float StarSpacing = 150f;
@@ -74,7 +74,7 @@ public static class ReviewBuilder
         var c = card.Transform;
         var popup = template.AddComponent<RatingPopup>();
 
-        var glow = Ui.Panel(c, "Glow", new Vector2(0, Top - 190), new Vector2(820, 250), Palette.Gold.WithAlpha(0.16f), 130);
+        var glow = Ui.Panel(c, "Glow", new Vector2(0, Top - 190), new Vector2(780, 230), Palette.Gold.WithAlpha(0.13f), 115);
         glow.Shape = ShapeKind.Ellipse;
         var buttons = new Button[5];
         var images = new Image[5];
@@ -87,6 +87,8 @@ public static class ReviewBuilder
             var button = star.AddComponent<Button>();
             button.TargetGraphic = star;
             button.PressedScale = 0.88f;
+            // Stars keep their own colours when they cannot be pressed (sending, rated): they show the rating.
+            button.Colors = ColorBlock.Default with { Disabled = Color.White };
             KeyBindings.Shortcut(button, StarKeys[i]);
             buttons[i] = button;
             images[i] = star;
@@ -150,8 +152,8 @@ public static class ReviewBuilder
     {
         var thanks = Ui.Stretched(card, "Thanks");
         var t = thanks.Transform;
-        Ui.Label(t, "Title", new Vector2(0, 40), new Vector2(820, 100), RatingPopup.ThanksTitle, 72, Palette.Ink, bold: true);
-        var body = Ui.Label(t, "Body", new Vector2(0, -110), new Vector2(780, 180), "", 40, Palette.Ink.WithAlpha(0.78f));
+        Ui.Label(t, "Title", new Vector2(0, 130), new Vector2(820, 100), RatingPopup.ThanksTitle, 72, Palette.Ink, bold: true);
+        var body = Ui.Label(t, "Body", new Vector2(0, -20), new Vector2(780, 180), "", 40, Palette.Ink.WithAlpha(0.78f));
         body.LineSpacing = 1.12f;
         popup.ThanksBodyText = body;
 
