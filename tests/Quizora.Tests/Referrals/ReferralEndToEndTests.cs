@@ -188,7 +188,7 @@ public sealed class ReferralEndToEndTests : IDisposable
     {
         var host = game.Host;
         host.RunUntil(() => ReferralsController.ReferralCode is not null && WalletReferralsController.ReferralCode is not null
-            && ReferralPopupGate.Parent(host) is not null, 20);
+            && (ReferralPopupGate.Parent(host) is not null || host.Scenes.FindFirst<ReferralPopup>() is not null), 20);
         host.RunUntilIdle();
         host.Step(1.0);
         Assert.Empty(host.Scenes.FindAll<ReferralPopup>());
