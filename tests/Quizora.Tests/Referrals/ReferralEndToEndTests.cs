@@ -46,6 +46,7 @@ public sealed class ReferralEndToEndTests : IDisposable
     [Fact]
     public async Task The_inviter_is_paid_in_spins_and_sats_on_its_next_start_after_its_friend_has_won_a_quiz_and_not_before()
     {
+        // The backend's shipped rule, not one set for the test: the inviter waits for one won quiz.
         Assert.Equal(1, _server.Services.GetRequiredService<Quizora.Server.Hosting.ServerSettings>().Referrals.QuizzesWonBeforeReward);
 
         string code, inviter;
