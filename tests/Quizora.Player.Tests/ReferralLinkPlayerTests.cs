@@ -15,14 +15,17 @@ public sealed partial class ReferralLinkPlayerTests
     private const int ReferredSpins = 4;
     private const int ReferredSatoshis = 12;
     private const string CodesFunction = "/2015-03-31/functions/Framework-Codes/invocations";
+    private const string WalletFunction = "/2015-03-31/functions/Framework-Wallet/invocations";
+    private const string OwnCodeRefused = "Referral code not redeemed: You cannot use your own referral code.";
 
-    // Canvas points of the bonus-spins popup (the 1080×1920 canvas, y up): its card, the title, the small wheel's
-    // gold rim and its wedges, the collect button.
+    // Canvas points of the referral popups (the 1080×1920 canvas, y up): their card, the satoshi popup's coin, the
+    // collect button both have.
     private static readonly (float X, float Y) CardLeft = (-400, -60);
     private static readonly (float X, float Y) Coin = (-70, 160);
     private static readonly (float X, float Y) CollectButton = (0, -370);
     private static readonly (float X, float Y) CollectButtonLeft = (-230, -370);
-    private static readonly (float X, float Y) LobbyBelowCard = (0, -700);
+    // The lobby's spin button just below the card: bright pink on the lobby, dark under the popup's scrim.
+    private static readonly (float X, float Y) SpinButtonBelowCard = (-250, -560);
 
     [SkippableFact]
     public void An_invitation_opened_while_the_game_runs_shows_the_servers_bonus_spins_and_a_repeat_asks_nothing()
@@ -61,7 +64,7 @@ public sealed partial class ReferralLinkPlayerTests
         session.WaitForOutput($"totalsatsawarded: {ReferredSatoshis}");
         session.WaitForScreen("free sats popup", IsSatsPopup, seconds: 60);
         var popup = session.ClickUntil(CollectButton.X, CollectButton.Y, "bonus spins popup", IsSpinsPopup);
-        Assert.True(IsDimmed(popup, LobbyBelowCard), $"the lobby under the popup shows {NewPlayer.At(popup, LobbyBelowCard)}");
+        Assert.True(IsDimmedPink(popup, SpinButtonBelowCard), $"the spin button under the popup shows {NewPlayer.At(popup, SpinButtonBelowCard)}");
         WaitFor(() => session.PreferenceInt("BonusSpins") == ReferredSpins,
             () => $"the lobby counts {session.PreferenceInt("BonusSpins")} bonus spins, not the server's {ReferredSpins}", session);
         Assert.Equal(1, front.Count("POST", CodesFunction));
@@ -76,8 +79,13 @@ public sealed partial class ReferralLinkPlayerTests
         var third = session.Launch(own);
         Assert.Equal(0, session.WaitForExit(third));
         session.WaitForOutput("A link reached the running game: " + own);
-        session.WaitForOutput("Referral code not redeemed: You cannot use your own referral code.");
+        // Refused by the server, for the spins and for the satoshis alike, with its own sentence.
+        WaitFor(() => session.Output.Count(l => l.Contains(OwnCodeRefused, StringComparison.Ordinal)) == 2,
+            () => "the own code was not refused for both features", session);
+        Assert.Equal(2, session.Output.Count(l => l.Contains("A link reached the running game: " + invitation, StringComparison.Ordinal)));
         Assert.Equal(2, front.Count("POST", CodesFunction));
+        Assert.Equal(2, front.Requests.Count(r => r.Path.StartsWith(WalletFunction, StringComparison.Ordinal)
+            && r.Body.Contains("\"referralRequestType\":\"use\"", StringComparison.Ordinal)));
         Assert.Single(session.Output, l => l.Contains("totalSpinsAwarded:", StringComparison.Ordinal));
         Assert.Equal(ReferredSpins, session.PreferenceInt("BonusSpins"));
         Assert.False(game.HasExited);
@@ -116,7 +124,8 @@ public sealed partial class ReferralLinkPlayerTests
     private static bool IsSatsPopup(PngReader shot) =>
         NewPlayer.IsLight(shot, CardLeft) && NewPlayer.IsPink(shot, CollectButtonLeft) && NewPlayer.IsGold(shot, Coin) && !IsSpinsPopup(shot);
 
-    private static bool IsDimmed(PngReader shot, (float X, float Y) point) => NewPlayer.At(shot, point) is { R: < 120, G: < 120, B: < 140 };
+    private static bool IsDimmedPink(PngReader shot, (float X, float Y) point) =>
+        NewPlayer.At(shot, point) is { R: > 35 and < 130 } c && c.R > c.G + 25;
 
     private static void WaitFor(Func<bool> holds, Func<string> otherwise, PlayerSession session, double seconds = 60)
     {
