@@ -22,7 +22,7 @@ public sealed class PushRegisterAnswer
 /// <summary>
 /// The desktop's push messaging: the device registers with the backend, whose answer is the push token, then reads
 /// the backend's event stream with it. Each message becomes a desktop notice through the notification engine's
-/// layer (or the game's toast when there is none). The token is a bearer secret: the log and the label show only
+/// layer (or the game's toast when no notice can reach the desktop). The token is a bearer secret: the log and the label show only
 /// its start, the clipboard gets it whole. Every callback runs on the main thread.
 /// </summary>
 public sealed class PushTokenController : Component
@@ -145,7 +145,9 @@ public sealed class PushTokenController : Component
         Tolva.Debug.Log("Received a new message from: " + message.From);
         _refusals = 0;
         var title = message.Title.Length > 0 ? message.Title : "Quizora";
-        if (LocalNotification.Loader is { } loader)
+        // Where no notice would reach the desktop (no notification service, or notices switched off), the game's
+        // toast says it: a push must not vanish into a schedule nothing shows.
+        if (LocalNotification.Loader is { CanPostNow: true } loader)
         {
             // Due a moment from now: a layer drops a notice whose time has passed, and its pump shows it within seconds.
             var notice = new PlatformNotification

@@ -81,6 +81,9 @@ public sealed class DesktopNotificationLayer : INotificationLayer
     /// <summary>The player's switch, asked on the game's thread: while it answers false nothing new is kept.</summary>
     public Func<bool> Enabled { get; init; } = static () => true;
 
+    /// <summary>A notice posted now is shown only with a session bus, and only while the player allows notices.</summary>
+    public bool CanPostNow => _bus is not null && Enabled();
+
     /// <summary>
     /// Raised with a notice's intent data (a JSON text, or null) when the player clicks it; on the bus's thread,
     /// so the game posts it to its own loop and raises its window there.

@@ -11,6 +11,12 @@ public interface INotificationLayer
     /// <summary>Raised with the "guid" of a notification delivered while the game runs.</summary>
     Action<string>? OnIntentDataReceived { get; set; }
 
+    /// <summary>
+    /// Whether a notice posted now reaches the player's desktop: false where there is no notification service or the
+    /// player has switched notices off, so that a caller with something to say now can say it in the game instead.
+    /// </summary>
+    bool CanPostNow => true;
+
     /// <summary>Registering an existing id again is harmless.</summary>
     void CreateChannel(NotificationChannel data);
 

@@ -162,9 +162,14 @@ public sealed class PushTokenControllerTests : IDisposable
         Assert.Equal(9, controller.Stream!.LastEventId);
     }
 
-    [Fact]
-    public void Without_a_notification_layer_a_message_shows_on_the_games_toast()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_notification_layer_or_one_that_cannot_post_now_a_message_shows_on_the_games_toast(bool layerThatCannotPost)
     {
+        var layer = layerThatCannotPost ? StartNotifications() : null;
+        if (layer is not null)
+            layer.CanPostNow = false;
         _streamAnswers.Enqueue(Event(3, "Bonus", "Three free spins are waiting"));
         var controller = Controller();
 
@@ -172,6 +177,7 @@ public sealed class PushTokenControllerTests : IDisposable
         RunUntilReal(() => controller._toast!.GameObject.ActiveSelf);
 
         Assert.Equal(("Bonus", "Three free spins are waiting"), (controller._toastTitle!.Text, controller._toastText!.Text));
+        Assert.Empty(layer?.Posted ?? []);
         Host.Step(120, 0.05);
         Assert.False(controller._toast!.GameObject.ActiveSelf);
     }

@@ -10,6 +10,9 @@ internal sealed class RecordingNotificationLayer : INotificationLayer
 
     public Action<string>? OnIntentDataReceived { get; set; }
 
+    /// <summary>False plays a desktop without a notification service, or with notices switched off.</summary>
+    public bool CanPostNow { get; set; } = true;
+
     public void CreateChannel(NotificationChannel data) { }
 
     public PlatformNotification CreateNotificationFromConfig(NotificationConfig config, string? name, DateTime? fromTimeOverride) =>

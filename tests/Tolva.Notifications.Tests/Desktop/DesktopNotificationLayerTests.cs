@@ -179,6 +179,10 @@ public sealed class DesktopNotificationLayerTests : IClassFixture<PrivateDesktop
         var closed = new TaskCompletionSource<(uint, NoticeCloseReason)>(TaskCreationOptions.RunContinuationsAsynchronously);
         bus.NotificationClosed += (id, reason) => closed.TrySetResult((id, reason));
         var layer = new DesktopNotificationLayer(_schedule, bus);
+        // What is posted now reaches the desktop only with a bus and while the player allows notices.
+        Assert.Equal((true, false, false),
+            (layer.CanPostNow, new DesktopNotificationLayer(_schedule, bus) { Enabled = () => false }.CanPostNow,
+                new DesktopNotificationLayer(_schedule, bus: null).CanPostNow));
         var opened = new List<string>();
         layer.OnIntentDataReceived = opened.Add;
         layer.RegisterNotificationExplicitID(Spins(Now.AddMinutes(5), "{\"guid\":\"m-7\"}"), "default", 7);
