@@ -37,6 +37,9 @@ public sealed class RatingEndToEndTests
 
             Assert.Equal("Tap a star to rate Quizora", popup.StarsText!.Text);
             Assert.False(popup.SendButton!.IsInteractable);
+            input.PressKey(Key.D2);
+            host.Step(0.1);
+            Assert.Equal(("Could be better", 2, true), (popup.StarsText.Text, popup.Stars, popup.SendButton.IsInteractable));
             Click(popup.StarButtons[3]);
             Assert.Equal(("I like it", 4), (popup.StarsText.Text, popup.Stars));
             Click(popup.CommentField!);
