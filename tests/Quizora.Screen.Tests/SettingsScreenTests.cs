@@ -46,6 +46,18 @@ public sealed class SettingsScreenTests(ScreenFixture screen) : GameScreenTest(s
             RunFor(0.3);
             var off = Capture("settings-sound-off");
             AssertColour(off[soundSwitch.X + 28, soundSwitch.Y], p => Math.Abs(p.R - p.G) < 30 && p.G < 230 && p.G > 120, "the sound switch should be grey (off) after the press");
+
+            // The consent row brings the consent popup over the screen.
+            var consent = settings._adConsent!.Transform.Position;
+            var (consentX, consentY) = ToScreen(consent.X - 200, consent.Y);
+            Testing.Screen.XInput.Click(host, host.RunFrame, consentX, consentY);
+            Testing.Screen.XInput.RunFramesUntil(host.RunFrame, () => host.Scenes.FindFirst<GDPRv2>() is not null, "a click on the consent row should open the consent popup");
+            RunFor(GDPRv2.InSeconds + 0.2);
+            var popup = Capture("settings-consent-popup");
+            var (titleX, titleY) = ToScreen(-400, ConsentPopup.CardSize.Y / 2f - 300);
+            AssertColour(popup[titleX, titleY], p => p.R > 220 && p.G > 220 && p.B > 230, "the consent card should be over the settings");
+            var (rimX, rimY) = ToScreen(-520, 0);
+            AssertColour(popup[rimX, rimY], p => p.R < 40 && p.G < 40, "the settings beneath should be dimmed by the consent popup's scrim");
         });
     }
 
