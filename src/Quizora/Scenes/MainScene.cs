@@ -203,6 +203,7 @@ public static class MainScene
         BuildNotifications(scene);
         Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
+        SessionBuilder.Build(scene);
     }
 
     /// <summary>
