@@ -203,6 +203,7 @@ public static class MainScene
         BuildNotifications(scene);
         Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
+        ConnectionBuilder.Build(scene);
     }
 
     /// <summary>
