@@ -27,19 +27,23 @@ public sealed class ReachabilityTests
         var closed = $"http://127.0.0.1:{LoopbackServer.FreePort()}";
         using var reachability = new DesktopReachability(NoBus, Timeout, () => true, null);
 
-        // Each step flips the answer, so none can pass on the one before it.
-        (string Origin, ReachabilityStatus Expected)[] steps =
+        // Each step flips the answer, so none can pass on the one before it; one missed answer is not yet offline.
+        const ReachabilityStatus online = ReachabilityStatus.ReachableViaLocalAreaNetwork, offline = ReachabilityStatus.NotReachable;
+        (string Origin, ReachabilityStatus[] AfterEachCheck)[] steps =
         [
-            (closed, ReachabilityStatus.NotReachable),
-            (answering.BaseUrl, ReachabilityStatus.ReachableViaLocalAreaNetwork),
-            (silent.BaseUrl, ReachabilityStatus.NotReachable),
+            (closed, [online, offline, offline]),
+            (answering.BaseUrl, [online]),
+            (silent.BaseUrl, [online, offline]),
             // The server answered: the network works, whatever the server's own state.
-            (degraded.BaseUrl, ReachabilityStatus.ReachableViaLocalAreaNetwork),
+            (degraded.BaseUrl, [online]),
         ];
-        foreach (var (origin, expected) in steps)
+        foreach (var (origin, afterEachCheck) in steps)
         {
             reachability.HealthAddress = new Uri(new Uri(origin), "/health");
-            Assert.Equal(expected, await CheckedAsync(reachability));
+            var seen = new List<ReachabilityStatus>();
+            foreach (var _ in afterEachCheck)
+                seen.Add(await CheckedAsync(reachability));
+            Assert.Equal(afterEachCheck, seen);
         }
         Assert.Contains(answering.Requests, r => r.Path == "/health");
     }
@@ -123,6 +127,7 @@ public sealed class ReachabilityTests
         reachability.HealthAddress = null;
         Assert.Equal(ReachabilityStatus.NotReachable, await CheckedAsync(reachability));
         Assert.Equal(1, networkManager.Asked);
+        // NetworkManager is asked again at each check; when it has gone, the interfaces answer.
 
         await networkManager.DisposeAsync();
         Assert.Equal(ReachabilityStatus.ReachableViaLocalAreaNetwork, await CheckedAsync(reachability));

@@ -8,13 +8,16 @@ namespace Quizora.Engine.Devices.Desktop;
 /// runs; otherwise (or where NetworkManager knows only of a local network) whether the backend's health address
 /// answers within <see cref="HealthTimeout"/>; with no health address either, whether a network interface other
 /// than loopback is up. A backend on this machine is asked directly: the machine's network says nothing of it.
+/// One health answer missed on a busy machine is not being offline: it takes <see cref="MissesBeforeOffline"/> in a row.
 /// </summary>
 public sealed class DesktopReachability : IReachability, IDisposable
 {
     /// <summary>An answer older than this starts a fresh check when read.</summary>
     public static readonly TimeSpan RefreshInterval = TimeSpan.FromSeconds(2);
 
-    public static readonly TimeSpan DefaultHealthTimeout = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan DefaultHealthTimeout = TimeSpan.FromSeconds(2);
+
+    public const int MissesBeforeOffline = 2;
 
     private readonly NetworkManagerState _networkManager;
     private readonly Func<bool> _hasNetwork;
@@ -24,6 +27,7 @@ public sealed class DesktopReachability : IReachability, IDisposable
     private long _checkedAt = -1;
     private int _checking;
     private bool _warnedUnknown;
+    private int _healthMisses;
 
     public DesktopReachability()
         : this(null, DefaultHealthTimeout)
@@ -83,7 +87,7 @@ public sealed class DesktopReachability : IReachability, IDisposable
         var status = ReachabilityStatus.ReachableViaLocalAreaNetwork;
         try
         {
-            status = await CheckAsync(health).ConfigureAwait(false);
+            status = await CheckAsync(health).ConfigureAwait(false) ?? (ReachabilityStatus)_status;
         }
         catch (Exception e)
         {
@@ -98,7 +102,8 @@ public sealed class DesktopReachability : IReachability, IDisposable
         }
     }
 
-    private async Task<ReachabilityStatus> CheckAsync(Uri? health)
+    /// <summary>Null: no new answer (a first missed health answer), the last one stands.</summary>
+    private async Task<ReachabilityStatus?> CheckAsync(Uri? health)
     {
         if (health is null || !health.IsLoopback)
         {
@@ -107,7 +112,14 @@ public sealed class DesktopReachability : IReachability, IDisposable
                 return known;
         }
         if (health is not null)
-            return await AnswersAsync(health).ConfigureAwait(false) ? ReachabilityStatus.ReachableViaLocalAreaNetwork : ReachabilityStatus.NotReachable;
+        {
+            if (await AnswersAsync(health).ConfigureAwait(false))
+            {
+                _healthMisses = 0;
+                return ReachabilityStatus.ReachableViaLocalAreaNetwork;
+            }
+            return ++_healthMisses >= MissesBeforeOffline ? ReachabilityStatus.NotReachable : null;
+        }
         return _hasNetwork() ? ReachabilityStatus.ReachableViaLocalAreaNetwork : ReachabilityStatus.NotReachable;
     }
 
