@@ -90,6 +90,7 @@ internal static class Program
         QuizoraDeployment deployment;
         Tolva.RetryAfterPolicy retryPolicy;
         DesktopNotificationOptions noticeOptions;
+        TimeSpan healthTimeout;
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         try
         {
@@ -97,6 +98,7 @@ internal static class Program
             deployment = settings.Deployment;
             retryPolicy = settings.RetryPolicy;
             noticeOptions = settings.NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
+            healthTimeout = settings.HealthTimeout;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
@@ -150,6 +152,7 @@ internal static class Program
                 Console.WriteLine(BroughtForwardLine);
             });
             DeviceServices.Of(host).DeepLinks = TakeHandOvers(instance, host, notifications, options.Link);
+            DeviceServices.Of(host).Reachability = new Quizora.Engine.Devices.Desktop.DesktopReachability(null, healthTimeout);
             _ = DesktopUrlScheme.ForThisUser(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl))
                 .RegisterOnFirstRunAsync(dataDirectory, line => Tolva.Debug.Log("T:Links - " + line, Tolva.LogLevel.Message));
             Console.WriteLine(backend.IsEmbedded

@@ -99,6 +99,18 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Contains(args[0], error.Message);
     }
 
+    [Theory]
+    [InlineData(new string[0], 2.0)]
+    [InlineData(new[] { "--Network:HealthTimeoutSeconds=0.5" }, 0.5)]
+    public void The_health_answer_has_the_set_time_to_come(string[] args, double seconds) =>
+        Assert.Equal(TimeSpan.FromSeconds(seconds), Load(args).HealthTimeout);
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("soon")]
+    public void A_health_timeout_that_is_no_time_is_told(string value) =>
+        Assert.Contains("Network:HealthTimeoutSeconds", Assert.Throws<FormatException>(() => Load("--Network:HealthTimeoutSeconds=" + value).HealthTimeout).Message);
+
     [Fact]
     public void The_notice_settings_have_defaults_a_bad_one_is_told_and_the_game_is_started_again_on_its_own_folder()
     {
