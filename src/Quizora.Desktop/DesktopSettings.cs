@@ -114,6 +114,15 @@ public sealed class DesktopSettings
         };
     }
 
+    public const string FocusLossPauseSecondsKey = "Sessions:FocusLossPauseSeconds";
+    public const double DefaultFocusLossPauseSeconds = 60;
+
+    /// <summary>
+    /// <c>Sessions:FocusLossPauseSeconds</c>: how long the window may stay out of focus before the game counts as gone
+    /// to the background (its time played stops, its notices are set); a minimised window counts at once.
+    /// </summary>
+    public double FocusLossPauseSeconds => Number(FocusLossPauseSecondsKey, DefaultFocusLossPauseSeconds);
+
     /// <summary>How long a start-up step may go unanswered before the loading screen offers to try again.</summary>
     private float StepTimeout()
     {

@@ -18,6 +18,7 @@ public static class NoticePoster
     public const string ClickedLine = "The notice was clicked: starting Quizora.";
     public const string SwitchedOffLine = "Notices are switched off in this game: nothing was posted.";
     public const string NoBusFormat = "No notification service is reachable: notice {0} stays kept for the game's next start.";
+    public const string RefusedFormat = "The notification service did not show notice {0}: it stays kept for the game's next start.";
 
     /// <param name="id">The kept notice to show.</param>
     /// <param name="dataDirectory">The game's data folder, where the notice is kept.</param>
@@ -83,6 +84,7 @@ public static class NoticePoster
         {
             // The daemon refused it: kept again, so that it is not lost.
             schedule.Store.Put(notice);
+            output.WriteLine(string.Format(CultureInfo.InvariantCulture, RefusedFormat, id));
             return 1;
         }
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, PostedFormat, id, notice.Summary));

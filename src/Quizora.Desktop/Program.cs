@@ -91,6 +91,7 @@ internal static class Program
         Tolva.RetryAfterPolicy retryPolicy;
         DesktopNotificationOptions noticeOptions;
         TimeSpan healthTimeout;
+        double focusLossPauseSeconds;
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         try
         {
@@ -99,6 +100,7 @@ internal static class Program
             retryPolicy = settings.RetryPolicy;
             noticeOptions = settings.NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
             healthTimeout = settings.HealthTimeout;
+            focusLossPauseSeconds = settings.FocusLossPauseSeconds;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
@@ -119,7 +121,7 @@ internal static class Program
             ? GameBackend.ConnectAsync(settings.BackendUrl, TimeSpan.FromSeconds(5))
             : GameBackend.StartEmbeddedAsync(Path.Combine(dataDirectory, "backend"), deployment);
         var busStart = Tolva.Notifications.Desktop.FreedesktopNotifications.TryConnectAsync();
-        var host = OpenWindow(options, dataDirectory);
+        var host = OpenWindow(options, dataDirectory, focusLossPauseSeconds);
         GameBackend backend;
         try
         {
@@ -278,9 +280,10 @@ internal static class Program
             host.Dispatcher.Post(host.Quit);
         });
 
-    private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory)
+    private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory,
+        double focusLossPauseSeconds = DesktopSettings.DefaultFocusLossPauseSeconds)
     {
-        var window = new WindowOptions();
+        var window = new WindowOptions { FocusLossPauseSeconds = focusLossPauseSeconds };
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
         {
             window.Width = width;

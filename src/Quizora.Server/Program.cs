@@ -17,6 +17,8 @@ internal static class Program
             return Notifications.NotificationCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         if (args.Length > 0 && args[0] == "push")
             return Push.PushCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
+        if (args.Length > 0 && args[0] == "reviews")
+            return Reviews.ReviewCommands.RunAsync(args[1..], Console.Out, Console.Error).GetAwaiter().GetResult();
         WebApplication app;
         try
         {

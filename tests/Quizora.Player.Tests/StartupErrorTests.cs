@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Quizora.Tests.Startup;
 
 namespace Quizora.Player.Tests;
@@ -22,7 +20,7 @@ public sealed class StartupErrorTests
     public void A_start_whose_settings_fail_shows_the_error_with_try_again_and_a_click_on_it_loads_the_game()
     {
         Skip.If(PlayerSession.SkipReason is not null, PlayerSession.SkipReason);
-        Skip.IfNot(File.Exists(ServerExecutable), $"The backend is not built at {ServerExecutable}.");
+        Skip.If(BackendProcess.SkipReason is not null, BackendProcess.SkipReason);
         using var backend = BackendProcess.Start();
         using var front = new BackendFront(backend.BaseAddress);
         front.Fail("/live/GameSettings", 500);
@@ -87,85 +85,5 @@ public sealed class StartupErrorTests
         var (x, y) = PlayerSession.ToScreen(point.X, point.Y);
         var (r, g, b) = shot[x, y];
         return r > 200 && g > 200 && b > 200;
-    }
-
-    private static string ServerExecutable => Path.Combine(RepositoryRoot(), "src", "Quizora.Server", "bin",
-        AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Debug" : "Release",
-        "net10.0", "Quizora.Server");
-
-    private static string RepositoryRoot()
-    {
-        var directory = new DirectoryInfo(AppContext.BaseDirectory);
-        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Quizora.slnx")))
-            directory = directory.Parent;
-        return directory?.FullName ?? throw new InvalidOperationException("The repository root (Quizora.slnx) was not found.");
-    }
-
-    /// <summary>The reference backend as its own program on a free loopback port, with a data folder of its own.</summary>
-    private sealed class BackendProcess : IDisposable
-    {
-        private readonly Process _process;
-        private readonly string _data;
-
-        private BackendProcess(Process process, string data, Uri address)
-        {
-            _process = process;
-            _data = data;
-            BaseAddress = address;
-        }
-
-        public Uri BaseAddress { get; }
-
-        public static BackendProcess Start()
-        {
-            var data = Directory.CreateTempSubdirectory("quizora-player-backend-").FullName;
-            using var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var address = new Uri($"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}/");
-            probe.Stop();
-            var start = new ProcessStartInfo(ServerExecutable) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var arg in new[] { "--urls", address.GetLeftPart(UriPartial.Authority), "--data-dir", data })
-                start.ArgumentList.Add(arg);
-            var process = Process.Start(start) ?? throw new InvalidOperationException("The backend did not start.");
-            process.OutputDataReceived += static (_, _) => { };
-            process.ErrorDataReceived += static (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            var backend = new BackendProcess(process, data, address);
-            backend.WaitUntilHealthy();
-            return backend;
-        }
-
-        private void WaitUntilHealthy()
-        {
-            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            var clock = Stopwatch.StartNew();
-            while (true)
-            {
-                try
-                {
-                    if (client.GetAsync(new Uri(BaseAddress, "/health")).GetAwaiter().GetResult().IsSuccessStatusCode)
-                        return;
-                }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                {
-                }
-                if (_process.HasExited || clock.Elapsed.TotalSeconds > 30)
-                    throw new Xunit.Sdk.XunitException("The backend did not answer its health check.");
-                Thread.Sleep(100);
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(5000);
-            }
-            _process.Dispose();
-            try { Directory.Delete(_data, recursive: true); }
-            catch (IOException) { }
-        }
     }
 }

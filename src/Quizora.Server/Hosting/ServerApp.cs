@@ -14,6 +14,7 @@ using Quizora.Server.Players;
 using Quizora.Server.Public;
 using Quizora.Server.Push;
 using Quizora.Server.Referrals;
+using Quizora.Server.Reviews;
 using Quizora.Server.Signing;
 using Quizora.Server.Storage;
 
@@ -61,6 +62,7 @@ public static class ServerApp
         services.AddSingleton(content);
         services.AddSingleton<IServerStore>(store);
         services.AddSingleton<IPushStore>(store);
+        services.AddSingleton<IReviewStore>(store);
         services.AddSingleton(PushSettings.From(builder.Configuration));
         services.AddSingleton<PushStreams>();
         services.AddSingleton<CredentialIssuer>();
@@ -74,7 +76,7 @@ public static class ServerApp
         services.TryAddSingleton<Nft.INftVerifier, Nft.NoNftVerifier>();
         services.AddSingleton<FunctionServices>();
         services.AddSingleton(new FunctionRegistry().AddFrameworkFunctions().AddCoinoraFunctions().AddMessageFunctions()
-            .AddNotificationFunctions().AddReferralFunctions());
+            .AddNotificationFunctions().AddReferralFunctions().AddReviewFunctions());
         services.AddSingleton(AdsSettings.From(builder.Configuration));
         services.AddPayouts(settings.Payouts);
 

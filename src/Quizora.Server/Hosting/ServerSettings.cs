@@ -113,6 +113,9 @@ public sealed class ServerSettings
     /// <summary>The <c>Referrals</c> section: what referrals pay, when and how often, and the invitations' links.</summary>
     public Quizora.Server.Referrals.ReferralSettings Referrals { get; set; } = new();
 
+    /// <summary>The <c>Reviews</c> section: what a player's rating may hold.</summary>
+    public Quizora.Server.Reviews.ReviewSettings Reviews { get; set; } = new();
+
     /// <summary>The <c>Limits</c> section: rate limits, text and body sizes, idempotency keys.</summary>
     public LimitSettings Limits { get; set; } = new();
 
@@ -163,6 +166,7 @@ public sealed class ServerSettings
         settings.Limits = LimitSettings.From(configuration);
         settings.Messages = Quizora.Server.Messages.MessageSettings.From(configuration);
         settings.Referrals = Quizora.Server.Referrals.ReferralSettings.From(configuration);
+        settings.Reviews = Quizora.Server.Reviews.ReviewSettings.From(configuration);
         return settings;
     }
 

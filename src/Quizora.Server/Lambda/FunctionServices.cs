@@ -11,4 +11,4 @@ namespace Quizora.Server.Lambda;
 /// looking it up.
 /// </summary>
 public sealed record FunctionServices(IServerStore Store, ContentStore Content, ServerSettings Settings, TimeProvider Time,
-    JackpotFeed Jackpots, PlayerBindings Bindings, Nft.INftVerifier Nfts);
+    JackpotFeed Jackpots, PlayerBindings Bindings, Nft.INftVerifier Nfts, IReviewStore Reviews);

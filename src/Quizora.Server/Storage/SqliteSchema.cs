@@ -367,5 +367,17 @@ internal static class SqliteSchema
         );
         CREATE INDEX pushes_by_uid ON pushes(uid, seq);
         """,
+        // Reviews: each player's latest rating from the game, for the operator's list.
+        """
+        CREATE TABLE reviews (
+            uid          TEXT PRIMARY KEY,
+            stars        INTEGER NOT NULL CHECK (stars BETWEEN 1 AND 5),
+            comment      TEXT NOT NULL,
+            version      TEXT NOT NULL,
+            platform     TEXT NOT NULL,
+            reviewed_at  INTEGER NOT NULL
+        );
+        CREATE INDEX reviews_by_time ON reviews(reviewed_at);
+        """,
     ];
 }

@@ -203,6 +203,8 @@ public static class MainScene
         BuildNotifications(scene);
         Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
+        ReviewBuilder.Build(scene, storePage);
+        SessionBuilder.Build(scene);
         ConnectionBuilder.Build(scene);
     }
 

@@ -123,7 +123,7 @@ public sealed class LifetimeStatsTests
                     DROP TABLE event_totals; DROP TABLE messages; DROP TABLE message_seeds; DROP TABLE message_views;
                     DROP TABLE message_claims; DROP TABLE notifications; DROP TABLE notification_seeds;
                     DROP TABLE referral_codes; DROP TABLE referral_redemptions; DROP TABLE referral_clicks; DROP TABLE attributions;
-                    DROP INDEX ledger_by_uid_kind; DROP TABLE push_tokens; DROP TABLE pushes;
+                    DROP INDEX ledger_by_uid_kind; DROP TABLE push_tokens; DROP TABLE pushes; DROP TABLE reviews;
                     PRAGMA user_version = {totalsStep};
                     INSERT INTO events (identity_id, uid, dbid, game_name, session_id, version, idfa, device_model, os, country,
                         number_info, number_info2, event_description, received_at)

@@ -20,10 +20,16 @@ public sealed class GameSession : IDisposable
 {
     public const string Pool = GameUnderTest.Pool;
 
+    // A returning player's consent and the wallet's welcome are settled, so nothing covers the lobby.
     public GameSession(Uri backend, string dataDirectory)
+        : this(new GameUnderTestOptions { Backend = backend, DataDirectory = dataDirectory, ReturningPlayer = true })
     {
-        // A returning player's consent and the wallet's welcome are settled, so nothing covers the lobby.
-        Game = GameUnderTest.Start(new GameUnderTestOptions { Backend = backend, DataDirectory = dataDirectory, ReturningPlayer = true });
+    }
+
+    /// <summary>A session started as <paramref name="options"/> say (a player's device, a link it is opened with).</summary>
+    public GameSession(GameUnderTestOptions options)
+    {
+        Game = GameUnderTest.Start(options);
         Host = Game.Headless;
         Game.RunUntilLobby();
         Host.Step(1.0);
