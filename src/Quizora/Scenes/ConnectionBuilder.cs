@@ -72,13 +72,13 @@ public static class ConnectionBuilder
     {
         var badge = Ui.Panel(card, "Badge", BadgePosition, new Vector2(190, 190), Palette.Violet.WithAlpha(0.12f));
         badge.Shape = ShapeKind.Ellipse;
-        const float width = 26, gap = 14, bottom = -48;
+        const float width = 24, gap = 14, bottom = -48;
         for (var bar = 0; bar < 4; bar++)
         {
-            var height = 28f + bar * 22f;
+            var height = 36f + bar * 20f;
             var x = (bar - 1.5f) * (width + gap);
             var colour = bar == 0 ? Palette.Pink : Palette.Ink.WithAlpha(0.18f);
-            Ui.Panel(badge.Transform, "Bar " + (bar + 1), new Vector2(x, bottom + height / 2f), new Vector2(width, height), colour, 8);
+            Ui.Panel(badge.Transform, "Bar " + (bar + 1), new Vector2(x, bottom + height / 2f), new Vector2(width, height), colour, 6);
         }
     }
 }
