@@ -64,6 +64,23 @@ public sealed class DesktopSettings
         }
     }
 
+    public const string HealthTimeoutKey = "Network:HealthTimeoutSeconds";
+
+    /// <summary>
+    /// <c>Network:HealthTimeoutSeconds</c>: how long the backend's <c>/health</c> has to answer before the player counts
+    /// as offline, where NetworkManager cannot tell.
+    /// </summary>
+    public TimeSpan HealthTimeout
+    {
+        get
+        {
+            var seconds = Number(HealthTimeoutKey, Engine.Devices.Desktop.DesktopReachability.DefaultHealthTimeout.TotalSeconds);
+            if (seconds <= 0)
+                throw new FormatException($"{HealthTimeoutKey} takes a number of seconds above 0, not '{Configuration[HealthTimeoutKey]}'.");
+            return TimeSpan.FromSeconds(seconds);
+        }
+    }
+
     private double Number(string key, double fallback)
     {
         var text = Configuration[key];

@@ -90,6 +90,7 @@ internal static class Program
         QuizoraDeployment deployment;
         Tolva.RetryAfterPolicy retryPolicy;
         DesktopNotificationOptions noticeOptions;
+        TimeSpan healthTimeout;
         double focusLossPauseSeconds;
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         try
@@ -98,6 +99,7 @@ internal static class Program
             deployment = settings.Deployment;
             retryPolicy = settings.RetryPolicy;
             noticeOptions = settings.NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
+            healthTimeout = settings.HealthTimeout;
             focusLossPauseSeconds = settings.FocusLossPauseSeconds;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
@@ -152,6 +154,7 @@ internal static class Program
                 Console.WriteLine(BroughtForwardLine);
             });
             DeviceServices.Of(host).DeepLinks = TakeHandOvers(instance, host, notifications, options.Link);
+            DeviceServices.Of(host).Reachability = new Quizora.Engine.Devices.Desktop.DesktopReachability(null, healthTimeout);
             _ = DesktopUrlScheme.ForThisUser(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl))
                 .RegisterOnFirstRunAsync(dataDirectory, line => Tolva.Debug.Log("T:Links - " + line, Tolva.LogLevel.Message));
             Console.WriteLine(backend.IsEmbedded

@@ -205,6 +205,7 @@ public static class MainScene
         PushControllerBuilder.Build(scene);
         ReviewBuilder.Build(scene, storePage);
         SessionBuilder.Build(scene);
+        ConnectionBuilder.Build(scene);
     }
 
     /// <summary>
