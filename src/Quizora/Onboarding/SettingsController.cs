@@ -140,7 +140,10 @@ public sealed class SettingsController : Component, IConsentSettingsScreen
             return;
         _closing = true;
         // Back to the screen it came from by name: a link pressed here records a location of its own.
-        TolvaEvents.RecordTransition(_cameFrom);
+        if (_cameFrom is null)
+            TolvaEvents.RecordBackTransition();
+        else
+            TolvaEvents.RecordTransition(_cameFrom);
         if (background is null)
         {
             GameObject.SetActive(false);
