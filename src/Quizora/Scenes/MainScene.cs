@@ -204,6 +204,7 @@ public static class MainScene
         Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
         ReviewBuilder.Build(scene, storePage);
+        StartupPopupsBuilder.Build(scene);
     }
 
     /// <summary>
