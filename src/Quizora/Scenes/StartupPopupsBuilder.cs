@@ -39,7 +39,7 @@ public static class StartupPopupsBuilder
     /// <summary>From the lobby's top-left corner to the pill's centre.</summary>
     public static readonly Vector2 PillOffset = new(140, -72);
 
-    public static readonly Vector2 CardSize = new(920, 1380);
+    public static readonly Vector2 CardSize = new(920, 1500);
     public const float RowHeight = 170f;
     public const float CloseDiameter = 100f;
 
