@@ -64,6 +64,23 @@ public sealed class DesktopSettings
         }
     }
 
+    public const string HealthTimeoutKey = "Network:HealthTimeoutSeconds";
+
+    /// <summary>
+    /// <c>Network:HealthTimeoutSeconds</c>: how long the backend's <c>/health</c> has to answer before the player counts
+    /// as offline, where NetworkManager cannot tell.
+    /// </summary>
+    public TimeSpan HealthTimeout
+    {
+        get
+        {
+            var seconds = Number(HealthTimeoutKey, Engine.Devices.Desktop.DesktopReachability.DefaultHealthTimeout.TotalSeconds);
+            if (seconds <= 0)
+                throw new FormatException($"{HealthTimeoutKey} takes a number of seconds above 0, not '{Configuration[HealthTimeoutKey]}'.");
+            return TimeSpan.FromSeconds(seconds);
+        }
+    }
+
     private double Number(string key, double fallback)
     {
         var text = Configuration[key];
@@ -96,6 +113,15 @@ public sealed class DesktopSettings
             UseTimers = string.IsNullOrEmpty(timers) || bool.Parse(timers),
         };
     }
+
+    public const string FocusLossPauseSecondsKey = "Sessions:FocusLossPauseSeconds";
+    public const double DefaultFocusLossPauseSeconds = 60;
+
+    /// <summary>
+    /// <c>Sessions:FocusLossPauseSeconds</c>: how long the window may stay out of focus before the game counts as gone
+    /// to the background (its time played stops, its notices are set); a minimised window counts at once.
+    /// </summary>
+    public double FocusLossPauseSeconds => Number(FocusLossPauseSecondsKey, DefaultFocusLossPauseSeconds);
 
     /// <summary>How long a start-up step may go unanswered before the loading screen offers to try again.</summary>
     private float StepTimeout()

@@ -90,6 +90,8 @@ internal static class Program
         QuizoraDeployment deployment;
         Tolva.RetryAfterPolicy retryPolicy;
         DesktopNotificationOptions noticeOptions;
+        TimeSpan healthTimeout;
+        double focusLossPauseSeconds;
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? DataPaths.DefaultDataDirectory());
         try
         {
@@ -97,6 +99,8 @@ internal static class Program
             deployment = settings.Deployment;
             retryPolicy = settings.RetryPolicy;
             noticeOptions = settings.NotificationOptions(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl));
+            healthTimeout = settings.HealthTimeout;
+            focusLossPauseSeconds = settings.FocusLossPauseSeconds;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
         {
@@ -117,7 +121,7 @@ internal static class Program
             ? GameBackend.ConnectAsync(settings.BackendUrl, TimeSpan.FromSeconds(5))
             : GameBackend.StartEmbeddedAsync(Path.Combine(dataDirectory, "backend"), deployment);
         var busStart = Tolva.Notifications.Desktop.FreedesktopNotifications.TryConnectAsync();
-        var host = OpenWindow(options, dataDirectory);
+        var host = OpenWindow(options, dataDirectory, focusLossPauseSeconds);
         GameBackend backend;
         try
         {
@@ -150,6 +154,7 @@ internal static class Program
                 Console.WriteLine(BroughtForwardLine);
             });
             DeviceServices.Of(host).DeepLinks = TakeHandOvers(instance, host, notifications, options.Link);
+            DeviceServices.Of(host).Reachability = new Quizora.Engine.Devices.Desktop.DesktopReachability(null, healthTimeout);
             _ = DesktopUrlScheme.ForThisUser(DesktopNotificationOptions.CommandFor(dataDirectory, options.ServerUrl))
                 .RegisterOnFirstRunAsync(dataDirectory, line => Tolva.Debug.Log("T:Links - " + line, Tolva.LogLevel.Message));
             Console.WriteLine(backend.IsEmbedded
@@ -275,9 +280,10 @@ internal static class Program
             host.Dispatcher.Post(host.Quit);
         });
 
-    private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory)
+    private static RaylibGameHost? OpenWindow(CommandLine options, string? dataDirectory,
+        double focusLossPauseSeconds = DesktopSettings.DefaultFocusLossPauseSeconds)
     {
-        var window = new WindowOptions();
+        var window = new WindowOptions { FocusLossPauseSeconds = focusLossPauseSeconds };
         if (options.WindowWidth is { } width && options.WindowHeight is { } height)
         {
             window.Width = width;

@@ -17,6 +17,7 @@ public sealed partial class RaylibGameHost : GameHost
 {
     private readonly WindowOptions _window;
     private readonly RaylibRenderer _renderer;
+    private readonly WindowPauseRule _pauseRule;
     private bool _windowOpen;
 
     private RaylibGameHost(WindowOptions window, HostOptions options, RaylibRenderer renderer)
@@ -24,6 +25,7 @@ public sealed partial class RaylibGameHost : GameHost
     {
         _window = window;
         _renderer = renderer;
+        _pauseRule = new WindowPauseRule(window.FocusLossPauseSeconds);
         _windowOpen = true;
         ScreenSize = new Vector2(RL.GetScreenWidth(), RL.GetScreenHeight());
         var devices = DeviceServices.CreateDesktop(DataDirectory, new RaylibClipboard(), new RaylibScreenCapture(renderer));
@@ -94,7 +96,7 @@ public sealed partial class RaylibGameHost : GameHost
         var width = Math.Max(RL.GetScreenWidth(), 1);
         var height = Math.Max(RL.GetScreenHeight(), 1);
         ScreenSize = new Vector2(width, height);
-        SetPaused(RL.IsWindowMinimized());
+        SetPaused(_pauseRule.IsPaused(RL.IsWindowMinimized(), RL.IsWindowFocused(), Clock.CurrentSeconds));
         PollDevices();
     }
 

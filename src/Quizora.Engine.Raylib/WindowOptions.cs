@@ -24,6 +24,9 @@ public sealed class WindowOptions
     /// <summary>Multisampled edges (4×): smooth wedge and circle outlines, at some cost per frame on software drivers.</summary>
     public bool Antialias { get; set; } = true;
 
+    /// <summary>How long the window may stay out of focus before the game counts as paused (minimised pauses at once).</summary>
+    public double FocusLossPauseSeconds { get; set; } = 60;
+
     /// <summary>Open the window hidden (for tests that only need the drawing).</summary>
     public bool Hidden { get; set; }
 }

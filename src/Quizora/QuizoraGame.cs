@@ -95,6 +95,9 @@ public sealed class QuizoraGame
 
         Prefs.Store = options.Prefs ?? host.Prefs;
         TolvaPlatform.Devices = options.Devices ?? DeviceServices.Of(host);
+        // Where the machine's network state cannot tell, whether the backend answers says if the player is online.
+        if (TolvaPlatform.Devices.Reachability is Engine.Devices.Desktop.DesktopReachability { HealthAddress: null } reachability)
+            reachability.HealthAddress = new Uri(backend, "/health");
         // A desktop has no store that keeps an install referrer: the backend's attribution of an invitation's click is it.
         if (TolvaPlatform.Devices.InstallReferrer is NoInstallReferrer)
             TolvaPlatform.Devices.InstallReferrer = new Monetisation.AttributionInstallReferrer();

@@ -99,6 +99,26 @@ public sealed class DesktopStartTests : IDisposable
         Assert.Contains(args[0], error.Message);
     }
 
+    [Theory]
+    [InlineData(new string[0], 2.0)]
+    [InlineData(new[] { "--Network:HealthTimeoutSeconds=0.5" }, 0.5)]
+    public void The_health_answer_has_the_set_time_to_come(string[] args, double seconds) =>
+        Assert.Equal(TimeSpan.FromSeconds(seconds), Load(args).HealthTimeout);
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("soon")]
+    public void A_health_timeout_that_is_no_time_is_told(string value) =>
+        Assert.Contains("Network:HealthTimeoutSeconds", Assert.Throws<FormatException>(() => Load("--Network:HealthTimeoutSeconds=" + value).HealthTimeout).Message);
+
+    [Fact]
+    public void A_focus_loss_counts_as_leaving_after_a_minute_unless_set_and_a_bad_setting_is_told()
+    {
+        Assert.Equal(60d, Load().FocusLossPauseSeconds);
+        Assert.Equal(5d, Load("--Sessions:FocusLossPauseSeconds=5").FocusLossPauseSeconds);
+        Assert.Contains("Sessions:FocusLossPauseSeconds", Assert.Throws<FormatException>(() => Load("--Sessions:FocusLossPauseSeconds=-1").FocusLossPauseSeconds).Message);
+    }
+
     [Fact]
     public void The_notice_settings_have_defaults_a_bad_one_is_told_and_the_game_is_started_again_on_its_own_folder()
     {

@@ -1,8 +1,9 @@
 namespace Quizora.Engine.Devices;
 
-/// <summary>Whether the machine has a network to reach the internet through.</summary>
+/// <summary>How the machine can reach the internet; a desktop with a working connection reads as a local network.</summary>
 public enum ReachabilityStatus
 {
     NotReachable,
+    ReachableViaCarrierDataNetwork,
     ReachableViaLocalAreaNetwork,
 }

@@ -204,6 +204,8 @@ public static class MainScene
         Referrals.Build(scene);
         PushControllerBuilder.Build(scene);
         ReviewBuilder.Build(scene, storePage);
+        SessionBuilder.Build(scene);
+        ConnectionBuilder.Build(scene);
         StartupPopupsBuilder.Build(scene);
     }
 

@@ -16,7 +16,8 @@ public static class TolvaEvents
 
     public static DeviceInfo? DeviceInfo => Values.DeviceInfo;
 
-    public static int SessionCount => Values.SessionCount;
+    /// <summary>The session number events carry: the one last set, else the session tracker's stored number.</summary>
+    public static int SessionCount => Values.SessionCount ?? SessionTracker.CurrentSessionGuid;
 
     public static string? LastRecordedLocation => Values.LastRecordedLocation;
 
@@ -172,7 +173,7 @@ public static class TolvaEvents
         UID = uidOverride ?? values.AccountInfo?.UID ?? "",
         DBID = values.AccountInfo?.DBID ?? "",
         gameName = TolvaCommon.GameName,
-        sessionID = values.SessionCount.ToString(CultureInfo.InvariantCulture),
+        sessionID = (values.SessionCount ?? SessionTracker.CurrentSessionGuid).ToString(CultureInfo.InvariantCulture),
         version = Settings.version,
         IDFA = values.DeviceInfo?.Idfa ?? "",
         deviceModel = values.DeviceInfo?.Model ?? "",
@@ -195,7 +196,7 @@ public static class TolvaEvents
         public readonly List<string?> AllLocations = [];
         public DeviceInfo? DeviceInfo;
         public AccountInfo? AccountInfo;
-        public int SessionCount;
+        public int? SessionCount;
         public string? LastRecordedLocation;
         public string? PreviousRecordedLocation;
     }

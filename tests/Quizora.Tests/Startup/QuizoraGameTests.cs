@@ -53,6 +53,22 @@ public sealed class QuizoraGameTests : IDisposable
     }
 
     [Fact]
+    public void The_desktops_reachability_asks_the_backends_health_unless_it_was_given_an_address()
+    {
+        var devices = DeviceServices.CreateForTests();
+        using var desktop = new Engine.Devices.Desktop.DesktopReachability("unix:path=/nonexistent/bus", TimeSpan.FromSeconds(1));
+        devices.Reachability = desktop;
+
+        QuizoraGame.Start(Host, Backend, GameUnderTest.Deployment(), new QuizoraGameOptions { Devices = devices });
+        Assert.Equal(new Uri("http://127.0.0.1:5999/health"), desktop.HealthAddress);
+
+        var given = new Uri("http://127.0.0.1:6000/health");
+        desktop.HealthAddress = given;
+        QuizoraGame.Start(Host, Backend, GameUnderTest.Deployment(), new QuizoraGameOptions { Devices = devices });
+        Assert.Equal(given, desktop.HealthAddress);
+    }
+
+    [Fact]
     public void Settings_left_out_keep_what_was_set_before_the_start()
     {
         TolvaPlatform.UpdatePage = "https://example.org/kept";
