@@ -65,7 +65,7 @@ public sealed class StartupPopupScreenTests(ScreenFixture screen) : GameScreenTe
             RunUntil(() => host.Scenes.FindFirst<NotificationPopup>() is not null);
             RunFor(0.4);
             var ask = Capture("notice-prompt");
-            Assert.True(Prefs.GetBool(NotificationPermissionChecker.HasSeenNotificationPromptKey, false));
+            Assert.True(Prefs.GetBool(iosNotificationPermissionChecker.HasSeenNotificationPromptKey, false));
             var top = Tolva.Notifications.Scenes.NotificationScreensBuilder.PopupCardSize.Y / 2f;
             var (bellX, bellY) = ToScreen(0, top - 230 + 25);
             AssertColour(ask[bellX, bellY], p => p.R > 200 && p.G > 130 && p.B < 120, "the bell should be gold");

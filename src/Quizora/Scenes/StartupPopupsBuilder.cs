@@ -51,7 +51,7 @@ public static class StartupPopupsBuilder
         ArgumentNullException.ThrowIfNull(scene);
         var queue = new GameObject("StartupPopupQueue", scene).AddComponent<StartupPopupQueue>();
 
-        var checker = new GameObject("NotificationPermissionChecker", scene).AddComponent<NotificationPermissionChecker>();
+        var checker = new GameObject("iosNotificationPermissionChecker", scene).AddComponent<iosNotificationPermissionChecker>();
         checker._notificationPrompt = Tolva.Notifications.Scenes.NotificationScreensBuilder.PermissionPopupTemplate(NoticeTheme);
 
         new GameObject("SetCanvasForTablet", scene).AddComponent<SetCanvasForTablet>();

@@ -176,13 +176,13 @@ public sealed class StartupPopupTests
                 if (enteredDraw)
                     Prefs.SetInt(QuizController.EnteredDrawKey, 1);
                 if (askedBefore)
-                    Prefs.SetBool(NotificationPermissionChecker.HasSeenNotificationPromptKey, true);
+                    Prefs.SetBool(iosNotificationPermissionChecker.HasSeenNotificationPromptKey, true);
             },
         });
         game.RunUntilLobby();
         game.Headless.Step(0.5);
         Assert.Equal(asked, game.Host.Scenes.FindFirst<NotificationPopup>() is not null);
-        Assert.Equal(asked || askedBefore, Prefs.GetBool(NotificationPermissionChecker.HasSeenNotificationPromptKey, false));
+        Assert.Equal(asked || askedBefore, Prefs.GetBool(iosNotificationPermissionChecker.HasSeenNotificationPromptKey, false));
     }
 
     public static TheoryData<string, int> Answers => new()
@@ -230,7 +230,7 @@ public sealed class StartupPopupTests
             game.RunUntilLobby();
             game.Headless.Step(0.5);
             Assert.Null(game.Host.Scenes.FindFirst<NotificationPopup>());
-            Assert.True(Prefs.GetBool(NotificationPermissionChecker.HasSeenNotificationPromptKey, false));
+            Assert.True(Prefs.GetBool(iosNotificationPermissionChecker.HasSeenNotificationPromptKey, false));
         }
         finally
         {

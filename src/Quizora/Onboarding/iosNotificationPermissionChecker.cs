@@ -10,7 +10,7 @@ namespace Quizora.Onboarding;
 /// start-up popup queue and waits until the start is over and the player is in the lobby, so it never covers the
 /// consent popup, the wallet's welcome or a quiz.
 /// </summary>
-public sealed class NotificationPermissionChecker : Component
+public sealed class iosNotificationPermissionChecker : Component
 {
     public const string HasSeenNotificationPromptKey = "HasSeenNotificationPrompt";
 
