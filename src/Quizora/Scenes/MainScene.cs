@@ -207,6 +207,7 @@ public static class MainScene
         ReviewBuilder.Build(scene, storePage);
         SessionBuilder.Build(scene);
         ConnectionBuilder.Build(scene);
+        StartupPopupsBuilder.Build(scene);
     }
 
     /// <summary>

@@ -5,8 +5,8 @@ using Quizora.Engine.UI;
 namespace Tolva.Notifications;
 
 /// <summary>
-/// Asks the player whether the game may post notices. Accepting closes the popup a frame later; declining turns
-/// the game's notices off ("AreNotificationsEnabled" = 0) and closes it at once.
+/// Asks the player whether the game may post notices. Accepting turns them on ("AreNotificationsEnabled" = 1) and
+/// closes the popup a frame later; declining turns them off (0) and closes it at once.
 /// </summary>
 public sealed class NotificationPopup : Component
 {
@@ -30,6 +30,8 @@ public sealed class NotificationPopup : Component
         if (_answered)
             return;
         _answered = true;
+        // Stored, not left absent: a player who turned notices off before and now allows them gets them back.
+        Prefs.SetInt(NotificationsEnabledKey, 1);
         StartTask(CloseNextFrame());
     }
 

@@ -113,8 +113,24 @@ public static class NotificationScreensBuilder
     public static NotificationPopup BuildPermissionPopup(Transform parent, NotificationTheme? theme = null)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        theme ??= new NotificationTheme();
-        var root = new GameObject("Notification Permission Popup", parent, rect: true);
+        return FillPermissionPopup(new GameObject(PermissionPopupName, parent, rect: true), theme ?? new NotificationTheme());
+    }
+
+    /// <summary>
+    /// The same popup as a template, its popup on the root: the object that closes is the one created, so whoever
+    /// creates it learns when it has gone.
+    /// </summary>
+    public static GameObject PermissionPopupTemplate(NotificationTheme? theme = null)
+    {
+        var root = GameObject.CreateTemplate(PermissionPopupName, rect: true);
+        FillPermissionPopup(root, theme ?? new NotificationTheme());
+        return root;
+    }
+
+    private const string PermissionPopupName = "Notification Permission Popup";
+
+    private static NotificationPopup FillPermissionPopup(GameObject root, NotificationTheme theme)
+    {
         root.AddComponent<Canvas>().SortOrder = PopupSortOrder;
         var scrim = Ui.Stretched(root.Transform, "Scrim").AddComponent<Image>();
         scrim.Color = theme.Scrim;
