@@ -11,13 +11,16 @@ public static class Links
 {
     public const string ClickedLocation = "Link_Clicked";
 
+    /// <summary>The terms page while the configuration names none: the terms must always be reachable.</summary>
+    public const string DefaultTermsLink = "https://quizora.app/terms";
+
     public static string? facebookLink => Live.Targets.facebookLink;
 
     public static string? discordLink => Live.Targets.discordLink;
 
     public static string? telegramLink => Live.Targets.telegramLink;
 
-    public static string? tcLink => Live.Targets.tcLink;
+    public static string tcLink => string.IsNullOrEmpty(Live.Targets.tcLink) ? DefaultTermsLink : Live.Targets.tcLink;
 
     /// <summary>Reads the targets from the game configuration's JSON; a configuration that does not parse changes nothing.</summary>
     public static void UpdateLink(string? config)

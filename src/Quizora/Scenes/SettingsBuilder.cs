@@ -12,9 +12,10 @@ using Tolva;
 namespace Quizora.Scenes;
 
 /// <summary>
-/// The settings of "Main": the click every button makes, the link targets from the configuration, the settings
-/// screen on its own canvas (over the lobby and the wallet, under the consent popup it can open), and the gear beside
-/// the wallet's info button that opens it, also by Escape while nothing else is open over the lobby.
+/// The settings of "Main": the click every button makes, the link targets from the configuration (the rules popup's
+/// terms button uses them too), the settings screen on its own canvas (over the lobby and the wallet, under the
+/// consent popup it can open), and the gear beside the wallet's info button that opens it, also by Escape while
+/// nothing else is open over the lobby.
 /// </summary>
 public static class SettingsBuilder
 {
@@ -58,6 +59,7 @@ public static class SettingsBuilder
         AudioSettings.Load().UiClick = GameSounds.Event("UI Click", GameSounds.Click(), 0.5f);
         new GameObject("UIclickStatic", scene).AddComponent<UIclickStatic>();
         TolvaCommon.GetGameConfig(Links.UpdateLink);
+        RulesPopup.GoToTerms = Links.GoToTAndCs;
 
         var screen = Screen(scene);
         var gear = GearButton(root.Find("Lobby/Wheel Screen") ?? root);

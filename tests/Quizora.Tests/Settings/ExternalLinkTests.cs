@@ -112,12 +112,13 @@ public sealed class ExternalLinkTests : IDisposable
     }
 
     [Fact]
-    public void Links_not_in_the_configuration_open_nothing_and_a_configuration_that_does_not_parse_keeps_the_targets()
+    public void Links_not_in_the_configuration_open_nothing_but_the_terms_and_a_configuration_that_does_not_parse_keeps_the_targets()
     {
         Links.UpdateLink("not json");
         Assert.Equal("https://discord.gg/quizora", Links.discordLink);
-        Links.UpdateLink("""{"tcLink":"https://quizora.app/terms"}""");
+        Links.UpdateLink("""{"telegramLink":"https://t.me/quizora"}""");
         Links.GoToDiscord();
+        // The terms stay reachable: their shipped page stands in.
         Links.GoToTAndCs();
         Assert.Equal(["https://quizora.app/terms"], Opened);
     }
