@@ -14,7 +14,7 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (eventData.Button != PointerButton.Left || !IsInteractable)
             return;
-        Clicked?.Invoke();
+        Press();
     }
 
     public void OnSubmit()
@@ -22,6 +22,12 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
         if (!IsInteractable)
             return;
         ShowKeyPress();
+        Press();
+    }
+
+    private void Press()
+    {
+        Host.Services.Get<ButtonPresses>()?.Raise(this);
         Clicked?.Invoke();
     }
 }

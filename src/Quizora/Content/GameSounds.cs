@@ -3,7 +3,7 @@ using Quizora.Presentation;
 
 namespace Quizora.Content;
 
-/// <summary>The game's sounds, made in code: the spin press, the pointer's tick, the prize flash, the whoosh, the pop and the quiz's right and wrong.</summary>
+/// <summary>The game's sounds, made in code: the spin press, the pointer's tick, the prize flash, the whoosh, the pop, the button click and the quiz's right and wrong.</summary>
 public static class GameSounds
 {
     private const int Rate = ClipSynth.DefaultSampleRate;
@@ -39,6 +39,11 @@ public static class GameSounds
     /// <summary>A low falling buzz for a wrong answer or a time-out.</summary>
     public static AudioClip Wrong() =>
         ClipSynth.Chirp(320f, 160f, 0.4f, Waveform.Square, 0.2f, Envelope.Pluck(0.4f), name: "wrong");
+
+    /// <summary>A soft, short tap for every button press.</summary>
+    public static AudioClip Click() => Mix("ui click",
+        ClipSynth.Chirp(1400f, 900f, 0.045f, Waveform.Triangle, 0.32f, Envelope.Pluck(0.04f)),
+        ClipSynth.Noise(0.02f, 0.08f, Envelope.Pluck(0.015f), seed: 5));
 
     /// <summary>The events the lobby plays, one object each.</summary>
     public static OneShotAudio Event(string name, AudioClip clip, float volume = 1f) =>

@@ -74,6 +74,7 @@ public static class MainScene
         BuildIngameLoading(root);
         BuildControllers(scene, deployment, icons, storePage);
         Tolva.Wallet.WalletControllerBuilder.Build(scene, root, walletScreens.Transform, WalletTheme);
+        SettingsBuilder.Build(scene, root);
     }
 
     private static void BuildLoadingScreen(Transform parent)

@@ -4,9 +4,10 @@ using Tolva;
 namespace Quizora;
 
 /// <summary>
-/// Button wiring for the game's screens: every click first raises <see cref="OnButtonPressed"/> (the click sound
-/// listens), then runs the action. Called by its full name, <c>Quizora.ButtonExtensions.AddAction(button, …)</c>, so that
-/// a reader sees which of the two same-shaped wirings (this one or the framework's silent one) a button gets.
+/// Button wiring for the game's screens: every click first raises <see cref="OnButtonPressed"/>, for listeners of the
+/// game's own buttons only, then runs the action. (The click sound hears every button through the host's
+/// <see cref="Quizora.Engine.UI.ButtonPresses"/>.) Called by its full name, <c>Quizora.ButtonExtensions.AddAction(button, …)</c>, so that
+/// a reader sees which of the two same-shaped wirings (this one or the framework's unannounced one) a button gets.
 /// </summary>
 public static class ButtonExtensions
 {

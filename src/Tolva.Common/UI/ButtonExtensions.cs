@@ -4,7 +4,7 @@ namespace Tolva;
 
 /// <summary>
 /// Button wiring for framework screens. Called by its full name, <c>Tolva.ButtonExtensions.AddAction(button, …)</c>:
-/// the game's <c>Quizora.ButtonExtensions.AddAction</c> has the same shape and also plays the click, and as an
+/// the game's <c>Quizora.ButtonExtensions.AddAction</c> has the same shape and also announces the press to the game, and as an
 /// extension call the one nearer the caller's namespace would win without a word at the call site.
 /// </summary>
 public static class ButtonExtensions

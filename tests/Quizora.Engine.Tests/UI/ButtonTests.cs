@@ -99,4 +99,19 @@ public sealed class ButtonTests : UiScene
         Sim.Release();
         Assert.Equal(0, _clicks);
     }
+    [Fact]
+    public void The_host_hears_every_press_before_the_button_acts_by_mouse_and_by_key_and_none_of_a_disabled_one()
+    {
+        var heard = new List<string>();
+        ButtonPresses.Of(Host).Pressed += b => heard.Add(b.GameObject.Name + " at click " + _clicks);
+        _button.AddComponent<Quizora.Engine.Input.KeyShortcut>().Keys = [Quizora.Engine.Input.Key.F2];
+
+        Sim.Click(Vector2.Zero);
+        Sim.PressKey(Quizora.Engine.Input.Key.F2);
+        _button.Interactable = false;
+        Sim.Click(Vector2.Zero);
+
+        Assert.Equal(["button at click 0", "button at click 1"], heard);
+        Assert.Equal(2, _clicks);
+    }
 }

@@ -62,6 +62,10 @@ public sealed class ContentTests
     [InlineData("metamaskEnabled", JsonValueKind.True)]
     [InlineData("metamaskenabled", JsonValueKind.True)]
     [InlineData("showNotificationsDebugger", JsonValueKind.False)]
+    [InlineData("tcLink", JsonValueKind.String)]
+    [InlineData("discordLink", JsonValueKind.String)]
+    [InlineData("telegramLink", JsonValueKind.String)]
+    [InlineData("facebookLink", JsonValueKind.String)]
     public void The_shipped_configuration_carries_every_key(string key, JsonValueKind kind)
     {
         Assert.True(Shipped().TryGetConfig("config1.0.json", out var config));

@@ -13,8 +13,8 @@ using WalletEvent = Tolva.Wallet.Event;
 namespace Quizora.Tests.Game;
 
 /// <summary>
-/// The click sound listens to the game's button notification: every press of a game button announces itself once,
-/// and the wallet's buttons, wired by the framework, stay silent.
+/// The game's button notification: every press of a game button announces itself once, and the wallet's buttons,
+/// wired by the framework, do not announce themselves there (their click comes from the host's press feed).
 /// </summary>
 [Collection(LobbyCollection.Name)]
 public sealed class ButtonPressSoundTests : IDisposable
