@@ -32,8 +32,8 @@ public sealed class DeepLinkPlayerTests
         session.WaitForOutput($"Quizora is already running with the data folder {session.DataDirectory}: the link was handed to it.");
         session.WaitForOutput("A link reached the running game: " + Invitation);
         var shot = session.WaitForScreen("game brought forward", s => Spots.All(p => s[p.X, p.Y] != Cover));
-        // What came forward is the game: its dark night sky at the top.
-        Assert.True(shot[30, 30] is { R: < 80, G: < 80 }, $"the top corner shows {shot[30, 30]}");
+        // What came forward is the game: its dark night sky at the top left, below the lobby's RULES pill.
+        Assert.True(shot[20, 140] is { R: < 80, G: < 80 }, $"the sky at the top left shows {shot[20, 140]}");
 
         // The desktop's own way in: xdg-open starts the registered handler, which hands the link over the same way.
         var (code, output) = XdgOpen(session, "quizora://open?utm_source=referral&utm_content=XYZ789");
