@@ -65,6 +65,7 @@ public sealed class DesktopSettings
     }
 
     public const string HealthTimeoutKey = "Network:HealthTimeoutSeconds";
+    public const double MaxHealthTimeoutSeconds = 60;
 
     /// <summary>
     /// <c>Network:HealthTimeoutSeconds</c>: how long the backend's <c>/health</c> has to answer before the player counts
@@ -75,8 +76,11 @@ public sealed class DesktopSettings
         get
         {
             var seconds = Number(HealthTimeoutKey, Engine.Devices.Desktop.DesktopReachability.DefaultHealthTimeout.TotalSeconds);
-            if (seconds <= 0)
-                throw new FormatException($"{HealthTimeoutKey} takes a number of seconds above 0, not '{Configuration[HealthTimeoutKey]}'.");
+            // Longer than a minute the offline popup's "try again" would hang, and past about 24 days the HTTP client
+            // refuses it, which would stop the game at start instead of telling the setting.
+            if (seconds <= 0 || seconds > MaxHealthTimeoutSeconds)
+                throw new FormatException(
+                    $"{HealthTimeoutKey} takes a number of seconds above 0 and at most {MaxHealthTimeoutSeconds}, not '{Configuration[HealthTimeoutKey]}'.");
             return TimeSpan.FromSeconds(seconds);
         }
     }

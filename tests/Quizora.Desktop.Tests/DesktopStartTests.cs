@@ -108,6 +108,8 @@ public sealed class DesktopStartTests : IDisposable
     [Theory]
     [InlineData("0")]
     [InlineData("soon")]
+    [InlineData("61")]
+    [InlineData("3000000")]
     public void A_health_timeout_that_is_no_time_is_told(string value) =>
         Assert.Contains("Network:HealthTimeoutSeconds", Assert.Throws<FormatException>(() => Load("--Network:HealthTimeoutSeconds=" + value).HealthTimeout).Message);
 

@@ -146,6 +146,18 @@ public sealed class ConnectionCheckerTests : FrameworkTest
         Assert.True(ConnectionChecker.IsOnline);
     }
 
+    [Fact]
+    public void A_clock_set_back_does_not_hold_off_the_next_check()
+    {
+        StartChecker();
+        _wall.UtcNow -= TimeSpan.FromHours(3);
+        _reachability.Status = ReachabilityStatus.NotReachable;
+        Advance(ConnectionChecker.DefaultCheckInterval);
+
+        Assert.Single(Popups());
+        Assert.False(ConnectionChecker.IsOnline);
+    }
+
     private ConnectionChecker StartChecker()
     {
         var checker = new GameObject("ConnectionChecker", Host.Scenes.GetScene("Test")!).AddComponent<ConnectionChecker>();

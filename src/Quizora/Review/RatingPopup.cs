@@ -128,10 +128,17 @@ public sealed class RatingPopup : Component
 
     private void Answered(string? error, ReviewResponse? answer)
     {
+        var kept = string.IsNullOrEmpty(error) && answer is not null;
+        // A rating the server kept counts even when the player closed the popup before the answer came.
+        if (kept)
+        {
+            NativeReview.HasReviewed = true;
+            Prefs.Save();
+        }
         if (!IsAlive)
             return;
         Sending = false;
-        if (!string.IsNullOrEmpty(error) || answer is null)
+        if (!kept)
         {
             Tolva.Debug.Log("Rating not sent: " + (error ?? "no answer"), LogLevel.Warning);
             if (ErrorText is not null)
@@ -142,9 +149,7 @@ public sealed class RatingPopup : Component
         Rated = true;
         foreach (var star in StarButtons)
             star.Interactable = false;
-        NativeReview.HasReviewed = true;
-        Prefs.Save();
-        ShowThanks(answer.stars);
+        ShowThanks(answer!.stars);
     }
 
     private void ShowThanks(int stars)

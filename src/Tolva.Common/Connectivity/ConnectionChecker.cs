@@ -40,7 +40,9 @@ public sealed class ConnectionChecker : Component
 
     protected override void LateUpdate()
     {
-        if ((TolvaState.Current.Clock.UtcNow - lastCheckTime).TotalSeconds >= connectionCheckInterval)
+        // A clock set back (by the player, or corrected) must not hold the checks off until it catches up.
+        var elapsed = (TolvaState.Current.Clock.UtcNow - lastCheckTime).TotalSeconds;
+        if (elapsed >= connectionCheckInterval || elapsed < 0)
             DoChecks();
     }
 

@@ -129,4 +129,26 @@ public sealed class NativeReviewTests : IDisposable
         Assert.False(popup.StoreButton!.GameObject.ActiveInHierarchy);
         Assert.True(popup.DoneButton!.GameObject.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void A_rating_the_server_keeps_after_the_player_closed_the_popup_still_counts_and_they_are_not_asked_again()
+    {
+        NativeReviewRequest.RequestReview();
+        Step();
+        var popup = Popup!;
+        popup.Choose(5);
+        popup.Send();
+        Step();
+        popup.LaterButton!.OnSubmit();
+        Step();
+        Assert.Null(Popup);
+        Assert.False(NativeReview.HasReviewed);
+
+        _server.Answer("""{"stars":5,"reviewedAt":1798200000000}""");
+        Step();
+        Assert.True(NativeReview.HasReviewed);
+        NativeReviewRequest.RequestReview();
+        Step(0.5);
+        Assert.Null(Popup);
+    }
 }
