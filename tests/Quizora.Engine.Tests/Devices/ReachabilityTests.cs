@@ -109,6 +109,58 @@ public sealed class ReachabilityTests
         Assert.True(networkManager.Asked > 0, "NetworkManager should have been asked");
     }
 
+    [SkippableTheory]
+    [InlineData(true, ReachabilityStatus.ReachableViaLocalAreaNetwork)]
+    [InlineData(false, ReachabilityStatus.NotReachable)]
+    public async Task NetworkManagers_offline_is_overruled_by_a_remote_backend_that_answers(bool answers, ReachabilityStatus expected)
+    {
+        // A backend elsewhere: this machine's own address on a network interface, not loopback.
+        var address = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+                        && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        Skip.If(address is null, "this machine has no network address besides loopback");
+        await using var bus = await PrivateBus.StartAsync();
+        // Installed but managing no connection, NetworkManager says "disconnected".
+        await using var networkManager = await FakeNetworkManager.StartAsync(bus.Address, 20);
+        using var listener = new System.Net.Sockets.TcpListener(address, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        if (answers)
+            _ = AnswerHealthAsync(listener, stop.Token);
+        else
+            listener.Stop();
+        using var reachability = new DesktopReachability(bus.Address, TimeSpan.FromSeconds(5), () => true, null)
+        {
+            HealthAddress = new Uri($"http://{address}:{port}/health"),
+        };
+
+        Assert.Equal(expected, await CheckedAsync(reachability));
+        Assert.True(networkManager.Asked > 0, "NetworkManager should have been asked");
+        await stop.CancelAsync();
+    }
+
+    private static async Task AnswerHealthAsync(System.Net.Sockets.TcpListener listener, CancellationToken stop)
+    {
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop);
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                _ = await stream.ReadAsync(buffer, stop);
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), stop);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or System.Net.Sockets.SocketException or IOException)
+        {
+        }
+    }
+
     [SkippableFact]
     public async Task A_backend_on_this_machine_is_asked_itself_and_NetworkManager_going_away_leaves_the_interfaces()
     {

@@ -5,7 +5,7 @@ namespace Quizora.Engine.Devices.Desktop;
 
 /// <summary>
 /// Network state on the desktop, found off the main thread: NetworkManager's state over the system bus where it
-/// runs; otherwise (or where NetworkManager knows only of a local network) whether the backend's health address
+/// runs (its "offline" overruled by a backend that answers); otherwise (or where NetworkManager knows only of a local network) whether the backend's health address
 /// answers within <see cref="HealthTimeout"/>; with no health address either, whether a network interface other
 /// than loopback is up. A backend on this machine is asked directly: the machine's network says nothing of it.
 /// One health answer missed on a busy machine is not being offline: it takes <see cref="MissesBeforeOffline"/> in a row.
@@ -109,7 +109,17 @@ public sealed class DesktopReachability : IReachability, IDisposable
         {
             if (await _networkManager.ReadAsync().ConfigureAwait(false) is { } state
                 && NetworkManagerState.StatusOf(state) is { } known)
-                return known;
+            {
+                // NetworkManager knows only the connections it manages (installed but managing none, it says
+                // "disconnected"): a backend that answers all the same has the last word, so that a player online
+                // by other means is not locked out. Both saying offline is offline at once.
+                if (known != ReachabilityStatus.NotReachable || health is null)
+                    return known;
+                if (!await AnswersAsync(health).ConfigureAwait(false))
+                    return known;
+                _healthMisses = 0;
+                return ReachabilityStatus.ReachableViaLocalAreaNetwork;
+            }
         }
         if (health is not null)
         {
