@@ -10,7 +10,7 @@ using Tolva;
 namespace Quizora.Scenes;
 
 /// <summary>
-/// The game's own scene pieces: its backdrop, coin logo, confetti and prize rays. The panels, texts and buttons every
+/// The game's own scene pieces: its backdrop, coin logo, confetti, prize rays and the popups' close cross. The panels, texts and buttons every
 /// screen shares are <see cref="Ui"/>'s.
 /// </summary>
 public static class GameUi
@@ -77,5 +77,23 @@ public static class GameUi
         }
         rays.Transform.RotateBy(-360f, 24f).SetLoops(-1);
         return rays;
+    }
+
+    /// <summary>A white disc with an ink cross on a soft shadow over a popup card's corner, as on the message popups.</summary>
+    public static Button CloseCross(Transform parent, float diameter)
+    {
+        var disc = Ui.Panel(parent, "Close Button", Vector2.Zero, new Vector2(diameter, diameter), Color.White);
+        disc.Shape = ShapeKind.Ellipse;
+        disc.RaycastTarget = true;
+        var shadow = Ui.Panel(disc.Transform, "Shadow", new Vector2(0, -4), new Vector2(diameter + 14, diameter + 14), Palette.Ink.WithAlpha(0.25f));
+        shadow.Shape = ShapeKind.Ellipse;
+        shadow.Transform.SetSiblingIndex(0);
+        var face = Ui.Panel(disc.Transform, "Face", Vector2.Zero, new Vector2(diameter - 8, diameter - 8), Color.White);
+        face.Shape = ShapeKind.Ellipse;
+        Ui.Label(disc.Transform, "Cross", new Vector2(0, 2), new Vector2(diameter, diameter), "X", 50, Palette.Ink, bold: true);
+        var button = disc.AddComponent<Button>();
+        button.TargetGraphic = disc;
+        button.PressedScale = 0.92f;
+        return button;
     }
 }

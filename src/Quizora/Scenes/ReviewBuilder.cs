@@ -102,7 +102,7 @@ public static class ReviewBuilder
         BuildAsk(popup, c);
         BuildThanks(popup, c);
 
-        var close = CloseCross(c);
+        var close = GameUi.CloseCross(c, CloseDiameter);
         close.GameObject.RectTransform.AnchoredPosition = new Vector2(CardSize.X / 2f - 18, Top - 18);
         KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         popup._closeButton = close;
@@ -189,24 +189,6 @@ public static class ReviewBuilder
         label.RaycastTarget = true;
         var button = label.AddComponent<Button>();
         button.TargetGraphic = label;
-        return button;
-    }
-
-    /// <summary>A white disc with an ink cross on a soft shadow, as on the message popups.</summary>
-    private static Button CloseCross(Transform parent)
-    {
-        var disc = Ui.Panel(parent, "Close Button", Vector2.Zero, new Vector2(CloseDiameter, CloseDiameter), Color.White);
-        disc.Shape = ShapeKind.Ellipse;
-        disc.RaycastTarget = true;
-        var shadow = Ui.Panel(disc.Transform, "Shadow", new Vector2(0, -4), new Vector2(CloseDiameter + 14, CloseDiameter + 14), Palette.Ink.WithAlpha(0.25f));
-        shadow.Shape = ShapeKind.Ellipse;
-        shadow.Transform.SetSiblingIndex(0);
-        var face = Ui.Panel(disc.Transform, "Face", Vector2.Zero, new Vector2(CloseDiameter - 8, CloseDiameter - 8), Color.White);
-        face.Shape = ShapeKind.Ellipse;
-        Ui.Label(disc.Transform, "Cross", new Vector2(0, 2), new Vector2(CloseDiameter, CloseDiameter), "X", 50, Palette.Ink, bold: true);
-        var button = disc.AddComponent<Button>();
-        button.TargetGraphic = disc;
-        button.PressedScale = 0.92f;
         return button;
     }
 }

@@ -118,7 +118,7 @@ public static class StartupPopupsBuilder
         tc.TargetGraphic = terms;
         popup._tcButton = tc;
 
-        var close = CloseCross(c);
+        var close = GameUi.CloseCross(c, CloseDiameter);
         close.GameObject.RectTransform.AnchoredPosition = new Vector2(CardSize.X / 2f - 18, Top - 18);
         KeyBindings.Shortcut(close, KeyBindings.BackKeys);
         popup._closeButton = close;
@@ -137,23 +137,5 @@ public static class StartupPopupsBuilder
             alignment: TextHorizontalAlignment.Left);
         text.WordWrap = true;
         text.LineSpacing = 1.08f;
-    }
-
-    /// <summary>A white disc with an ink cross on a soft shadow, as on the other popups.</summary>
-    private static Button CloseCross(Transform parent)
-    {
-        var disc = Ui.Panel(parent, "Close Button", Vector2.Zero, new Vector2(CloseDiameter, CloseDiameter), Color.White);
-        disc.Shape = ShapeKind.Ellipse;
-        disc.RaycastTarget = true;
-        var shadow = Ui.Panel(disc.Transform, "Shadow", new Vector2(0, -4), new Vector2(CloseDiameter + 14, CloseDiameter + 14), Palette.Ink.WithAlpha(0.25f));
-        shadow.Shape = ShapeKind.Ellipse;
-        shadow.Transform.SetSiblingIndex(0);
-        var face = Ui.Panel(disc.Transform, "Face", Vector2.Zero, new Vector2(CloseDiameter - 8, CloseDiameter - 8), Color.White);
-        face.Shape = ShapeKind.Ellipse;
-        Ui.Label(disc.Transform, "Cross", new Vector2(0, 2), new Vector2(CloseDiameter, CloseDiameter), "X", 50, Palette.Ink, bold: true);
-        var button = disc.AddComponent<Button>();
-        button.TargetGraphic = disc;
-        button.PressedScale = 0.92f;
-        return button;
     }
 }
